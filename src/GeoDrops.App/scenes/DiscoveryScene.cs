@@ -1,0 +1,153 @@
+using System.Numerics;
+using GeoDrops.App.shell;
+using GeoDrops.Engine.Layout;
+using GeoDrops.Engine.Scenes;
+using GeoDrops.Engine.UI;
+
+namespace GeoDrops.App.scenes;
+
+/// <summary>
+/// Scene 0: the title bar with the list/AR switch, the AR view behind the list panel and the map canvas, the
+/// row of buttons to every other screen, and the first-run tutorial on top.
+/// </summary>
+public static class DiscoveryScene
+{
+    public const float SceneMenuHeight = 150;
+
+    public static readonly string[] TutorialPages =
+    [
+        "Welcome to GeoDrops.\n\nPeople leave drops at real places: photos, videos, sounds and links. This screen shows the drops within half a kilometre of you.",
+        "Browse the drops in the slider across the top or in the list below it. Each row tells you how far away the drop is.",
+        "Tap a drop to see it in the AR view, placed on a surface in front of you. Play its media, open its links and read or add comments.",
+        "Leave your own drop with \"Create\": pick a photo, video or sound, say where it lies, and send it. Tap \"?\" to see this guide again.",
+    ];
+
+    public static void Build(SceneBuildContext ctx)
+    {
+        var runtime = ctx.Runtime;
+        var canvas = Ui.Canvas(runtime, "MainCanvas");
+        var shell = runtime.CreateObject("Shell");
+
+        var arView = Ui.Panel(canvas, "ARView", Colour.FromHex(0x263238));
+        arView.Layout.Stretch();
+        arView.Layout.SizeDelta = new Vector2(0, -Theme.TitleBarHeight - SceneMenuHeight);
+        arView.Layout.AnchoredPosition = new Vector2(0, (SceneMenuHeight - Theme.TitleBarHeight) / 2);
+        var arHint = Ui.Label(arView, "Hint", "AR view\n\nChoose a drop from the list to place it here.", Theme.BodySize, TextAlignment.Centre, Colour.FromHex(0xCFD8DC));
+        arHint.SceneObject.Layout.Stretch(60);
+
+        var listPanel = Ui.Panel(canvas, "ListPanel", Theme.Background);
+        listPanel.Layout.Anchor(new Vector2(0, 0.38f), Ui.TopRight, Ui.TopCentre);
+        listPanel.Layout.SizeDelta = new Vector2(0, -Theme.TitleBarHeight);
+        listPanel.Layout.AnchoredPosition = new Vector2(0, -Theme.TitleBarHeight);
+        var listTitle = Ui.Label(listPanel, "Heading", "Nearby drops", Theme.BodySize, TextAlignment.Left, Theme.TextMuted, bold: true);
+        listTitle.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-48, 70).At(24, -10);
+
+        var mapCanvas = Ui.Panel(canvas, "MapCanvas", Colour.FromHex(0xE3E8E0));
+        mapCanvas.Layout.Anchor(new Vector2(0, 0), new Vector2(1, 0.38f), new Vector2(0.5f, 0));
+        mapCanvas.Layout.SizeDelta = new Vector2(0, -SceneMenuHeight);
+        mapCanvas.Layout.AnchoredPosition = new Vector2(0, SceneMenuHeight);
+        var mapNote = Ui.Label(mapCanvas, "Note", "Map", Theme.BodySize, TextAlignment.Centre, Theme.TextMuted);
+        mapNote.SceneObject.Layout.Stretch(40);
+
+        var bar = TitleBar.Build(canvas, "GeoDrops");
+        var listButton = BarButton(bar, "ListButton", "List", 0);
+        var arButton = BarButton(bar, "ARButton", "AR", 1);
+        var helpButton = BarButton(bar, "HelpButton", "?", 0, rightSide: true);
+        var torchButton = BarButton(bar, "TorchButton", "Torch", 1, rightSide: true);
+
+        var loader = shell.AddComponent(new LoadScene());
+        BuildSceneMenu(canvas, loader);
+
+        var tutorial = BuildTutorial(runtime.CreateObject("TutorialCanvas"), out var pages, out var next, out var close);
+        var tutorialManager = shell.AddComponent(new TutorialManager
+        {
+            tutorialPanel = tutorial,
+            instructions = pages,
+            nextButton = next,
+            closeButton = close,
+        });
+        helpButton.OnClick.AddListener(tutorialManager.ViewInstructionsAgain);
+
+        shell.AddComponent(new Arandlistchanger
+        {
+            panelToActivate = listPanel,
+            Arbutton = arButton,
+            Listbutton = listButton,
+            mapcanvas = mapCanvas,
+        });
+        shell.AddComponent(new FlashlightController { flashlightButton = torchButton });
+    }
+
+    private static Button BarButton(SceneObject bar, string name, string caption, int slot, bool rightSide = false)
+    {
+        var button = Ui.Button(bar, name, caption, Theme.PrimaryDark, fontSize: Theme.SmallSize);
+        const float width = 140;
+        var anchor = rightSide ? new Vector2(1, 0.5f) : new Vector2(0, 0.5f);
+        var x = rightSide ? -(20 + slot * (width + 12)) : 20 + slot * (width + 12);
+        button.SceneObject.Layout.Anchor(anchor, anchor, anchor).Size(width, 100).At(x, 0);
+        return button;
+    }
+
+    private static void BuildSceneMenu(SceneObject canvas, LoadScene loader)
+    {
+        var menu = Ui.ScrollView(canvas, "SceneMenu", vertical: false, background: Theme.Surface);
+        menu.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomRight, new Vector2(0.5f, 0)).Size(0, SceneMenuHeight).At(0, 0);
+        var content = menu.Content!;
+        content.AddComponent(new HorizontalLayoutGroup { Spacing = 16, Padding = new Padding(20, 20, 20, 20), FitContent = true });
+        foreach (var (index, _, _) in BuildList.Scenes)
+        {
+            if (index == BuildList.Discovery)
+            {
+                continue;
+            }
+            var button = Ui.Button(content, "Scene" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), ShortName(index), Theme.Primary, fontSize: Theme.SmallSize);
+            button.SceneObject.Layout.SizeDelta = new Vector2(230, 0);
+            var target = index;
+            button.OnClick.AddListener(() => loader.SceneLoader(target));
+        }
+    }
+
+    public static string ShortName(int index) => index switch
+    {
+        BuildList.DropCreation => "Create",
+        BuildList.LocationPicker => "Pick place",
+        BuildList.StaticMapViewer => "Map",
+        BuildList.DropsMenu => "All drops",
+        BuildList.WebArList => "Web AR",
+        BuildList.ModelArScene => "3D model",
+        BuildList.LegacyUpload => "Upload",
+        _ => "Scene",
+    };
+
+    private static SceneObject BuildTutorial(SceneObject tutorialCanvas, out SceneObject[] pages, out Button next, out Button close)
+    {
+        tutorialCanvas.AddComponent(new Canvas { SortOrder = 10 });
+        var panel = Ui.Panel(tutorialCanvas, "TutorialPanel", Theme.Scrim);
+        panel.Layout.Stretch();
+        var card = Ui.Panel(panel, "Card", Theme.Surface, cornerRadius: 36);
+        card.Layout.Anchor(Ui.Centre, Ui.Centre, Ui.Centre).Size(900, 1100);
+        var heading = Ui.Label(card, "Heading", "How GeoDrops works", Theme.TitleSize, TextAlignment.Centre, Theme.Primary, bold: true);
+        heading.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-80, 120).At(0, -40);
+
+        pages = new SceneObject[TutorialPages.Length];
+        for (var i = 0; i < TutorialPages.Length; i++)
+        {
+            var page = card.CreateChild("Page" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            page.Layout.Stretch();
+            page.Layout.SizeDelta = new Vector2(-100, -400);
+            var text = Ui.Label(page, "Text", TutorialPages[i], Theme.BodySize, TextAlignment.TopLeft);
+            text.SceneObject.Layout.Stretch();
+            var counter = Ui.Label(page, "Counter", $"{i + 1} / {TutorialPages.Length}", Theme.SmallSize, TextAlignment.Centre, Theme.TextMuted);
+            counter.SceneObject.Layout.Anchor(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1)).Size(0, 60).At(0, -10);
+            page.SetActive(false);
+            pages[i] = page;
+        }
+
+        next = Ui.Button(card, "NextButton", "Next", Theme.Primary);
+        next.SceneObject.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0)).Size(420, 120).At(0, 50);
+        close = Ui.Button(card, "CloseButton", "Got it", Theme.Accent);
+        close.SceneObject.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0)).Size(420, 120).At(0, 50);
+        close.SceneObject.SetActive(false);
+        return panel;
+    }
+}

@@ -1,0 +1,12 @@
+using GeoDrops.Engine.Scenes;
+
+namespace GeoDrops.App.shell;
+
+/// <summary>Loads another scene by build index when a scene button asks for it.</summary>
+public sealed class LoadScene : Component
+{
+    public void SceneLoader(int SceneIndex)
+    {
+        Runtime.Scenes.Load(SceneIndex);
+    }
+}

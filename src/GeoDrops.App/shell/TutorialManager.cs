@@ -1,0 +1,98 @@
+using GeoDrops.Engine.Scenes;
+using GeoDrops.Engine.UI;
+
+namespace GeoDrops.App.shell;
+
+/// <summary>
+/// The paged first-run tutorial. The preference "TutorialShown" is set when the tutorial is first shown and
+/// removed when the user closes it, so it is hidden at later starts only while it was left open.
+/// </summary>
+public sealed class TutorialManager : Component
+{
+    public const string TutorialShownKey = "TutorialShown";
+
+    public SceneObject tutorialPanel = null!;
+    public SceneObject[] instructions = [];
+    public Button nextButton = null!;
+    public Button closeButton = null!;
+    public int currentInstructionIndex;
+
+    protected override void OnSceneStart()
+    {
+        var preferences = Runtime.Preferences;
+        if (preferences.HasKey(TutorialShownKey))
+        {
+            tutorialPanel.SetActive(false);
+        }
+        else
+        {
+            ShowTutorial();
+            preferences.SetInt(TutorialShownKey, 1);
+            preferences.Save();
+        }
+        nextButton.OnClick.AddListener(NextInstruction);
+        closeButton.OnClick.AddListener(CloseTutorialPanel);
+    }
+
+    public void ShowTutorial()
+    {
+        tutorialPanel.SetActive(true);
+        ShowInstruction(currentInstructionIndex);
+        if (instructions.Length == 0)
+        {
+            // With no pages there is nothing to step through: offer the way out at once.
+            ShowCloseButton();
+            return;
+        }
+        nextButton.SceneObject.SetActive(true);
+    }
+
+    public void ShowInstruction(int index)
+    {
+        foreach (var page in instructions)
+        {
+            page.SetActive(false);
+        }
+        if (index >= 0 && index < instructions.Length)
+        {
+            instructions[index].SetActive(true);
+        }
+    }
+
+    public void NextInstruction()
+    {
+        currentInstructionIndex++;
+        var n = instructions.Length;
+        if (currentInstructionIndex == n)
+        {
+            nextButton.SceneObject.SetActive(false);
+        }
+        if (currentInstructionIndex < n)
+        {
+            ShowInstruction(currentInstructionIndex);
+        }
+        else
+        {
+            ShowCloseButton();
+        }
+    }
+
+    public void ShowCloseButton()
+    {
+        nextButton.SceneObject.SetActive(false);
+        closeButton.SceneObject.SetActive(true);
+    }
+
+    public void CloseTutorialPanel()
+    {
+        tutorialPanel.SetActive(false);
+        Runtime.Preferences.DeleteKey(TutorialShownKey);
+        Runtime.Preferences.Save();
+    }
+
+    public void ViewInstructionsAgain()
+    {
+        currentInstructionIndex = 0;
+        ShowTutorial();
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace GeoDrops.Engine.Input;
+
+/// <summary>What the host read from its pointer this frame: where it is, whether it is pressed, wheel movement.</summary>
+public readonly record struct PointerSample(Vector2 Position, bool IsDown, float WheelDelta = 0);
+
+/// <summary>Editing keys a focused text input understands; the host sends repeats as extra presses.</summary>
+public enum EditKey
+{
+    Backspace,
+    Delete,
+    Left,
+    Right,
+    Home,
+    End,
+    Enter,
+    Escape,
+    Copy,
+    Cut,
+    SelectAll,
+}
+
+/// <summary>A keyboard event of the frame: typed text, an editing key, or a paste of clipboard text.</summary>
+public readonly record struct KeyboardEvent(string? Text, EditKey? Key, bool IsPaste = false)
+{
+    public static KeyboardEvent Typed(string text) => new(text, null);
+
+    public static KeyboardEvent Press(EditKey key) => new(null, key);
+
+    public static KeyboardEvent Paste(string text) => new(text, null, IsPaste: true);
+}

@@ -1,0 +1,57 @@
+using System.Numerics;
+using GeoDrops.Engine.Scenes;
+
+namespace GeoDrops.Engine.Layout;
+
+public enum CanvasSpace
+{
+    /// <summary>Drawn over the screen, scaled from its reference resolution.</summary>
+    Screen,
+
+    /// <summary>Placed in the 3D world (on an object put down in AR); sized in world units.</summary>
+    World,
+}
+
+/// <summary>
+/// The root of a tree of UI objects. A screen-space canvas covers the screen; its units are screen pixels
+/// divided by <see cref="ScaleFactor"/>, so layouts made for the reference resolution keep their proportions.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public CanvasSpace Space { get; set; } = CanvasSpace.Screen;
+
+    /// <summary>Canvases are drawn in increasing sort order; equal orders keep their scene order.</summary>
+    public int SortOrder { get; set; }
+
+    public Vector2 ReferenceResolution { get; set; } = new(1080, 2340);
+
+    /// <summary>0 matches the reference width, 1 the reference height, values between blend the two.</summary>
+    public float MatchWidthOrHeight { get; set; } = 0.5f;
+
+    /// <summary>Size of a world-space canvas, in its own units.</summary>
+    public Vector2 WorldSize { get; set; } = new(1000, 1000);
+
+    public float ScaleFactor => Space == CanvasSpace.World
+        ? 1f
+        : LayoutMath.CanvasScale(Runtime.Screen.Width, Runtime.Screen.Height, ReferenceResolution.X, ReferenceResolution.Y, MatchWidthOrHeight);
+
+    public LayoutRect CanvasRectangle
+    {
+        get
+        {
+            if (Space == CanvasSpace.World)
+            {
+                return new LayoutRect(0, 0, WorldSize.X, WorldSize.Y);
+            }
+            var s = ScaleFactor;
+            return new LayoutRect(0, 0, Runtime.Screen.Width / s, Runtime.Screen.Height / s);
+        }
+    }
+
+    /// <summary>Converts a screen pixel position (y down) to this canvas's units (y up).</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen)
+    {
+        var s = ScaleFactor;
+        return new Vector2(screen.X / s, (Runtime.Screen.Height - screen.Y) / s);
+    }
+}

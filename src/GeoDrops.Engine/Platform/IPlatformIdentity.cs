@@ -1,0 +1,8 @@
+namespace GeoDrops.Engine.Platform;
+
+public interface IPlatformIdentity
+{
+    bool IsAndroid { get; }
+
+    string Name { get; }
+}

@@ -1,0 +1,258 @@
+namespace GeoDrops.Engine.Scenes;
+
+/// <summary>
+/// Delivers component callbacks in the order the screens rely on, and carries out destruction, immediate or
+/// at the end of the frame.
+/// </summary>
+internal sealed class Lifecycle
+{
+    private readonly GameRuntime _runtime;
+    private readonly List<Component> _all = [];
+    private readonly List<SceneObject> _destroyAtEndOfFrame = [];
+    private readonly List<Component> _componentsToDestroyAtEndOfFrame = [];
+    private int _deferDepth;
+
+    public Lifecycle(GameRuntime runtime)
+    {
+        _runtime = runtime;
+    }
+
+    public IReadOnlyList<Component> AllComponents => _all;
+
+    /// <summary>While building a scene, creation callbacks wait until every object of the scene exists.</summary>
+    public void BeginDeferred() => _deferDepth++;
+
+    public void EndDeferred(IEnumerable<SceneObject> objects)
+    {
+        _deferDepth--;
+        if (_deferDepth > 0)
+        {
+            return;
+        }
+        foreach (var obj in objects.ToArray())
+        {
+            DeliverCreation(obj);
+        }
+    }
+
+    public void ComponentAdded(Component component)
+    {
+        _all.Add(component);
+        if (_deferDepth == 0 && component.SceneObject.ActiveInHierarchy)
+        {
+            Create(component);
+        }
+    }
+
+    public void ActivationChanged(SceneObject obj)
+    {
+        if (_deferDepth > 0)
+        {
+            return;
+        }
+        foreach (var o in obj.SelfAndDescendants())
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.IsDestroyed)
+                {
+                    continue;
+                }
+                if (o.ActiveInHierarchy)
+                {
+                    Create(c);
+                }
+                else
+                {
+                    SetEnabledCallback(c, false);
+                }
+            }
+        }
+    }
+
+    public void RefreshEnabled(Component component)
+    {
+        if (_deferDepth > 0 || component.IsDestroyed || !component.SceneObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (!component.Created)
+        {
+            Create(component);
+            return;
+        }
+        SetEnabledCallback(component, component.Enabled);
+    }
+
+    private void DeliverCreation(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+        foreach (var c in obj.Components.ToArray())
+        {
+            Create(c);
+        }
+    }
+
+    private void Create(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        if (!c.Created)
+        {
+            c.Created = true;
+            Guard(c, "created", c.OnCreated);
+        }
+        if (c.Enabled && c.SceneObject.ActiveInHierarchy)
+        {
+            SetEnabledCallback(c, true);
+        }
+    }
+
+    private void SetEnabledCallback(Component c, bool enabled)
+    {
+        if (c.EnabledCallbackDelivered == enabled || !c.Created)
+        {
+            return;
+        }
+        c.EnabledCallbackDelivered = enabled;
+        if (enabled)
+        {
+            Guard(c, "enabled", c.OnEnabled);
+        }
+        else
+        {
+            Guard(c, "disabled", c.OnDisabled);
+        }
+    }
+
+    /// <summary>Runs the scene-start callback of every active component that has not had it yet.</summary>
+    public void RunPendingStarts()
+    {
+        var snapshot = _all.ToArray();
+        foreach (var c in snapshot)
+        {
+            if (!c.Started && c.Created && c.IsActiveAndEnabled)
+            {
+                c.Started = true;
+                Guard(c, "scene start", c.OnSceneStart);
+            }
+        }
+    }
+
+    public void RunFrame()
+    {
+        var snapshot = _all.ToArray();
+        foreach (var c in snapshot)
+        {
+            if (c.Started && c.IsActiveAndEnabled)
+            {
+                Guard(c, "frame", c.OnFrame);
+            }
+        }
+    }
+
+    public void Destroy(SceneObject obj, bool immediate)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        if (immediate)
+        {
+            DestroyNow(obj);
+        }
+        else if (!obj.DestroyPending)
+        {
+            obj.DestroyPending = true;
+            _destroyAtEndOfFrame.Add(obj);
+        }
+    }
+
+    public void Destroy(Component component, bool immediate)
+    {
+        if (component.IsDestroyed)
+        {
+            return;
+        }
+        if (immediate)
+        {
+            DestroyComponentNow(component);
+        }
+        else
+        {
+            _componentsToDestroyAtEndOfFrame.Add(component);
+        }
+    }
+
+    public void FlushEndOfFrameDestroys()
+    {
+        while (_destroyAtEndOfFrame.Count > 0 || _componentsToDestroyAtEndOfFrame.Count > 0)
+        {
+            var objects = _destroyAtEndOfFrame.ToArray();
+            _destroyAtEndOfFrame.Clear();
+            foreach (var obj in objects)
+            {
+                DestroyNow(obj);
+            }
+            var components = _componentsToDestroyAtEndOfFrame.ToArray();
+            _componentsToDestroyAtEndOfFrame.Clear();
+            foreach (var c in components)
+            {
+                DestroyComponentNow(c);
+            }
+        }
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+        // Children go first so that a parent's destroy callback still finds its own components intact.
+        foreach (var child in obj.Children.ToArray())
+        {
+            DestroyNow(child);
+        }
+        foreach (var c in obj.Components.ToArray())
+        {
+            DestroyComponentNow(c);
+        }
+        obj.MarkDestroyed();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+        SetEnabledCallback(c, false);
+        c.IsDestroyed = true;
+        _runtime.Tasks.StopOwnedBy(c);
+        if (c.Created)
+        {
+            Guard(c, "destroyed", c.OnDestroyed);
+        }
+        c.SceneObject.RemoveComponent(c);
+        _all.Remove(c);
+    }
+
+    private void Guard(Component c, string phase, Action callback)
+    {
+        try
+        {
+            callback();
+        }
+        catch (Exception ex)
+        {
+            // One failing component must not stop the frame for every other one.
+            _runtime.Log.Error($"{c.GetType().Name} on '{c.SceneObject.Path}' threw during {phase}: {ex}");
+        }
+    }
+}

@@ -1,0 +1,12 @@
+namespace GeoDrops.Engine;
+
+/// <summary>The drawing surface's size in pixels, set by the host (window size, or a fixed headless size).</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 1080;
+
+    public int Height { get; set; } = 2340;
+
+    /// <summary>The screen centre point as the placement rays use it: integer division of the size.</summary>
+    public (int X, int Y) Centre => (Width / 2, Height / 2);
+}

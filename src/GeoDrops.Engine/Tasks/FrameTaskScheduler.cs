@@ -1,0 +1,86 @@
+using System.Collections;
+using GeoDrops.Engine.Logging;
+
+namespace GeoDrops.Engine.Tasks;
+
+/// <summary>
+/// Runs frame tasks on the main thread. Tasks are resumed in the order they were started, once per frame,
+/// after the components' per-frame work.
+/// </summary>
+public sealed class FrameTaskScheduler
+{
+    private readonly List<FrameTask> _tasks = [];
+    private readonly Func<double> _now;
+    private readonly Func<long> _frame;
+    private readonly Logger _log;
+
+    public FrameTaskScheduler(Func<double> now, Func<long> frame, Logger log)
+    {
+        _now = now;
+        _frame = frame;
+        _log = log;
+    }
+
+    public int RunningCount => _tasks.Count(t => !t.IsFinished);
+
+    /// <summary>Starts a task and runs its first step at once, up to its first wait.</summary>
+    public FrameTask Start(IEnumerator routine, object? owner, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var task = new FrameTask(routine, owner, name ?? routine.GetType().Name);
+        _tasks.Add(task);
+        task.Step(this, _now(), _frame());
+        return task;
+    }
+
+    public void Stop(FrameTask? task) => task?.Stop();
+
+    /// <summary>Stops every task owned by the given owner (a destroyed component, say).</summary>
+    public void StopOwnedBy(object owner)
+    {
+        foreach (var task in _tasks)
+        {
+            if (ReferenceEquals(task.Owner, owner))
+            {
+                task.Stop();
+            }
+        }
+    }
+
+    public void StopWhere(Func<object?, bool> ownerPredicate)
+    {
+        foreach (var task in _tasks.ToArray())
+        {
+            if (ownerPredicate(task.Owner))
+            {
+                task.Stop();
+            }
+        }
+    }
+
+    /// <summary>Resumes every task whose wait is over. Tasks started during this pass wait for the next frame.</summary>
+    public void ResumeAll()
+    {
+        var now = _now();
+        var frame = _frame();
+        var count = _tasks.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var task = _tasks[i];
+            if (task.IsFinished || task.LastSteppedFrame == frame)
+            {
+                continue;
+            }
+            if (task.IsReady(now))
+            {
+                task.Step(this, now, frame);
+            }
+        }
+        _tasks.RemoveAll(t => t.IsFinished);
+    }
+
+    internal void ReportFault(FrameTask task, Exception ex)
+    {
+        _log.Error($"Frame task '{task.Name}' failed: {ex}");
+    }
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using GeoDrops.Engine.Scenes;
+
+namespace GeoDrops.Engine.UI;
+
+/// <summary>A horizontal value picker; dragging along it sets the value.</summary>
+public sealed class Slider : Component, IDragHandler
+{
+    private float _value;
+
+    public UiEvent<float> OnValueChanged { get; } = new();
+
+    public float MinValue { get; set; }
+
+    public float MaxValue { get; set; } = 1;
+
+    public bool WholeNumbers { get; set; }
+
+    public bool Interactable { get; set; } = true;
+
+    public bool IsInteractable => Interactable && IsActiveAndEnabled;
+
+    public bool DragsImmediately => true;
+
+    public float Value
+    {
+        get => _value;
+        set
+        {
+            var v = Math.Clamp(value, Math.Min(MinValue, MaxValue), Math.Max(MinValue, MaxValue));
+            if (WholeNumbers)
+            {
+                v = MathF.Round(v);
+            }
+            if (v == _value)
+            {
+                return;
+            }
+            _value = v;
+            OnValueChanged.Invoke(v);
+        }
+    }
+
+    /// <summary>The value as a fraction of the range, 0 at the left end.</summary>
+    public float NormalizedValue
+    {
+        get => MaxValue == MinValue ? 0 : (_value - MinValue) / (MaxValue - MinValue);
+        set => Value = MinValue + Math.Clamp(value, 0, 1) * (MaxValue - MinValue);
+    }
+
+    public void OnDragStart(Vector2 canvasPoint) => SetFromPoint(canvasPoint);
+
+    public void OnDrag(Vector2 canvasPoint, Vector2 canvasDelta) => SetFromPoint(canvasPoint);
+
+    public void OnDragEnd()
+    {
+    }
+
+    public void OnWheel(float delta)
+    {
+    }
+
+    private void SetFromPoint(Vector2 canvasPoint)
+    {
+        var rect = SceneObject.Layout.CanvasRect;
+        if (rect.Width > 0)
+        {
+            NormalizedValue = (canvasPoint.X - rect.X) / rect.Width;
+        }
+    }
+}
+
+/// <summary>A bar that shows how far long work has come, 0 to 1.</summary>
+public sealed class ProgressBar : Graphic
+{
+    private float _value;
+
+    public ProgressBar()
+    {
+        IsTapTarget = false;
+    }
+
+    public float Value
+    {
+        get => _value;
+        set => _value = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+    }
+
+    public Colour FillColour { get; set; } = Colour.FromHex(0x2E7D32);
+}
