@@ -98,7 +98,8 @@ public sealed class SceneManager
         }
         finally
         {
-            _runtime.Lifecycle.EndDeferred(scene.AllObjects());
+            // Objects the builder marked to survive loads have moved to the survivors' scene; they are created too.
+            _runtime.Lifecycle.EndDeferred(scene.AllObjects().Concat(Persistent.AllObjects()));
         }
     }
 }

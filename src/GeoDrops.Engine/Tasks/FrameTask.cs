@@ -11,6 +11,7 @@ public sealed class FrameTask
     private readonly IEnumerator _routine;
     private object? _wait;
     private double _resumeAt;
+    private bool _stepping;
 
     internal FrameTask(IEnumerator routine, object? owner, string name)
     {
@@ -52,8 +53,24 @@ public sealed class FrameTask
     {
         IsFinished = true;
         _wait = null;
-        (_routine as IDisposable)?.Dispose();
+        // A routine stopped from inside its own step (it destroyed its owner) is still running: it is disposed,
+        // running its finally blocks, once that step has returned.
+        if (!_stepping)
+        {
+            (_routine as IDisposable)?.Dispose();
+        }
     }
+
+    /// <summary>Ends the task because it, or the wait it yielded, threw.</summary>
+    internal void Fail(FrameTaskScheduler scheduler, Exception ex)
+    {
+        Fault = ex;
+        Finish();
+        scheduler.ReportFault(this, ex);
+    }
+
+    /// <summary>Whether the task waits on a nested task that has ended, so it can carry on within the same frame.</summary>
+    internal bool WaitsOnEndedNestedTask => !IsFinished && _wait is FrameTask { IsFinished: true };
 
     /// <summary>Whether the current wait is over at this frame.</summary>
     internal bool IsReady(double now)
@@ -69,21 +86,28 @@ public sealed class FrameTask
         };
     }
 
-    /// <summary>Runs the routine up to its next wait. Returns a nested task to start, if the step yielded one.</summary>
+    /// <summary>Runs the routine up to its next wait, starting the nested task if the step yielded a routine.</summary>
     internal void Step(FrameTaskScheduler scheduler, double now, long frame)
     {
         LastSteppedFrame = frame;
         Nested = null;
         bool more;
+        _stepping = true;
         try
         {
             more = _routine.MoveNext();
         }
         catch (Exception ex)
         {
-            Fault = ex;
-            Finish();
-            scheduler.ReportFault(this, ex);
+            _stepping = false;
+            Fail(scheduler, ex);
+            return;
+        }
+        _stepping = false;
+        if (IsFinished)
+        {
+            // Stopped during the step: whatever it yielded is not waited on (nor started, if a nested routine).
+            (_routine as IDisposable)?.Dispose();
             return;
         }
         if (!more)

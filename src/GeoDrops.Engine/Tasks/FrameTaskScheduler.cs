@@ -38,7 +38,8 @@ public sealed class FrameTaskScheduler
     /// <summary>Stops every task owned by the given owner (a destroyed component, say).</summary>
     public void StopOwnedBy(object owner)
     {
-        foreach (var task in _tasks)
+        // A stopped routine's finally blocks run now and may start tasks, so walk a copy.
+        foreach (var task in _tasks.ToArray())
         {
             if (ReferenceEquals(task.Owner, owner))
             {
@@ -71,12 +72,48 @@ public sealed class FrameTaskScheduler
             {
                 continue;
             }
-            if (task.IsReady(now))
+            bool ready;
+            try
+            {
+                ready = task.IsReady(now);
+            }
+            catch (Exception ex)
+            {
+                // A wait condition that throws is the task's fault; the other tasks still run this frame.
+                task.Fail(this, ex);
+                continue;
+            }
+            if (ready)
             {
                 task.Step(this, now, frame);
             }
         }
+        ResumeAfterEndedNestedTasks(now, frame);
         _tasks.RemoveAll(t => t.IsFinished);
+    }
+
+    /// <summary>
+    /// A task whose nested task ended later in this pass carries on in this frame, as if the nested routine were
+    /// part of it; otherwise every level of nesting would cost an extra frame (and drift a chain of timed waits).
+    /// Only nested-task waits are looked at again, so conditions are still tested once per frame.
+    /// </summary>
+    private void ResumeAfterEndedNestedTasks(double now, long frame)
+    {
+        bool resumed;
+        do
+        {
+            resumed = false;
+            for (var i = 0; i < _tasks.Count; i++)
+            {
+                var task = _tasks[i];
+                if (task.LastSteppedFrame != frame && task.WaitsOnEndedNestedTask)
+                {
+                    task.Step(this, now, frame);
+                    resumed = true;
+                }
+            }
+        }
+        while (resumed);
     }
 
     internal void ReportFault(FrameTask task, Exception ex)

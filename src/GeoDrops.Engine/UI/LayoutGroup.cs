@@ -23,6 +23,9 @@ public abstract class LayoutGroup : Component
 
     public bool FitContent { get; set; }
 
+    /// <summary>Count each child's local scale in the space it takes along the stacking axis.</summary>
+    public bool UseChildScale { get; set; }
+
     internal abstract void Arrange();
 }
 
@@ -46,6 +49,7 @@ public sealed class VerticalLayoutGroup : LayoutGroup
             first = false;
             var layout = child.Layout;
             var height = layout.SizeDelta.Y;
+            var taken = UseChildScale ? height * child.Transform.LocalScale.Y : height;
             if (StretchChildren)
             {
                 layout.AnchorMin = new Vector2(0, 1);
@@ -61,7 +65,7 @@ public sealed class VerticalLayoutGroup : LayoutGroup
                 layout.Pivot = new Vector2(0, 1);
                 layout.AnchoredPosition = new Vector2(Padding.Left, -y);
             }
-            y += height;
+            y += taken;
         }
         if (FitContent)
         {
@@ -91,6 +95,7 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
             first = false;
             var layout = child.Layout;
             var width = layout.SizeDelta.X;
+            var taken = UseChildScale ? width * child.Transform.LocalScale.X : width;
             if (StretchChildren)
             {
                 layout.AnchorMin = new Vector2(0, 0);
@@ -106,7 +111,7 @@ public sealed class HorizontalLayoutGroup : LayoutGroup
                 layout.Pivot = new Vector2(0, 1);
                 layout.AnchoredPosition = new Vector2(x, -Padding.Top);
             }
-            x += width;
+            x += taken;
         }
         if (FitContent)
         {

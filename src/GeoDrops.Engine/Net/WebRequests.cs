@@ -1,0 +1,46 @@
+using System.Net;
+using GeoDrops.Engine.Media;
+
+namespace GeoDrops.Engine.Net;
+
+/// <summary>
+/// Makes web requests that share one <see cref="HttpClient"/> (one connection pool for the whole app).
+/// The requests are returned unsent: call <see cref="WebRequest.Send"/>.
+/// </summary>
+public sealed class WebRequests : IDisposable
+{
+    private readonly HttpClient _client;
+    private readonly bool _ownsClient;
+
+    /// <param name="client">The client to send with; when null one is made (and disposed with this object).</param>
+    public WebRequests(HttpClient? client = null)
+    {
+        _ownsClient = client is null;
+        _client = client ?? CreateClient();
+    }
+
+    public WebRequest GetText(string url) => new(_client, url, WebRequestKind.Text);
+
+    public WebRequest GetTexture(string url) => new(_client, url, WebRequestKind.Texture);
+
+    public WebRequest GetAudioClip(string url, AudioFormatHint format) => new(_client, url, WebRequestKind.AudioClip, format);
+
+    public void Dispose()
+    {
+        if (_ownsClient)
+        {
+            _client.Dispose();
+        }
+    }
+
+    private static HttpClient CreateClient() => new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        ConnectTimeout = TimeSpan.FromSeconds(15),
+        // Recycling connections lets a changed DNS answer take effect in a long session.
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = TimeSpan.FromSeconds(100),
+    };
+}

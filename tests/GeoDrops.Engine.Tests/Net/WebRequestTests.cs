@@ -1,0 +1,193 @@
+using System.Net;
+using System.Net.Sockets;
+using GeoDrops.Engine.Media;
+using GeoDrops.Engine.Net;
+using WebRequest = GeoDrops.Engine.Net.WebRequest;
+
+namespace GeoDrops.Engine.Tests.Net;
+
+public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWebServer>, IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    private readonly WebRequests _requests = new();
+
+    public void Dispose() => _requests.Dispose();
+
+    [Theory]
+    [InlineData("/hello", "héllo wörld")]
+    [InlineData("/latin1", "café")]
+    public async Task TextDownloadSucceedsWithItsCharset(string path, string expected)
+    {
+        var request = await Finish(_requests.GetText(server.BaseUrl + path));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal(expected, request.Text);
+        Assert.Null(request.Error);
+        Assert.Equal(1f, request.Progress);
+    }
+
+    [Fact]
+    public async Task NotFoundIsAProtocolErrorWithTheStatusLineAndTheBody()
+    {
+        var request = await Finish(_requests.GetTexture(server.BaseUrl + "/missing"));
+
+        Assert.Equal(WebRequestResult.ProtocolError, request.Result);
+        Assert.Equal(404, request.ResponseCode);
+        Assert.Equal("HTTP/1.1 404 Not Found", request.Error);
+        Assert.Equal("no such drop", request.Text);
+        Assert.Null(request.DownloadedTexture);
+    }
+
+    [Fact]
+    public async Task RefusedConnectionIsAConnectionError()
+    {
+        var request = await Finish(_requests.GetText($"http://127.0.0.1:{ClosedPort()}/hello"));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Contains("refused", request.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(0, request.ResponseCode);
+    }
+
+    [Fact]
+    public async Task TextureIsDecodedAndInvalidImageIsADataProcessingError()
+    {
+        var good = _requests.GetTexture(server.BaseUrl + "/image.png").Send();
+        var bad = _requests.GetTexture(server.BaseUrl + "/not-an-image.png").Send();
+        await Task.WhenAll(good.Completion, bad.Completion).WaitAsync(Patience);
+
+        Assert.Equal(WebRequestResult.Success, good.Result);
+        Assert.Equal((12, 7), (good.DownloadedTexture!.Width, good.DownloadedTexture.Height));
+        Assert.True(TextureCodec.TryDecode(TestWebServer.Png, out var expected, out _));
+        Assert.Equal(expected!.Pixels.ToArray(), good.DownloadedTexture.Pixels.ToArray());
+
+        Assert.Equal(WebRequestResult.DataProcessingError, bad.Result);
+        Assert.Equal(200, bad.ResponseCode);
+        Assert.Null(bad.DownloadedTexture);
+        Assert.Contains("not PNG, JPEG or GIF", bad.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task AudioClipIsReadAsWhatTheBytesAreNotWhatWasDeclared()
+    {
+        var request = await Finish(_requests.GetAudioClip(server.BaseUrl + "/tone.mp3", AudioFormatHint.Mpeg));
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        var clip = request.DownloadedAudioClip!;
+        Assert.Equal((AudioFormat.Wav, ".wav", "tone.mp3"), (clip.Format, clip.Extension, clip.Name));
+        Assert.Equal(0.75, clip.LengthSeconds, 6);
+    }
+
+    [Fact]
+    public async Task ProgressOfABodyWithoutLengthRisesAndReachesOneWhenDone()
+    {
+        var request = _requests.GetText(server.BaseUrl + "/streamed").Send();
+        var seen = new List<float>();
+        while (!request.IsDone)
+        {
+            seen.Add(request.Progress);
+            await Task.Delay(1);
+        }
+
+        Assert.Equal(WebRequestResult.Success, request.Result);
+        Assert.Equal(32 * 16 * 1024, request.Data!.Length);
+        seen.Add(request.Progress);
+        Assert.Equal(seen.Order(), seen);
+        Assert.All(seen.SkipLast(1), p => Assert.InRange(p, 0f, 1f));
+        Assert.Equal(1f, seen[^1]);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("drops/list.json")]
+    [InlineData("/tmp/image.png")]
+    [InlineData("ftp://127.0.0.1/x.png")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("http://")]
+    public void BadUrlFailsAtOnceWithoutThrowing(string? url)
+    {
+        var request = _requests.GetTexture(url!).Send();
+
+        Assert.True(request.IsDone);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.False(string.IsNullOrWhiteSpace(request.Error));
+    }
+
+    [Fact]
+    public async Task FileUrlReadsALocalFileAndAMissingOneIsAConnectionError()
+    {
+        var folder = Directory.CreateTempSubdirectory("geodrops-web-");
+        try
+        {
+            var path = Path.Combine(folder.FullName, "picked #1 audio 100%41.m4a");
+            await File.WriteAllBytesAsync(path, TestWebServer.Wav);
+
+            var found = await Finish(_requests.GetAudioClip("file://" + path, AudioFormatHint.Mpeg));
+            var missing = await Finish(_requests.GetAudioClip("file://" + path + ".gone", AudioFormatHint.Mpeg));
+
+            Assert.Equal(WebRequestResult.Success, found.Result);
+            Assert.Equal(AudioFormat.Wav, found.DownloadedAudioClip!.Format);
+            Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
+            Assert.False(string.IsNullOrWhiteSpace(missing.Error));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task AbortEndsTheRequestAtOnceAndTheLateAnswerChangesNothing()
+    {
+        var request = _requests.GetText(server.BaseUrl + "/never").Send();
+        await Task.Delay(50);
+        Assert.False(request.IsDone);
+        Assert.Equal(WebRequestResult.InProgress, request.Result);
+
+        request.Abort();
+
+        Assert.True(request.IsDone);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request aborted", request.Error);
+        await request.Completion.WaitAsync(Patience);
+        request.Send();
+        Assert.Equal("Request aborted", request.Error);
+    }
+
+    [Fact]
+    public async Task EveryResultFieldIsSetWhenAnotherThreadSeesDone()
+    {
+        var requests = Enumerable.Range(0, 20).Select(_ => _requests.GetTexture(server.BaseUrl + "/image.png").Send()).ToArray();
+        var pending = requests.ToList();
+        while (pending.Count > 0)
+        {
+            foreach (var r in pending.Where(r => r.IsDone).ToArray())
+            {
+                Assert.Equal(WebRequestResult.Success, r.Result);
+                Assert.NotNull(r.DownloadedTexture);
+                Assert.NotNull(r.Data);
+                Assert.Equal(1f, r.Progress);
+                pending.Remove(r);
+            }
+            await Task.Yield();
+        }
+    }
+
+    private static async Task<WebRequest> Finish(WebRequest request)
+    {
+        request.Send();
+        await request.Completion.WaitAsync(Patience);
+        Assert.True(request.IsDone);
+        return request;
+    }
+
+    private static int ClosedPort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Numerics;
+using GeoDrops.Engine.Tests.Hosting;
+using GeoDrops.Engine.UI;
+
+namespace GeoDrops.Engine.Tests.UI;
+
+public class ToggleAndSliderTests
+{
+    [Fact]
+    public void Toggle_TapFlipsAndNotifies_SilentSetAndNonInteractableDoNot()
+    {
+        Toggle? toggle = null;
+        var host = TestHosts.WithCanvas(c => toggle = TestCanvas.Box(c, "Sound", 0.5f, 0.5f, 120, 60).AddComponent<Toggle>());
+        var heard = new List<bool>();
+        toggle!.OnValueChanged.AddListener(heard.Add);
+
+        host.Tap(toggle);
+        host.Tap(toggle);
+        toggle.SetIsOnWithoutNotify(true);
+        toggle.Interactable = false;
+        host.Tap(toggle);
+
+        Assert.Equal([true, false], heard);
+        Assert.True(toggle.IsOn);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, false, 0.75f, 0.75f)]
+    [InlineData(10f, 20f, true, 0.52f, 15f)]
+    [InlineData(0f, 1f, false, 1.4f, 1f)]
+    [InlineData(0f, 1f, false, -0.3f, 0f)]
+    public void Slider_DragSetsTheValueFromThePointerAlongItsLength(float min, float max, bool wholeNumbers, float fraction, float expected)
+    {
+        Slider? slider = null;
+        var host = TestHosts.WithCanvas(c =>
+            slider = TestCanvas.Box(c, "Radius", 0.5f, 0.5f, 400, 60).AddComponent(new Slider { MinValue = min, MaxValue = max, WholeNumbers = wholeNumbers }), 540, 1170);
+        slider!.Value = min;
+        var rect = slider.SceneObject.Layout.ScreenRect;
+        var start = new Vector2(rect.X + 1, rect.Centre.Y);
+
+        host.Drag(start, new Vector2(rect.X + rect.Width * fraction, rect.Centre.Y + 15), steps: 4);
+
+        Assert.Equal(expected, slider.Value, 4);
+    }
+
+    [Fact]
+    public void Slider_NotInteractable_IgnoresDrags()
+    {
+        Slider? slider = null;
+        var host = TestHosts.WithCanvas(c => slider = TestCanvas.Box(c, "Radius", 0.5f, 0.5f, 400, 60).AddComponent(new Slider { Interactable = false }));
+        var rect = slider!.SceneObject.Layout.ScreenRect;
+
+        host.Drag(new Vector2(rect.X, rect.Centre.Y), new Vector2(rect.XMax, rect.Centre.Y));
+
+        Assert.Equal(0, slider.Value);
+    }
+
+    [Fact]
+    public void ProgressBar_KeepsItsValueBetweenZeroAndOne()
+    {
+        var bar = new ProgressBar { Value = 1.5f };
+        Assert.Equal(1, bar.Value);
+        bar.Value = float.NaN;
+        Assert.Equal(0, bar.Value);
+        bar.Value = 0.25f;
+        Assert.Equal(0.25f, bar.Value);
+    }
+}
