@@ -1,1 +1,16 @@
-Console.WriteLine("bench");
+using GeoDrops.Bench;
+
+// Benchmarks print figures; they are run by hand (Release), not by CI.
+// Usage: dotnet run -c Release --project bench/GeoDrops.Bench -- [server ...]
+var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.OrdinalIgnoreCase)
+{
+    ["server"] = ServerBenchmarks.RunAsync,
+};
+string name = args.Length > 0 ? args[0] : "server";
+if (!benchmarks.TryGetValue(name, out var run))
+{
+    Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: {string.Join(", ", benchmarks.Keys)}");
+    return 1;
+}
+await run(args.Skip(1).ToArray());
+return 0;

@@ -1,1 +1,37 @@
-return 0;
+using System.CommandLine;
+using GeoDrops.Desktop;
+
+var sceneOption = new Option<int>("--scene") { Description = "Build index of the scene to start on (0 is discovery).", DefaultValueFactory = _ => 0 };
+var framesOption = new Option<int?>("--frames") { Description = "Render this many frames, then exit." };
+var screenshotOption = new Option<FileInfo?>("--screenshot") { Description = "Save the last rendered frame as a PNG file." };
+var demoOption = new Option<bool>("--demo") { Description = "Seed the embedded back end with demo drops around the demo position (once)." };
+
+var root = new RootCommand("GeoDrops: leave media at real places and find it again.")
+{
+    sceneOption, framesOption, screenshotOption, demoOption,
+};
+// Anything else on the command line is configuration, the .NET way: --Cloud:DatabaseUrl=https://...
+root.TreatUnmatchedTokensAsErrors = false;
+root.SetAction(async (parse, cancellationToken) =>
+{
+    var configuration = Settings.Build(parse.UnmatchedTokens);
+    var options = new RunOptions(
+        parse.GetValue(sceneOption),
+        parse.GetValue(framesOption),
+        parse.GetValue(screenshotOption)?.FullName,
+        parse.GetValue(demoOption));
+    return await DesktopApp.RunAsync(options, configuration, cancellationToken).ConfigureAwait(false);
+});
+
+var portOption = new Option<int?>("--port") { Description = "Loopback port to serve on (default 9400)." };
+var dataDirOption = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for the database and stored files." };
+var serve = new Command("serve", "Run the embedded back end alone, until Ctrl+C.") { portOption, dataDirOption };
+serve.TreatUnmatchedTokensAsErrors = false;
+serve.SetAction(async (parse, cancellationToken) =>
+{
+    var configuration = Settings.Build(parse.UnmatchedTokens);
+    return await ServeCommand.RunAsync(configuration, parse.GetValue(portOption), parse.GetValue(dataDirOption)?.FullName, cancellationToken).ConfigureAwait(false);
+});
+root.Subcommands.Add(serve);
+
+return await root.Parse(args).InvokeAsync().ConfigureAwait(false);

@@ -1,4 +1,8 @@
 using System.Numerics;
+using GeoDrops.App.ar;
+using GeoDrops.App.discovery;
+using GeoDrops.App.location;
+using GeoDrops.App.records;
 using GeoDrops.App.shell;
 using GeoDrops.Engine.Layout;
 using GeoDrops.Engine.Scenes;
@@ -13,6 +17,7 @@ namespace GeoDrops.App.scenes;
 public static class DiscoveryScene
 {
     public const float SceneMenuHeight = 150;
+    public const float SliderHeight = 330;
 
     public static readonly string[] TutorialPages =
     [
@@ -34,13 +39,35 @@ public static class DiscoveryScene
         arView.Layout.AnchoredPosition = new Vector2(0, (SceneMenuHeight - Theme.TitleBarHeight) / 2);
         var arHint = Ui.Label(arView, "Hint", "AR view\n\nChoose a drop from the list to place it here.", Theme.BodySize, TextAlignment.Centre, Colour.FromHex(0xCFD8DC));
         arHint.SceneObject.Layout.Stretch(60);
+        var arTitle = Ui.Label(arView, "SelectedTitle", "", Theme.TitleSize, TextAlignment.Centre, Colour.White, bold: true);
+        arTitle.SceneObject.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0)).Size(-80, 160).At(0, 10);
+        var arType = Ui.Label(arView, "SelectedType", "", Theme.BodySize, TextAlignment.Centre, Colour.FromHex(0xB2DFDB));
+        arType.SceneObject.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 1)).Size(-80, 80).At(0, -10);
+        arView.AddComponent(new ArPlaceholderView { titleLabel = arTitle, typeLabel = arType, hint = arHint.SceneObject });
 
         var listPanel = Ui.Panel(canvas, "ListPanel", Theme.Background);
         listPanel.Layout.Anchor(new Vector2(0, 0.38f), Ui.TopRight, Ui.TopCentre);
         listPanel.Layout.SizeDelta = new Vector2(0, -Theme.TitleBarHeight);
         listPanel.Layout.AnchoredPosition = new Vector2(0, -Theme.TitleBarHeight);
+
+        var slider = Ui.ScrollView(listPanel, "Slider", vertical: false);
+        slider.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(0, SliderHeight).At(0, -12);
+        var sliderContent = slider.Content!;
+        sliderContent.Name = "ContentContainer";
+        sliderContent.Layout.Anchor(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f));
+        sliderContent.Layout.SizeDelta = Vector2.Zero;
+        sliderContent.AddComponent(new HorizontalLayoutGroup { Spacing = 10, Padding = new Padding(5, 0, 5, 0), StretchChildren = false, UseChildScale = true });
+
         var listTitle = Ui.Label(listPanel, "Heading", "Nearby drops", Theme.BodySize, TextAlignment.Left, Theme.TextMuted, bold: true);
-        listTitle.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-48, 70).At(24, -10);
+        listTitle.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-48, 64).At(24, -(SliderHeight + 20));
+
+        var mainList = Ui.ScrollView(listPanel, "MainList", vertical: true);
+        mainList.SceneObject.Layout.Stretch();
+        mainList.SceneObject.Layout.SizeDelta = new Vector2(0, -(SliderHeight + 100));
+        mainList.SceneObject.Layout.AnchoredPosition = new Vector2(0, -(SliderHeight + 100) / 2);
+        var listContent = mainList.Content!;
+        listContent.Name = "container";
+        listContent.Layout.SizeDelta = new Vector2(0, 0);
 
         var mapCanvas = Ui.Panel(canvas, "MapCanvas", Colour.FromHex(0xE3E8E0));
         mapCanvas.Layout.Anchor(new Vector2(0, 0), new Vector2(1, 0.38f), new Vector2(0.5f, 0));
@@ -48,6 +75,31 @@ public static class DiscoveryScene
         mapCanvas.Layout.AnchoredPosition = new Vector2(0, SceneMenuHeight);
         var mapNote = Ui.Label(mapCanvas, "Note", "Map", Theme.BodySize, TextAlignment.Centre, Theme.TextMuted);
         mapNote.SceneObject.Layout.Stretch(40);
+
+        BuildNotices(canvas, out var startupNotice, out var reminder, out var reminderClose);
+
+        var holders = runtime.CreateObject("DataManager");
+        holders.AddComponent(new DataManager());
+        holders.AddComponent(new Datamanagerplaydrop());
+        var selection = runtime.CreateObject("SelectionHolders");
+        selection.AddComponent(new ctaloader());
+        selection.AddComponent(new ItemKeySaver());
+
+        var modelLoader = runtime.CreateObject("ModelLoader").AddComponent(new ModelLoader
+        {
+            ItemPrefab = DiscoveryTemplates.SliderTile(),
+            ContentContainer = sliderContent,
+            MainItemPrefab = DiscoveryTemplates.MainListRow(),
+            container = listContent,
+            scrollRect = mainList,
+            notification = startupNotice,
+            refreshnotification = reminder,
+            Mainlisting = listPanel,
+            mapCanvas = mapCanvas,
+        });
+        reminderClose.OnClick.AddListener(modelLoader.ClosereloadNotification);
+        BuildPermissionPrompt(runtime, shell);
+        shell.AddComponent(new LocationServiceEnabler());
 
         var bar = TitleBar.Build(canvas, "GeoDrops");
         var listButton = BarButton(bar, "ListButton", "List", 0);
@@ -76,6 +128,44 @@ public static class DiscoveryScene
             mapcanvas = mapCanvas,
         });
         shell.AddComponent(new FlashlightController { flashlightButton = torchButton });
+    }
+
+    private static void BuildNotices(SceneObject canvas, out SceneObject startupNotice, out SceneObject reminder, out Button reminderClose)
+    {
+        var layer = Ui.Group(canvas, "Notices");
+        startupNotice = Ui.Panel(layer, "StartupNotice", Theme.PrimaryDark.WithAlpha(235), cornerRadius: 30);
+        startupNotice.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0)).Size(900, 130).At(0, SceneMenuHeight + 40);
+        var startupText = Ui.Label(startupNotice, "Text", "Looking for drops within half a kilometre of you\u2026", Theme.SmallSize, TextAlignment.Centre, Theme.OnPrimary);
+        startupText.SceneObject.Layout.Stretch(20);
+        startupNotice.SetActive(false);
+
+        reminder = Ui.Panel(layer, "ReloadReminder", Theme.Accent.WithAlpha(245), cornerRadius: 30);
+        reminder.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0)).Size(960, 150).At(0, SceneMenuHeight + 190);
+        var reminderText = Ui.Label(reminder, "Text", "You are looking at drops around a place you picked on the map.", Theme.SmallSize, TextAlignment.Left, Theme.OnPrimary);
+        reminderText.SceneObject.Layout.Stretch();
+        reminderText.SceneObject.Layout.SizeDelta = new Vector2(-180, -20);
+        reminderText.SceneObject.Layout.AnchoredPosition = new Vector2(-60, 0);
+        reminderClose = Ui.Button(reminder, "CloseButton", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize);
+        reminderClose.SceneObject.Layout.Anchor(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f)).Size(100, 100).At(-20, 0);
+        reminder.SetActive(false);
+    }
+
+    private static void BuildPermissionPrompt(Engine.GameRuntime runtime, SceneObject shell)
+    {
+        var layer = Ui.Canvas(runtime, "PermissionCanvas", sortOrder: 20);
+        var panel = Ui.Panel(layer, "LocationPermissionPanel", Theme.Scrim);
+        panel.Layout.Stretch();
+        var card = Ui.Panel(panel, "Card", Theme.Surface, cornerRadius: 36);
+        card.Layout.Anchor(Ui.Centre, Ui.Centre, Ui.Centre).Size(900, 620);
+        var question = Ui.Label(card, "Question", "Let GeoDrops use your location?\n\nIt is used to find the drops near you, and never leaves this computer.", Theme.BodySize, TextAlignment.TopLeft);
+        question.SceneObject.Layout.Stretch();
+        question.SceneObject.Layout.SizeDelta = new Vector2(-100, -260);
+        question.SceneObject.Layout.AnchoredPosition = new Vector2(0, 80);
+        var allow = Ui.Button(card, "AllowButton", "Allow", Theme.Primary);
+        allow.SceneObject.Layout.Anchor(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0)).Size(360, 120).At(-50, 50);
+        var deny = Ui.Button(card, "DenyButton", "Not now", Theme.Placeholder, Theme.Text);
+        deny.SceneObject.Layout.Anchor(Vector2.Zero, Vector2.Zero, Vector2.Zero).Size(360, 120).At(50, 50);
+        shell.AddComponent(new LocationPermissionPanel { panel = panel, allowButton = allow, denyButton = deny });
     }
 
     private static Button BarButton(SceneObject bar, string name, string caption, int slot, bool rightSide = false)

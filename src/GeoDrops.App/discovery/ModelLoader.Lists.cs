@@ -1,0 +1,226 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using GeoDrops.App.records;
+using GeoDrops.Engine.Media;
+using GeoDrops.Engine.Net;
+using GeoDrops.Engine.Scenes;
+using GeoDrops.Engine.Tasks;
+using GeoDrops.Engine.UI;
+
+namespace GeoDrops.App.discovery;
+
+/// <summary>The two lists of the discovery screen, their previews, and the screen's two notices.</summary>
+public sealed partial class ModelLoader
+{
+    public const string TitleTextTag = "TitleTextTag";
+    public const string DescriptionTextTag = "DescriptionTextTag";
+    public const string DistanceTextTag = "DistanceTextTag";
+    public const string NoDataText = "No data available at this location";
+
+    public Template ItemPrefab = null!;
+    public SceneObject ContentContainer = null!;
+    public float horizontalpadding = 5;
+    public float extraSpace = 20;
+    public Template MainItemPrefab = null!;
+    public SceneObject container = null!;
+    public float verticalPadding = 5;
+    public ScrollView? scrollRect;
+    public SceneObject? notification;
+    public SceneObject? refreshnotification;
+
+    private readonly List<FrameTask> _reminderTimers = [];
+
+    public IEnumerator DisplayUI(List<ItemData> entries)
+    {
+        yield return Wait.Until(() => entries.Count > 0, "entries to show in the slider");
+        var total = horizontalpadding;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var entry = entries[i];
+            var tile = ItemPrefab.Instantiate(Runtime, ContentContainer);
+            var label = tile.GetComponentInChildren<TextLabel>();
+            if (label is not null)
+            {
+                label.Text = entry.titleOfDrop ?? "";
+            }
+            if (!string.IsNullOrEmpty(entry.previewImageURL))
+            {
+                var image = tile.GetComponentInChildren<Image>();
+                if (image is not null)
+                {
+                    StartTask(LoadImage(entry.previewImageURL, image), nameof(LoadImage));
+                }
+            }
+            tile.Transform.LocalScale = new Vector3(2, 2, 1);
+            tile.Name = (i + 1).ToString(CultureInfo.InvariantCulture);
+            var w = CalculateItemWidth(tile);
+            var button = tile.GetComponentInChildren<Button>();
+            if (button is not null)
+            {
+                var index = i;
+                button.OnClick.AddListener(() => OnImageClick(index));
+            }
+            total = total + w + 10;
+        }
+        AdjustContentWidth(total + extraSpace);
+    }
+
+    public static float CalculateItemWidth(SceneObject rectangle)
+        => rectangle.Layout.SizeDelta.X * rectangle.Transform.LocalScale.X;
+
+    public void AdjustContentWidth(float totalWidth)
+    {
+        var layout = ContentContainer.Layout;
+        layout.SizeDelta = new Vector2(totalWidth, layout.SizeDelta.Y);
+        layout.AnchoredPosition = new Vector2(layout.Width - totalWidth, layout.AnchoredPosition.Y);
+    }
+
+    public IEnumerator DisplayMainList(List<ItemData> entries)
+    {
+        yield return Wait.Until(() => entries.Count > 0, "entries to show in the main list");
+        var y = verticalPadding;
+        foreach (var entry in entries)
+        {
+            var row = MainItemPrefab.Instantiate(Runtime, container);
+            foreach (var label in row.GetComponentsInChildren<TextLabel>())
+            {
+                switch (label.SceneObject.Tag)
+                {
+                    case TitleTextTag:
+                        label.Text = entry.titleOfDrop ?? "";
+                        break;
+                    case DescriptionTextTag:
+                        label.Text = entry.descOfDrop ?? "";
+                        break;
+                    case DistanceTextTag:
+                        label.Text = entry.userKey is not null && _distanceByKey.TryGetValue(entry.userKey, out var km) ? FormatDistance(km) : "";
+                        break;
+                }
+            }
+            var childImage = row.FindChild("ChildImage")?.GetComponent<Image>();
+            if (childImage is not null && !string.IsNullOrEmpty(entry.previewImageURL))
+            {
+                StartTask(LoadImage(entry.previewImageURL, childImage), nameof(LoadImage));
+            }
+            var button = row.GetComponent<Button>();
+            if (button is not null)
+            {
+                var k = entries.IndexOf(entry);
+                button.OnClick.AddListener(() => OnMainItemClick(k));
+            }
+            var h = row.Layout.Height;
+            row.Layout.SizeDelta = new Vector2(row.Layout.SizeDelta.X * row.Transform.LocalScale.X, h);
+            row.Layout.AnchoredPosition = new Vector2(0, -y);
+            y += h;
+        }
+        container.Layout.SizeDelta = new Vector2(container.Layout.SizeDelta.X, y + extraSpace);
+        container.Layout.AnchoredPosition = Vector2.Zero;
+        if (scrollRect is not null)
+        {
+            scrollRect.VerticalNormalizedPosition = 1;
+        }
+    }
+
+    /// <summary>Distance as people read it: metres below one kilometre, kilometres with one decimal above.</summary>
+    public static string FormatDistance(double kilometres)
+    {
+        if (double.IsNaN(kilometres) || kilometres < 0)
+        {
+            return "";
+        }
+        return kilometres < 1
+            ? Math.Round(kilometres * 1000).ToString("0", CultureInfo.InvariantCulture) + " m away"
+            : kilometres.ToString("0.0", CultureInfo.InvariantCulture) + " km away";
+    }
+
+    public IEnumerator LoadImage(string url, Image image)
+    {
+        Log.Info("Loading image from URL: " + url);
+        var web = Runtime.Services.TryGet<WebRequests>();
+        if (web is null)
+        {
+            Log.Error("Failed to load image from URL: " + url);
+            Log.Error("Error: no web access is configured");
+            yield break;
+        }
+        using var request = web.GetTexture(url);
+        request.Send();
+        yield return request;
+        if (request.Result != WebRequestResult.Success || request.DownloadedTexture is not { } texture)
+        {
+            Log.Error("Failed to load image from URL: " + url);
+            Log.Error("Error: " + request.Error);
+            yield break;
+        }
+        if (image.IsDestroyed)
+        {
+            yield break;
+        }
+        // The preview is shown without its top and right tenths, as drops have always been shown.
+        var sprite = new Sprite(texture, new PixelRect(0, 0, texture.Width * 0.9f, texture.Height * 0.9f), 0.5f, 0.5f);
+        image.Sprite = sprite;
+    }
+
+    public IEnumerator DisplayNoDataMessageForMainList()
+    {
+        var row = MainItemPrefab.Instantiate(Runtime, container);
+        var label = row.GetComponentInChildren<TextLabel>();
+        if (label is not null)
+        {
+            label.Text = NoDataText;
+        }
+        yield return null;
+    }
+
+    public IEnumerator DisplayNoDataMessageForsliderList()
+    {
+        var tile = ItemPrefab.Instantiate(Runtime, ContentContainer);
+        var label = tile.GetComponentInChildren<TextLabel>();
+        if (label is not null)
+        {
+            label.Text = NoDataText;
+        }
+        yield return null;
+    }
+
+    public void ResetContainerSizes()
+    {
+        if (container is not null)
+        {
+            container.Layout.SizeDelta = new Vector2(container.Layout.SizeDelta.X, 0);
+        }
+    }
+
+    public IEnumerator ShowNotificationForSeconds(double seconds)
+    {
+        notification?.SetActive(true);
+        yield return Wait.Seconds(seconds);
+        notification?.SetActive(false);
+    }
+
+    public IEnumerator StartNotificationTimer()
+    {
+        yield return Wait.Seconds(30);
+        refreshnotification?.SetActive(true);
+    }
+
+    private void StartReminderTimer()
+    {
+        _reminderTimers.RemoveAll(t => t.IsFinished);
+        _reminderTimers.Add(StartTask(StartNotificationTimer(), nameof(StartNotificationTimer)));
+    }
+
+    public void ClosereloadNotification()
+    {
+        refreshnotification?.SetActive(false);
+        foreach (var timer in _reminderTimers)
+        {
+            StopTask(timer);
+        }
+        _reminderTimers.Clear();
+        StartReminderTimer();
+    }
+
+    public int WaitingReminderTimers => _reminderTimers.Count(t => !t.IsFinished);
+}

@@ -1,0 +1,344 @@
+using System.Collections;
+using System.Globalization;
+using GeoDrops.App.location;
+using GeoDrops.App.platform;
+using GeoDrops.App.records;
+using GeoDrops.Engine.Scenes;
+using GeoDrops.Engine.Tasks;
+
+namespace GeoDrops.App.discovery;
+
+/// <summary>
+/// The discovery screen's controller: finds the drops near a position, lists them twice (slider and main list)
+/// and hands a tapped one to the AR view. This file holds the query: position, read, distances, entries.
+/// </summary>
+public sealed partial class ModelLoader : Component
+{
+    public double userLatitude;
+    public double userLongitude;
+    public double radiusInKilometers = 0.5;
+    public readonly double defaultLatitude = 9.886898204269592;
+    public readonly double defaultLongitude = 76.77168362348093;
+    public double userLatitudefrommap;
+    public double userLongitudefrommap;
+    public bool isLocationFetchEnabled = true;
+    public List<ItemData> items = [];
+    public Dictionary<string, bool> usedKeys = [];
+    public HashSet<string> displayedItemKeys = [];
+    public bool isDataFetched;
+    public bool isDefaultMessageDisplayed;
+    public ICreatemarker? createMarker;
+
+    /// <summary>Distance of each listed drop from the query position, in kilometres, for the rows' distance labels.</summary>
+    private readonly Dictionary<string, double> _distanceByKey = [];
+
+    // One refresh loop and one read per screen: a new start-up sequence replaces the running loop instead of
+    // adding a second reader (two loops would both read and both build the rows).
+    private FrameTask? _startupTask;
+    private FrameTask? _refreshLoop;
+
+    public int ReadCount { get; private set; }
+
+    protected override void OnSceneStart()
+    {
+        Mainlisting?.SetActive(true);
+        ClearUIList();
+        ResetContainerSizes();
+        RestartStartupSequence();
+        Log.Info("calling getlocation function");
+        StartTask(ShowNotificationForSeconds(5), nameof(ShowNotificationForSeconds));
+    }
+
+    private void RestartStartupSequence()
+    {
+        StopTask(_startupTask);
+        StopTask(_refreshLoop);
+        _refreshLoop = null;
+        _startupTask = StartTask(GetLocationAndFetchData(), nameof(GetLocationAndFetchData));
+    }
+
+    public void SetUserLocation(double latitude, double longitude)
+    {
+        userLatitudefrommap = latitude;
+        userLongitudefrommap = longitude;
+        isLocationFetchEnabled = false;
+    }
+
+    public void SetLocationFetchEnabled(bool isEnabled)
+    {
+        isLocationFetchEnabled = isEnabled;
+        if (isEnabled)
+        {
+            return;
+        }
+        ClearUIList2();
+        ResetContainerSizes();
+        StartReminderTimer();
+        RestartStartupSequence();
+    }
+
+    public IEnumerator GetLocationAndFetchData()
+    {
+        yield return GetLocation();
+        Log.Info("Location userlatlong" + Number(userLatitude) + " " + Number(userLongitude));
+        if (userLatitude == 0 && userLongitude == 0)
+        {
+            yield return GetLocation();
+        }
+        Log.Info("Inside else loop ////   , Location userlatlong" + Number(userLatitude) + " " + Number(userLongitude));
+        StopTask(_refreshLoop);
+        _refreshLoop = StartTask(UpdateDataRoutine(), nameof(UpdateDataRoutine));
+        Log.Info("calling location function for user lat long");
+    }
+
+    public IEnumerator GetLocation()
+    {
+        Log.Info("Getting user lat long.....");
+        if (!isLocationFetchEnabled)
+        {
+            Log.Info("Getting user lat long manually...");
+            userLatitude = userLatitudefrommap;
+            userLongitude = userLongitudefrommap;
+            Log.Info("Location of user listing" + Number(userLatitude) + " " + Number(userLongitude));
+            ClearUIList2();
+            ResetContainerSizes();
+            yield break;
+        }
+        var service = Runtime.Services.TryGet<ILocationService>();
+        if (service is null || !service.IsEnabledByUser)
+        {
+            Log.Info("User location is unavailable.");
+            yield break;
+        }
+        var acquisition = new LocationAcquisition();
+        yield return acquisition.Run(service);
+        switch (acquisition.Outcome)
+        {
+            case AcquisitionOutcome.TimedOut:
+                Log.Info("Timed out while initializing location service.");
+                yield break;
+            case AcquisitionOutcome.Failed:
+                Log.Warning("Unable to determine device location. Using default location.");
+                userLatitude = defaultLatitude;
+                userLongitude = defaultLongitude;
+                break;
+            case AcquisitionOutcome.Fix:
+                userLatitude = acquisition.Fix.Latitude;
+                userLongitude = acquisition.Fix.Longitude;
+                break;
+            default:
+                yield break;
+        }
+        Log.Info("Location of user listing" + Number(userLatitude) + " " + Number(userLongitude));
+    }
+
+    public IEnumerator UpdateDataRoutine()
+    {
+        Log.Info("In udadatedataRoutine Function,,");
+        while (true)
+        {
+            yield return UpdateData();
+            yield return Wait.Seconds(5);
+        }
+    }
+
+    public IEnumerator UpdateData()
+    {
+        if (!isDataFetched)
+        {
+            yield return FetchDataFromDatabase();
+            isDataFetched = true;
+            if (items.Count > 0)
+            {
+                StartTask(DisplayUI(items), nameof(DisplayUI));
+                StartTask(DisplayMainList(items), nameof(DisplayMainList));
+                isDefaultMessageDisplayed = false;
+            }
+            else if (!isDefaultMessageDisplayed)
+            {
+                ClearUIList2();
+                ResetContainerSizes();
+                StartTask(DisplayNoDataMessageForMainList(), nameof(DisplayNoDataMessageForMainList));
+                StartTask(DisplayNoDataMessageForsliderList(), nameof(DisplayNoDataMessageForsliderList));
+                isDefaultMessageDisplayed = true;
+            }
+            yield break;
+        }
+
+        var undisplayed = items.Where(e => e.userKey is not null && !displayedItemKeys.Contains(e.userKey)).Select(e => e.userKey!).ToList();
+        if (undisplayed.Count > 0)
+        {
+            displayedItemKeys.UnionWith(undisplayed);
+            yield break;
+        }
+        if (items.Count == 0 && !isDefaultMessageDisplayed)
+        {
+            ClearUIList();
+            ResetContainerSizes();
+            StartTask(DisplayNoDataMessageForMainList(), nameof(DisplayNoDataMessageForMainList));
+            StartTask(DisplayNoDataMessageForsliderList(), nameof(DisplayNoDataMessageForsliderList));
+            isDefaultMessageDisplayed = true;
+        }
+    }
+
+    public IEnumerator FetchDataFromDatabase()
+    {
+        var database = Runtime.Services.TryGet<ICloudDatabase>();
+        if (database is null)
+        {
+            Log.Error("Failed to fetch data from database: no database is configured");
+            yield break;
+        }
+        ReadCount++;
+        Task<DataSnapshot> read;
+        try
+        {
+            read = database.RootReference.Child(DatabasePaths.Users).GetValueAsync();
+        }
+        catch (Exception ex)
+        {
+            read = Task.FromException<DataSnapshot>(ex);
+        }
+        yield return Wait.For(read);
+        if (!read.IsCompletedSuccessfully)
+        {
+            var error = read.Exception?.GetBaseException().Message ?? "the read was cancelled";
+            Log.Error("Failed to fetch data from database: " + error);
+            yield break;
+        }
+        ProcessSnapshot(read.GetAwaiter().GetResult());
+    }
+
+    /// <summary>Visits every record in key order, in one frame: one distance each, entries within the radius, a marker for every valid position.</summary>
+    internal void ProcessSnapshot(DataSnapshot snapshot)
+    {
+        var logInfo = Log.IsEnabled(Engine.Logging.LogLevel.Info);
+        foreach (var record in snapshot.Children)
+        {
+            var key = record.Key ?? "";
+            if (!Coordinates.TryRead(record.Child("latitude"), out var latitude) || !Coordinates.TryRead(record.Child("longitude"), out var longitude))
+            {
+                Log.Warning("Latitude or longitude value is invalid for user: " + key);
+                continue;
+            }
+            if (logInfo)
+            {
+                Log.Info("avilable data coordinates lat=" + Number(latitude) + "longitude=" + Number(longitude));
+                Log.Info("avilable user coordinates lat=" + Number(userLatitude) + "longitude=" + Number(userLongitude));
+            }
+            var distance = CalculateDistance(userLatitude, userLongitude, latitude, longitude);
+            if (logInfo)
+            {
+                Log.Info("Successful got distance" + Number(distance));
+            }
+            if (distance <= radiusInKilometers)
+            {
+                AddItemData(record);
+                _distanceByKey[key] = distance;
+            }
+            else
+            {
+                RemoveItemData(record);
+            }
+            SendCoordinatesToMarker(latitude, longitude);
+        }
+    }
+
+    public static double CalculateDistance(double lat1, double lon1, double lat2, double lon2)
+    {
+        const double k = 0.017453292519943295;
+        var s1 = Math.Sin((lat2 - lat1) * k * 0.5);
+        var s2 = Math.Sin((lon2 - lon1) * k * 0.5);
+        var a = s1 * s1 + Math.Cos(lat1 * k) * Math.Cos(lat2 * k) * s2 * s2;
+        var c = 2 * Math.Atan2(Math.Sqrt(a), Math.Sqrt(1 - a));
+        return 6371.0 * c;
+    }
+
+    public void AddItemData(DataSnapshot record)
+    {
+        Log.Info("fetching data ");
+        var key = record.Key ?? "";
+        if (usedKeys.ContainsKey(key) || displayedItemKeys.Contains(key))
+        {
+            return;
+        }
+        usedKeys[key] = true;
+        var entry = new ItemData { userKey = key };
+        Log.Info("Key: " + key);
+        Log.Info("Key1: " + key);
+        entry.FillFrom(record);
+        Log.Info("Key: " + key);
+        items.Add(entry);
+        displayedItemKeys.Add(key);
+    }
+
+    public void RemoveItemData(DataSnapshot record)
+    {
+        var key = record.Key ?? "";
+        if (!displayedItemKeys.Contains(key))
+        {
+            return;
+        }
+        var index = items.FindIndex(e => e.userKey == key);
+        if (index >= 0)
+        {
+            items.RemoveAt(index);
+            displayedItemKeys.Remove(key);
+        }
+    }
+
+    public void SendCoordinatesToMarker(double latitude, double longitude)
+    {
+        if (createMarker is not null)
+        {
+            createMarker.CreateMapMarker(latitude, longitude);
+        }
+        else
+        {
+            Log.Warning("CreateMarker script is not assigned.");
+        }
+    }
+
+    public void ClearUIList()
+    {
+        ResetLists();
+        isLocationFetchEnabled = true;
+        isDefaultMessageDisplayed = false;
+    }
+
+    public void ClearUIList2()
+    {
+        ResetLists();
+    }
+
+    private void ResetLists()
+    {
+        if (ContentContainer is not null)
+        {
+            foreach (var child in ContentContainer.Children.ToArray())
+            {
+                Runtime.DestroyImmediate(child);
+            }
+        }
+        if (container is not null)
+        {
+            foreach (var child in container.Children.ToArray())
+            {
+                Runtime.DestroyImmediate(child);
+            }
+        }
+        isDataFetched = false;
+        items.Clear();
+        usedKeys.Clear();
+        displayedItemKeys.Clear();
+        _distanceByKey.Clear();
+    }
+
+    private static string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
+}
+
+/// <summary>What the discovery screen needs of the tile map's marker creator.</summary>
+public interface ICreatemarker
+{
+    void CreateMapMarker(double latitude, double longitude);
+}

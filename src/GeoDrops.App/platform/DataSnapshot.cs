@@ -1,0 +1,202 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace GeoDrops.App.platform;
+
+/// <summary>
+/// An immutable copy of one location of the database as it was read: its key and its JSON value. Children are
+/// visited in the hosted key order; a node that arrived as a JSON array has the children "0", "1", ... (holes
+/// skipped), just as the same node stored as an object would.
+/// </summary>
+public sealed class DataSnapshot
+{
+    private readonly JsonElement _value;
+    private IReadOnlyList<DataSnapshot>? _children;
+
+    /// <summary>A snapshot of <paramref name="value"/> (a JSON value that outlives any document it came from) at <paramref name="key"/>.</summary>
+    public DataSnapshot(string? key, JsonElement value)
+    {
+        Key = key;
+        _value = value.ValueKind == JsonValueKind.Undefined ? default : value;
+    }
+
+    /// <summary>The snapshot of a location with no data.</summary>
+    public static DataSnapshot Empty(string? key) => new(key, default);
+
+    /// <summary>Parses a JSON text (the answer of a read) into a snapshot; "null" gives a snapshot that does not exist.</summary>
+    /// <exception cref="JsonException">The text is not JSON.</exception>
+    public static DataSnapshot FromJson(string? key, string json)
+        => new(key, JsonSerializer.Deserialize<JsonElement>(json));
+
+    /// <summary>The last segment of the location's path; null for the root.</summary>
+    public string? Key { get; }
+
+    /// <summary>False for a location without data (never written, removed, or an empty object).</summary>
+    public bool Exists => _value.ValueKind switch
+    {
+        JsonValueKind.Undefined or JsonValueKind.Null => false,
+        JsonValueKind.Object or JsonValueKind.Array => Children.Count > 0,
+        _ => true,
+    };
+
+    public long ChildrenCount => Children.Count;
+
+    /// <summary>The children in the hosted key order; empty for a plain value.</summary>
+    public IReadOnlyList<DataSnapshot> Children => _children ??= BuildChildren();
+
+    /// <summary>The snapshot at a slash-separated path below this one; a snapshot that does not exist when nothing is there.</summary>
+    public DataSnapshot Child(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var current = this;
+        var segments = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var segment in segments)
+        {
+            current = current.DirectChild(segment);
+        }
+        return segments.Length == 0 ? this : current;
+    }
+
+    public bool HasChild(string path) => Child(path).Exists;
+
+    /// <summary>
+    /// The value as a plain object: a string, a long (integral numbers that fit) or a double, a bool, an ordered
+    /// dictionary of children for an object or an array; null when nothing is there.
+    /// </summary>
+    public object? Value => Exists ? ToPlainValue() : null;
+
+    /// <summary>
+    /// The value in its text form: a JSON string unchanged, a number in invariant decimal text ("76.77", "12"),
+    /// "true"/"false", and objects or arrays as raw JSON; null when nothing is there.
+    /// </summary>
+    public string? GetValueText()
+    {
+        if (!Exists)
+        {
+            return null;
+        }
+        return _value.ValueKind switch
+        {
+            JsonValueKind.String => _value.GetString(),
+            JsonValueKind.Number => NumberText(_value),
+            JsonValueKind.True => "true",
+            JsonValueKind.False => "false",
+            _ => _value.GetRawText(),
+        };
+    }
+
+    /// <summary>The value as JSON text; null when nothing is there.</summary>
+    public string? GetRawJsonValue() => Exists ? _value.GetRawText() : null;
+
+    public override string ToString() => $"DataSnapshot {{ key = {Key ?? "(root)"}, value = {GetRawJsonValue() ?? "null"} }}";
+
+    private static string NumberText(JsonElement number)
+    {
+        if (number.TryGetInt64(out var whole))
+        {
+            return whole.ToString(CultureInfo.InvariantCulture);
+        }
+        // The database keeps numbers as doubles, so "12.0" and "1.2e1" are the number 12 and read "12".
+        return number.GetDouble().ToString("R", CultureInfo.InvariantCulture);
+    }
+
+    private object? ToPlainValue()
+    {
+        switch (_value.ValueKind)
+        {
+            case JsonValueKind.String:
+                return _value.GetString();
+            case JsonValueKind.Number:
+                return _value.TryGetInt64(out var whole) ? (object)whole : _value.GetDouble();
+            case JsonValueKind.True:
+                return true;
+            case JsonValueKind.False:
+                return false;
+            case JsonValueKind.Object:
+            case JsonValueKind.Array:
+                var map = new Dictionary<string, object?>(Children.Count, StringComparer.Ordinal);
+                foreach (var child in Children)
+                {
+                    map[child.Key!] = child.ToPlainValue();
+                }
+                return map;
+            default:
+                return null;
+        }
+    }
+
+    private DataSnapshot DirectChild(string name)
+    {
+        switch (_value.ValueKind)
+        {
+            case JsonValueKind.Object:
+                JsonElement found = default;
+                // A repeated member name counts once, with its last value, as the readers of the text would see it.
+                foreach (var member in _value.EnumerateObject())
+                {
+                    if (member.NameEquals(name))
+                    {
+                        found = member.Value;
+                    }
+                }
+                return new DataSnapshot(name, found);
+            case JsonValueKind.Array:
+                if (TryParseArrayIndex(name, out var index) && index < _value.GetArrayLength())
+                {
+                    return new DataSnapshot(name, _value[index]);
+                }
+                return Empty(name);
+            default:
+                return Empty(name);
+        }
+    }
+
+    private IReadOnlyList<DataSnapshot> BuildChildren()
+    {
+        switch (_value.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var byKey = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+                foreach (var member in _value.EnumerateObject())
+                {
+                    byKey[member.Name] = member.Value;
+                }
+                var children = new List<DataSnapshot>(byKey.Count);
+                foreach (var (key, value) in byKey)
+                {
+                    var child = new DataSnapshot(key, value);
+                    if (child.Exists)
+                    {
+                        children.Add(child);
+                    }
+                }
+                children.Sort((a, b) => HostedKeyOrder.Compare(a.Key, b.Key));
+                return children;
+            case JsonValueKind.Array:
+                var items = new List<DataSnapshot>();
+                var position = 0;
+                foreach (var item in _value.EnumerateArray())
+                {
+                    var child = new DataSnapshot(position.ToString(CultureInfo.InvariantCulture), item);
+                    if (child.Exists)
+                    {
+                        items.Add(child);
+                    }
+                    position++;
+                }
+                return items;
+            default:
+                return [];
+        }
+    }
+
+    private static bool TryParseArrayIndex(string name, out int index)
+    {
+        index = -1;
+        if (name.Length == 0 || (name.Length > 1 && name[0] == '0'))
+        {
+            return false;
+        }
+        return int.TryParse(name, NumberStyles.None, CultureInfo.InvariantCulture, out index);
+    }
+}

@@ -1,0 +1,36 @@
+using System.Globalization;
+using GeoDrops.App.platform;
+
+namespace GeoDrops.App.records;
+
+/// <summary>
+/// How positions are stored in drop records: decimal degrees as text with "." as the decimal point and no
+/// grouping, whatever the machine's culture, on the writing and on the reading side.
+/// </summary>
+public static class Coordinates
+{
+    // No thousands separators: "9,886" must not read as 9886 on one machine and fail on another.
+    private const NumberStyles TextStyle = NumberStyles.Float;
+
+    public static string Format(double degrees) => degrees.ToString("R", CultureInfo.InvariantCulture);
+
+    public static string Format(float degrees) => degrees.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Parses a stored coordinate text; false when it is missing, empty or not a decimal number. No range check.</summary>
+    public static bool TryParse(string? text, out double degrees)
+    {
+        degrees = 0;
+        return !string.IsNullOrWhiteSpace(text) && double.TryParse(text, TextStyle, CultureInfo.InvariantCulture, out degrees);
+    }
+
+    /// <summary>Reads a record member in its text form, so a JSON number reads like the same number stored as a string.</summary>
+    public static bool TryRead(DataSnapshot? member, out double degrees)
+    {
+        degrees = 0;
+        if (member is null || !member.Exists)
+        {
+            return false;
+        }
+        return TryParse(member.GetValueText(), out degrees);
+    }
+}

@@ -1,0 +1,22 @@
+using GeoDrops.Engine.Scenes;
+
+namespace GeoDrops.App.records;
+
+/// <summary>The chosen drop's key under "users". Lives with its scene; looked up afresh once that scene is gone.</summary>
+public sealed class ItemKeySaver : Component
+{
+    private static ItemKeySaver? s_registered;
+
+    public string? savedItemKey;
+
+    public static ItemKeySaver? Instance => SceneLookup.Resolve(ref s_registered);
+
+    protected override void OnCreated()
+    {
+        SceneLookup.CurrentRuntime = Runtime;
+    }
+
+    public void SaveItemKey(string? itemKey) => savedItemKey = itemKey;
+
+    public string? GetSavedItemKey() => savedItemKey;
+}

@@ -1,0 +1,54 @@
+using System.Numerics;
+using GeoDrops.App.discovery;
+using GeoDrops.Engine.Scenes;
+using GeoDrops.Engine.UI;
+
+namespace GeoDrops.App.scenes;
+
+/// <summary>The slider tile and the main list row of the discovery screen.</summary>
+public static class DiscoveryTemplates
+{
+    /// <summary>Template width of a tile; the slider shows tiles at twice this size.</summary>
+    public const float TileWidth = 200;
+    public const float TileHeight = 150;
+    public const float RowHeight = 230;
+
+    public static Template SliderTile() => new("SliderTile", tile =>
+    {
+        tile.Layout.Anchor(Ui.TopLeft, Ui.TopLeft, Ui.TopLeft).Size(TileWidth, TileHeight);
+        tile.AddComponent(new Image { Colour = Theme.Surface, CornerRadius = 10 });
+        tile.AddComponent(new Button());
+        var preview = tile.CreateChild("Preview");
+        preview.Layout.Anchor(Vector2.Zero, Vector2.One, Ui.Centre);
+        preview.Layout.SizeDelta = new Vector2(-8, -44);
+        preview.Layout.AnchoredPosition = new Vector2(0, 18);
+        preview.AddComponent(new Image { Colour = Theme.Placeholder, PreserveAspect = true });
+        var title = Ui.Label(tile, "Title", "", 15, TextAlignment.Centre, Theme.Text, bold: true);
+        title.MaxLines = 1;
+        title.SceneObject.Layout.Anchor(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0)).Size(-10, 34).At(0, 3);
+    });
+
+    public static Template MainListRow() => new("MainListRow", row =>
+    {
+        row.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-32, RowHeight);
+        row.AddComponent(new Image { Colour = Theme.Surface, CornerRadius = 20 });
+        row.AddComponent(new Button());
+        var image = row.CreateChild("ChildImage");
+        image.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f)).Size(200, 200).At(16, 0);
+        image.AddComponent(new Image { Colour = Theme.Placeholder, PreserveAspect = true, CornerRadius = 12 });
+
+        var title = Ui.Label(row, "Title", "", Theme.BodySize, TextAlignment.TopLeft, Theme.Text, bold: true);
+        title.SceneObject.Tag = ModelLoader.TitleTextTag;
+        title.MaxLines = 1;
+        title.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-260, 56).At(236, -18);
+
+        var description = Ui.Label(row, "Description", "", Theme.SmallSize, TextAlignment.TopLeft, Theme.TextMuted);
+        description.SceneObject.Tag = ModelLoader.DescriptionTextTag;
+        description.MaxLines = 2;
+        description.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-260, 90).At(236, -78);
+
+        var distance = Ui.Label(row, "Distance", "", Theme.SmallSize, TextAlignment.Left, Theme.Primary, bold: true);
+        distance.SceneObject.Tag = ModelLoader.DistanceTextTag;
+        distance.SceneObject.Layout.Anchor(Vector2.Zero, new Vector2(1, 0), Vector2.Zero).Size(-260, 44).At(236, 14);
+    });
+}

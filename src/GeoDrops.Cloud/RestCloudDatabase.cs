@@ -1,0 +1,39 @@
+using GeoDrops.App.platform;
+
+namespace GeoDrops.Cloud;
+
+/// <summary>
+/// The realtime database over its REST protocol: the same client talks to the embedded back end and to the
+/// hosted service; only the settings differ.
+/// </summary>
+public sealed class RestCloudDatabase : ICloudDatabase
+{
+    private readonly HttpClient _http;
+    private readonly DatabaseEndpoint _endpoint;
+    private readonly PushIdGenerator _pushIds;
+
+    /// <param name="settings">Where the database is; read once.</param>
+    /// <param name="http">Shared client; the caller owns it and its lifetime.</param>
+    /// <param name="pushIds">Generator of push keys; the process-wide one when omitted.</param>
+    /// <exception cref="ArgumentException">The database URL is not an absolute http(s) URL.</exception>
+    public RestCloudDatabase(CloudSettings settings, HttpClient http, PushIdGenerator? pushIds = null)
+    {
+        ArgumentNullException.ThrowIfNull(http);
+        _endpoint = new DatabaseEndpoint(settings);
+        _http = http;
+        _pushIds = pushIds ?? PushIdGenerator.Shared;
+        RootReference = new RestDatabaseReference(this, DatabasePath.Root);
+    }
+
+    public IDatabaseReference RootReference { get; }
+
+    public IDatabaseReference GetReference(string path) => RootReference.Child(path);
+
+    internal HttpClient Http => _http;
+
+    internal DatabaseEndpoint Endpoint => _endpoint;
+
+    internal PushIdGenerator PushIds => _pushIds;
+
+    public override string ToString() => "RestCloudDatabase " + _endpoint.Root;
+}

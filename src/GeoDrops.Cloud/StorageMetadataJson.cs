@@ -1,0 +1,49 @@
+using System.Globalization;
+using System.Text.Json;
+using GeoDrops.App.platform;
+
+namespace GeoDrops.Cloud;
+
+/// <summary>Reads the object metadata JSON; sizes and generations come as strings from some services and as numbers from others.</summary>
+internal static class StorageMetadataJson
+{
+    public static StorageMetadata Parse(string json)
+    {
+        using var document = JsonDocument.Parse(json);
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException("object metadata must be a JSON object");
+        }
+        return new StorageMetadata
+        {
+            Bucket = Text(root, "bucket") ?? "",
+            FullPath = Text(root, "name") ?? "",
+            ContentType = Text(root, "contentType") ?? "",
+            SizeBytes = long.TryParse(Text(root, "size"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var size) ? size : 0,
+            Generation = Text(root, "generation") ?? "",
+            Md5Hash = Text(root, "md5Hash"),
+            TimeCreated = Time(root, "timeCreated"),
+            Updated = Time(root, "updated"),
+            DownloadTokens = (Text(root, "downloadTokens") ?? "")
+                .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+        };
+    }
+
+    private static string? Text(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out var value))
+        {
+            return null;
+        }
+        return value.ValueKind switch
+        {
+            JsonValueKind.String => value.GetString(),
+            JsonValueKind.Number => value.GetRawText(),
+            _ => null,
+        };
+    }
+
+    private static DateTimeOffset? Time(JsonElement root, string name)
+        => DateTimeOffset.TryParse(Text(root, name), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal, out var time) ? time : null;
+}

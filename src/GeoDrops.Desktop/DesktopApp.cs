@@ -1,0 +1,70 @@
+using GeoDrops.App.platform;
+using GeoDrops.App.scenes;
+using GeoDrops.Desktop.platform;
+using GeoDrops.Desktop.Window;
+using GeoDrops.Engine;
+using GeoDrops.Engine.Hosting;
+using GeoDrops.Engine.Logging;
+using GeoDrops.Engine.Net;
+using GeoDrops.Engine.Platform;
+using GeoDrops.Engine.Preferences;
+using GeoDrops.Server;
+using Microsoft.Extensions.Configuration;
+
+namespace GeoDrops.Desktop;
+
+/// <summary>
+/// Puts the desktop app together: configuration, logging, the back end (the embedded one unless a hosted
+/// database is configured), the platform services, the scenes, and the window.
+/// </summary>
+public static class DesktopApp
+{
+    public static string DefaultServerFolder(ServerSettings settings)
+        => string.IsNullOrEmpty(settings.DataDirectory) ? Path.Combine(UserFolders.DataFolder, "server") : settings.DataDirectory;
+
+    public static async Task<int> RunAsync(RunOptions options, IConfiguration configuration, CancellationToken cancellationToken)
+    {
+        if (!DisplayCheck.TryOpen(out var displayError))
+        {
+            await Console.Error.WriteLineAsync(displayError).ConfigureAwait(false);
+            return 2;
+        }
+
+        var log = new Logger();
+        log.AddSink(new ConsoleLogSink(ParseLevel(configuration["Logging:ConsoleLevel"], LogLevel.Warning)));
+        log.AddSink(new RollingFileLogSink(Path.Combine(UserFolders.DataFolder, "logs"), ParseLevel(configuration["Logging:FileLevel"], LogLevel.Info)));
+
+        var backEnd = await BackEnd.ConnectAsync(configuration, log, cancellationToken).ConfigureAwait(false);
+        if (backEnd is null)
+        {
+            return 1;
+        }
+        await using (backEnd.ConfigureAwait(false))
+        {
+            var preferences = new JsonFilePreferences(Path.Combine(UserFolders.ConfigFolder, "preferences.json"), log);
+            var runtime = new GameRuntime(new StopwatchClock(), preferences, log);
+            runtime.Services.Register<IPlatformIdentity>(PlatformIdentity.Desktop);
+            runtime.Services.Register<INativeBridge>(new NoNativeBridge());
+            runtime.Services.Register<IUrlHandler>(new XdgUrlHandler(log));
+            using var web = new WebRequests();
+            runtime.Services.Register(web);
+            backEnd.Register(runtime);
+
+            BuildList.RegisterAll(runtime);
+            if (!runtime.Scenes.Definitions.ContainsKey(options.Scene))
+            {
+                await Console.Error.WriteLineAsync($"There is no scene {options.Scene}; scenes are 0 to {runtime.Scenes.Definitions.Keys.Max()}.").ConfigureAwait(false);
+                return 2;
+            }
+            runtime.Start(options.Scene);
+            return DesktopWindow.Run(runtime, new WindowOptions
+            {
+                Frames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+            });
+        }
+    }
+
+    private static LogLevel ParseLevel(string? text, LogLevel fallback)
+        => Enum.TryParse<LogLevel>(text, ignoreCase: true, out var level) ? level : fallback;
+}

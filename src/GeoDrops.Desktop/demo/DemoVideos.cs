@@ -1,0 +1,44 @@
+using System.Diagnostics;
+
+namespace GeoDrops.Desktop.demo;
+
+/// <summary>
+/// Short demo videos made with ffmpeg when it is installed (Debian package ffmpeg). Without it the video drops
+/// are seeded without a playable file, and the log says why.
+/// </summary>
+public static class DemoVideos
+{
+    public static async Task<byte[]?> MakeAsync(string pattern, CancellationToken cancellationToken)
+    {
+        var output = Path.Combine(Path.GetTempPath(), "geodrops-demo-" + Guid.NewGuid().ToString("N") + ".mp4");
+        try
+        {
+            var start = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var arg in new[] { "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", pattern + ":size=480x270:rate=25:duration=6",
+                "-c:v", "libx264", "-pix_fmt", "yuv420p", "-movflags", "+faststart", output })
+            {
+                start.ArgumentList.Add(arg);
+            }
+            using var process = Process.Start(start);
+            if (process is null)
+            {
+                return null;
+            }
+            var errors = process.StandardError.ReadToEndAsync(cancellationToken);
+            await process.WaitForExitAsync(cancellationToken).ConfigureAwait(false);
+            await errors.ConfigureAwait(false);
+            return process.ExitCode == 0 && File.Exists(output) ? await File.ReadAllBytesAsync(output, cancellationToken).ConfigureAwait(false) : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+        finally
+        {
+            if (File.Exists(output))
+            {
+                File.Delete(output);
+            }
+        }
+    }
+}

@@ -1,0 +1,303 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace GeoDrops.Server.Database;
+
+/// <summary>The database REST protocol: <c>/&lt;path&gt;.json</c> reads, writes, queries and event streams.</summary>
+internal sealed class DatabaseEndpoint
+{
+    private const string JsonContentType = "application/json; charset=utf-8";
+    private const string TooLargeMessage = "Data to write exceeds the maximum size that can be modified with a single request.";
+
+    private readonly DatabaseStore store;
+    private readonly StreamHub hub;
+    private readonly ServerOptions options;
+
+    public DatabaseEndpoint(DatabaseStore store, StreamHub hub, ServerOptions options)
+    {
+        this.store = store;
+        this.hub = hub;
+        this.options = options;
+    }
+
+    public async Task HandleAsync(HttpContext context, string rawPath, CancellationToken stopping)
+    {
+        try
+        {
+            await DispatchAsync(context, rawPath, stopping).ConfigureAwait(false);
+        }
+        catch (DatabaseRequestException ex) when (!context.Response.HasStarted)
+        {
+            await WriteErrorAsync(context, ex.StatusCode, ex.Message).ConfigureAwait(false);
+        }
+    }
+
+    public static async Task WriteErrorAsync(HttpContext context, int status, string message)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = JsonContentType;
+        // The hosted service pretty-prints its error objects this way.
+        string body = "{\n  \"error\" : " + JsonSerializer.Serialize(message) + "\n}";
+        await context.Response.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private async Task DispatchAsync(HttpContext context, string rawPath, CancellationToken stopping)
+    {
+        var request = context.Request;
+        string method = request.Method;
+        if (HttpMethods.IsPost(method) && request.Headers["X-HTTP-Method-Override"].ToString() is { Length: > 0 } overridden)
+        {
+            method = overridden.ToUpperInvariant();
+        }
+        string ns = ReadNamespace(request);
+        var path = DataPath.ParseRequestPath(rawPath);
+        string? print = request.Query["print"];
+        if (print is not null and not "pretty" and not "silent")
+        {
+            throw new DatabaseRequestException(400, "print must be set to 'pretty' or 'silent'");
+        }
+        switch (method)
+        {
+            case "GET":
+                if (request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase))
+                {
+                    await StreamAsync(context, ns, path, stopping).ConfigureAwait(false);
+                }
+                else
+                {
+                    await GetAsync(context, ns, path, print).ConfigureAwait(false);
+                }
+                break;
+            case "PUT":
+            {
+                var value = JsonBodyParser.Parse(await ReadBodyAsync(context).ConfigureAwait(false), path.Length, Now());
+                var result = await store.SetAsync(ns, path, value, IfMatch(request)).ConfigureAwait(false);
+                await WriteResultAsync(context, result, print, result.CurrentValue).ConfigureAwait(false);
+                break;
+            }
+            case "DELETE":
+            {
+                var result = await store.SetAsync(ns, path, null, IfMatch(request)).ConfigureAwait(false);
+                await WriteResultAsync(context, result, print, null).ConfigureAwait(false);
+                break;
+            }
+            case "POST":
+            {
+                var value = JsonBodyParser.Parse(await ReadBodyAsync(context).ConfigureAwait(false), path.Length + 1, Now());
+                if (path.Length + 1 > DataLimits.MaxDepth)
+                {
+                    throw new DatabaseRequestException(400, "Invalid path: Path exceeds maximum depth of 32");
+                }
+                var result = await store.PushAsync(ns, path, value).ConfigureAwait(false);
+                if (print == "silent")
+                {
+                    context.Response.StatusCode = 204;
+                    return;
+                }
+                await WriteJsonAsync(context, 200, print, writer =>
+                {
+                    writer.WriteStartObject();
+                    writer.WriteString("name", result.PushKey);
+                    writer.WriteEndObject();
+                }).ConfigureAwait(false);
+                break;
+            }
+            case "PATCH":
+            {
+                var update = JsonBodyParser.ParseUpdate(await ReadBodyAsync(context).ConfigureAwait(false), path.Length, Now());
+                var result = await store.UpdateAsync(ns, path, update, IfMatch(request)).ConfigureAwait(false);
+                if (result.PreconditionFailed)
+                {
+                    await WriteResultAsync(context, result, print, null).ConfigureAwait(false);
+                    return;
+                }
+                if (print == "silent")
+                {
+                    context.Response.StatusCode = 204;
+                    return;
+                }
+                await WriteJsonAsync(context, 200, print, writer =>
+                {
+                    writer.WriteStartObject();
+                    foreach (var (relative, value) in update)
+                    {
+                        writer.WritePropertyName(string.Join('/', relative));
+                        JsonOutput.Write(writer, value);
+                    }
+                    writer.WriteEndObject();
+                }).ConfigureAwait(false);
+                break;
+            }
+            default:
+                throw new DatabaseRequestException(405, "Invalid method: " + method);
+        }
+    }
+
+    private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    private static string ReadNamespace(HttpRequest request)
+    {
+        string ns = request.Query["ns"].ToString();
+        if (ns.Length > 128 || ns.Any(c => !(char.IsAsciiLetterOrDigit(c) || c is '-' or '_')))
+        {
+            throw new DatabaseRequestException(400, "Invalid namespace: letters, digits, '-' and '_' only");
+        }
+        return ns;
+    }
+
+    private static string? IfMatch(HttpRequest request)
+    {
+        string value = request.Headers.IfMatch.ToString();
+        return value.Length == 0 ? null : value;
+    }
+
+    private async Task GetAsync(HttpContext context, string ns, string[] path, string? print)
+    {
+        var query = context.Request.Query;
+        bool shallow = string.Equals(query["shallow"], "true", StringComparison.Ordinal);
+        var filter = DatabaseQuery.FromRequest(query);
+        if (shallow && filter is not null)
+        {
+            throw new DatabaseRequestException(400, "Mixing shallow and other query parameters is not allowed");
+        }
+        var value = store.Read(ns, path);
+        if (filter is not null)
+        {
+            value = filter.Apply(value);
+        }
+        if (WantsETag(context.Request))
+        {
+            string etag = JsonOutput.ETag(value);
+            context.Response.Headers.ETag = etag;
+            if (string.Equals(context.Request.Headers.IfNoneMatch.ToString().Trim('"'), etag, StringComparison.Ordinal))
+            {
+                context.Response.StatusCode = 304;
+                return;
+            }
+        }
+        if (print == "silent")
+        {
+            context.Response.StatusCode = 204;
+            return;
+        }
+        await WriteJsonAsync(context, 200, print, writer =>
+        {
+            if (shallow)
+            {
+                JsonOutput.WriteShallow(writer, value);
+            }
+            else
+            {
+                JsonOutput.Write(writer, value);
+            }
+        }).ConfigureAwait(false);
+    }
+
+    private static bool WantsETag(HttpRequest request)
+        => string.Equals(request.Headers["X-Firebase-ETag"].ToString(), "true", StringComparison.OrdinalIgnoreCase)
+            || request.Headers.IfNoneMatch.Count > 0;
+
+    private static async Task WriteResultAsync(HttpContext context, DatabaseWriteResult result, string? print, DataNode? echo)
+    {
+        if (result.PreconditionFailed)
+        {
+            context.Response.Headers.ETag = result.ETag;
+            await WriteJsonAsync(context, 412, null, writer => JsonOutput.Write(writer, result.CurrentValue)).ConfigureAwait(false);
+            return;
+        }
+        if (WantsETag(context.Request) || context.Request.Headers.IfMatch.Count > 0)
+        {
+            context.Response.Headers.ETag = result.ETag;
+        }
+        if (print == "silent")
+        {
+            context.Response.StatusCode = 204;
+            return;
+        }
+        await WriteJsonAsync(context, 200, print, writer => JsonOutput.Write(writer, echo)).ConfigureAwait(false);
+    }
+
+    private static async Task WriteJsonAsync(HttpContext context, int status, string? print, Action<Utf8JsonWriter> write)
+    {
+        context.Response.StatusCode = status;
+        context.Response.ContentType = JsonContentType;
+        context.Response.Headers.CacheControl = "no-cache";
+        var body = context.Response.BodyWriter;
+        using (var writer = new Utf8JsonWriter(body, print == "pretty" ? JsonOutput.Pretty : JsonOutput.Compact))
+        {
+            write(writer);
+        }
+        await body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>The whole body, refused beyond the database write limit before it is all read.</summary>
+    private async Task<byte[]> ReadBodyAsync(HttpContext context)
+    {
+        long limit = options.MaxDatabaseWriteBytes;
+        if (context.Request.ContentLength > limit)
+        {
+            throw new DatabaseRequestException(400, TooLargeMessage);
+        }
+        using var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int read;
+        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > limit)
+            {
+                throw new DatabaseRequestException(400, TooLargeMessage);
+            }
+            buffer.Write(chunk, 0, read);
+        }
+        return buffer.ToArray();
+    }
+
+    private async Task StreamAsync(HttpContext context, string ns, string[] path, CancellationToken stopping)
+    {
+        var response = context.Response;
+        response.StatusCode = 200;
+        response.ContentType = "text/event-stream";
+        response.Headers.CacheControl = "no-cache";
+        context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+        using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+        var listener = hub.Subscribe(ns, path);
+        try
+        {
+            var reader = listener.Channel.Reader;
+            while (!ended.IsCancellationRequested)
+            {
+                while (reader.TryRead(out var message))
+                {
+                    await response.WriteAsync(message, Encoding.UTF8, ended.Token).ConfigureAwait(false);
+                }
+                await response.Body.FlushAsync(ended.Token).ConfigureAwait(false);
+                using var wait = CancellationTokenSource.CreateLinkedTokenSource(ended.Token);
+                wait.CancelAfter(options.StreamKeepAliveInterval);
+                try
+                {
+                    if (!await reader.WaitToReadAsync(wait.Token).ConfigureAwait(false))
+                    {
+                        break;
+                    }
+                }
+                catch (OperationCanceledException) when (!ended.IsCancellationRequested)
+                {
+                    await response.WriteAsync("event: keep-alive\ndata: null\n\n", ended.Token).ConfigureAwait(false);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        catch (IOException)
+        {
+            // The listener went away mid-write.
+        }
+        finally
+        {
+            hub.Unsubscribe(listener);
+        }
+    }
+}

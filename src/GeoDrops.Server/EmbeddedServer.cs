@@ -1,0 +1,263 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using GeoDrops.Server.Database;
+using GeoDrops.Server.Hosting;
+using GeoDrops.Server.Persistence;
+using GeoDrops.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace GeoDrops.Server;
+
+/// <summary>
+/// The embedded back end: the realtime database REST protocol and the file store v0 protocol over one data folder,
+/// on loopback by default.
+/// </summary>
+public sealed class EmbeddedServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private readonly DataFolder folder;
+    private readonly SqliteConnection connection;
+    private readonly GroupCommitWriter writer;
+    private readonly StreamHub hub;
+    private readonly ResumableUploads uploads;
+    private readonly CancellationTokenSource stopping = new();
+    private int stopped;
+
+    private EmbeddedServer(WebApplication app, DataFolder folder, SqliteConnection connection, GroupCommitWriter writer, StreamHub hub,
+        ResumableUploads uploads, Uri baseUri)
+    {
+        this.app = app;
+        this.folder = folder;
+        this.connection = connection;
+        this.writer = writer;
+        this.hub = hub;
+        this.uploads = uploads;
+        BaseUri = baseUri;
+    }
+
+    /// <summary>For example <c>http://127.0.0.1:9400/</c>.</summary>
+    public Uri BaseUri { get; }
+
+    public int Port => BaseUri.Port;
+
+    /// <exception cref="PortInUseException">Another process holds the port.</exception>
+    public static async Task<EmbeddedServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var address = IPAddress.Parse(options.BindAddress);
+        var folder = DataFolder.Open(options.DataDirectory);
+        SqliteConnection? connection = null;
+        GroupCommitWriter? writer = null;
+        WebApplication? app = null;
+        try
+        {
+            var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = folder.Root });
+            builder.Logging.ClearProviders();
+            if (options.ConfigureLogging is { } configureLogging)
+            {
+                configureLogging(builder.Logging);
+            }
+            else
+            {
+                builder.Logging.AddSimpleConsole();
+                builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+                builder.Logging.SetMinimumLevel(LogLevel.Information);
+            }
+            // The web stack's own request logs carry query strings, and with them access tokens: whatever the
+            // caller configured, they stay off.
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            builder.Services.AddSingleton<IHostLifetime, NoSignalLifetime>();
+            builder.WebHost.UseKestrel(kestrel =>
+            {
+                kestrel.AddServerHeader = false;
+                kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+                kestrel.Listen(address, options.Port);
+            });
+            app = builder.Build();
+            var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GeoDrops.Server");
+
+            connection = SqliteSetup.Open(folder.DatabaseFile);
+            writer = new GroupCommitWriter(connection, logger);
+            var hub = new StreamHub();
+            var database = new DatabaseStore(writer, hub);
+            hub.Attach(() => database.Roots);
+            var objects = new ObjectStore(writer, folder, logger);
+            database.Load(connection);
+            objects.Load(connection);
+            writer.AddParticipant(database);
+            writer.AddParticipant(objects);
+            writer.Start();
+
+            var uploads = new ResumableUploads();
+            var token = new AccessTokenCheck(options.AccessToken);
+            var databaseEndpoint = new DatabaseEndpoint(database, hub, options);
+            var storageEndpoint = new StorageEndpoint(objects, uploads, options);
+            EmbeddedServer? server = null;
+            app.Run(context => HandleAsync(context, token, databaseEndpoint, storageEndpoint, logger, server!.stopping.Token));
+
+            try
+            {
+                await app.StartAsync(cancellationToken).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is AddressInUseException || ex.InnerException is AddressInUseException)
+            {
+                var probe = new Uri($"http://{FormatHost(address)}:{options.Port}/");
+                bool ours = options.Port != 0 && await IsGeoDropsServerAsync(probe, cancellationToken).ConfigureAwait(false);
+                string message = ours
+                    ? $"Port {options.Port} on {options.BindAddress} is already in use by a running GeoDrops back end at {probe}; use that one or choose another port."
+                    : $"Port {options.Port} on {options.BindAddress} is already in use by another program; free it or configure another port for the GeoDrops back end.";
+                throw new PortInUseException(message, options.Port, ours, ex);
+            }
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+            var bound = new Uri(addresses.First());
+            var baseUri = new Uri($"http://{FormatHost(address)}:{bound.Port}/");
+            server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, baseUri);
+            logger.LogInformation("GeoDrops back end listening on {BaseUri}", baseUri);
+            return server;
+        }
+        catch
+        {
+            if (app is not null)
+            {
+                await app.DisposeAsync().ConfigureAwait(false);
+            }
+            if (writer is not null)
+            {
+                await writer.DisposeAsync().ConfigureAwait(false);
+            }
+            connection?.Dispose();
+            folder.Dispose();
+            throw;
+        }
+    }
+
+    private static string FormatHost(IPAddress address)
+    {
+        if (address.Equals(IPAddress.Any))
+        {
+            return "127.0.0.1";
+        }
+        if (address.Equals(IPAddress.IPv6Any))
+        {
+            return "[::1]";
+        }
+        return address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
+    }
+
+    private static async Task HandleAsync(HttpContext context, AccessTokenCheck token, DatabaseEndpoint database, StorageEndpoint storage,
+        ILogger logger, CancellationToken stopping)
+    {
+        // The raw target keeps %2F inside a segment apart from a real '/', which object names and keys depend on.
+        string rawTarget = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "/";
+        int query = rawTarget.IndexOf('?', StringComparison.Ordinal);
+        string rawPath = query >= 0 ? rawTarget[..query] : rawTarget;
+        bool isStorage = rawPath.StartsWith("/v0/", StringComparison.Ordinal);
+        try
+        {
+            if (rawPath == HealthIdentity.Path && HttpMethods.IsGet(context.Request.Method))
+            {
+                await context.Response.WriteAsJsonAsync(new Dictionary<string, object>
+                {
+                    ["service"] = HealthIdentity.Service,
+                    ["kind"] = HealthIdentity.Kind,
+                    ["version"] = HealthIdentity.ProtocolVersion,
+                }, context.RequestAborted).ConfigureAwait(false);
+                return;
+            }
+            if (!token.IsAllowed(context.Request))
+            {
+                if (isStorage)
+                {
+                    await StorageEndpoint.WriteErrorAsync(context, 401, "Permission denied. Missing or invalid access token.").ConfigureAwait(false);
+                }
+                else
+                {
+                    await DatabaseEndpoint.WriteErrorAsync(context, 401, "Permission denied").ConfigureAwait(false);
+                }
+                return;
+            }
+            if (isStorage)
+            {
+                await storage.HandleAsync(context, rawPath).ConfigureAwait(false);
+            }
+            else
+            {
+                await database.HandleAsync(context, rawPath, stopping).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+        }
+        catch (Exception ex) when (!context.Response.HasStarted)
+        {
+            // Path only: the query string may hold a token.
+            logger.LogError(ex, "{Method} {Path} failed", context.Request.Method, rawPath);
+            if (isStorage)
+            {
+                await StorageEndpoint.WriteErrorAsync(context, 500, "Internal error.").ConfigureAwait(false);
+            }
+            else
+            {
+                await DatabaseEndpoint.WriteErrorAsync(context, 500, "Internal server error.").ConfigureAwait(false);
+            }
+        }
+    }
+
+    /// <summary>True when a GeoDrops back end answers its health request at <paramref name="baseUri"/>.</summary>
+    public static async Task<bool> IsGeoDropsServerAsync(Uri baseUri, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(baseUri);
+        using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(3) };
+        try
+        {
+            using var response = await client.GetAsync(new Uri(baseUri, HealthIdentity.Path), cancellationToken).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                return false;
+            }
+            using var document = JsonDocument.Parse(await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false));
+            return document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("service", out var service)
+                && service.ValueKind == JsonValueKind.String
+                && service.GetString() == HealthIdentity.Service;
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or JsonException)
+        {
+            return false;
+        }
+    }
+
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref stopped, 1) == 1)
+        {
+            return;
+        }
+        await stopping.CancelAsync().ConfigureAwait(false);
+        hub.CloseAll();
+        await app.StopAsync(cancellationToken).ConfigureAwait(false);
+        // Every write already queued is committed before the file closes.
+        await writer.DisposeAsync().ConfigureAwait(false);
+        await uploads.DisposeAsync().ConfigureAwait(false);
+        connection.Dispose();
+        folder.Dispose();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+        stopping.Dispose();
+    }
+}

@@ -1,0 +1,56 @@
+using Microsoft.Data.Sqlite;
+
+namespace GeoDrops.Server.Persistence;
+
+/// <summary>Opens the back end's SQLite file with the settings its durability promise rests on.</summary>
+internal static class SqliteSetup
+{
+    public static SqliteConnection Open(string file)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        // WAL: readers never wait for the writer, and a commit is one sequential append to the log.
+        // synchronous=FULL: in WAL mode NORMAL skips the fsync at commit, so a power cut could drop transactions
+        // we had already acknowledged; FULL syncs the log on every commit and group commit pays that once per batch.
+        Execute(connection, "PRAGMA journal_mode=WAL;");
+        Execute(connection, "PRAGMA synchronous=FULL;");
+        Execute(connection, "PRAGMA foreign_keys=OFF;");
+        Execute(connection, """
+            CREATE TABLE IF NOT EXISTS leaves (
+                ns TEXT NOT NULL,
+                path TEXT NOT NULL,
+                kind INTEGER NOT NULL,
+                value,
+                PRIMARY KEY (ns, path)
+            ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS objects (
+                bucket TEXT NOT NULL,
+                name TEXT NOT NULL,
+                file TEXT NOT NULL,
+                content_type TEXT NOT NULL,
+                size INTEGER NOT NULL,
+                md5 TEXT NOT NULL,
+                generation INTEGER NOT NULL,
+                metageneration INTEGER NOT NULL,
+                created_ms INTEGER NOT NULL,
+                updated_ms INTEGER NOT NULL,
+                tokens TEXT NOT NULL,
+                custom_metadata TEXT,
+                PRIMARY KEY (bucket, name)
+            ) WITHOUT ROWID;
+            """);
+        return connection;
+    }
+
+    public static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}

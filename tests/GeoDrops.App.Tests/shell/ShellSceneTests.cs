@@ -1,0 +1,206 @@
+using GeoDrops.App.platform;
+using GeoDrops.App.scenes;
+using GeoDrops.App.shell;
+using GeoDrops.Engine.Hosting;
+using GeoDrops.Engine.Platform;
+using GeoDrops.Engine.Preferences;
+using GeoDrops.Engine.Scenes;
+using GeoDrops.Engine.UI;
+
+namespace GeoDrops.App.Tests.shell;
+
+[Collection(GeoDrops.App.Tests.support.SceneZeroCollection.Name)]
+public sealed class ShellSceneTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("geodrops-shell-").FullName;
+
+    private string PreferencesPath => Path.Combine(_folder, "preferences.json");
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private HeadlessHost StartDiscovery(IPlatformIdentity? platform = null, INativeBridge? bridge = null)
+    {
+        var host = new HeadlessHost(new HeadlessOptions { Preferences = new JsonFilePreferences(PreferencesPath) });
+        host.Runtime.Services.Register(platform ?? PlatformIdentity.Desktop);
+        host.Runtime.Services.Register(bridge ?? new NoNativeBridge());
+        BuildList.RegisterAll(host.Runtime);
+        host.Start(BuildList.Discovery);
+        host.Frame();
+        return host;
+    }
+
+    private static TutorialManager Tutorial(HeadlessHost host) => host.Runtime.FindAllComponents<TutorialManager>(includeInactive: true).Single();
+
+    private static int VisiblePage(TutorialManager tutorial)
+    {
+        var visible = tutorial.instructions.Select((page, i) => (page, i)).Where(t => t.page.ActiveSelf).Select(t => t.i).ToArray();
+        return Assert.Single(visible);
+    }
+
+    private static void Restart(HeadlessHost host)
+    {
+        var loads = host.Runtime.Scenes.LoadCount;
+        host.Runtime.Scenes.Load(BuildList.Discovery);
+        host.RunUntil(() => host.Runtime.Scenes.LoadCount > loads, "scene 0 reloaded");
+        host.Frame();
+    }
+
+    [Fact]
+    public void First_start_shows_page_zero_and_stores_the_key_before_any_click()
+    {
+        var host = StartDiscovery();
+        var tutorial = Tutorial(host);
+
+        Assert.True(tutorial.tutorialPanel.ActiveInHierarchy);
+        Assert.Equal(0, VisiblePage(tutorial));
+        Assert.True(tutorial.nextButton.SceneObject.ActiveInHierarchy);
+        Assert.False(tutorial.closeButton.SceneObject.ActiveInHierarchy);
+        // Read back from disk: the key was saved at start, not merely set in memory.
+        var stored = new JsonFilePreferences(PreferencesPath);
+        Assert.True(stored.HasKey("TutorialShown"));
+        Assert.Equal(1, stored.GetInt("TutorialShown"));
+    }
+
+    [Fact]
+    public void Next_steps_through_the_pages_then_offers_close_with_the_last_page_still_shown()
+    {
+        var host = StartDiscovery();
+        var tutorial = Tutorial(host);
+        var pages = tutorial.instructions.Length;
+
+        for (var expected = 1; expected < pages; expected++)
+        {
+            host.Tap(tutorial.nextButton);
+            Assert.Equal(expected, VisiblePage(tutorial));
+            Assert.True(tutorial.nextButton.SceneObject.ActiveSelf);
+        }
+        host.Tap(tutorial.nextButton);
+
+        Assert.False(tutorial.nextButton.SceneObject.ActiveSelf);
+        Assert.True(tutorial.closeButton.SceneObject.ActiveInHierarchy);
+        Assert.Equal(pages - 1, VisiblePage(tutorial));
+        Assert.Equal(pages, tutorial.currentInstructionIndex);
+    }
+
+    [Fact]
+    public void Closing_removes_the_key_so_the_next_start_shows_the_tutorial_again()
+    {
+        var host = StartDiscovery();
+        var tutorial = Tutorial(host);
+        for (var i = 0; i < tutorial.instructions.Length; i++)
+        {
+            host.Tap(tutorial.nextButton);
+        }
+        host.Tap(tutorial.closeButton);
+
+        Assert.False(tutorial.tutorialPanel.ActiveSelf);
+        Assert.False(new JsonFilePreferences(PreferencesPath).HasKey("TutorialShown"));
+
+        Restart(host);
+        var again = Tutorial(host);
+        Assert.NotSame(tutorial, again);
+        Assert.True(again.tutorialPanel.ActiveInHierarchy);
+        Assert.Equal(0, VisiblePage(again));
+    }
+
+    [Fact]
+    public void Leaving_without_closing_keeps_the_tutorial_hidden_at_later_starts()
+    {
+        var host = StartDiscovery();
+        Restart(host);
+
+        Assert.False(Tutorial(host).tutorialPanel.ActiveSelf);
+
+        // Reopening from the help button starts over at page 0 and leaves the key alone.
+        var help = host.Runtime.Find("HelpButton")!.GetComponent<Button>()!;
+        host.Tap(help);
+        var tutorial = Tutorial(host);
+        Assert.True(tutorial.tutorialPanel.ActiveInHierarchy);
+        Assert.Equal(0, VisiblePage(tutorial));
+        Assert.True(host.Runtime.Preferences.HasKey("TutorialShown"));
+    }
+
+    [Fact]
+    public void Torch_cannot_be_pressed_off_android()
+    {
+        var host = StartDiscovery();
+        CloseTutorial(host);
+        var torch = host.Runtime.FindAllComponents<FlashlightController>().Single();
+
+        Assert.False(torch.flashlightButton.Interactable);
+        Assert.Null(torch.cameraManager);
+        Assert.Equal(0, torch.flashlightButton.OnClick.ListenerCount);
+    }
+
+    [Fact]
+    public void Torch_on_android_flips_on_then_off_through_the_camera_service()
+    {
+        var bridge = new TorchBridge();
+        var host = StartDiscovery(PlatformIdentity.Android, bridge);
+        CloseTutorial(host);
+        var torch = host.Runtime.FindAllComponents<FlashlightController>().Single();
+        Assert.Equal("android.hardware.camera2.CameraManager", torch.cameraManager?.ClassName);
+
+        host.Tap(torch.flashlightButton);
+        Assert.True(bridge.TorchOn);
+        host.Tap(torch.flashlightButton);
+        Assert.False(bridge.TorchOn);
+        Assert.Equal(2, bridge.ToggleCount);
+    }
+
+    [Fact]
+    public void Torch_on_android_without_the_camera_service_is_disabled_and_logged()
+    {
+        var host = StartDiscovery(PlatformIdentity.Android, new NoNativeBridge());
+        var torch = host.Runtime.FindAllComponents<FlashlightController>().Single();
+
+        Assert.False(torch.flashlightButton.Interactable);
+        Assert.Contains(host.Logs.Messages, m => m.StartsWith("Could not create android.hardware.camera2.CameraManager", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Opening_the_list_and_going_back_to_ar_leaves_the_map_canvas_visible()
+    {
+        var host = StartDiscovery();
+        CloseTutorial(host);
+        var switcher = host.Runtime.FindAllComponents<Arandlistchanger>().Single();
+        switcher.panelToActivate.SetActive(false);
+        switcher.mapcanvas.SetActive(false);
+
+        host.Tap(switcher.Listbutton);
+        Assert.True(switcher.panelToActivate.ActiveSelf);
+        Assert.True(switcher.mapcanvas.ActiveSelf);
+
+        host.Tap(switcher.Arbutton);
+        Assert.False(switcher.panelToActivate.ActiveSelf);
+        Assert.True(switcher.mapcanvas.ActiveSelf);
+    }
+
+    [Fact]
+    public void Every_scene_button_loads_its_scene_and_back_returns_to_discovery()
+    {
+        var host = StartDiscovery();
+        CloseTutorial(host);
+        foreach (var (index, _, _) in BuildList.Scenes.Where(s => s.Index != BuildList.Discovery))
+        {
+            var menu = host.Runtime.Find("SceneMenu")!.GetComponent<ScrollView>()!;
+            var button = host.Runtime.Find("Scene" + index.ToString(System.Globalization.CultureInfo.InvariantCulture))!;
+            // Bring the button into the visible part of the menu first, as a user would by scrolling.
+            menu.HorizontalNormalizedPosition = index / (float)(BuildList.Scenes.Count - 1);
+            host.Frame();
+            host.Tap(button);
+            host.Frame();
+            Assert.Equal(index, host.Runtime.Scenes.Active!.BuildIndex);
+
+            host.Tap(host.Runtime.Find("BackButton")!);
+            host.Frame();
+            Assert.Equal(BuildList.Discovery, host.Runtime.Scenes.Active!.BuildIndex);
+        }
+    }
+
+    private static void CloseTutorial(HeadlessHost host)
+    {
+        var tutorial = host.Runtime.FindAllComponents<TutorialManager>(includeInactive: true).Single();
+        tutorial.tutorialPanel.SetActive(false);
+    }
+}
