@@ -87,6 +87,9 @@ internal static class ServerBenchmarks
         {
             put.EnsureSuccessStatusCode();
         }
+        var firstWatch = Stopwatch.StartNew();
+        _ = await client.GetByteArrayAsync("/users.json");
+        double first = firstWatch.Elapsed.TotalMilliseconds;
         var serialise = Median(30, () =>
         {
             _ = JsonSerializer.SerializeToUtf8Bytes(users);
@@ -101,7 +104,7 @@ internal static class ServerBenchmarks
         });
         double s = await serialise;
         double g = await get;
-        Console.WriteLine($"(a) GET /users.json, 10,000 drops x 3 comments ({bytes / 1e6:F1} MB): median {g:F1} ms; System.Text.Json in process {s:F1} ms; ratio {g / s:F2} (goal <= 3)");
+        Console.WriteLine($"(a) GET /users.json, 10,000 drops x 3 comments ({bytes / 1e6:F1} MB): median {g:F1} ms; System.Text.Json in process {s:F1} ms; ratio {g / s:F2} (goal <= 3); first read after the write {first:F1} ms");
     }
 
     private static async Task<double> Median(int runs, Func<Task> action)

@@ -189,6 +189,17 @@ public sealed class DatabaseProtocolTests : IClassFixture<RunningServer>
         Assert.Equal("2", await server.GetTextAsync(url));
     }
 
+    [Fact]
+    public async Task A_read_after_a_change_shows_the_change_even_for_records_read_before()
+    {
+        string ns = "c" + Guid.NewGuid().ToString("N");
+        (await server.SendAsync(HttpMethod.Put, WithNs("/users.json", ns), """{"u1":{"t":"a","comments":{"c":"x"}},"u2":{"t":"b"}}""")).Dispose();
+        JsonAssert.Equivalent("""{"u1":{"t":"a","comments":{"c":"x"}},"u2":{"t":"b"}}""", await server.GetTextAsync(WithNs("/users.json", ns)));
+        (await server.SendAsync(HttpMethod.Put, WithNs("/users/u1/comments/d.json", ns), "\"+y é\"")).Dispose();
+        string after = await server.GetTextAsync(WithNs("/users.json", ns));
+        Assert.Equal("""{"u1":{"comments":{"c":"x","d":"+y é"},"t":"a"},"u2":{"t":"b"}}""", after);
+    }
+
     private static string WithNs(string url, string ns) => url + (url.Contains('?') ? "&" : "?") + "ns=" + ns;
 
     private static string Nested(int levels)
