@@ -28,9 +28,23 @@ public sealed class BackEnd : IAsyncDisposable
 
     public IConfiguration Configuration { get; }
 
-    public static async Task<BackEnd?> ConnectAsync(IConfiguration configuration, Logger log, CancellationToken cancellationToken)
+    /// <summary>Where the demo's back end listens when not configured: beside, never inside, a real one.</summary>
+    public const int DemoPort = 9401;
+
+    public static async Task<BackEnd?> ConnectAsync(IConfiguration configuration, Logger log, bool demo, CancellationToken cancellationToken)
     {
         var settings = configuration.GetSection("Server").Get<ServerSettings>() ?? new ServerSettings();
+        if (demo)
+        {
+            // The demo keeps its drops in a folder and on a port of its own, so it never writes into a real store.
+            settings.DataDirectory = string.IsNullOrEmpty(settings.DataDirectory)
+                ? Path.Combine(UserFolders.DataFolder, "demo-server")
+                : Path.Combine(settings.DataDirectory, "demo");
+            if (configuration["Server:Port"] is null)
+            {
+                settings.Port = DemoPort;
+            }
+        }
         if (!string.IsNullOrWhiteSpace(configuration["Cloud:DatabaseUrl"]) || !settings.Embedded)
         {
             return new BackEnd(null, null, configuration);

@@ -1,5 +1,7 @@
 using GeoDrops.App.platform;
 using GeoDrops.App.scenes;
+using GeoDrops.Desktop.demo;
+using GeoDrops.Desktop.location;
 using GeoDrops.Desktop.platform;
 using GeoDrops.Desktop.Window;
 using GeoDrops.Engine;
@@ -34,7 +36,7 @@ public static class DesktopApp
         log.AddSink(new ConsoleLogSink(ParseLevel(configuration["Logging:ConsoleLevel"], LogLevel.Warning)));
         log.AddSink(new RollingFileLogSink(Path.Combine(UserFolders.DataFolder, "logs"), ParseLevel(configuration["Logging:FileLevel"], LogLevel.Info)));
 
-        var backEnd = await BackEnd.ConnectAsync(configuration, log, cancellationToken).ConfigureAwait(false);
+        var backEnd = await BackEnd.ConnectAsync(configuration, log, options.Demo, cancellationToken).ConfigureAwait(false);
         if (backEnd is null)
         {
             return 1;
@@ -49,6 +51,11 @@ public static class DesktopApp
             using var web = new WebRequests();
             runtime.Services.Register(web);
             backEnd.Register(runtime);
+            RegisterLocation(runtime, configuration, log);
+            if (options.Demo)
+            {
+                await SeedDemoAsync(runtime, configuration, log, cancellationToken).ConfigureAwait(false);
+            }
 
             BuildList.RegisterAll(runtime);
             if (!runtime.Scenes.Definitions.ContainsKey(options.Scene))
@@ -62,6 +69,45 @@ public static class DesktopApp
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
             });
+        }
+    }
+
+    /// <summary>The demo's place: configurable, by default downtown Three Rivers, whose streets the offline map data holds.</summary>
+    public static (double Latitude, double Longitude) DemoPosition(IConfiguration configuration)
+    {
+        var lat = configuration.GetValue("Demo:Latitude", DemoCatalogue.Latitude);
+        var lon = configuration.GetValue("Demo:Longitude", DemoCatalogue.Longitude);
+        return (lat, lon);
+    }
+
+    /// <summary>The location provider chosen in configuration; a new user starts at the demo position.</summary>
+    private static void RegisterLocation(GameRuntime runtime, IConfiguration configuration, Logger log)
+    {
+        var settings = configuration.GetSection("Location").Get<LocationSettings>() ?? new LocationSettings();
+        var (demoLat, demoLon) = DemoPosition(configuration);
+        if (configuration["Location:Latitude"] is null || configuration["Location:Longitude"] is null)
+        {
+            settings.Latitude = demoLat;
+            settings.Longitude = demoLon;
+        }
+        var permission = new LocationPermission(Path.Combine(UserFolders.ConfigFolder, "location-permission.json"), settings, log);
+        runtime.Services.Register<ILocationPermission>(permission);
+        runtime.Services.Register<ILocationPermissionPrompt>(permission);
+        runtime.Services.Register(LocationServiceFactory.Create(settings, permission, log));
+    }
+
+    private static async Task SeedDemoAsync(GameRuntime runtime, IConfiguration configuration, Logger log, CancellationToken cancellationToken)
+    {
+        var (lat, lon) = DemoPosition(configuration);
+        var progress = new Progress<string>(line => Console.WriteLine(line));
+        try
+        {
+            await DemoSeeder.SeedAsync(runtime.Services.Get<ICloudDatabase>(), runtime.Services.Get<IFileStore>(), lat, lon, log, progress, cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is CloudRequestException or HttpRequestException or IOException)
+        {
+            // The app still opens; the screens show what the back end holds.
+            log.Error("Seeding the demo drops failed: " + ex.Message);
         }
     }
 

@@ -15,17 +15,15 @@ public static class DiscoveryTemplates
 
     public static Template SliderTile() => new("SliderTile", tile =>
     {
+        // The tile's own image is the first one found, so it is the one that receives the preview.
         tile.Layout.Anchor(Ui.TopLeft, Ui.TopLeft, Ui.TopLeft).Size(TileWidth, TileHeight);
-        tile.AddComponent(new Image { Colour = Theme.Surface, CornerRadius = 10 });
+        tile.AddComponent(new Image { Colour = Theme.Placeholder, CornerRadius = 10 });
         tile.AddComponent(new Button());
-        var preview = tile.CreateChild("Preview");
-        preview.Layout.Anchor(Vector2.Zero, Vector2.One, Ui.Centre);
-        preview.Layout.SizeDelta = new Vector2(-8, -44);
-        preview.Layout.AnchoredPosition = new Vector2(0, 18);
-        preview.AddComponent(new Image { Colour = Theme.Placeholder, PreserveAspect = true });
-        var title = Ui.Label(tile, "Title", "", 15, TextAlignment.Centre, Theme.Text, bold: true);
-        title.MaxLines = 1;
-        title.SceneObject.Layout.Anchor(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0)).Size(-10, 34).At(0, 3);
+        var strip = Ui.Panel(tile, "TitleStrip", new Colour(0, 0, 0, 140));
+        strip.Layout.Anchor(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0)).Size(0, 36).At(0, 0);
+        var title = Ui.Label(strip, "Title", "", 14, TextAlignment.Centre, Colour.White, bold: true);
+        title.MaxLines = 2;
+        title.SceneObject.Layout.Stretch(3);
     });
 
     public static Template MainListRow() => new("MainListRow", row =>

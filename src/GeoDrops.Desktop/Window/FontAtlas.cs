@@ -102,7 +102,12 @@ public sealed class FontAtlas : IDisposable
             _warn($"Font {path} could not be loaded; text is drawn with the built-in font.");
             return (fallback, false);
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        // Text is drawn far below the atlas size on a scaled-down phone layout; without mipmaps, thin strokes
+        // (an "i", an "l") fall between the sampled texels and vanish.
+        var texture = font.Texture;
+        Raylib.GenTextureMipmaps(ref texture);
+        font.Texture = texture;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return (font, true);
     }
 

@@ -91,7 +91,7 @@ public sealed class ListLayoutTests
         var store = new RestFileStore(new CloudSettings { StorageBucket = "gs://test-bucket", StorageApiBase = world.Server.BaseUri.ToString() }, world.Http);
         var reference = store.RootReference.Child("Images/preview.png");
         await reference.PutBytesAsync(png, "image/png");
-        var url = (await reference.GetDownloadUrlAsync()).ToString();
+        var url = (await reference.GetDownloadUrlAsync()).AbsoluteUri;
         await world.PutUsersAsync(new JsonObject
         {
             ["-N1"] = Drop("With preview", LatitudeAt(0.1), HomeLongitude, preview: url),
