@@ -4,6 +4,7 @@ using GeoDrops.Engine;
 using GeoDrops.Engine.Logging;
 using GeoDrops.Server;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 
 namespace GeoDrops.Desktop;
 
@@ -62,6 +63,8 @@ public sealed class BackEnd : IAsyncDisposable
                 Port = settings.Port,
                 DataDirectory = DesktopApp.DefaultServerFolder(settings),
                 AccessToken = string.IsNullOrEmpty(settings.AccessToken) ? null : settings.AccessToken,
+                // Inside the app the back end only speaks up about problems; the app's own log has the rest.
+                ConfigureLogging = logging => logging.AddSimpleConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
             }, cancellationToken).ConfigureAwait(false);
             return new BackEnd(server.BaseUri, server, configuration);
         }

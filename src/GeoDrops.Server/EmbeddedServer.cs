@@ -77,6 +77,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
             // The web stack's own request logs carry query strings, and with them access tokens: whatever the
             // caller configured, they stay off.
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            // A failed start is thrown to the caller (a taken port as PortInUseException); the host's own stack
+            // trace of it would only bury the clear message.
+            builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
             builder.Services.AddSingleton<IHostLifetime, NoSignalLifetime>();
             builder.WebHost.UseKestrel(kestrel =>
             {

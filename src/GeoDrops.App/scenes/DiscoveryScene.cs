@@ -228,7 +228,7 @@ public static class DiscoveryScene
             var text = Ui.Label(page, "Text", TutorialPages[i], Theme.BodySize, TextAlignment.TopLeft);
             text.SceneObject.Layout.Stretch();
             var counter = Ui.Label(page, "Counter", $"{i + 1} / {TutorialPages.Length}", Theme.SmallSize, TextAlignment.Centre, Theme.TextMuted);
-            counter.SceneObject.Layout.Anchor(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 1)).Size(0, 60).At(0, -10);
+            counter.SceneObject.Layout.Anchor(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0)).Size(0, 60).At(0, 0);
             page.SetActive(false);
             pages[i] = page;
         }

@@ -84,6 +84,8 @@ internal sealed class GpsFakeProcess : IAsyncDisposable
         }
         // Whatever ignored the polite request, gpsd included, goes now.
         _ = Kill(group, SigKill);
+        // gpsfake leaves its control socket behind when it is killed; the name carries its pid.
+        File.Delete(Path.Combine(Path.GetTempPath(), $"gpsfake-{_process.Id}.sock"));
         _process.Dispose();
     }
 
