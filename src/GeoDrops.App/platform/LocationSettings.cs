@@ -14,10 +14,10 @@ public sealed class LocationSettings
     /// <summary>"gpsd", "fixed", "simulated" or "off".</summary>
     public string Provider { get; set; } = FixedProvider;
 
-    /// <summary>The position the fixed provider reports and the centre of the default simulated walk.</summary>
-    public double Latitude { get; set; } = 51.5007;
+    /// <summary>The position the fixed provider reports and the centre of the default simulated walk; by default the demo position, downtown Three Rivers.</summary>
+    public double Latitude { get; set; } = 41.94394;
 
-    public double Longitude { get; set; } = -0.1246;
+    public double Longitude { get; set; } = -85.63249;
 
     public string GpsdHost { get; set; } = "127.0.0.1";
 

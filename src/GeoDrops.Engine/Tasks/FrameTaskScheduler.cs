@@ -23,6 +23,9 @@ public sealed class FrameTaskScheduler
 
     public int RunningCount => _tasks.Count(t => !t.IsFinished);
 
+    /// <summary>How many running tasks match a condition (by name, say); for diagnostics and tests.</summary>
+    public int CountRunning(Func<FrameTask, bool> predicate) => _tasks.Count(t => !t.IsFinished && predicate(t));
+
     /// <summary>Starts a task and runs its first step at once, up to its first wait.</summary>
     public FrameTask Start(IEnumerator routine, object? owner, string? name = null)
     {

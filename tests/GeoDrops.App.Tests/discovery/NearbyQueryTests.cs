@@ -172,6 +172,28 @@ public sealed class NearbyQueryTests
     }
 
     [Fact]
+    public async Task Confirming_map_positions_in_quick_succession_keeps_one_refresh_loop_and_builds_the_rows_once()
+    {
+        await using var world = await CreateAsync();
+        await world.PutUsersAsync(new JsonObject { ["-N1"] = Drop("Near home", LatitudeAt(0.1), HomeLongitude) });
+        world.Start();
+        await world.RunUntilAsync(() => world.Rows.Count == 1, "listed");
+
+        world.Loader.SetUserLocation(HomeLatitude, HomeLongitude);
+        world.Loader.SetLocationFetchEnabled(false);
+        world.Host.Frame();
+        world.Loader.SetLocationFetchEnabled(false);
+        await world.RunUntilAsync(() => world.Rows.Count == 1 && world.Tiles.Count == 1, "listed again");
+        var reads = world.Loader.ReadCount;
+        world.Host.AdvanceSeconds(20);
+
+        Assert.Single(world.Rows);
+        Assert.Single(world.Tiles);
+        Assert.Equal(reads, world.Loader.ReadCount);
+        Assert.Equal(1, world.Host.Runtime.Tasks.CountRunning(t => t.Name == "UpdateDataRoutine"));
+    }
+
+    [Fact]
     public async Task Closing_the_reminder_twice_leaves_one_timer_that_fires_thirty_seconds_after_the_second_close()
     {
         await using var world = await CreateAsync();
