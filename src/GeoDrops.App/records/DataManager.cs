@@ -1,57 +1,6 @@
-using GeoDrops.Engine.Scenes;
-
 namespace GeoDrops.App.records;
 
-/// <summary>
-/// What the AR view is to place next: the chosen drop's title, media URLs and type. One instance lives for the
-/// whole run: the first one created registers itself and survives scene loads; later copies remove themselves.
-/// </summary>
-public class DataManager : Component
+/// <summary>The drop the discovery screen's AR view places next; written by a tap on a listed drop.</summary>
+public sealed class DataManager : SelectedDropHolder<DataManager>
 {
-    private static DataManager? s_instance;
-
-    public static DataManager? Instance
-    {
-        get => s_instance is { IsDestroyed: false } ? s_instance : null;
-        private set => s_instance = value;
-    }
-
-    public string? SelectedTitle { get; set; }
-
-    public string? SelectedDataURL { get; set; }
-
-    public string? SelectedImageURL { get; set; }
-
-    public string? SelectedTypeOfDrop { get; set; }
-
-    public string? SelectedMultidropimgoneurl { get; set; }
-
-    public string? SelectedMultidropimgtwourl { get; set; }
-
-    protected override void OnCreated()
-    {
-        // An instance of an earlier run in this process (another engine instance) does not count as registered.
-        if (s_instance is { IsDestroyed: false } existing && existing != this && existing.Runtime == Runtime)
-        {
-            Runtime.Destroy(SceneObject);
-            return;
-        }
-        Instance = this;
-        Runtime.Scenes.KeepAcrossLoads(SceneObject);
-    }
-
-    public void SetSelectedData(string? title, string? dataURL, string? imageURL, string? typeOfDrop, string? URLoneimage, string? URLtwoimage)
-    {
-        SelectedTitle = title;
-        SelectedDataURL = dataURL;
-        SelectedImageURL = imageURL;
-        SelectedTypeOfDrop = typeOfDrop;
-        SelectedMultidropimgoneurl = URLoneimage;
-        SelectedMultidropimgtwourl = URLtwoimage;
-    }
-
-    public void ClearSelectedData()
-    {
-        SetSelectedData(null, null, null, null, null, null);
-    }
 }
