@@ -7,7 +7,6 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["server"] = ServerBenchmarks.RunAsync,
     ["discovery"] = DiscoveryBenchmarks.RunAsync,
     ["list-frames"] = ListFrameBenchmarks.RunAsync,
-    ["scratch"] = ScratchProfile.RunAsync,
 };
 string name = args.Length > 0 ? args[0] : "server";
 if (!benchmarks.TryGetValue(name, out var run))

@@ -206,7 +206,13 @@ public sealed partial class ModelLoader : Component
             Log.Error("Failed to fetch data from database: " + error);
             yield break;
         }
-        ProcessSnapshot(read.GetAwaiter().GetResult());
+        // Visiting a snapshot's children builds them (the whole record tree, sorted at every level), which for
+        // thousands of records costs far more than the visit itself. Build them on a worker so that the main
+        // thread's one-frame pass does only the per-record work.
+        var snapshot = read.GetAwaiter().GetResult();
+        var prepared = Task.Run(() => snapshot.Children.Count);
+        yield return Wait.For(prepared);
+        ProcessSnapshot(snapshot);
     }
 
     /// <summary>Visits every record in key order, in one frame: one distance each, entries within the radius, a marker for every valid position.</summary>

@@ -1,3 +1,6 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace GeoDrops.Engine.Scenes;
 
 /// <summary>
@@ -8,6 +11,10 @@ internal sealed class Lifecycle
 {
     private readonly GameRuntime _runtime;
     private readonly List<Component> _all = [];
+    // Most components (labels, images, buttons) have no per-frame work; visiting them all every frame made a
+    // list of a thousand rows cost more per frame than drawing it.
+    private readonly List<Component> _frameReceivers = [];
+    private static readonly ConcurrentDictionary<Type, bool> ReceivesFramesByType = new();
     private readonly List<SceneObject> _destroyAtEndOfFrame = [];
     private readonly List<Component> _componentsToDestroyAtEndOfFrame = [];
     private int _deferDepth;
@@ -38,6 +45,10 @@ internal sealed class Lifecycle
     public void ComponentAdded(Component component)
     {
         _all.Add(component);
+        if (ReceivesFrames(component.GetType()))
+        {
+            _frameReceivers.Add(component);
+        }
         if (_deferDepth == 0 && component.SceneObject.ActiveInHierarchy)
         {
             Create(component);
@@ -146,7 +157,7 @@ internal sealed class Lifecycle
 
     public void RunFrame()
     {
-        var snapshot = _all.ToArray();
+        var snapshot = _frameReceivers.ToArray();
         foreach (var c in snapshot)
         {
             if (c.Started && c.IsActiveAndEnabled)
@@ -241,7 +252,12 @@ internal sealed class Lifecycle
         }
         c.SceneObject.RemoveComponent(c);
         _all.Remove(c);
+        _frameReceivers.Remove(c);
     }
+
+    private static bool ReceivesFrames(Type type) => ReceivesFramesByType.GetOrAdd(type, static t =>
+        t.GetMethod(nameof(Component.OnFrame), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType
+            != typeof(Component));
 
     private void Guard(Component c, string phase, Action callback)
     {
