@@ -17,17 +17,21 @@ namespace GeoDrops.Bench;
 internal sealed class DiscoveryScreen : IDisposable
 {
     private readonly WebRequests _web;
-    private readonly RollingFileLogSink _logFile;
+    private readonly BackgroundLogSink _logFile;
+    private readonly BackgroundLogSink _console;
     private ModelLoader? _loader;
 
     public DiscoveryScreen(BenchBackEnd backEnd, int screenWidth = 1080, int screenHeight = 2340)
     {
         var preferences = new MemoryPreferences();
         preferences.SetInt("TutorialShown", 1);
-        Host = new HeadlessHost(new HeadlessOptions { Preferences = preferences, ScreenWidth = screenWidth, ScreenHeight = screenHeight });
+        Host = new HeadlessHost(new HeadlessOptions { Preferences = preferences, CaptureLogs = false, ScreenWidth = screenWidth, ScreenHeight = screenHeight });
         LogFolder = Path.Combine(backEnd.Folder, "logs-" + Guid.NewGuid().ToString("N"));
-        _logFile = new RollingFileLogSink(LogFolder, LogLevel.Info);
+        // The app's own sinks: the rolling file at Info and the terminal at Warning, each on its writer thread.
+        _logFile = new BackgroundLogSink(new RollingFileLogSink(LogFolder, LogLevel.Info));
+        _console = new BackgroundLogSink(new ConsoleLogSink(LogLevel.Warning, TextWriter.Null, TextWriter.Null));
         Host.Runtime.Log.AddSink(_logFile);
+        Host.Runtime.Log.AddSink(_console);
         var location = new FixedLocationService(
             new LocationSettings { Latitude = DropCatalogue.HomeLatitude, Longitude = DropCatalogue.HomeLongitude, InitializationSeconds = 0 },
             () => true);
@@ -63,6 +67,7 @@ internal sealed class DiscoveryScreen : IDisposable
     public void Dispose()
     {
         _logFile.Dispose();
+        _console.Dispose();
         _web.Dispose();
     }
 }

@@ -33,8 +33,12 @@ public static class DesktopApp
         }
 
         var log = new Logger();
-        log.AddSink(new ConsoleLogSink(ParseLevel(configuration["Logging:ConsoleLevel"], LogLevel.Warning)));
-        log.AddSink(new RollingFileLogSink(Path.Combine(UserFolders.DataFolder, "logs"), ParseLevel(configuration["Logging:FileLevel"], LogLevel.Info)));
+        // Both sinks write on threads of their own: a frame that logs a line per record of a large read must not
+        // wait for the terminal or the disk.
+        using var console = new BackgroundLogSink(new ConsoleLogSink(ParseLevel(configuration["Logging:ConsoleLevel"], LogLevel.Warning)));
+        using var file = new BackgroundLogSink(new RollingFileLogSink(Path.Combine(UserFolders.DataFolder, "logs"), ParseLevel(configuration["Logging:FileLevel"], LogLevel.Info)));
+        log.AddSink(console);
+        log.AddSink(file);
 
         var backEnd = await BackEnd.ConnectAsync(configuration, log, options.Demo, cancellationToken).ConfigureAwait(false);
         if (backEnd is null)

@@ -219,6 +219,10 @@ public sealed partial class ModelLoader : Component
     internal void ProcessSnapshot(DataSnapshot snapshot)
     {
         var logInfo = Log.IsEnabled(Engine.Logging.LogLevel.Info);
+        // The query position is the same for every record: its line is made once, not once per record.
+        var userLine = logInfo
+            ? string.Create(CultureInfo.InvariantCulture, $"avilable user coordinates lat={userLatitude}longitude={userLongitude}")
+            : "";
         foreach (var record in snapshot.Children)
         {
             var key = record.Key ?? "";
@@ -229,13 +233,15 @@ public sealed partial class ModelLoader : Component
             }
             if (logInfo)
             {
-                Log.Info("avilable data coordinates lat=" + Number(latitude) + "longitude=" + Number(longitude));
-                Log.Info("avilable user coordinates lat=" + Number(userLatitude) + "longitude=" + Number(userLongitude));
+                // Formatted straight into the line: one allocation per line keeps a read of thousands of records
+                // from filling the heap in the one frame that processes it.
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"avilable data coordinates lat={latitude}longitude={longitude}"));
+                Log.Info(userLine);
             }
             var distance = CalculateDistance(userLatitude, userLongitude, latitude, longitude);
             if (logInfo)
             {
-                Log.Info("Successful got distance" + Number(distance));
+                Log.Info(string.Create(CultureInfo.InvariantCulture, $"Successful got distance{distance}"));
             }
             if (distance <= radiusInKilometers)
             {

@@ -32,12 +32,7 @@ public sealed class DataSnapshot
     public string? Key { get; }
 
     /// <summary>False for a location without data (never written, removed, or an empty object).</summary>
-    public bool Exists => _value.ValueKind switch
-    {
-        JsonValueKind.Undefined or JsonValueKind.Null => false,
-        JsonValueKind.Object or JsonValueKind.Array => Children.Count > 0,
-        _ => true,
-    };
+    public bool Exists => HasData(_value);
 
     public long ChildrenCount => Children.Count;
 
@@ -48,6 +43,10 @@ public sealed class DataSnapshot
     public DataSnapshot Child(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        if (path.Length > 0 && !path.Contains('/', StringComparison.Ordinal))
+        {
+            return DirectChild(path);
+        }
         var current = this;
         var segments = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         foreach (var segment in segments)
@@ -90,6 +89,40 @@ public sealed class DataSnapshot
 
     public override string ToString() => $"DataSnapshot {{ key = {Key ?? "(root)"}, value = {GetRawJsonValue() ?? "null"} }}";
 
+    /// <summary>
+    /// Whether a value holds any data: a primitive, or an object or array with some data below it. Stops at the
+    /// first value found, so asking costs nothing like building the children (a read of thousands of records
+    /// would otherwise build and sort every level of every record just to answer it).
+    /// </summary>
+    private static bool HasData(JsonElement value)
+    {
+        switch (value.ValueKind)
+        {
+            case JsonValueKind.Undefined or JsonValueKind.Null:
+                return false;
+            case JsonValueKind.Object:
+                foreach (var member in value.EnumerateObject())
+                {
+                    if (HasData(member.Value))
+                    {
+                        return true;
+                    }
+                }
+                return false;
+            case JsonValueKind.Array:
+                foreach (var item in value.EnumerateArray())
+                {
+                    if (HasData(item))
+                    {
+                        return true;
+                    }
+                }
+                return false;
+            default:
+                return true;
+        }
+    }
+
     private static string NumberText(JsonElement number)
     {
         if (number.TryGetInt64(out var whole))
@@ -130,16 +163,9 @@ public sealed class DataSnapshot
         switch (_value.ValueKind)
         {
             case JsonValueKind.Object:
-                JsonElement found = default;
-                // A repeated member name counts once, with its last value, as the readers of the text would see it.
-                foreach (var member in _value.EnumerateObject())
-                {
-                    if (member.NameEquals(name))
-                    {
-                        found = member.Value;
-                    }
-                }
-                return new DataSnapshot(name, found);
+                // A repeated member name counts once, with its last value, as the readers of the text would see
+                // it; the JSON reader's own look-up gives the last one too, and is far cheaper than a scan.
+                return new DataSnapshot(name, _value.TryGetProperty(name, out var found) ? found : default);
             case JsonValueKind.Array:
                 if (TryParseArrayIndex(name, out var index) && index < _value.GetArrayLength())
                 {

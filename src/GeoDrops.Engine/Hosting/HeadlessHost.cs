@@ -17,6 +17,9 @@ public sealed class HeadlessOptions
     public int ScreenHeight { get; init; } = 2340;
 
     public IPreferences? Preferences { get; init; }
+
+    /// <summary>Keep every log line in <see cref="HeadlessHost.Logs"/>; benchmarks that model the app's own sinks turn it off.</summary>
+    public bool CaptureLogs { get; init; } = true;
 }
 
 /// <summary>
@@ -35,7 +38,10 @@ public sealed class HeadlessHost
         Clock = new VirtualClock();
         Logs = new MemoryLogSink(LogLevel.Info);
         Runtime = new GameRuntime(Clock, Options.Preferences ?? new MemoryPreferences());
-        Runtime.Log.AddSink(Logs);
+        if (Options.CaptureLogs)
+        {
+            Runtime.Log.AddSink(Logs);
+        }
         Runtime.Screen.Width = Options.ScreenWidth;
         Runtime.Screen.Height = Options.ScreenHeight;
     }

@@ -65,9 +65,13 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
         {
             return;
         }
-        var line = entry.Timestamp.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)
-            + " [" + LogLevelTags.Of(entry.Level) + "] " + entry.Message + "\n";
-        var lineBytes = Utf8NoBom.GetByteCount(line);
+        // The line is written in pieces, with the time formatted on the stack: a sink fed thousands of lines a
+        // frame should not make a string per line for the collector.
+        Span<char> stamp = stackalloc char[32];
+        entry.Timestamp.UtcDateTime.TryFormat(stamp, out var stampLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        stamp = stamp[..stampLength];
+        var tag = LogLevelTags.Of(entry.Level);
+        var lineBytes = stampLength + 2 + tag.Length + 2 + Utf8NoBom.GetByteCount(entry.Message) + 1;
         lock (_gate)
         {
             if (_disposed)
@@ -80,7 +84,12 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
                 Roll();
                 writer = Open();
             }
-            writer.Write(line);
+            writer.Write(stamp);
+            writer.Write(" [");
+            writer.Write(tag);
+            writer.Write("] ");
+            writer.Write(entry.Message);
+            writer.Write('\n');
             _currentBytes += lineBytes;
             if (entry.Level >= LogLevel.Warning)
             {

@@ -1,0 +1,95 @@
+using GeoDrops.Engine.Logging;
+
+namespace GeoDrops.Engine.Tests.Logging;
+
+public sealed class BackgroundLogSinkTests
+{
+    private static LogEntry Entry(int i, LogLevel level = LogLevel.Info)
+        => new(DateTimeOffset.UtcNow, 0, level, "line " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    [Fact]
+    public void Every_entry_arrives_in_order_from_concurrent_writers_and_flush_waits_for_them()
+    {
+        var inner = new MemoryLogSink();
+        using var sink = new BackgroundLogSink(inner);
+        var writers = Enumerable.Range(0, 4).Select(w => Task.Run(() =>
+        {
+            for (var i = 0; i < 5_000; i++)
+            {
+                sink.Write(Entry(w * 100_000 + i));
+            }
+        })).ToArray();
+        Task.WaitAll(writers);
+
+        Assert.True(sink.Flush(TimeSpan.FromSeconds(30)));
+        var messages = inner.Messages;
+        Assert.Equal(20_000, messages.Count);
+        // Each writer's own lines keep their order.
+        for (var w = 0; w < 4; w++)
+        {
+            var own = messages.Select(m => int.Parse(m[5..], System.Globalization.CultureInfo.InvariantCulture)).Where(n => n / 100_000 == w).ToList();
+            Assert.Equal(own.OrderBy(n => n), own);
+        }
+    }
+
+    [Fact]
+    public void Entries_past_the_capacity_are_dropped_and_the_gap_is_logged()
+    {
+        var gate = new ManualResetEventSlim(false);
+        var inner = new BlockingSink(gate);
+        using var sink = new BackgroundLogSink(inner, capacity: 10);
+        for (var i = 0; i < 50; i++)
+        {
+            sink.Write(Entry(i));
+        }
+        gate.Set();
+        sink.Flush(TimeSpan.FromSeconds(10));
+
+        Assert.InRange(inner.Inner.Messages.Count(m => m.StartsWith("line ", StringComparison.Ordinal)), 10, 11);
+        Assert.Contains(inner.Inner.Messages, m => m.EndsWith("log lines were dropped: the log writer could not keep up.", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_sink_that_throws_does_not_stop_the_writer()
+    {
+        var inner = new ThrowingOnceSink();
+        using var sink = new BackgroundLogSink(inner);
+        sink.Write(Entry(1));
+        sink.Write(Entry(2));
+        sink.Flush(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(["line 2"], inner.Inner.Messages);
+    }
+
+    private sealed class BlockingSink(ManualResetEventSlim gate) : ILogSink
+    {
+        public MemoryLogSink Inner { get; } = new();
+
+        public LogLevel MinimumLevel => LogLevel.Info;
+
+        public void Write(in LogEntry entry)
+        {
+            gate.Wait();
+            Inner.Write(entry);
+        }
+    }
+
+    private sealed class ThrowingOnceSink : ILogSink
+    {
+        private bool _thrown;
+
+        public MemoryLogSink Inner { get; } = new();
+
+        public LogLevel MinimumLevel => LogLevel.Info;
+
+        public void Write(in LogEntry entry)
+        {
+            if (!_thrown)
+            {
+                _thrown = true;
+                throw new IOException("disk full");
+            }
+            Inner.Write(entry);
+        }
+    }
+}
