@@ -18,6 +18,9 @@ public sealed class GameRuntime
     private readonly IClock _clock;
     private readonly List<IFrameListener> _frameListeners = [];
     private bool _started;
+    private long _layoutEpoch;
+    private long _arrangedEpoch = -1;
+    private (int Width, int Height) _arrangedScreen;
     private double _startTime;
 
     public GameRuntime(IClock clock, IPreferences preferences, Logger? log = null)
@@ -126,34 +129,50 @@ public sealed class GameRuntime
         ArrangeLayouts();
     }
 
-    /// <summary>Applies every active layout group, innermost first so that fitted children are sized before their parents use them.</summary>
+    /// <summary>Counts changes that can move what layout groups place: rectangles, scales, activation, the tree.</summary>
+    internal void LayoutChanged() => _layoutEpoch++;
+
+    /// <summary>
+    /// Applies every active layout group, innermost first so that fitted children are sized before their parents
+    /// use them. Nothing is redone while nothing that layout depends on has changed since the last pass.
+    /// </summary>
     public void ArrangeLayouts()
     {
-        foreach (var scene in LoadedScenes)
-        {
-            foreach (var root in scene.RootObjects.ToArray())
-            {
-                Arrange(root);
-            }
-        }
-    }
-
-    private static void Arrange(SceneObject obj)
-    {
-        if (!obj.ActiveSelf || obj.IsDestroyed)
+        var screen = (Screen.Width, Screen.Height);
+        if (_layoutEpoch == _arrangedEpoch && screen == _arrangedScreen)
         {
             return;
         }
-        foreach (var child in obj.Children)
+        ArrangeAllGroups();
+        // Arranging changes rectangles itself; the pass is complete, so what it changed needs no second pass.
+        _arrangedEpoch = _layoutEpoch;
+        _arrangedScreen = screen;
+    }
+
+    private void ArrangeAllGroups()
+    {
+        var groups = Lifecycle.LayoutGroups;
+        if (groups.Count == 0)
         {
-            Arrange(child);
+            return;
         }
-        foreach (var c in obj.Components)
+        var active = new List<(int Depth, long Order, LayoutGroup Group)>(groups.Count);
+        foreach (var group in groups)
         {
-            if (c is LayoutGroup group && group.Enabled && !group.IsDestroyed)
+            if (group.Enabled && !group.IsDestroyed && group.SceneObject.ActiveInHierarchy)
             {
-                group.Arrange();
+                var depth = 0;
+                for (var p = group.SceneObject.Parent; p is not null; p = p.Parent)
+                {
+                    depth++;
+                }
+                active.Add((depth, group.Sequence, group));
             }
+        }
+        active.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
+        foreach (var (_, _, group) in active)
+        {
+            group.Arrange();
         }
     }
 

@@ -68,6 +68,8 @@ public static class DiscoveryScene
         var listContent = mainList.Content!;
         listContent.Name = "container";
         listContent.Layout.SizeDelta = new Vector2(0, 0);
+        // The controller stacks the rows downwards itself; saying so lets rows out of view cost nothing.
+        listContent.AddComponent(new StackedChildren { Axis = StackAxis.Vertical });
 
         var mapCanvas = Ui.Panel(canvas, "MapCanvas", Colour.FromHex(0xE3E8E0));
         mapCanvas.Layout.Anchor(new Vector2(0, 0), new Vector2(1, 0.38f), new Vector2(0.5f, 0));

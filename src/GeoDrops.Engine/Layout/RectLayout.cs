@@ -16,15 +16,80 @@ public sealed class RectLayout
         _owner = owner;
     }
 
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set
+        {
+            if (_anchorMin != value)
+            {
+                _anchorMin = value;
+                _owner.Runtime.LayoutChanged();
+            }
+        }
+    }
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
 
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set
+        {
+            if (_anchorMax != value)
+            {
+                _anchorMax = value;
+                _owner.Runtime.LayoutChanged();
+            }
+        }
+    }
 
-    public Vector2 AnchoredPosition { get; set; }
+    private Vector2 _pivot = new(0.5f, 0.5f);
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set
+        {
+            if (_pivot != value)
+            {
+                _pivot = value;
+                _owner.Runtime.LayoutChanged();
+            }
+        }
+    }
+
+    private Vector2 _sizeDelta = new(100, 100);
+
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set
+        {
+            if (_sizeDelta != value)
+            {
+                _sizeDelta = value;
+                _owner.Runtime.LayoutChanged();
+            }
+        }
+    }
+
+    private Vector2 _anchoredPosition;
+
+    public Vector2 AnchoredPosition
+    {
+        get => _anchoredPosition;
+        set
+        {
+            if (_anchoredPosition != value)
+            {
+                _anchoredPosition = value;
+                _owner.Runtime.LayoutChanged();
+            }
+        }
+    }
 
     /// <summary>The rectangle in the parent's coordinate space (unscaled by this object's own local scale).</summary>
     public LayoutRect Rect

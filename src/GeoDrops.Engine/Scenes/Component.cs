@@ -24,6 +24,9 @@ public abstract class Component
 
     internal bool Created { get; set; }
 
+    /// <summary>Creation order among all components, for callbacks delivered in that order.</summary>
+    internal long Sequence { get; set; }
+
     internal bool Started { get; set; }
 
     internal bool EnabledCallbackDelivered { get; set; }
@@ -39,6 +42,7 @@ public abstract class Component
                 return;
             }
             _enabled = value;
+            SceneObject?.Runtime.LayoutChanged();
             SceneObject?.Runtime.Lifecycle.RefreshEnabled(this);
         }
     }

@@ -14,6 +14,11 @@ internal sealed class Lifecycle
     // Most components (labels, images, buttons) have no per-frame work; visiting them all every frame made a
     // list of a thousand rows cost more per frame than drawing it.
     private readonly List<Component> _frameReceivers = [];
+    // Components that became active and enabled but have not had their scene start yet; visiting only these
+    // keeps a screen with thousands of list rows from scanning every component every frame.
+    private readonly List<Component> _awaitingStart = [];
+    private readonly List<UI.LayoutGroup> _layoutGroups = [];
+    private long _sequence;
     private static readonly ConcurrentDictionary<Type, bool> ReceivesFramesByType = new();
     private readonly List<SceneObject> _destroyAtEndOfFrame = [];
     private readonly List<Component> _componentsToDestroyAtEndOfFrame = [];
@@ -42,9 +47,18 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>The live layout groups, for the layout pass.</summary>
+    public IReadOnlyList<UI.LayoutGroup> LayoutGroups => _layoutGroups;
+
     public void ComponentAdded(Component component)
     {
+        component.Sequence = ++_sequence;
         _all.Add(component);
+        if (component is UI.LayoutGroup group)
+        {
+            _layoutGroups.Add(group);
+            _runtime.LayoutChanged();
+        }
         if (ReceivesFrames(component.GetType()))
         {
             _frameReceivers.Add(component);
@@ -133,6 +147,10 @@ internal sealed class Lifecycle
         c.EnabledCallbackDelivered = enabled;
         if (enabled)
         {
+            if (!c.Started)
+            {
+                _awaitingStart.Add(c);
+            }
             Guard(c, "enabled", c.OnEnabled);
         }
         else
@@ -144,7 +162,14 @@ internal sealed class Lifecycle
     /// <summary>Runs the scene-start callback of every active component that has not had it yet.</summary>
     public void RunPendingStarts()
     {
-        var snapshot = _all.ToArray();
+        if (_awaitingStart.Count == 0)
+        {
+            return;
+        }
+        // In creation order, as the components were made; one that was switched off again waits for its next enable.
+        var snapshot = _awaitingStart.ToArray();
+        _awaitingStart.Clear();
+        Array.Sort(snapshot, static (a, b) => a.Sequence.CompareTo(b.Sequence));
         foreach (var c in snapshot)
         {
             if (!c.Started && c.Created && c.IsActiveAndEnabled)
@@ -253,6 +278,10 @@ internal sealed class Lifecycle
         c.SceneObject.RemoveComponent(c);
         _all.Remove(c);
         _frameReceivers.Remove(c);
+        if (c is UI.LayoutGroup group)
+        {
+            _layoutGroups.Remove(group);
+        }
     }
 
     private static bool ReceivesFrames(Type type) => ReceivesFramesByType.GetOrAdd(type, static t =>

@@ -18,6 +18,8 @@ public sealed class SceneObject
         Name = name;
         Scene = scene;
         Layout = new RectLayout(this);
+        Transform = new Transform(runtime.LayoutChanged);
+        runtime.LayoutChanged();
     }
 
     public GameRuntime Runtime { get; }
@@ -35,7 +37,7 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => _components;
 
-    public Transform Transform { get; } = new();
+    public Transform Transform { get; }
 
     public RectLayout Layout { get; }
 
@@ -68,6 +70,7 @@ public sealed class SceneObject
         }
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        Runtime.LayoutChanged();
         if (wasActive != ActiveInHierarchy)
         {
             Runtime.Lifecycle.ActivationChanged(this);
@@ -84,6 +87,7 @@ public sealed class SceneObject
         var wasActive = ActiveInHierarchy;
         Detach();
         Parent = parent;
+        Runtime.LayoutChanged();
         if (parent is null)
         {
             Scene.Roots.Add(this);
@@ -104,6 +108,7 @@ public sealed class SceneObject
         var list = Parent is null ? Scene.Roots : Parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Runtime.LayoutChanged();
     }
 
     public bool IsDescendantOf(SceneObject ancestor)
@@ -243,6 +248,7 @@ public sealed class SceneObject
     {
         IsDestroyed = true;
         Detach();
+        Runtime.LayoutChanged();
     }
 
     private void Detach()

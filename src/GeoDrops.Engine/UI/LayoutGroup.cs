@@ -15,16 +15,66 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
 /// </summary>
 public abstract class LayoutGroup : Component
 {
-    public float Spacing { get; set; }
+    private float _spacing;
 
-    public Padding Padding { get; set; }
+    public float Spacing
+    {
+        get => _spacing;
+        set
+        {
+            _spacing = value;
+            SceneObject?.Runtime.LayoutChanged();
+        }
+    }
 
-    public bool StretchChildren { get; set; } = true;
+    private Padding _padding;
 
-    public bool FitContent { get; set; }
+    public Padding Padding
+    {
+        get => _padding;
+        set
+        {
+            _padding = value;
+            SceneObject?.Runtime.LayoutChanged();
+        }
+    }
+
+    private bool _stretchChildren = true;
+
+    public bool StretchChildren
+    {
+        get => _stretchChildren;
+        set
+        {
+            _stretchChildren = value;
+            SceneObject?.Runtime.LayoutChanged();
+        }
+    }
+
+    private bool _fitContent;
+
+    public bool FitContent
+    {
+        get => _fitContent;
+        set
+        {
+            _fitContent = value;
+            SceneObject?.Runtime.LayoutChanged();
+        }
+    }
 
     /// <summary>Count each child's local scale in the space it takes along the stacking axis.</summary>
-    public bool UseChildScale { get; set; }
+    private bool _useChildScale;
+
+    public bool UseChildScale
+    {
+        get => _useChildScale;
+        set
+        {
+            _useChildScale = value;
+            SceneObject?.Runtime.LayoutChanged();
+        }
+    }
 
     internal abstract void Arrange();
 }
