@@ -226,7 +226,7 @@ public sealed partial class ModelLoader : Component
         foreach (var record in snapshot.Children)
         {
             var key = record.Key ?? "";
-            if (!Coordinates.TryRead(record.Child("latitude"), out var latitude) || !Coordinates.TryRead(record.Child("longitude"), out var longitude))
+            if (!Coordinates.TryReadMember(record, "latitude", out var latitude) || !Coordinates.TryReadMember(record, "longitude", out var longitude))
             {
                 Log.Warning("Latitude or longitude value is invalid for user: " + key);
                 continue;

@@ -59,6 +59,34 @@ public sealed class DataSnapshot
     public bool HasChild(string path) => Child(path).Exists;
 
     /// <summary>
+    /// Parses a direct child's value in its text form as a number, without making a snapshot or a string for it:
+    /// the form a reader of thousands of records uses for the two members it needs of each. False when the child
+    /// is missing, is not a string or number, or its text does not parse with <paramref name="style"/>.
+    /// </summary>
+    public bool TryParseChildNumber(string name, NumberStyles style, out double value)
+    {
+        value = 0;
+        if (_value.ValueKind != JsonValueKind.Object || !_value.TryGetProperty(name, out var member))
+        {
+            return false;
+        }
+        switch (member.ValueKind)
+        {
+            case JsonValueKind.Number:
+                return member.TryGetDouble(out value);
+            case JsonValueKind.String:
+                var raw = System.Runtime.InteropServices.JsonMarshal.GetRawUtf8Value(member);
+                var text = raw[1..^1];
+                // Escaped text is rare in a number; read it the long way rather than parse escapes here.
+                return text.IndexOf((byte)'\\') < 0
+                    ? double.TryParse(text, style, CultureInfo.InvariantCulture, out value)
+                    : double.TryParse(member.GetString(), style, CultureInfo.InvariantCulture, out value);
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>
     /// The value as a plain object: a string, a long (integral numbers that fit) or a double, a bool, an ordered
     /// dictionary of children for an object or an array; null when nothing is there.
     /// </summary>

@@ -23,6 +23,10 @@ public static class Coordinates
         return !string.IsNullOrWhiteSpace(text) && double.TryParse(text, TextStyle, CultureInfo.InvariantCulture, out degrees);
     }
 
+    /// <summary>Reads a coordinate member of a record by the same rule as <see cref="TryRead"/>, without copying its text.</summary>
+    public static bool TryReadMember(DataSnapshot record, string member, out double degrees)
+        => record.TryParseChildNumber(member, TextStyle, out degrees);
+
     /// <summary>Reads a record member in its text form, so a JSON number reads like the same number stored as a string.</summary>
     public static bool TryRead(DataSnapshot? member, out double degrees)
     {

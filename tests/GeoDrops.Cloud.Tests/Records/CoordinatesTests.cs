@@ -77,4 +77,30 @@ public class CoordinatesTests
     {
         Assert.False(Coordinates.TryRead(DataSnapshot.FromJson("k", json).Child("latitude"), out _));
     }
+
+    /// <summary>The record reader that skips making snapshots must read every member exactly as the snapshot path does.</summary>
+    [Theory]
+    [InlineData("{\"latitude\":\"9.886898204269592\"}")]
+    [InlineData("{\"latitude\":9.886898204269592}")]
+    [InlineData("{\"latitude\":\" 12 \"}")]
+    [InlineData("{\"latitude\":\"1e-3\"}")]
+    [InlineData("{\"latitude\":\"\\u0031\\u0032.5\"}")]
+    [InlineData("{\"latitude\":\"9,88\"}")]
+    [InlineData("{\"latitude\":\"\"}")]
+    [InlineData("{\"latitude\":\"   \"}")]
+    [InlineData("{\"latitude\":true}")]
+    [InlineData("{\"latitude\":null}")]
+    [InlineData("{\"latitude\":{\"v\":1}}")]
+    [InlineData("{\"latitude\":\"1\",\"latitude\":\"2\"}")]
+    [InlineData("{}")]
+    [InlineData("[\"9.5\"]")]
+    public void Reading_a_member_in_place_agrees_with_reading_its_snapshot(string json)
+    {
+        var record = DataSnapshot.FromJson("k", json);
+        var viaSnapshot = Coordinates.TryRead(record.Child("latitude"), out var expected);
+        var inPlace = Coordinates.TryReadMember(record, "latitude", out var actual);
+
+        Assert.Equal(viaSnapshot, inPlace);
+        Assert.Equal(expected, actual);
+    }
 }
