@@ -19,6 +19,7 @@ internal sealed class Lifecycle
     private readonly List<Component> _awaitingStart = [];
     private readonly List<UI.LayoutGroup> _layoutGroups = [];
     private long _sequence;
+    private int _destroyedSinceSweep;
     private static readonly ConcurrentDictionary<Type, bool> ReceivesFramesByType = new();
     private readonly List<SceneObject> _destroyAtEndOfFrame = [];
     private readonly List<Component> _componentsToDestroyAtEndOfFrame = [];
@@ -227,6 +228,24 @@ internal sealed class Lifecycle
 
     public void FlushEndOfFrameDestroys()
     {
+        FlushQueuedDestroys();
+        SweepDestroyed();
+    }
+
+    /// <summary>Drops destroyed components from the lists that are walked; every reader skips destroyed ones meanwhile.</summary>
+    public void SweepDestroyed()
+    {
+        if (_destroyedSinceSweep == 0)
+        {
+            return;
+        }
+        _destroyedSinceSweep = 0;
+        _all.RemoveAll(static c => c.IsDestroyed);
+        _frameReceivers.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    private void FlushQueuedDestroys()
+    {
         while (_destroyAtEndOfFrame.Count > 0 || _componentsToDestroyAtEndOfFrame.Count > 0)
         {
             var objects = _destroyAtEndOfFrame.ToArray();
@@ -276,8 +295,9 @@ internal sealed class Lifecycle
             Guard(c, "destroyed", c.OnDestroyed);
         }
         c.SceneObject.RemoveComponent(c);
-        _all.Remove(c);
-        _frameReceivers.Remove(c);
+        // Removed from the big lists in one sweep later: clearing a list of a thousand rows destroys ten thousand
+        // components, and removing each one by search would cost time growing with the square of that.
+        _destroyedSinceSweep++;
         if (c is UI.LayoutGroup group)
         {
             _layoutGroups.Remove(group);
