@@ -33,9 +33,12 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private Texture2D? _texture;
     private AudioClip? _clip;
 
-    internal WebRequest(HttpClient client, string? url, WebRequestKind kind, AudioFormatHint audioFormat = AudioFormatHint.Unknown)
+    private readonly bool _allowFiles;
+
+    internal WebRequest(HttpClient client, string? url, WebRequestKind kind, AudioFormatHint audioFormat = AudioFormatHint.Unknown, bool allowFiles = false)
     {
         _client = client;
+        _allowFiles = allowFiles;
         Url = url ?? "";
         Kind = kind;
         AudioFormat = audioFormat;
@@ -96,7 +99,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         {
             return this;
         }
-        if (!TryParseUrl(Url, out var uri, out var problem))
+        if (!TryParseUrl(Url, _allowFiles, out var uri, out var problem))
         {
             Finish(new Outcome(WebRequestResult.ConnectionError, problem));
             return this;
@@ -242,7 +245,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         return string.IsNullOrEmpty(name) ? Url : name;
     }
 
-    internal static bool TryParseUrl(string url, out Uri uri, out string problem)
+    internal static bool TryParseUrl(string url, bool allowFiles, out Uri uri, out string problem)
     {
         uri = null!;
         if (string.IsNullOrWhiteSpace(url))
@@ -254,6 +257,12 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed) || !url.StartsWith(parsed.Scheme + ":", StringComparison.OrdinalIgnoreCase))
         {
             problem = "Cannot send a request to \"" + url + "\": it is not an absolute URL";
+            return false;
+        }
+        if (parsed.Scheme == Uri.UriSchemeFile && !allowFiles)
+        {
+            // URLs in drop records come from other people: one must never make the app read this computer's files.
+            problem = "Cannot send a request to \"" + url + "\": local files are read only through the local-file requests";
             return false;
         }
         if (parsed.Scheme != Uri.UriSchemeHttp && parsed.Scheme != Uri.UriSchemeHttps && parsed.Scheme != Uri.UriSchemeFile)

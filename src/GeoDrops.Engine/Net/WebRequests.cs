@@ -25,6 +25,13 @@ public sealed class WebRequests : IDisposable
 
     public WebRequest GetAudioClip(string url, AudioFormatHint format) => new(_client, url, WebRequestKind.AudioClip, format);
 
+    // The requests above take only http and https: their URLs come from the network (drop records). A file the
+    // user picked on this computer is read with these, whose "file://" URLs the app makes itself.
+
+    public WebRequest GetLocalTexture(string fileUrl) => new(_client, fileUrl, WebRequestKind.Texture, allowFiles: true);
+
+    public WebRequest GetLocalAudioClip(string fileUrl, AudioFormatHint format) => new(_client, fileUrl, WebRequestKind.AudioClip, format, allowFiles: true);
+
     public void Dispose()
     {
         if (_ownsClient)

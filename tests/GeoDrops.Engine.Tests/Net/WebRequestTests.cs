@@ -106,6 +106,7 @@ public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWe
     [InlineData("/tmp/image.png")]
     [InlineData("ftp://127.0.0.1/x.png")]
     [InlineData("javascript:alert(1)")]
+    [InlineData("file:///etc/passwd")]
     [InlineData("http://")]
     public void BadUrlFailsAtOnceWithoutThrowing(string? url)
     {
@@ -125,13 +126,17 @@ public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWe
             var path = Path.Combine(folder.FullName, "picked #1 audio 100%41.m4a");
             await File.WriteAllBytesAsync(path, TestWebServer.Wav);
 
-            var found = await Finish(_requests.GetAudioClip("file://" + path, AudioFormatHint.Mpeg));
-            var missing = await Finish(_requests.GetAudioClip("file://" + path + ".gone", AudioFormatHint.Mpeg));
+            var found = await Finish(_requests.GetLocalAudioClip("file://" + path, AudioFormatHint.Mpeg));
+            var missing = await Finish(_requests.GetLocalAudioClip("file://" + path + ".gone", AudioFormatHint.Mpeg));
+            // The same file through a request for network content is refused: such URLs come from other people.
+            var fromNetwork = await Finish(_requests.GetAudioClip("file://" + path, AudioFormatHint.Mpeg));
 
             Assert.Equal(WebRequestResult.Success, found.Result);
             Assert.Equal(AudioFormat.Wav, found.DownloadedAudioClip!.Format);
             Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
             Assert.False(string.IsNullOrWhiteSpace(missing.Error));
+            Assert.Equal(WebRequestResult.ConnectionError, fromNetwork.Result);
+            Assert.Contains("local files", fromNetwork.Error, StringComparison.Ordinal);
         }
         finally
         {
