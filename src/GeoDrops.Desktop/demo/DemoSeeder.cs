@@ -16,15 +16,18 @@ public static class DemoSeeder
 {
     public const string MarkerPath = "demo/seeded";
     private const int Version = 1;
+    private const string WithoutVideos = "1-without-videos";
 
     public static async Task SeedAsync(ICloudDatabase database, IFileStore store, double latitude, double longitude, Logger log,
         IProgress<string>? progress, CancellationToken cancellationToken)
     {
         var marker = await database.GetReference(MarkerPath).GetValueAsync(cancellationToken).ConfigureAwait(false);
-        if (marker.Exists)
+        // Seeded without videos (no ffmpeg then): seeded again, over the same keys, once ffmpeg is there.
+        if (marker.Exists && !(marker.GetValueText() == WithoutVideos && DemoVideos.IsAvailable()))
         {
             return;
         }
+        var videosMissing = false;
         // Push-style keys from a fixed clock and seed: time-ordered like real drops, and the same on every run.
         var step = 0L;
         var random = new Random(20261223);
@@ -39,6 +42,7 @@ public static class DemoSeeder
             var tag = "demo" + (i + 1).ToString("00", CultureInfo.InvariantCulture);
             var preview = await UploadAsync(store, $"Images/{tag}-preview.jpg", TextureCodec.EncodeJpg(DemoPictures.Landscape(640, 400, i * 7 + 1)), "image/jpeg", cancellationToken).ConfigureAwait(false);
             var media = await MediaFor(drop, tag, i, store, log, cancellationToken).ConfigureAwait(false);
+            videosMissing |= media.Single.Length == 0 && drop.Type is DropTypes.Video or DropTypes.GreenVideo;
             var lat = latitude + drop.NorthMetres / 111_195.0;
             var lon = longitude + drop.EastMetres / (111_195.0 * Math.Cos(latitude * Math.PI / 180));
             var record = new Users(drop.Title, drop.Type, drop.Category, drop.Website, drop.Youtube, drop.Instagram, drop.Phone,
@@ -66,7 +70,7 @@ public static class DemoSeeder
         var older = new User("demo-device", "Flyer for the summer fair", "Image", "Events", "https://example.org/fair", "Posted from the old upload screen.", true, "", "");
         await users.Child("GeoDropsDemoDevice42").SetRawJsonValueAsync(DropRecordJson.Serialize(older), cancellationToken).ConfigureAwait(false);
 
-        await database.GetReference(MarkerPath).SetValueAsync(Version, cancellationToken).ConfigureAwait(false);
+        await database.GetReference(MarkerPath).SetValueAsync(videosMissing ? WithoutVideos : Version.ToString(CultureInfo.InvariantCulture), cancellationToken).ConfigureAwait(false);
         log.Info($"Seeded {DemoCatalogue.Drops.Length} demo drops around {Coordinates.Format(latitude)}, {Coordinates.Format(longitude)}.");
     }
 

@@ -8,13 +8,18 @@ namespace GeoDrops.Desktop.demo;
 /// </summary>
 public static class DemoVideos
 {
+    /// <summary>Whether an ffmpeg program is on the PATH.</summary>
+    public static bool IsAvailable()
+        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(folder => File.Exists(Path.Combine(folder, "ffmpeg")));
+
     public static async Task<byte[]?> MakeAsync(string pattern, CancellationToken cancellationToken)
     {
         var output = Path.Combine(Path.GetTempPath(), "geodrops-demo-" + Guid.NewGuid().ToString("N") + ".mp4");
         try
         {
             var start = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var arg in new[] { "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", pattern + ":size=480x270:rate=25:duration=6",
+            foreach (var arg in new[] { "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi", "-i", pattern + (pattern.Contains('=', StringComparison.Ordinal) ? ":" : "=") + "size=480x270:rate=25:duration=6",
                 "-c:v", "libx264", "-pix_fmt", "yuv420p", "-movflags", "+faststart", output })
             {
                 start.ArgumentList.Add(arg);

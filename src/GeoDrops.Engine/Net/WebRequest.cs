@@ -131,6 +131,10 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         {
             outcome = uri.IsFile ? await ReadFileAsync(uri, token).ConfigureAwait(false) : await FetchAsync(uri, token).ConfigureAwait(false);
         }
+        catch (ResponseTooLargeException e)
+        {
+            outcome = new Outcome(WebRequestResult.DataProcessingError, e.Message);
+        }
         catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
             outcome = new Outcome(WebRequestResult.ConnectionError, "Request aborted");
@@ -168,8 +172,21 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         return Process(body, code, encoding);
     }
 
+    /// <summary>
+    /// The most a response may hold. URLs come from drop records, and a body that never ends (or a server that
+    /// claims gigabytes) must fail the request rather than fill the memory.
+    /// </summary>
+    public const long MaxResponseBytes = 256L * 1024 * 1024;
+
+    private sealed class ResponseTooLargeException() : Exception(
+        $"The response is larger than {MaxResponseBytes / (1024 * 1024)} MB; it was not read to the end");
+
     private async Task<byte[]> ReadBodyAsync(HttpContent content, long? length, CancellationToken token)
     {
+        if (length > MaxResponseBytes)
+        {
+            throw new ResponseTooLargeException();
+        }
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         // The declared length only sizes the first buffer, and only up to a point: it is the server's claim.
         using var body = new MemoryStream(length is > 0 ? (int)Math.Min(length.Value, 4 * 1024 * 1024) : BufferSize);
@@ -178,8 +195,12 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         int read;
         while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
-            body.Write(buffer, 0, read);
             received += read;
+            if (received > MaxResponseBytes)
+            {
+                throw new ResponseTooLargeException();
+            }
+            body.Write(buffer, 0, read);
             _progress = length is > 0
                 ? (float)Math.Min(1.0, (double)received / length.Value)
                 : (float)(1.0 - (1.0 / (1.0 + (received / 65536.0))));

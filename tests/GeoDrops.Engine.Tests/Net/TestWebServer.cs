@@ -30,6 +30,13 @@ public sealed class TestWebServer : IAsyncLifetime
         _app.MapGet("/hello", () => Results.Text("héllo wörld", "text/plain; charset=utf-8"));
         _app.MapGet("/latin1", () => Results.Bytes([0x63, 0x61, 0x66, 0xE9], "text/plain; charset=iso-8859-1"));
         _app.MapGet("/missing", () => Results.Text("no such drop", statusCode: 404));
+        _app.MapGet("/huge", async (HttpContext context) =>
+        {
+            // Claims a gigabyte and sends a little: the client must give up at the headers.
+            context.Response.ContentType = "application/octet-stream";
+            context.Response.ContentLength = 1L << 30;
+            await context.Response.Body.WriteAsync(new byte[1024]);
+        });
         _app.MapGet("/image.png", () => Results.Bytes(Png, "image/png"));
         _app.MapGet("/not-an-image.png", () => Results.Bytes("<html>oops</html>"u8.ToArray(), "image/png"));
         _app.MapGet("/tone.mp3", () => Results.Bytes(Wav, "audio/mpeg"));

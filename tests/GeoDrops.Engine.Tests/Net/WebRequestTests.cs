@@ -118,6 +118,15 @@ public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWe
     }
 
     [Fact]
+    public async Task AResponseOverTheSizeLimitFailsTheRequestInsteadOfFillingMemory()
+    {
+        var request = await Finish(_requests.GetTexture(server.BaseUrl + "/huge"));
+
+        Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+        Assert.Contains("larger than 256 MB", request.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task FileUrlReadsALocalFileAndAMissingOneIsAConnectionError()
     {
         var folder = Directory.CreateTempSubdirectory("geodrops-web-");

@@ -1,0 +1,84 @@
+using GeoDrops.App.discovery;
+using GeoDrops.App.platform;
+using GeoDrops.App.records;
+using GeoDrops.Cloud;
+using GeoDrops.Desktop.demo;
+using GeoDrops.Engine.Logging;
+using GeoDrops.Server;
+
+namespace GeoDrops.Desktop.Tests.demo;
+
+public sealed class DemoSeederTests : IAsyncLifetime
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("geodrops-demo-").FullName;
+    private readonly HttpClient _http = new();
+    private EmbeddedServer _server = null!;
+    private ICloudDatabase _database = null!;
+    private IFileStore _store = null!;
+
+    public async Task InitializeAsync()
+    {
+        _server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = _folder });
+        var settings = new CloudSettings { DatabaseUrl = _server.BaseUri.ToString(), StorageApiBase = _server.BaseUri.ToString(), StorageBucket = "gs://demo" };
+        _database = new RestCloudDatabase(settings, _http);
+        _store = new RestFileStore(settings, _http);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _server.DisposeAsync();
+        _http.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task Seeding_twice_leaves_one_set_of_drops_around_the_demo_position_with_working_media()
+    {
+        var log = new Logger();
+        await DemoSeeder.SeedAsync(_database, _store, DemoCatalogue.Latitude, DemoCatalogue.Longitude, log, null, CancellationToken.None);
+        var first = await _database.GetReference(DatabasePaths.Users).GetValueAsync();
+        await DemoSeeder.SeedAsync(_database, _store, DemoCatalogue.Latitude, DemoCatalogue.Longitude, log, null, CancellationToken.None);
+        var second = await _database.GetReference(DatabasePaths.Users).GetValueAsync();
+
+        Assert.Equal(first.GetRawJsonValue(), second.GetRawJsonValue());
+        Assert.Equal(DemoCatalogue.Drops.Length + 1, second.ChildrenCount);
+
+        var distances = new List<double>();
+        var invalid = 0;
+        foreach (var record in second.Children)
+        {
+            if (!Coordinates.TryReadMember(record, "latitude", out var lat) || !Coordinates.TryReadMember(record, "longitude", out var lon))
+            {
+                invalid++;
+                continue;
+            }
+            distances.Add(ModelLoader.CalculateDistance(DemoCatalogue.Latitude, DemoCatalogue.Longitude, lat, lon));
+        }
+        Assert.Equal(1, invalid);
+        Assert.Equal(2, distances.Count(d => d > 0.5));
+        Assert.Equal(DemoCatalogue.Drops.Length - 2, distances.Count(d => d <= 0.5));
+
+        // Every type is there, every preview downloads, and the pair hands over its two pictures.
+        var entries = second.Children.Select(ItemData.FromRecord).ToList();
+        Assert.Subset(entries.Select(e => e.typeOfDrop).ToHashSet(), new HashSet<string?>
+        {
+            DropTypes.Image, DropTypes.Video, DropTypes.GreenVideo, DropTypes.Audio, DropTypes.MultidropTwoImage,
+        });
+        foreach (var entry in entries.Where(e => !string.IsNullOrEmpty(e.previewImageURL)))
+        {
+            using var response = await _http.GetAsync(entry.previewImageURL);
+            Assert.True(response.IsSuccessStatusCode, entry.previewImageURL);
+            Assert.Equal("image/jpeg", response.Content.Headers.ContentType?.MediaType);
+        }
+        if (DemoVideos.IsAvailable())
+        {
+            Assert.All(entries.Where(e => e.typeOfDrop is DropTypes.Video or DropTypes.GreenVideo),
+                e => Assert.False(string.IsNullOrEmpty(e.characterAndroidUrl), e.titleOfDrop + " has no video"));
+        }
+        var pair = entries.Single(e => e.typeOfDrop == DropTypes.MultidropTwoImage);
+        Assert.False(string.IsNullOrEmpty(pair.multidropImgUrlOne));
+        Assert.False(string.IsNullOrEmpty(pair.multidropImgUrlTwo));
+        Assert.True((await _database.GetReference(DatabasePaths.Users1).GetValueAsync()).Exists);
+        Assert.Contains(second.Children, r => r.Child("comments").ChildrenCount >= 2);
+    }
+}
