@@ -9,6 +9,7 @@ namespace GeoDrops.Desktop.Tests.Window;
 /// The whole road in the real window: the demo back end is seeded, the discovery screen lists the drops, a
 /// mouse click on the first row (injected through the X server, as a user's click arrives) uncovers the AR view.
 /// </summary>
+[Collection(RealWindowCollection.Name)]
 public sealed class WindowClickThroughTests(ITestOutputHelper output)
 {
     [Fact]
@@ -43,7 +44,8 @@ public sealed class WindowClickThroughTests(ITestOutputHelper output)
     private static async Task<bool> ClickFirstRowAsync(string display)
     {
         string? window = null;
-        for (var i = 0; i < 120 && window is null; i++)
+        // Generous: the demo is seeded (pictures, sounds, videos) before the window opens, and CI machines are busy.
+        for (var i = 0; i < 480 && window is null; i++)
         {
             var (code, found) = await Xdotool(display, "search", "--name", "^GeoDrops$");
             window = code == 0 ? found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() : null;

@@ -8,6 +8,7 @@ namespace GeoDrops.Desktop.Tests.Window;
 /// Opens the real window under a virtual X server, as a user would see it, and checks what was drawn. Also
 /// checks that with no display the executable explains itself instead of crashing in the graphics library.
 /// </summary>
+[Collection(RealWindowCollection.Name)]
 public class WindowSmokeTests
 {
     private static readonly string[] VirtualDisplay = ["xvfb-run", "-a", "-s", "-screen 0 1280x800x24"];
