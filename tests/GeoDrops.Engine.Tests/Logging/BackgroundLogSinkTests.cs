@@ -8,7 +8,7 @@ public sealed class BackgroundLogSinkTests
         => new(DateTimeOffset.UtcNow, 0, level, "line " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     [Fact]
-    public void Every_entry_arrives_in_order_from_concurrent_writers_and_flush_waits_for_them()
+    public async Task Every_entry_arrives_in_order_from_concurrent_writers_and_flush_waits_for_them()
     {
         var inner = new MemoryLogSink();
         using var sink = new BackgroundLogSink(inner);
@@ -19,7 +19,7 @@ public sealed class BackgroundLogSinkTests
                 sink.Write(Entry(w * 100_000 + i));
             }
         })).ToArray();
-        Task.WaitAll(writers);
+        await Task.WhenAll(writers);
 
         Assert.True(sink.Flush(TimeSpan.FromSeconds(30)));
         var messages = inner.Messages;
