@@ -36,6 +36,7 @@ public sealed partial class ModelLoader : Component
     // adding a second reader (two loops would both read and both build the rows).
     private FrameTask? _startupTask;
     private FrameTask? _refreshLoop;
+    private readonly List<FrameTask> _listBuilds = [];
 
     public int ReadCount { get; private set; }
 
@@ -150,8 +151,8 @@ public sealed partial class ModelLoader : Component
             isDataFetched = true;
             if (items.Count > 0)
             {
-                StartTask(DisplayUI(items), nameof(DisplayUI));
-                StartTask(DisplayMainList(items), nameof(DisplayMainList));
+                _listBuilds.Add(StartTask(DisplayUI(items), nameof(DisplayUI)));
+                _listBuilds.Add(StartTask(DisplayMainList(items), nameof(DisplayMainList)));
                 isDefaultMessageDisplayed = false;
             }
             else if (!isDefaultMessageDisplayed)
@@ -325,6 +326,13 @@ public sealed partial class ModelLoader : Component
 
     private void ResetLists()
     {
+        // A build still waiting for entries belongs to the read whose entries are cleared here; left running,
+        // it would build the next read's rows a second time.
+        foreach (var build in _listBuilds)
+        {
+            StopTask(build);
+        }
+        _listBuilds.Clear();
         if (ContentContainer is not null)
         {
             foreach (var child in ContentContainer.Children.ToArray())

@@ -31,6 +31,13 @@ public sealed class FrameTaskScheduler
     {
         ArgumentNullException.ThrowIfNull(routine);
         var task = new FrameTask(routine, owner, name ?? routine.GetType().Name);
+        if (owner is Scenes.Component { IsDestroyed: true })
+        {
+            // A destroyed owner's tasks have already been stopped; one started now (from its destroy callback,
+            // say) would outlive it and run forever.
+            task.Stop();
+            return task;
+        }
         _tasks.Add(task);
         task.Step(this, _now(), _frame());
         return task;

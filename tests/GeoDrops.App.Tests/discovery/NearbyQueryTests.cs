@@ -194,6 +194,25 @@ public sealed class NearbyQueryTests
     }
 
     [Fact]
+    public async Task A_position_confirmed_while_the_lists_wait_to_be_built_still_builds_each_row_once()
+    {
+        await using var world = await CreateAsync();
+        await world.PutUsersAsync(new JsonObject { ["-N1"] = Drop("Near home", LatitudeAt(0.1), HomeLongitude) });
+        world.Start();
+        // The read has filled the entries; the two builds start on the next frame.
+        await world.RunUntilAsync(() => world.Loader.items.Count == 1, "entries read");
+        Assert.Empty(world.Rows);
+
+        world.Loader.SetUserLocation(HomeLatitude, HomeLongitude);
+        world.Loader.SetLocationFetchEnabled(false);
+        await world.RunUntilAsync(() => world.Rows.Count > 0, "rows built");
+        world.Host.AdvanceSeconds(1);
+
+        Assert.Single(world.Rows);
+        Assert.Single(world.Tiles);
+    }
+
+    [Fact]
     public async Task Closing_the_reminder_twice_leaves_one_timer_that_fires_thirty_seconds_after_the_second_close()
     {
         await using var world = await CreateAsync();
