@@ -61,6 +61,15 @@ public sealed class DatabaseProtocolTests : IClassFixture<RunningServer>
         { "PUT", "/" + string.Join('/', Enumerable.Range(0, 31).Select(i => "k" + i)) + ".json", "{\"x\":1}", 200, null, null, null },
         { "PUT", "/" + string.Join('/', Enumerable.Range(0, 32).Select(i => "k" + i)) + ".json", "{\"x\":1}", 400, null, null, null },
         { "PUT", "/a.json?print=loud", "1", 400, null, null, null },
+        { "PATCH", "/" + string.Join('/', Enumerable.Range(0, 30).Select(i => "k" + i)) + ".json", """{"a/b":1}""", 200, null, null, null },
+        { "PATCH", "/" + string.Join('/', Enumerable.Range(0, 30).Select(i => "k" + i)) + ".json", """{"a/b/c":1}""", 400, null, "/k0.json", "null" },
+        { "PUT", "/a.json", "1e400", 400, MalformedError, "/a/b.json", "1" },
+        { "PUT", "/a.json", """{"b":-1e999}""", 400, MalformedError, "/a/b.json", "1" },
+        { "GET", "/scores.json?orderBy=\"h\"&startAt=1e400", null, 400, null, null, null },
+        // Removing a child a primitive cannot have leaves the primitive alone.
+        { "DELETE", "/n/m.json", null, 200, "null", "/n.json", "5" },
+        { "PATCH", "/n.json", """{"m":null}""", 200, null, "/n.json", "5" },
+        { "PUT", "/n/m/o.json", "{}", 200, "null", "/n.json", "5" },
         { "GET", "/scores.json?limitToFirst=1", null, 400, """{"error":"orderBy must be defined when other query parameters are defined"}""", null, null },
         { "GET", "/scores.json?orderBy=h", null, 400, null, null, null },
         { "GET", "/scores.json?orderBy=\"h\"&limitToFirst=1&limitToLast=1", null, 400, null, null, null },
@@ -116,6 +125,17 @@ public sealed class DatabaseProtocolTests : IClassFixture<RunningServer>
         {
             JsonAssert.Equivalent(thenBody!, await server.GetTextAsync(WithNs(thenGet, ns)));
         }
+    }
+
+    [Theory]
+    [InlineData("startAt=1,\"a,b\"&endAt=1", """{"a,b":{"h":1},"a,c":{"h":1}}""")]
+    [InlineData("startAt=1&endAt=1,\"a,b\"", """{"a,a":{"h":1},"a,b":{"h":1}}""")]
+    [InlineData("startAt=\"x,y\",\"a,b\"", """{"s":{"h":"x,y"}}""")]
+    public async Task Key_tie_breakers_and_string_bounds_may_contain_commas(string bounds, string expected)
+    {
+        string ns = "k" + Guid.NewGuid().ToString("N");
+        (await server.SendAsync(HttpMethod.Put, WithNs("/s.json", ns), """{"a,a":{"h":1},"a,b":{"h":1},"a,c":{"h":1},"s":{"h":"x,y"}}""")).Dispose();
+        JsonAssert.Equivalent(expected, await server.GetTextAsync(WithNs("/s.json?orderBy=\"h\"&" + bounds, ns)));
     }
 
     [Fact]

@@ -87,6 +87,8 @@ public sealed class StorageProtocolTests : IClassFixture<RunningServer>
     [InlineData("bytes=10-19", 10, 10)]
     [InlineData("bytes=69990-", 69990, 10)]
     [InlineData("bytes=-5", 69995, 5)]
+    [InlineData("bytes=-80000", 0, 70000)]
+    [InlineData("bytes=69990-80000", 69990, 10)]
     public async Task Range_requests_return_the_asked_bytes(string range, int offset, int length)
     {
         byte[] bytes = RandomNumberGenerator.GetBytes(70_000);
@@ -98,6 +100,21 @@ public sealed class StorageProtocolTests : IClassFixture<RunningServer>
         Assert.Equal(HttpStatusCode.PartialContent, response.StatusCode);
         Assert.Equal(bytes.AsSpan(offset, length).ToArray(), await response.Content.ReadAsByteArrayAsync());
         Assert.Equal(new ContentRangeHeaderValue(offset, offset + length - 1, bytes.Length), response.Content.Headers.ContentRange);
+    }
+
+    [Theory]
+    [InlineData("bytes=70000-")]
+    [InlineData("bytes=80000-80010")]
+    public async Task A_range_past_the_end_is_refused_as_unsatisfiable(string range)
+    {
+        byte[] bytes = RandomNumberGenerator.GetBytes(70_000);
+        string name = "Video/" + Guid.NewGuid().ToString("N") + ".mp4";
+        var metadata = await UploadAsync(name, "video/mp4", bytes);
+        var request = new HttpRequestMessage(HttpMethod.Get, $"{ObjectUrl(name)}?alt=media&token={metadata.GetProperty("downloadTokens").GetString()}");
+        request.Headers.TryAddWithoutValidation("Range", range);
+        using var response = await server.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, response.StatusCode);
+        Assert.Equal("bytes */70000", response.Content.Headers.ContentRange?.ToString());
     }
 
     [Fact]

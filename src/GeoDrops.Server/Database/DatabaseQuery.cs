@@ -197,11 +197,14 @@ internal sealed class DatabaseQuery
         {
             return new Bound(whole, null);
         }
-        int comma = text.LastIndexOf(',');
-        if (comma > 0 && TryParsePrimitive(text[..comma], out var value) && TryParsePrimitive(text[(comma + 1)..], out var key)
-            && key is LeafNode { Kind: LeafKind.String } keyLeaf)
+        // Either part may itself hold commas (a string value, a key), so try every split.
+        for (int comma = text.IndexOf(','); comma > 0; comma = text.IndexOf(',', comma + 1))
         {
-            return new Bound(value, keyLeaf.Text);
+            if (TryParsePrimitive(text[..comma], out var value) && TryParsePrimitive(text[(comma + 1)..], out var key)
+                && key is LeafNode { Kind: LeafKind.String } keyLeaf)
+            {
+                return new Bound(value, keyLeaf.Text);
+            }
         }
         throw new DatabaseRequestException(400, name + " must be a valid JSON encoded value");
     }
@@ -219,7 +222,11 @@ internal sealed class DatabaseQuery
                     value = LeafNode.FromString(element.GetString()!);
                     return true;
                 case JsonValueKind.Number:
-                    value = LeafNode.FromNumber(element.GetDouble());
+                    if (!element.TryGetDouble(out double number) || !double.IsFinite(number))
+                    {
+                        return false;
+                    }
+                    value = LeafNode.FromNumber(number);
                     return true;
                 case JsonValueKind.True:
                 case JsonValueKind.False:

@@ -120,6 +120,11 @@ internal sealed class DatabaseStore : IBatchParticipant
     private void WriteLocation(SqliteConnection connection, SqliteTransaction transaction, string ns, string[] path, DataNode? value)
     {
         working.TryGetValue(ns, out var root);
+        if (value is null && DataTree.GetAt(root, path) is null)
+        {
+            // Nothing to remove. Going on would turn a primitive on the way into an empty object, i.e. delete it.
+            return;
+        }
         string joined = string.Join('/', path);
         // A primitive above the location turns into an object: its row goes.
         DataNode? node = root;

@@ -66,6 +66,10 @@ internal static class JsonBodyParser
                 {
                     throw KeyError(body, reader.TokenStartIndex);
                 }
+                if (baseDepth + path.Length > DataLimits.MaxDepth)
+                {
+                    throw new DatabaseRequestException(400, "Invalid path: Path exceeds maximum depth of 32");
+                }
                 reader.Read();
                 var value = ReadValue(ref reader, body, baseDepth + path.Length, nowMilliseconds);
                 result.Add((path, value));
@@ -104,7 +108,12 @@ internal static class JsonBodyParser
             case JsonTokenType.False:
                 return LeafNode.False;
             case JsonTokenType.Number:
-                return LeafNode.FromNumber(reader.GetDouble());
+                // Values are doubles; a literal beyond their range has no value we could store or send back.
+                if (!reader.TryGetDouble(out double number) || !double.IsFinite(number))
+                {
+                    throw new DatabaseRequestException(400, MalformedMessage);
+                }
+                return LeafNode.FromNumber(number);
             case JsonTokenType.String:
                 return LeafNode.FromString(reader.GetString() ?? "");
             case JsonTokenType.StartArray:
