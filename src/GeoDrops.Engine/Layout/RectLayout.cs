@@ -17,77 +17,28 @@ public sealed class RectLayout
     }
 
     private Vector2 _anchorMin = new(0.5f, 0.5f);
-
-    public Vector2 AnchorMin
-    {
-        get => _anchorMin;
-        set
-        {
-            if (_anchorMin != value)
-            {
-                _anchorMin = value;
-                _owner.Runtime.LayoutChanged();
-            }
-        }
-    }
-
     private Vector2 _anchorMax = new(0.5f, 0.5f);
-
-    public Vector2 AnchorMax
-    {
-        get => _anchorMax;
-        set
-        {
-            if (_anchorMax != value)
-            {
-                _anchorMax = value;
-                _owner.Runtime.LayoutChanged();
-            }
-        }
-    }
-
     private Vector2 _pivot = new(0.5f, 0.5f);
-
-    public Vector2 Pivot
-    {
-        get => _pivot;
-        set
-        {
-            if (_pivot != value)
-            {
-                _pivot = value;
-                _owner.Runtime.LayoutChanged();
-            }
-        }
-    }
-
     private Vector2 _sizeDelta = new(100, 100);
-
-    public Vector2 SizeDelta
-    {
-        get => _sizeDelta;
-        set
-        {
-            if (_sizeDelta != value)
-            {
-                _sizeDelta = value;
-                _owner.Runtime.LayoutChanged();
-            }
-        }
-    }
-
     private Vector2 _anchoredPosition;
 
-    public Vector2 AnchoredPosition
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
+
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
+
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+
+    /// <summary>Stores a changed value and tells the runtime, so that layout groups arrange again.</summary>
+    private void Set(ref Vector2 field, Vector2 value)
     {
-        get => _anchoredPosition;
-        set
+        if (field != value)
         {
-            if (_anchoredPosition != value)
-            {
-                _anchoredPosition = value;
-                _owner.Runtime.LayoutChanged();
-            }
+            field = value;
+            _owner.Runtime.LayoutChanged();
         }
     }
 

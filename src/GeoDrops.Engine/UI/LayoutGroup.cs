@@ -16,64 +16,27 @@ public readonly record struct Padding(float Left, float Right, float Top, float 
 public abstract class LayoutGroup : Component
 {
     private float _spacing;
-
-    public float Spacing
-    {
-        get => _spacing;
-        set
-        {
-            _spacing = value;
-            SceneObject?.Runtime.LayoutChanged();
-        }
-    }
-
     private Padding _padding;
-
-    public Padding Padding
-    {
-        get => _padding;
-        set
-        {
-            _padding = value;
-            SceneObject?.Runtime.LayoutChanged();
-        }
-    }
-
     private bool _stretchChildren = true;
-
-    public bool StretchChildren
-    {
-        get => _stretchChildren;
-        set
-        {
-            _stretchChildren = value;
-            SceneObject?.Runtime.LayoutChanged();
-        }
-    }
-
     private bool _fitContent;
-
-    public bool FitContent
-    {
-        get => _fitContent;
-        set
-        {
-            _fitContent = value;
-            SceneObject?.Runtime.LayoutChanged();
-        }
-    }
-
-    /// <summary>Count each child's local scale in the space it takes along the stacking axis.</summary>
     private bool _useChildScale;
 
-    public bool UseChildScale
+    public float Spacing { get => _spacing; set => Set(ref _spacing, value); }
+
+    public Padding Padding { get => _padding; set => Set(ref _padding, value); }
+
+    public bool StretchChildren { get => _stretchChildren; set => Set(ref _stretchChildren, value); }
+
+    public bool FitContent { get => _fitContent; set => Set(ref _fitContent, value); }
+
+    /// <summary>Count each child's local scale in the space it takes along the stacking axis.</summary>
+    public bool UseChildScale { get => _useChildScale; set => Set(ref _useChildScale, value); }
+
+    /// <summary>Stores a setting and tells the runtime, so that the group arranges again.</summary>
+    private void Set<T>(ref T field, T value)
     {
-        get => _useChildScale;
-        set
-        {
-            _useChildScale = value;
-            SceneObject?.Runtime.LayoutChanged();
-        }
+        field = value;
+        SceneObject?.Runtime.LayoutChanged();
     }
 
     internal abstract void Arrange();
