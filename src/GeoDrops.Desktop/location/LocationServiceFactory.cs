@@ -13,6 +13,8 @@ public static class LocationServiceFactory
         Func<bool> isEnabled = () => permission.IsLocationEnabled;
         return NormalizeProvider(settings.Provider, log) switch
         {
+            LocationSettings.AutoProvider => new AutoLocationService(settings, isEnabled, log, time),
+            LocationSettings.GeoClueProvider => new GeoClueLocationService(null, isEnabled, log),
             LocationSettings.GpsdProvider => new GpsdLocationService(
                 string.IsNullOrWhiteSpace(settings.GpsdHost) ? "127.0.0.1" : settings.GpsdHost, settings.GpsdPort, isEnabled, log, time),
             LocationSettings.SimulatedProvider => new SimulatedLocationService(settings, isEnabled, time, log),
