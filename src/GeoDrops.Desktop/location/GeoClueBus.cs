@@ -58,7 +58,7 @@ internal static class GeoClueBus
 
     /// <summary>Calls <paramref name="onLocation"/> with the path of each new location object the client announces.</summary>
     public static ValueTask<IDisposable> WatchLocationUpdatedAsync(DBusConnection connection, string clientPath, Action<Notification<string>> onLocation)
-        => connection.WatchSignalAsync(Service, ClientInterface, clientPath, "LocationUpdated",
+        => connection.WatchSignalAsync(Service, clientPath, ClientInterface, "LocationUpdated",
             static (message, _) =>
             {
                 var reader = message.GetBodyReader();
