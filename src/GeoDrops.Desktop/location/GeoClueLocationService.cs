@@ -23,6 +23,7 @@ public sealed class GeoClueLocationService : ILocationService, IDisposable
     private Session? _session;
     private volatile LocationServiceStatus _status = LocationServiceStatus.Stopped;
     private LocationFix _lastFix;
+    private volatile GeoClueFailure _failure;
 
     /// <param name="busAddress">The bus GeoClue is on; null: the system bus (DBUS_SYSTEM_BUS_ADDRESS when set).</param>
     public GeoClueLocationService(string? busAddress, Func<bool> isEnabledByUser, Logger? log = null)
@@ -57,7 +58,7 @@ public sealed class GeoClueLocationService : ILocationService, IDisposable
     public string SourceName => "GeoClue2 (the desktop's location service)";
 
     /// <summary>Why the last start failed; <see cref="GeoClueFailure.None"/> while it has not.</summary>
-    public GeoClueFailure Failure { get; private set; }
+    public GeoClueFailure Failure => _failure;
 
     public string? SourceNotice => Failure switch
     {
@@ -102,7 +103,7 @@ public sealed class GeoClueLocationService : ILocationService, IDisposable
                 _status = LocationServiceStatus.Failed;
                 return;
             }
-            Failure = GeoClueFailure.None;
+            _failure = GeoClueFailure.None;
             _status = LocationServiceStatus.Initializing;
             var session = new Session();
             _session = session;
@@ -200,7 +201,7 @@ public sealed class GeoClueLocationService : ILocationService, IDisposable
             {
                 return;
             }
-            Failure = failure;
+            _failure = failure;
             _status = LocationServiceStatus.Failed;
         }
         _log?.Warning(message);
