@@ -68,7 +68,8 @@ public static class DesktopApp
             RegisterLocation(runtime, settings.Location, log);
             if (options.Demo)
             {
-                await SeedDemoAsync(runtime, backEnd, settings, log, cancellationToken).ConfigureAwait(false);
+                await DemoLaunch.SeedOwnBackEndAsync(backEnd, runtime.Services.Get<ICloudDatabase>(), runtime.Services.Get<IFileStore>(), settings.Demo, log,
+                    Console.Out, cancellationToken).ConfigureAwait(false);
             }
 
             BuildList.RegisterAll(runtime);
@@ -93,29 +94,5 @@ public static class DesktopApp
         runtime.Services.Register<ILocationPermission>(permission);
         runtime.Services.Register<ILocationPermissionPrompt>(permission);
         runtime.Services.Register(LocationServiceFactory.Create(settings, permission, log));
-    }
-
-    /// <summary>Seeds the demo's own embedded back end; a hosted database is never written to by the demo.</summary>
-    private static async Task SeedDemoAsync(GameRuntime runtime, BackEnd backEnd, DesktopConfiguration settings, Logger log, CancellationToken cancellationToken)
-    {
-        if (backEnd.EmbeddedBase is not { } demoBase)
-        {
-            var notice = "Demo: a hosted database is configured (Cloud:DatabaseUrl or Server:Embedded=false), so no demo drops are written; "
-                + "the demo seeds only the embedded back end it starts for itself. Remove the hosted settings to see the demo drops.";
-            log.Warning(notice);
-            Console.WriteLine(notice);
-            return;
-        }
-        var progress = new Progress<string>(line => Console.WriteLine(line));
-        try
-        {
-            await DemoSeeder.SeedAsync(runtime.Services.Get<ICloudDatabase>(), runtime.Services.Get<IFileStore>(), demoBase,
-                settings.Demo.Latitude, settings.Demo.Longitude, log, progress, cancellationToken).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is CloudRequestException or HttpRequestException or IOException)
-        {
-            // The app still opens; the screens show what the back end holds.
-            log.Error("Seeding the demo drops failed: " + ex.Message);
-        }
     }
 }
