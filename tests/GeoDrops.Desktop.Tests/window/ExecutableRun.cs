@@ -65,6 +65,8 @@ internal sealed class ExecutableRun : IDisposable
         start.Environment["XDG_DATA_HOME"] = DataHome;
         start.Environment["GEODROPS_Server__Port"] = ServerPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
         start.Environment["GEODROPS_Demo__Port"] = ServerPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The default provider picks whatever the machine offers (GeoClue2, a gpsd); a test run must not depend on that.
+        start.Environment["GEODROPS_Location__Provider"] = "fixed";
         foreach (var (name, value) in environmentChanges ?? new Dictionary<string, string?>())
         {
             if (value is null)
