@@ -2,7 +2,10 @@ using System.Diagnostics;
 
 namespace GeoDrops.Desktop.Tests.location;
 
-/// <summary>A bus daemon of the test's own, on a socket in a temporary folder: nothing of the machine's buses is touched.</summary>
+/// <summary>
+/// A bus daemon of the test's own, on a socket in a temporary folder: nothing of the machine's buses is touched.
+/// Needs dbus-daemon (Debian package dbus-daemon), which the CI script installs.
+/// </summary>
 internal sealed class PrivateDBus : IDisposable
 {
     private readonly Process _daemon;
@@ -16,8 +19,6 @@ internal sealed class PrivateDBus : IDisposable
     }
 
     public string Address { get; }
-
-    public static bool IsAvailable => File.Exists("/usr/bin/dbus-daemon") || Window.ExecutableRun.IsOnPath("dbus-daemon");
 
     public static async Task<PrivateDBus> StartAsync()
     {
