@@ -46,6 +46,12 @@ internal sealed class EventStreamListener : IValueListener
 
     private async Task RunAsync()
     {
+        if (_path.InvalidReason is { } invalid)
+        {
+            // No retry can make a bad path good: said once, and the listener stays down.
+            Report(() => _streamDropped(invalid));
+            return;
+        }
         var delay = _database.StreamRetryDelay;
         while (!_closed.IsCancellationRequested)
         {
@@ -87,10 +93,6 @@ internal sealed class EventStreamListener : IValueListener
     /// <summary>One connection, until it ends; true when it had delivered a value.</summary>
     private async Task<bool> FollowOnceAsync()
     {
-        if (_path.InvalidReason is { } invalid)
-        {
-            throw CloudErrors.Local(invalid);
-        }
         using var request = new HttpRequestMessage(HttpMethod.Get, _database.Endpoint.UrlOf(_path));
         request.Headers.Accept.ParseAdd("text/event-stream");
         request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };

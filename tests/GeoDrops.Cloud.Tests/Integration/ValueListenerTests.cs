@@ -194,3 +194,57 @@ public class ValueListenerTests(BackEnd backEnd) : IClassFixture<BackEnd>
         }
     }
 }
+
+/// <summary>Conditional writes against a service whose tag for an empty place is not "null_etag", and a listener on a bad path.</summary>
+public class ConditionalWriteProtocolTests
+{
+    [Fact]
+    public async Task A_refusal_that_shows_the_place_empty_is_retried_once_with_the_services_own_tag()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var seen = new List<string>();
+        var serving = Task.Run(async () =>
+        {
+            string[] answers =
+            [
+                "HTTP/1.1 412 Precondition Failed\r\nETag: hosted-empty-tag\r\nContent-Type: application/json\r\nContent-Length: 4\r\nConnection: close\r\n\r\nnull",
+                "HTTP/1.1 204 No Content\r\nConnection: close\r\n\r\n",
+            ];
+            foreach (var answer in answers)
+            {
+                using var client = await listener.AcceptTcpClientAsync();
+                var stream = client.GetStream();
+                var buffer = new byte[8192];
+                var read = await stream.ReadAsync(buffer);
+                var request = Encoding.UTF8.GetString(buffer, 0, read);
+                seen.Add(request.Split("\r\n").FirstOrDefault(l => l.StartsWith("if-match:", StringComparison.OrdinalIgnoreCase)) ?? "(none)");
+                await stream.WriteAsync(Encoding.UTF8.GetBytes(answer));
+            }
+        });
+        using var http = new HttpClient();
+        var database = new RestCloudDatabase(new CloudSettings { DatabaseUrl = "http://127.0.0.1:" + port.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" }, http);
+
+        var written = await database.GetReference("c/1").SetValueIfAbsentAsync("x").WaitAsync(TimeSpan.FromSeconds(10));
+        await serving.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.True(written);
+        Assert.Equal(["if-match: null_etag", "if-match: hosted-empty-tag"], seen, StringComparer.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public async Task A_listener_on_a_path_the_database_forbids_says_so_once_and_stays_down()
+    {
+        using var http = new HttpClient();
+        var database = new RestCloudDatabase(new CloudSettings { DatabaseUrl = "http://127.0.0.1:9/" }, http) { StreamRetryDelay = TimeSpan.FromMilliseconds(10) };
+        var drops = new BlockingCollection<string>();
+
+        using var listener = database.GetReference("users/bad.key/comments").ListenForValue(_ => { }, drops.Add);
+
+        Assert.True(drops.TryTake(out var reason, TimeSpan.FromSeconds(10)));
+        Assert.Contains("bad.key", reason, StringComparison.Ordinal);
+        Assert.False(drops.TryTake(out _, TimeSpan.FromMilliseconds(200)));
+        Assert.False(listener.IsLive);
+    }
+}
