@@ -23,9 +23,14 @@ public sealed class CommentWorld : IAsyncDisposable
 
     public CommentLoader Loader => World.Host.Runtime.FindAllComponents<CommentLoader>(includeInactive: true).Single();
 
-    public static async Task<CommentWorld> StartAsync()
+    /// <param name="seed">Writes made before the scene starts, so its first read already finds them.</param>
+    public static async Task<CommentWorld> StartAsync(Func<DiscoveryWorld, Task>? seed = null)
     {
         var world = new CommentWorld(await DiscoveryWorld.CreateAsync());
+        if (seed is not null)
+        {
+            await seed(world.World);
+        }
         world.World.Start();
         await world.RunUntilAsync(() => world.Loader.databaseReference is not null, "database reference taken");
         return world;
