@@ -112,6 +112,22 @@ public class ValueListenerTests(BackEnd backEnd) : IClassFixture<BackEnd>
     }
 
     [Fact]
+    public async Task The_clients_request_timeout_does_not_cut_an_open_stream()
+    {
+        await using var server = new ScriptedStreamServer(["event: put\ndata: {\"path\":\"/\",\"data\":1}\n\n"], holdOpenFrom: 0);
+        using var http = new HttpClient { Timeout = TimeSpan.FromMilliseconds(200) };
+        var database = new RestCloudDatabase(new CloudSettings { DatabaseUrl = server.Url }, http);
+        var values = new BlockingCollection<DataSnapshot>();
+        var drops = new BlockingCollection<string>();
+
+        using var listener = database.GetReference("c").ListenForValue(values.Add, drops.Add);
+
+        Assert.True(values.TryTake(out _, s_wait));
+        Assert.False(drops.TryTake(out var dropped, TimeSpan.FromMilliseconds(800)), dropped);
+        Assert.True(listener.IsLive);
+    }
+
+    [Fact]
     public async Task Patches_change_only_the_children_they_name()
     {
         const string events = "event: put\ndata: {\"path\":\"/\",\"data\":{\"a\":\"x\",\"b\":\"y\"}}\n\n"
