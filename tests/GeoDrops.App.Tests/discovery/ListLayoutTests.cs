@@ -15,7 +15,6 @@ using static GeoDrops.App.Tests.support.DiscoveryWorld;
 namespace GeoDrops.App.Tests.discovery;
 
 /// <summary>The list arithmetic with templates of known sizes, in a small scene of the test's own (build index 50).</summary>
-[Collection(SceneZeroCollection.Name)]
 public sealed class ListLayoutTests
 {
     private const int FixtureScene = 50;
@@ -138,7 +137,17 @@ public sealed class ListLayoutTests
         await world.PutUsersAsync(new JsonObject { ["-N1"] = record });
         RegisterFixture(world, new Queue<float>());
         var raised = new List<string?[]>();
-        Action<string?, string?, string?, string?, string?, string?> listener = (a, b, c, d, e, f) => raised.Add([a, b, c, d, e, f]);
+        // The event is class-wide: screens of tests running alongside raise it too.
+        Action<string?, string?, string?, string?, string?, string?> listener = (a, b, c, d, e, f) =>
+        {
+            if (a == "Then and now")
+            {
+                lock (raised)
+                {
+                    raised.Add([a, b, c, d, e, f]);
+                }
+            }
+        };
         ModelLoader.OnARObjectPlacementRequested += listener;
         try
         {

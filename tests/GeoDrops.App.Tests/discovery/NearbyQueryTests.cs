@@ -7,7 +7,6 @@ using static GeoDrops.App.Tests.support.DiscoveryWorld;
 
 namespace GeoDrops.App.Tests.discovery;
 
-[Collection(SceneZeroCollection.Name)]
 public sealed class NearbyQueryTests
 {
     private static string TitleOf(Engine.Scenes.SceneObject row)

@@ -1,6 +1,7 @@
 using GeoDrops.App.platform;
 using GeoDrops.App.scenes;
 using GeoDrops.App.shell;
+using GeoDrops.App.Tests.support;
 using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine.Platform;
 using GeoDrops.Engine.Preferences;
@@ -9,7 +10,6 @@ using GeoDrops.Engine.UI;
 
 namespace GeoDrops.App.Tests.shell;
 
-[Collection(GeoDrops.App.Tests.support.SceneZeroCollection.Name)]
 public sealed class ShellSceneTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("geodrops-shell-").FullName;
@@ -135,8 +135,8 @@ public sealed class ShellSceneTests : IDisposable
     [Fact]
     public void Torch_on_android_flips_on_then_off_through_the_camera_service()
     {
-        var bridge = new TorchBridge();
-        var host = StartDiscovery(PlatformIdentity.Android, bridge);
+        var bridge = new AndroidTorchBridge();
+        var host = StartDiscovery(AndroidTorchBridge.Android, bridge);
         CloseTutorial(host);
         var torch = host.Runtime.FindAllComponents<FlashlightController>().Single();
         Assert.Equal("android.hardware.camera2.CameraManager", torch.cameraManager?.ClassName);
@@ -151,7 +151,7 @@ public sealed class ShellSceneTests : IDisposable
     [Fact]
     public void Torch_on_android_without_the_camera_service_is_disabled_and_logged()
     {
-        var host = StartDiscovery(PlatformIdentity.Android, new NoNativeBridge());
+        var host = StartDiscovery(AndroidTorchBridge.Android, new NoNativeBridge());
         var torch = host.Runtime.FindAllComponents<FlashlightController>().Single();
 
         Assert.False(torch.flashlightButton.Interactable);
