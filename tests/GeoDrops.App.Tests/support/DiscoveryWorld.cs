@@ -99,6 +99,27 @@ public sealed class DiscoveryWorld : IAsyncDisposable
         return lat;
     }
 
+    /// <summary>Puts a fault injector between the screen and the real back end; call before <see cref="Start"/>.</summary>
+    public FaultyDatabase UseFaultyDatabase()
+    {
+        var faulty = new FaultyDatabase(Database);
+        Host.Runtime.Services.Register<ICloudDatabase>(faulty);
+        return faulty;
+    }
+
+    /// <summary>Gives the host the in-app location prompt, with location not yet allowed; call before <see cref="Start"/>.</summary>
+    public ScriptedPermission UsePermissionPrompt()
+    {
+        Location.IsEnabledByUser = false;
+        var permission = new ScriptedPermission(Location);
+        Host.Runtime.Services.Register<ILocationPermission>(permission);
+        Host.Runtime.Services.Register<ILocationPermissionPrompt>(permission);
+        return permission;
+    }
+
+    /// <summary>The texts the user sees on the screen now.</summary>
+    public List<string> VisibleTexts => ScreenText.Visible(Host.Runtime);
+
     public ModelLoader Loader => Host.Runtime.FindAllComponents<ModelLoader>(includeInactive: true).Single();
 
     public void Start()
