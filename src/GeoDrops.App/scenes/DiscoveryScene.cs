@@ -260,10 +260,12 @@ public static class DiscoveryScene
             pages[i] = page;
         }
 
+        // Each button has its own place: reopened with "?" after a close, the tutorial shows both, and one must
+        // never lie over the other.
         next = Ui.Button(card, "NextButton", "Next", Theme.Primary);
-        next.SceneObject.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0)).Size(420, 120).At(0, 50);
+        next.SceneObject.Layout.Anchor(Ui.BottomRight, Ui.BottomRight, Ui.BottomRight).Size(360, 120).At(-50, 50);
         close = Ui.Button(card, "CloseButton", "Got it", Theme.Accent);
-        close.SceneObject.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0)).Size(420, 120).At(0, 50);
+        close.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomLeft, Ui.BottomLeft).Size(360, 120).At(50, 50);
         close.SceneObject.SetActive(false);
         return panel;
     }
