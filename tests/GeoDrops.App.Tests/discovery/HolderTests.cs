@@ -75,12 +75,12 @@ public sealed class HolderTests
             var mine = DataManager.Instance!;
             mine.SetSelectedData(key, null, null, "Image", null, null);
             ItemKeySaver.Instance!.SaveItemKey(key);
-            Assert.True(bothStarted.SignalAndWait(TimeSpan.FromSeconds(10)), "the other engine did not start");
+            Assert.True(bothStarted.SignalAndWait(TestWaits.Limit), "the other engine did not start");
             Load(host, 1);
             return (mine, DataManager.Instance, ItemKeySaver.Instance?.GetSavedItemKey());
         });
 
-        var results = await Task.WhenAll(Run("-Na"), Run("-Nb")).WaitAsync(TimeSpan.FromSeconds(30));
+        var results = await Task.WhenAll(Run("-Na"), Run("-Nb")).WithinLimit();
 
         foreach (var (mine, seen, _) in results)
         {

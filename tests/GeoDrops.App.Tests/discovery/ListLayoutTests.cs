@@ -89,8 +89,8 @@ public sealed class ListLayoutTests
         var png = TextureCodec.EncodePng(Texture2D.Solid(1000, 500, 10, 120, 200));
         var store = new RestFileStore(new CloudSettings { StorageBucket = "gs://test-bucket", StorageApiBase = world.Server.BaseUri.ToString() }, world.Http);
         var reference = store.RootReference.Child("Images/preview.png");
-        await reference.PutBytesAsync(png, "image/png");
-        var url = (await reference.GetDownloadUrlAsync()).AbsoluteUri;
+        await reference.PutBytesAsync(png, "image/png").WithinLimit();
+        var url = (await reference.GetDownloadUrlAsync().WithinLimit()).AbsoluteUri;
         await world.PutUsersAsync(new JsonObject
         {
             ["-N1"] = Drop("With preview", LatitudeAt(0.1), HomeLongitude, preview: url),

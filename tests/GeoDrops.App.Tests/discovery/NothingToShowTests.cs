@@ -29,7 +29,7 @@ public sealed class NothingToShowTests
         switch (situation)
         {
             case Situation.StoppedBackEnd:
-                await world.Server.StopAsync().WaitAsync(TimeSpan.FromSeconds(30));
+                await world.Server.StopAsync().WithinLimit();
                 break;
             case Situation.LocationOff:
                 world.Location.IsEnabledByUser = false;
