@@ -8,17 +8,23 @@ namespace GeoDrops.App.records;
 /// a runtime (<see cref="HolderRegistry"/>, kept among its services), so a new runtime starts with none and two
 /// runtimes never see each other's. Which runtime a static access means is the one last started or built a
 /// holder in the current flow of execution: the app's main thread in a host, the test's own flow in a test, so
-/// engines running side by side in one process stay apart.
+/// engines running side by side in one process stay apart. A flow that has met no runtime at all (a thread started
+/// before the scene was built) gets the one met most recently anywhere, which in an app is its only one.
 /// </summary>
 internal static class SceneLookup
 {
     private static readonly AsyncLocal<GameRuntime?> s_currentRuntime = new();
+    private static readonly WeakReference<GameRuntime?> s_lastMet = new(null);
 
     /// <summary>The runtime that static holder lookups in this flow of execution go to.</summary>
     public static GameRuntime? CurrentRuntime
     {
-        get => s_currentRuntime.Value;
-        set => s_currentRuntime.Value = value;
+        get => s_currentRuntime.Value ?? (s_lastMet.TryGetTarget(out var last) ? last : null);
+        set
+        {
+            s_currentRuntime.Value = value;
+            s_lastMet.SetTarget(value);
+        }
     }
 
     /// <summary>The current runtime's registry, made on first use.</summary>
