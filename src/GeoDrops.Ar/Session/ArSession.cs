@@ -22,11 +22,7 @@ public sealed class ArSession
         ArgumentNullException.ThrowIfNull(environment);
         ArgumentNullException.ThrowIfNull(camera);
         Options = options ?? new ArSessionOptions();
-        var problems = Options.Validate();
-        if (problems.Count > 0)
-        {
-            throw new ArgumentException($"AR session options are not usable: {string.Join("; ", problems)}", nameof(options));
-        }
+        ThrowIfUnusable(Options);
         Environment = environment;
         Camera = camera;
         DevicePose = environment.StartPose;
@@ -42,6 +38,7 @@ public sealed class ArSession
     public static ArSession Create(ArSessionOptions options, int screenWidth, int screenHeight)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ThrowIfUnusable(options);
         return new ArSession(EnvironmentCatalogue.Load(options.Environment),
             new CameraIntrinsics(options.VerticalFieldOfViewDegrees, screenWidth, screenHeight), options);
     }
@@ -197,6 +194,15 @@ public sealed class ArSession
         var previous = State;
         State = state;
         StateChanged?.Invoke(this, new ArSessionStateChangedEventArgs(previous, state));
+    }
+
+    private static void ThrowIfUnusable(ArSessionOptions options)
+    {
+        var problems = options.Validate();
+        if (problems.Count > 0)
+        {
+            throw new ArgumentException($"AR session options are not usable: {string.Join("; ", problems)}", nameof(options));
+        }
     }
 
     private static List<int>[] NewVisibleLists(SimulatedWorld world) =>

@@ -36,7 +36,7 @@ public sealed class ArSessionOptions
     public float MinPlaneArea { get; set; } = 0.25f;
 
     /// <summary>Half-angle of the cone around a ray within which a feature point counts as hit.</summary>
-    public float FeaturePointConeDegrees { get; set; } = 3;
+    public float FeaturePointConeDegrees { get; set; } = 4;
 
     /// <summary>Visible feature points a not-yet-detected surface needs under a ray to give an estimated plane hit.</summary>
     public int MinFeaturePointsForEstimate { get; set; } = 4;

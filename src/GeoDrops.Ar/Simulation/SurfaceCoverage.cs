@@ -56,6 +56,14 @@ internal sealed class SurfaceCoverage
         return new Vector2((column + 0.5f) * CellSize.X - _halfSize.X, (row + 0.5f) * CellSize.Y - _halfSize.Y);
     }
 
+    /// <summary>The cell holding a point given in the surface's own (x, z) coordinates.</summary>
+    public int CellAt(Vector2 local)
+    {
+        var column = Math.Clamp((int)((local.X + _halfSize.X) / CellSize.X), 0, Columns - 1);
+        var row = Math.Clamp((int)((local.Y + _halfSize.Y) / CellSize.Y), 0, Rows - 1);
+        return row * Columns + column;
+    }
+
     /// <summary>Adds view time to a cell; true when this makes it observed.</summary>
     public bool AddViewTime(int cell, float seconds, float dwellSeconds)
     {
