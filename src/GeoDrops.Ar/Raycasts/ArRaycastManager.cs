@@ -78,7 +78,7 @@ public sealed class ArRaycastManager
             var local = surface.ToLocal(point);
             var type = (types & TrackableType.PlaneWithinPolygon) != 0 && plane.PolygonContains(local) ? TrackableType.PlaneWithinPolygon
                 : (types & TrackableType.PlaneWithinBounds) != 0 && plane.BoundsContain(local) ? TrackableType.PlaneWithinBounds
-                : (types & TrackableType.PlaneWithinInfinity) != 0 ? TrackableType.PlaneWithinInfinity
+                : (types & TrackableType.PlaneWithinInfinity) != 0 && distance <= _session.Options.Range ? TrackableType.PlaneWithinInfinity
                 : TrackableType.None;
             if (type != TrackableType.None)
             {

@@ -12,7 +12,10 @@ public enum TrackableType
     /// <summary>A detected plane, inside the rectangle around its polygon.</summary>
     PlaneWithinBounds = 2,
 
-    /// <summary>A detected plane's infinite extension.</summary>
+    /// <summary>
+    /// A detected plane's infinite extension, within the session's range: beyond it the device cannot tell where
+    /// the plane would be, and a ray at the sky must not land on a wall's extension far away.
+    /// </summary>
     PlaneWithinInfinity = 4,
 
     /// <summary>
