@@ -74,9 +74,11 @@ public sealed record CameraIntrinsics
 
     internal bool IsInView(Vector3 deviceLocal)
     {
+        // A hair of slack so that a point on the screen's very edge counts as in view despite rounding.
         var depth = -deviceLocal.Z;
+        var slack = depth * (1 + 1e-5f);
         return depth >= NearClip &&
-            MathF.Abs(deviceLocal.X) <= depth * TanHalfHorizontal &&
-            MathF.Abs(deviceLocal.Y) <= depth * TanHalfVertical;
+            MathF.Abs(deviceLocal.X) <= slack * TanHalfHorizontal &&
+            MathF.Abs(deviceLocal.Y) <= slack * TanHalfVertical;
     }
 }
