@@ -38,7 +38,7 @@ public static class EnvironmentLoader
             var where = e.LineNumber is { } line
                 ? string.Create(CultureInfo.InvariantCulture, $" (line {line + 1}, byte {e.BytePositionInLine + 1}{(string.IsNullOrEmpty(e.Path) ? "" : ", at " + e.Path)})")
                 : "";
-            throw new EnvironmentFormatException(source, [$"not readable as an environment{where}: {FirstSentence(e.Message)}"]);
+            throw new EnvironmentFormatException(source, [$"not readable as an environment{where}: {Explain(e)}"]);
         }
         if (document is null)
         {
@@ -206,6 +206,20 @@ public static class EnvironmentLoader
 
     private static string KnownKinds() =>
         string.Join(", ", Enum.GetNames<SurfaceKind>().Select(n => n.ToLowerInvariant()));
+
+    /// <summary>The reader's complaint in the file author's terms rather than in terms of .NET types.</summary>
+    private static string Explain(JsonException e)
+    {
+        if (e.Message.Contains("could not be mapped", StringComparison.Ordinal))
+        {
+            return "this member is not part of the format (a misspelt name?)";
+        }
+        if (e.Message.Contains("could not be converted", StringComparison.Ordinal))
+        {
+            return "the value has the wrong type (a number, a text or a list of numbers is expected here)";
+        }
+        return FirstSentence(e.Message);
+    }
 
     private static string FirstSentence(string message)
     {
