@@ -45,6 +45,9 @@ public sealed class ArPlaneManager
         }
     }
 
+    /// <summary>The planes as a list, for loops that must not allocate an enumerator per raycast.</summary>
+    internal List<ArPlane> PlaneList => _planes;
+
     internal ArPlane? PlaneOf(SimulatedSurface surface) => GetPlane(surface.PlaneId);
 
     /// <summary>One frame of detection: view time for every visible patch of every surface, then new and grown planes.</summary>

@@ -65,7 +65,7 @@ public sealed class ArRaycastManager
 
     private void AddPlaneHits(Ray ray, TrackableType types, List<ArRaycastHit> hits)
     {
-        foreach (var plane in _session.PlaneManager.Planes)
+        foreach (var plane in _session.PlaneManager.PlaneList)
         {
             var surface = plane.Surface;
             // Planes are hit from the side they were seen from, as a tracker only knows that side.
