@@ -102,6 +102,30 @@ public class PlaneDetectionTests
         Assert.Equal(Vector3.UnitX, camera.PlaneOn("left-wall")!.Normal, new Vector3Tolerance(1e-5f));
     }
 
+    [Theory]
+    [InlineData("room", "floor", 0, 1.4f, 0, 0, 0, -1, PlaneAlignment.HorizontalUp)]
+    [InlineData("room", "table-top", 0, 1.4f, 0, 0.9f, 0.75f, -0.9f, PlaneAlignment.HorizontalUp)]
+    [InlineData("room", "right-wall", 0, 1.4f, 0, 2.5f, 1.2f, -0.5f, PlaneAlignment.Vertical)]
+    [InlineData("plaza", "street", 0, 1.75f, -5, 0, 0, -1, PlaneAlignment.HorizontalUp)]
+    [InlineData("plaza", "north-kerb", 0, 1.6f, -1, 0, 0.075f, -3.5f, PlaneAlignment.Vertical)]
+    [InlineData("plaza", "south-pavement", 0, 1.75f, 5, 0, 0.15f, 6, PlaneAlignment.HorizontalUp)]
+    [InlineData("plaza", "plaza", 0, 1.75f, -12, 0, 0.15f, -14, PlaneAlignment.HorizontalUp)]
+    [InlineData("plaza", "bench", 1.5f, 1.75f, -8, 3, 0.6f, -9, PlaneAlignment.HorizontalUp)]
+    [InlineData("plaza", "shop-fronts", 0, 1.75f, 4, 0, 2, 7.5f, PlaneAlignment.Vertical)]
+    public void EachKindOfSurface_IsFound_WhenLookedAt(string environment, string surface,
+        float eyeX, float eyeY, float eyeZ, float atX, float atY, float atZ, PlaneAlignment alignment)
+    {
+        var camera = new ScriptedCamera(environment);
+        var view = Pose.LookAt(new Vector3(eyeX, eyeY, eyeZ), new Vector3(atX, atY, atZ));
+
+        camera.Hold(view, 3);
+
+        var plane = camera.PlaneOn(surface);
+        Assert.NotNull(plane);
+        Assert.Equal(alignment, plane.Alignment);
+        Assert.Equal(camera.Session.World.Find(surface)!.Normal, plane.Normal);
+    }
+
     [Fact]
     public void PlainSurfaces_NeverBecomePlanes()
     {

@@ -148,6 +148,26 @@ public class RaycastTests
         Assert.Equal(target, hit.Pose.Position, Close);
     }
 
+    [Theory]
+    [InlineData(TrackableType.PlaneWithinPolygon, TrackableType.None)]
+    [InlineData(TrackableType.PlaneWithinPolygon | TrackableType.PlaneWithinBounds, TrackableType.PlaneWithinBounds)]
+    [InlineData(TrackableType.PlaneWithinBounds | TrackableType.PlaneWithinInfinity, TrackableType.PlaneWithinBounds)]
+    [InlineData(TrackableType.PlaneWithinInfinity, TrackableType.PlaneWithinInfinity)]
+    public void BetweenPolygonAndBounds_TheNarrowestKindAskedForAnswers(TrackableType asked, TrackableType expected)
+    {
+        var camera = RoomWithFloor();
+        var floor = camera.PlaneOn("floor")!;
+        // The polygon seen in perspective is no rectangle: a corner of the rectangle around it lies outside it.
+        var corners = floor.WorldBoundary();
+        var corner = new Vector3(corners.Min(c => c.X) + 0.01f, 0, corners.Max(c => c.Z) - 0.01f);
+        Assert.False(Simulation.ConvexHull.Contains(floor.Boundary, new Vector2(corner.X - floor.Center.X, corner.Z - floor.Center.Z)));
+        var hits = new List<ArRaycastHit>();
+
+        camera.Session.RaycastManager.Raycast(new Ray(corner + new Vector3(0, 1, 0), -Vector3.UnitY), hits, asked);
+
+        Assert.Equal(expected == TrackableType.None ? [] : [expected], hits.Select(h => h.HitType));
+    }
+
     [Fact]
     public void PlanesAreNotHit_FromBehind()
     {
