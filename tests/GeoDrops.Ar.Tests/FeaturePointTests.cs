@@ -42,6 +42,26 @@ public class FeaturePointTests
     }
 
     [Fact]
+    public void FeaturePoints_HiddenByTheTableTop_AreNotVisible()
+    {
+        var camera = new ScriptedCamera();
+        var view = RoomPoses.LookingAtTable;
+        camera.Hold(view, 0.1f);
+        var session = camera.Session;
+        var table = session.World.Find("table-top")!;
+        var visible = session.VisibleFeaturePoints.Select(f => f.Id).ToHashSet();
+
+        var hidden = session.World.Find("floor")!.Features
+            .Where(f => session.Camera.IsInView(view, f.Position))
+            .Where(f => table.TryIntersect(view.Position, Vector3.Normalize(f.Position - view.Position), Vector3.Distance(f.Position, view.Position), out _, out _))
+            .ToArray();
+
+        Assert.NotEmpty(hidden);
+        Assert.DoesNotContain(hidden, f => visible.Contains(f.Id));
+        Assert.Contains(session.VisibleFeaturePoints, f => f.Position.Y == 0);
+    }
+
+    [Fact]
     public void FeaturePoints_AreSeededByTheTextureSeed_AndIdsByTheSessionSeed()
     {
         static ArSession Make(ulong seed) => ArSession.Create(new ArSessionOptions { Seed = seed }, 100, 100);

@@ -39,6 +39,25 @@ public class RaycastTests
         Assert.Same(floor, camera.Session.PlaneManager.GetPlane(hit.TrackableId));
     }
 
+    [Theory]
+    [InlineData("room", "floor")]
+    [InlineData("plaza", "plaza")]
+    public void FromTheStartPose_TheCentreRayFindsTheGround_WithinAFewSeconds(string environment, string ground)
+    {
+        var camera = new ScriptedCamera(environment);
+
+        camera.Hold(camera.Environment.StartPose, 2);
+
+        // Feature points of the ground within the ray's cone may come a little nearer than the plane.
+        var hits = camera.CastFromCentre();
+        var first = hits.First(h => h.HitType != TrackableType.FeaturePoint);
+        var plane = camera.Session.PlaneManager.GetPlane(first.TrackableId);
+        Assert.NotNull(plane);
+        Assert.Equal(ground, plane.SurfaceName);
+        Assert.Equal(TrackableType.PlaneWithinPolygon, first.HitType);
+        Assert.All(hits.TakeWhile(h => h != first), h => Assert.True(Vector3.Distance(h.Pose.Position, first.Pose.Position) < 0.5f));
+    }
+
     [Fact]
     public void RayAtTheTable_HitsTheTableTopFirst_ThenTheFloorBeyond()
     {
