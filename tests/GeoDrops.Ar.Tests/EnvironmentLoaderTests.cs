@@ -72,6 +72,7 @@ public class EnvironmentLoaderTests
         { Document(Floor, start: "{ \"position\": [0, 1.5], \"yaw\": 0, \"pitch\": 0 }"), "start.position: [0, 1.5], must be 3 finite numbers" },
         { Document(Floor.Replace("\"kind\": \"floor\"", "\"kind\": \"lava\"", StringComparison.Ordinal)), "surfaces[0] (\"floor\").kind: \"lava\" is not a known kind; one of floor, ceiling" },
         { Document(Floor.Replace("\"kind\": \"floor\"", "\"kind\": \"3\"", StringComparison.Ordinal)), "\"3\" is not a known kind" },
+        { Document(Floor.Replace("\"kind\": \"floor\"", "\"kind\": \"floor, wall\"", StringComparison.Ordinal)), "\"floor, wall\" is not a known kind" },
         { Document(Floor.Replace("[4, 3]", "[4, 0]", StringComparison.Ordinal)), "surfaces[0] (\"floor\").size: [4, 0] metres" },
         { Document(Floor.Replace("[4, 3]", "[4]", StringComparison.Ordinal)), ".size: [4], must be 2 finite numbers" },
         { Document(Floor.Replace("\"textureSeed\": 1, ", "", StringComparison.Ordinal)), ".textureSeed: missing" },
@@ -89,7 +90,7 @@ public class EnvironmentLoaderTests
     {
         var error = Assert.Throws<EnvironmentFormatException>(() => EnvironmentLoader.Parse(json, "broken.json"));
 
-        Assert.Equal("broken.json", error.Source);
+        Assert.Equal("broken.json", error.DocumentName);
         Assert.Contains(expected, error.Message, StringComparison.Ordinal);
         Assert.StartsWith("Environment broken.json is not usable: ", error.Message, StringComparison.Ordinal);
     }
@@ -112,7 +113,7 @@ public class EnvironmentLoaderTests
         try
         {
             var error = Assert.Throws<EnvironmentFormatException>(() => EnvironmentLoader.LoadFile(path));
-            Assert.Equal(Path.GetFileName(path), error.Source);
+            Assert.Equal(Path.GetFileName(path), error.DocumentName);
         }
         finally
         {

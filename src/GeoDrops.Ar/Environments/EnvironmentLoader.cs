@@ -143,7 +143,11 @@ public static class EnvironmentLoader
         {
             problems.Add($"{at}.kind: missing; one of {KnownKinds()}");
         }
-        else if (!Enum.TryParse(surface.Kind, ignoreCase: true, out kind) || !Enum.IsDefined(kind) || surface.Kind.Any(char.IsDigit))
+        else if (Enum.GetNames<SurfaceKind>().FirstOrDefault(n => string.Equals(n, surface.Kind, StringComparison.OrdinalIgnoreCase)) is { } known)
+        {
+            kind = Enum.Parse<SurfaceKind>(known);
+        }
+        else
         {
             problems.Add($"{at}.kind: \"{surface.Kind}\" is not a known kind; one of {KnownKinds()}");
         }
