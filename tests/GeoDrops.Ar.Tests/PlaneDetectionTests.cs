@@ -235,6 +235,27 @@ public class PlaneDetectionTests
     }
 
     [Fact]
+    public void PlanesChanged_IsRaisedAtMostOncePerFrame_WithTheNewPlaneAlreadyKnown()
+    {
+        var camera = new ScriptedCamera();
+        var manager = camera.Session.PlaneManager;
+        var framesRaised = new List<long>();
+        var knownInHandler = new List<bool>();
+        manager.PlanesChanged += (_, e) =>
+        {
+            framesRaised.Add(camera.Session.FrameCount);
+            knownInHandler.AddRange(e.Added.Select(p => manager.GetPlane(p.TrackableId) == p));
+            Assert.Empty(e.Removed);
+        };
+
+        camera.Hold(RoomPoses.LookingAtBackWallBase, 2.5f);
+
+        Assert.NotEmpty(framesRaised);
+        Assert.Equal(framesRaised.Distinct(), framesRaised);
+        Assert.Equal([true, true], knownInHandler);
+    }
+
+    [Fact]
     public void PlaneById_ReturnsThePlane_AndNullForUnknownIds()
     {
         var camera = new ScriptedCamera();
