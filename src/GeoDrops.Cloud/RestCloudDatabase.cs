@@ -1,4 +1,5 @@
 using GeoDrops.App.platform;
+using GeoDrops.Protocol;
 
 namespace GeoDrops.Cloud;
 

@@ -16,8 +16,6 @@ namespace GeoDrops.App.social;
 /// </summary>
 public sealed partial class CommentLoader : Component
 {
-    private static CommentLoader? instance;
-
     public SceneObject? commentCanvas;
     public SceneObject? cmtSectionPanel;
     public TextInput? commentInputField;
@@ -38,7 +36,8 @@ public sealed partial class CommentLoader : Component
 
     private FrameTask? _polling;
 
-    public static CommentLoader? Instance => SceneLookup.Resolve(ref instance);
+    /// <summary>The panel of the current runtime's scenes, looked up on first access and kept while it lives.</summary>
+    public static CommentLoader? Instance => SceneLookup.Resolve<CommentLoader>();
 
     /// <summary>Number of database reads of comments this component started (polls, openings, after writes).</summary>
     public int ReadCount { get; private set; }

@@ -66,7 +66,7 @@ internal static class JsonBodyParser
                 {
                     throw KeyError(body, reader.TokenStartIndex);
                 }
-                if (baseDepth + path.Length > DataLimits.MaxDepth)
+                if (baseDepth + path.Length > DatabasePathSyntax.MaxDepth)
                 {
                     throw new DatabaseRequestException(400, "Invalid path: Path exceeds maximum depth of 32");
                 }
@@ -173,7 +173,7 @@ internal static class JsonBodyParser
                         throw new DatabaseRequestException(400, "Invalid data; only the \"timestamp\" server value is supported.");
                 }
             }
-            if (!DataLimits.IsValidKey(key))
+            if (!DatabaseKey.IsValid(key))
             {
                 throw KeyError(body, keyStart);
             }
@@ -198,7 +198,7 @@ internal static class JsonBodyParser
 
     private static void CheckDepth(int depth)
     {
-        if (depth > DataLimits.MaxDepth)
+        if (depth > DatabasePathSyntax.MaxDepth)
         {
             throw new DatabaseRequestException(400, "Invalid data; data exceeds the maximum depth of 32.");
         }

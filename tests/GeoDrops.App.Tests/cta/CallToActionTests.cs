@@ -9,7 +9,6 @@ using GeoDrops.Engine.UI;
 namespace GeoDrops.App.Tests.cta;
 
 /// <summary>The six link buttons on scene 0's drop view, with a recording URL handler.</summary>
-[Collection(SceneZeroCollection.Name)]
 public sealed class CallToActionTests
 {
     private sealed class RecordingUrlHandler : IUrlHandler
@@ -35,9 +34,8 @@ public sealed class CallToActionTests
             world.Host.Runtime.Services.Register<IClipboard>(Clipboard);
             if (android)
             {
-                world.Host.Runtime.Services.Register<IPlatformIdentity>(PlatformIdentity.Android);
+                world.Host.Runtime.Services.Register<IPlatformIdentity>(new PlatformIdentity("Android", true));
             }
-            world.Start();
         }
 
         public DiscoveryWorld World { get; }
@@ -48,7 +46,10 @@ public sealed class CallToActionTests
 
         public solowebsitehandler Handler => World.Host.Runtime.FindAllComponents<solowebsitehandler>(includeInactive: true).Single();
 
-        public static async Task<Scene> StartAsync(bool android = true) => new(await DiscoveryWorld.CreateAsync(), android);
+        public static async Task<Scene> CreateAsync(bool android = true) => new(await DiscoveryWorld.CreateAsync(), android);
+
+        /// <summary>Starts scene 0 from the test's own flow, which the static holder lookups follow.</summary>
+        public void Start() => World.Start();
 
         public void Links(string? website = "", string? youtube = "", string? instagram = "", string? phone = "", string? store = "", string? meet = "")
             => ctaloader.Instance!.SetCtaValues(website, youtube, instagram, phone, store, meet);
@@ -84,7 +85,8 @@ public sealed class CallToActionTests
     [MemberData(nameof(EachLink))]
     public async Task Each_button_opens_its_own_link_unchanged_and_logs_its_line_twice(int button, string link, string prefix)
     {
-        await using var scene = await Scene.StartAsync();
+        await using var scene = await Scene.CreateAsync();
+        scene.Start();
         var links = new string[6];
         Array.Fill(links, "https://other.example/");
         links[button] = link;
@@ -99,7 +101,8 @@ public sealed class CallToActionTests
     [Fact]
     public async Task A_phone_number_with_a_blank_is_dialled_exactly_as_stored()
     {
-        await using var scene = await Scene.StartAsync();
+        await using var scene = await Scene.CreateAsync();
+        scene.Start();
         scene.Links(phone: "0123 456");
 
         scene.Click(3);
@@ -111,7 +114,8 @@ public sealed class CallToActionTests
     [Fact]
     public async Task On_a_desktop_without_a_dialler_the_number_is_shown_and_copied_instead()
     {
-        await using var scene = await Scene.StartAsync(android: false);
+        await using var scene = await Scene.CreateAsync(android: false);
+        scene.Start();
         scene.Links(phone: "+1 555 0100");
 
         scene.Click(3);
@@ -125,7 +129,8 @@ public sealed class CallToActionTests
     [Fact]
     public async Task With_no_drop_chosen_every_button_warns_then_logs_its_bare_prefix_and_nothing_opens()
     {
-        await using var scene = await Scene.StartAsync();
+        await using var scene = await Scene.CreateAsync();
+        scene.Start();
 
         for (var i = 0; i < 6; i++)
         {
@@ -155,7 +160,8 @@ public sealed class CallToActionTests
     [InlineData("https://example.org/\nsecond line")]
     public async Task A_link_that_is_not_http_or_https_is_logged_and_refused(string link)
     {
-        await using var scene = await Scene.StartAsync();
+        await using var scene = await Scene.CreateAsync();
+        scene.Start();
         scene.Links(website: link);
 
         scene.Click(0);
@@ -171,7 +177,8 @@ public sealed class CallToActionTests
     [InlineData("call me")]
     public async Task A_phone_text_that_is_no_number_is_logged_and_refused(string phone)
     {
-        await using var scene = await Scene.StartAsync();
+        await using var scene = await Scene.CreateAsync();
+        scene.Start();
         scene.Links(phone: phone);
 
         scene.Click(3);
@@ -183,7 +190,8 @@ public sealed class CallToActionTests
     [Fact]
     public async Task After_another_drop_is_chosen_the_next_click_opens_its_link_and_empty_links_grey_their_buttons()
     {
-        await using var scene = await Scene.StartAsync();
+        await using var scene = await Scene.CreateAsync();
+        scene.Start();
         scene.Links(website: "https://first.example/");
         scene.World.Host.Frame();
         Assert.True(scene.Button(0).Interactable);

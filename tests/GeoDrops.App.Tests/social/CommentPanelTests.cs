@@ -6,7 +6,6 @@ using GeoDrops.Engine.UI;
 namespace GeoDrops.App.Tests.social;
 
 /// <summary>The comments panel on scene 0's drop view, against a real back end.</summary>
-[Collection(SceneZeroCollection.Name)]
 public sealed class CommentPanelTests
 {
     private static JsonObject Three() => new()
@@ -19,7 +18,9 @@ public sealed class CommentPanelTests
     [Fact]
     public async Task Three_comments_show_oldest_first_as_user_1_to_3_and_the_view_ends_at_the_third()
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         await world.PutCommentsAsync("-Nd", Three());
         world.Choose("-Nd");
 
@@ -35,7 +36,9 @@ public sealed class CommentPanelTests
     [Fact]
     public async Task A_list_longer_than_the_panel_ends_scrolled_to_the_newest_comment()
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         var many = new JsonObject();
         for (var i = 1; i <= 12; i++)
         {
@@ -59,7 +62,9 @@ public sealed class CommentPanelTests
     [Fact]
     public async Task A_poll_that_finds_the_same_count_leaves_the_entries_in_place()
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         await world.PutCommentsAsync("-Nd", Three());
         world.Choose("-Nd");
         await world.RunUntilAsync(() => world.Entries.Count == 3, "three entries");
@@ -74,7 +79,9 @@ public sealed class CommentPanelTests
     [Fact]
     public async Task A_drop_without_comments_shows_the_no_comments_entry_at_every_poll()
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         world.Choose("-Nempty");
 
         await world.RunUntilAsync(() => world.Count("No comments found.") >= 2, "two polls of an empty drop");
@@ -87,7 +94,9 @@ public sealed class CommentPanelTests
     [Fact]
     public async Task Without_a_chosen_drop_polls_warn_and_the_panel_still_opens()
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         await world.RunUntilAsync(() => world.Count("Item key is null or empty.") >= 1, "a poll without a key");
 
         world.Open();
@@ -108,7 +117,9 @@ public sealed class CommentPanelTests
     [Fact]
     public async Task An_empty_comment_is_refused_and_nothing_is_written()
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         world.Choose("-Nd");
         world.Open();
 
@@ -133,7 +144,9 @@ public sealed class CommentPanelTests
     [MemberData(nameof(WrittenAsTyped))]
     public async Task A_comment_is_written_exactly_as_typed_and_shown_at_the_bottom_as_the_next_user(string text)
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         await world.PutCommentsAsync("-Nd", Three());
         world.Choose("-Nd");
         world.Open();
@@ -143,9 +156,9 @@ public sealed class CommentPanelTests
         world.Loader.saveButton!.Click();
 
         Assert.Equal("", world.Loader.commentInputField.Text);
-        await world.RunUntilAsync(() => world.Entries.Count == 4, "the new comment listed");
+        // The stream may show the comment before the write's acknowledgement arrives; after it, the list is rebuilt.
+        await world.RunUntilAsync(() => world.Count("Comment saved successfully.") == 1 && world.Entries.Count == 4, "the write acknowledged and the comment listed");
         Assert.Equal(("User 4", text), world.Entries[^1]);
-        Assert.Equal(1, world.Count("Comment saved successfully."));
         var stored = await world.ReadCommentsAsync("-Nd");
         Assert.Equal(4, stored!.Count);
         var (id, value) = stored.Last();
@@ -156,7 +169,9 @@ public sealed class CommentPanelTests
     [Fact]
     public async Task A_failed_write_is_logged_and_gives_the_text_back_unless_a_new_one_was_typed()
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         world.Choose("-Nd");
         world.Open();
         await world.World.Server.StopAsync();
@@ -189,7 +204,9 @@ public sealed class CommentPanelTests
     [Fact]
     public async Task A_comment_whose_unit_another_writer_took_goes_to_the_next_free_unit_and_replaces_nothing()
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         var at = new DateTime(2024, 3, 5, 7, 8, 9, DateTimeKind.Utc).AddTicks(1234567);
         await world.PutCommentsAsync("-Nd", new JsonObject
         {
@@ -212,7 +229,9 @@ public sealed class CommentPanelTests
     [Fact]
     public async Task Choosing_another_drop_with_the_same_count_shows_the_new_drops_comments()
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         await world.PutCommentsAsync("-Na", new JsonObject { ["202401010000000001"] = "about a" });
         await world.PutCommentsAsync("-Nb", new JsonObject { ["202401010000000001"] = "about b" });
         world.Choose("-Na");
@@ -226,7 +245,9 @@ public sealed class CommentPanelTests
     [Fact]
     public async Task Comments_that_are_numbers_or_objects_are_shown_as_their_text_with_a_warning_for_the_object()
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         await world.PutCommentsAsync("-Nd", new JsonObject
         {
             ["202401010000000001"] = 12,
@@ -246,7 +267,9 @@ public sealed class CommentPanelTests
     [InlineData("bad#key")]
     public async Task A_drop_key_the_database_forbids_is_logged_and_the_panel_goes_on(string key)
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         world.Choose(key);
         world.Open();
 

@@ -24,17 +24,24 @@ public sealed class CommentWorld : IAsyncDisposable
     public CommentLoader Loader => World.Host.Runtime.FindAllComponents<CommentLoader>(includeInactive: true).Single();
 
     /// <param name="seed">Writes made before the scene starts, so its first read already finds them.</param>
-    public static async Task<CommentWorld> StartAsync(Func<DiscoveryWorld, Task>? seed = null)
+    public static async Task<CommentWorld> CreateAsync(Func<DiscoveryWorld, Task>? seed = null)
     {
         var world = new CommentWorld(await DiscoveryWorld.CreateAsync());
         if (seed is not null)
         {
             await seed(world.World);
         }
-        world.World.Start();
-        await world.RunUntilAsync(() => world.Loader.databaseReference is not null, "database reference taken");
         return world;
     }
+
+    /// <summary>
+    /// Starts scene 0. Called straight from the test, not from inside an async helper: the static holder lookups
+    /// follow the runtime met in the test's own flow, and a flow does not see what an awaited helper set.
+    /// </summary>
+    public void Start() => World.Start();
+
+    /// <summary>Runs frames until the panel has its database reference.</summary>
+    public Task ReadyAsync() => RunUntilAsync(() => Loader.databaseReference is not null, "database reference taken");
 
     public Task RunUntilAsync(Func<bool> condition, string description, int maxFrames = 3600)
         => World.RunUntilAsync(condition, description, maxFrames);

@@ -8,7 +8,6 @@ using static GeoDrops.App.Tests.support.DiscoveryWorld;
 namespace GeoDrops.App.Tests.social;
 
 /// <summary>The whole road by taps: choose a listed drop, open its comments on the drop view, add one, follow a link.</summary>
-[Collection(SceneZeroCollection.Name)]
 public sealed class DropViewFlowTests
 {
     private sealed class RecordingUrlHandler : IUrlHandler
@@ -22,11 +21,13 @@ public sealed class DropViewFlowTests
     public async Task A_tapped_drop_offers_its_comments_and_links_on_the_drop_view()
     {
         var urls = new RecordingUrlHandler();
-        await using var world = await CommentWorld.StartAsync(async w =>
+        await using var world = await CommentWorld.CreateAsync(async w =>
         {
             w.Host.Runtime.Services.Register<IUrlHandler>(urls);
             await w.PutUsersAsync(new JsonObject { ["-Ncafe"] = Drop("Corner cafe", LatitudeAt(0.1), HomeLongitude) });
         });
+        world.Start();
+        await world.ReadyAsync();
         await world.PutCommentsAsync("-Ncafe", new JsonObject { ["202401010000000001"] = "Great coffee" });
         var handler = world.World.Host.Runtime.FindAllComponents<solowebsitehandler>(includeInactive: true).Single();
         var commentButton = world.Loader.commentButton!;

@@ -5,13 +5,14 @@ using GeoDrops.Server;
 namespace GeoDrops.App.Tests.social;
 
 /// <summary>The open panel follows the drop's comments through the event stream; the poll covers the gaps.</summary>
-[Collection(SceneZeroCollection.Name)]
 public sealed class LiveCommentTests
 {
     [Fact]
     public async Task A_comment_from_a_second_client_appears_in_the_open_panel_without_a_read()
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         await world.PutCommentsAsync("-Nd", new JsonObject { ["202401010000000001"] = "first" });
         world.Choose("-Nd");
         world.Open();
@@ -28,7 +29,9 @@ public sealed class LiveCommentTests
     [Fact]
     public async Task Closing_the_panel_closes_the_stream_and_the_poll_reads_again()
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         world.Choose("-Nd");
         world.Open();
         await world.RunUntilAsync(() => world.Loader.IsStreamLive, "stream live");
@@ -44,7 +47,9 @@ public sealed class LiveCommentTests
     [Fact]
     public async Task After_the_back_end_comes_back_the_stream_reconnects_and_every_comment_shows_exactly_once()
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         var comments = new JsonObject
         {
             ["202401010000000001"] = "one",

@@ -7,7 +7,6 @@ using GeoDrops.Engine.Logging;
 namespace GeoDrops.App.Tests.social;
 
 /// <summary>The reviews reader and the Reviews tab beside the comments, against a real back end.</summary>
-[Collection(SceneZeroCollection.Name)]
 public sealed class ReviewTests
 {
     private static ReviewsTab Tab(CommentWorld world) => world.World.Host.Runtime.FindAllComponents<ReviewsTab>(includeInactive: true).Single();
@@ -21,7 +20,9 @@ public sealed class ReviewTests
     [Fact]
     public async Task Reviews_read_as_name_and_text_lines_in_key_order_and_a_record_lacking_one_shows_the_other()
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         await world.PutAsync("Comments/-Nd", new JsonObject
         {
             ["r2"] = new JsonObject { ["UserName"] = "beta", ["ReviewText"] = "fine" },
@@ -44,7 +45,9 @@ public sealed class ReviewTests
     [InlineData("")]
     public async Task An_absent_key_is_stored_and_reads_nothing(string? key)
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         var manager = new UserReviewManager { databaseReference = world.World.Database.RootReference };
 
         manager.SetSelectedItemKey(key);
@@ -56,7 +59,9 @@ public sealed class ReviewTests
     [Fact]
     public async Task A_failed_read_logs_the_drop_key_and_gives_no_lines()
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         var manager = world.World.Host.Runtime.FindAllComponents<UserReviewManager>(includeInactive: true).Single();
         await world.World.Server.StopAsync();
 
@@ -69,7 +74,9 @@ public sealed class ReviewTests
     [Fact]
     public async Task The_reviews_tab_shows_the_lines_and_takes_a_new_review_under_a_remembered_name()
     {
-        await using var world = await CommentWorld.StartAsync();
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
         await world.PutAsync("Comments/-Nd/-Aold", new JsonObject { ["UserName"] = "alpha", ["ReviewText"] = "good" });
         world.Choose("-Nd");
         world.Open();

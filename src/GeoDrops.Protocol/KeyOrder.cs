@@ -1,16 +1,20 @@
-namespace GeoDrops.App.platform;
+namespace GeoDrops.Protocol;
 
 /// <summary>
 /// The order in which the hosted database visits the children of a node: keys that read as 32-bit integers
 /// first, by value (equal values: the shorter text first), then every other key by ordinal text comparison.
-/// Push keys are never integer keys, so among themselves they fall in creation order.
+/// Push keys are never integer keys, so among themselves they fall in creation order. The back end stores children
+/// in this order and the client sorts what it reads by it, so both must use this one comparer.
 /// </summary>
-public static class HostedKeyOrder
+public sealed class KeyOrder : IComparer<string>
 {
-    /// <summary>The ordering as a comparer, for sorted collections and LINQ.</summary>
-    public static IComparer<string> Comparer { get; } = Comparer<string>.Create(Compare);
+    public static KeyOrder Instance { get; } = new();
 
-    public static int Compare(string? left, string? right)
+    private KeyOrder()
+    {
+    }
+
+    public int Compare(string? left, string? right)
     {
         if (ReferenceEquals(left, right))
         {

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace GeoDrops.Cloud;
+namespace GeoDrops.Protocol;
 
 /// <summary>
 /// Makes push keys the way the hosted client libraries do: 8 characters of millisecond time, most significant
