@@ -195,7 +195,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 await database.HandleAsync(context, rawPath, stopping).ConfigureAwait(false);
             }
         }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested || stopping.IsCancellationRequested)
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested && !context.RequestAborted.IsCancellationRequested)
         {
         }
         catch (Exception ex) when (ExpectedFailures.IsClientGone(ex, context))
@@ -208,13 +208,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             // A body cut short or over the size limit: the client's fault, answered with the web stack's status.
             logger.LogInformation("{Method} {Path} refused: {Reason}", context.Request.Method, rawPath, ExpectedFailures.Describe(ex));
+            string message = ex.StatusCode == 413 ? "Payload too large." : "Bad request.";
             if (isStorage)
             {
-                await StorageEndpoint.WriteErrorAsync(context, ex.StatusCode, "Bad request.").ConfigureAwait(false);
+                await StorageEndpoint.WriteErrorAsync(context, ex.StatusCode, message).ConfigureAwait(false);
             }
             else
             {
-                await DatabaseEndpoint.WriteErrorAsync(context, ex.StatusCode, "Bad request.").ConfigureAwait(false);
+                await DatabaseEndpoint.WriteErrorAsync(context, ex.StatusCode, message).ConfigureAwait(false);
             }
         }
         catch (Exception ex) when (!context.Response.HasStarted)

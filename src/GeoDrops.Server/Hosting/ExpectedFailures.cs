@@ -8,6 +8,7 @@ internal static class ExpectedFailures
 {
     public static bool IsClientGone(Exception ex, HttpContext context)
         => ex is ConnectionResetException or ConnectionAbortedException
+            || (ex is OperationCanceledException && context.RequestAborted.IsCancellationRequested)
             || (ex is IOException or OperationCanceledException or BadHttpRequestException
                 && (context.RequestAborted.IsCancellationRequested || context.Response.HasStarted));
 

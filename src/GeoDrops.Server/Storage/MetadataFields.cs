@@ -71,6 +71,29 @@ internal static class MetadataFields
     /// Parses a metadata body. Text that is not UTF-8 or holds a lone surrogate escape is refused like malformed JSON:
     /// the reader only notices it when a string is taken out, as an <see cref="InvalidOperationException"/>.
     /// </summary>
+    private static void RequireText(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.String:
+                _ = element.GetString();
+                break;
+            case JsonValueKind.Object:
+                foreach (var property in element.EnumerateObject())
+                {
+                    _ = property.Name;
+                    RequireText(property.Value);
+                }
+                break;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                {
+                    RequireText(item);
+                }
+                break;
+        }
+    }
+
     public static T ParseObject<T>(ReadOnlySpan<byte> json, Func<JsonElement, T> read)
     {
         try
@@ -80,6 +103,7 @@ internal static class MetadataFields
             {
                 throw new StorageRequestException(400, "Invalid metadata: an object is expected.");
             }
+            RequireText(document.RootElement);
             return read(document.RootElement);
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException)

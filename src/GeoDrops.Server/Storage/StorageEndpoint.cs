@@ -41,10 +41,6 @@ internal sealed class StorageEndpoint
         {
             await WriteErrorAsync(context, ex.StatusCode, ex.Message).ConfigureAwait(false);
         }
-        catch (BadHttpRequestException ex) when (!context.Response.HasStarted)
-        {
-            await WriteErrorAsync(context, ex.StatusCode, ex.StatusCode == 413 ? "Payload too large." : "Bad request.").ConfigureAwait(false);
-        }
     }
 
     public static async Task WriteErrorAsync(HttpContext context, int status, string message)

@@ -12,12 +12,17 @@ internal static class StorageUpload
     public static string ObjectUrl(string name) => $"/v0/b/{Bucket}/o/{Uri.EscapeDataString(name)}";
 
     public static HttpRequestMessage Multipart(string name, string contentType, byte[] bytes, string? metadataJson = null)
+        => Multipart(name, contentType, bytes, Encoding.UTF8.GetBytes(metadataJson ?? JsonSerializer.Serialize(new { name, contentType })));
+
+    /// <param name="metadata">The metadata part's bytes as they go on the wire, whether they are text or not.</param>
+    public static HttpRequestMessage Multipart(string name, string contentType, byte[] bytes, byte[] metadata)
     {
         string boundary = "1234567890123456789";
-        string metadata = metadataJson ?? JsonSerializer.Serialize(new { name, contentType });
         var body = new MemoryStream();
         void Text(string s) => body.Write(Encoding.UTF8.GetBytes(s));
-        Text($"--{boundary}\r\nContent-Type: application/json; charset=utf-8\r\n\r\n{metadata}\r\n--{boundary}\r\nContent-Type: {contentType}\r\n\r\n");
+        Text($"--{boundary}\r\nContent-Type: application/json; charset=utf-8\r\n\r\n");
+        body.Write(metadata);
+        Text($"\r\n--{boundary}\r\nContent-Type: {contentType}\r\n\r\n");
         body.Write(bytes);
         Text($"\r\n--{boundary}--");
         var request = new HttpRequestMessage(HttpMethod.Post, $"/v0/b/{Bucket}/o?name={Uri.EscapeDataString(name)}")
