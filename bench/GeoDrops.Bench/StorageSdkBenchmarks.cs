@@ -17,7 +17,7 @@ internal static class StorageSdkBenchmarks
     private const string Bucket = "demo-geodrops.appspot.com";
     private const int Rounds = 3;
     private const int Concurrency = 8;
-    private const int Clients = 4;
+    private static int Clients = 8;
 
     private static readonly (string Label, int Size, int Count)[] Workloads =
     [
@@ -25,8 +25,13 @@ internal static class StorageSdkBenchmarks
         ("4 MiB objects (resumable sessions)", 4 * 1024 * 1024, 80),
     ];
 
+    /// <param name="args">Optionally the number of node client processes (default 8).</param>
     public static async Task RunAsync(string[] args)
     {
+        if (args.Length > 0)
+        {
+            Clients = int.Parse(args[0], CultureInfo.InvariantCulture);
+        }
         string folder = ClientFolder();
         if (!Directory.Exists(Path.Combine(folder, "node_modules", "firebase-tools")))
         {
