@@ -12,7 +12,7 @@ public sealed class BrowserSafetyTests : IAsyncLifetime
     private readonly RunningServer server = RunningServer.With(o =>
     {
         o.AllowedOrigins = [AllowedOrigin];
-        o.AllowedHosts = ["geodrops.lan"];
+        o.AllowedHosts = ["geodrops.lan", "192.168.1.20:9400", "[fe80::1]"];
     });
 
     public Task InitializeAsync() => server.InitializeAsync();
@@ -38,6 +38,8 @@ public sealed class BrowserSafetyTests : IAsyncLifetime
     [InlineData("evil.example:9400")]
     [InlineData("127.0.0.1.evil.example")]
     [InlineData("localhost.evil.example")]
+    [InlineData("192.168.1.21")]
+    [InlineData("[fe80::2]")]
     public async Task A_foreign_Host_reads_and_writes_nothing(string host)
     {
         using (var seed = await SendAsync(HttpMethod.Put, "/secret.json", "\"kept\"")) { Assert.Equal(HttpStatusCode.OK, seed.StatusCode); }
@@ -62,6 +64,9 @@ public sealed class BrowserSafetyTests : IAsyncLifetime
     [InlineData("127.5.6.7")]
     [InlineData("[::1]:9400")]
     [InlineData("geodrops.lan:80")]
+    [InlineData("GeoDrops.LAN.")]
+    [InlineData("192.168.1.20:9400")]
+    [InlineData("[fe80::1]:9400")]
     public async Task Loopback_names_and_configured_hosts_are_served(string host)
     {
         using var read = await SendAsync(HttpMethod.Get, "/.json", null, host);

@@ -21,8 +21,9 @@ internal sealed class BrowserRequestCheck
     /// <param name="boundAddress">The address the server listens on; its literal is always a valid Host.</param>
     public BrowserRequestCheck(IEnumerable<string> allowedHosts, IEnumerable<string> allowedOrigins, IPAddress boundAddress)
     {
-        this.allowedHosts = new HashSet<string>(allowedHosts.Select(h => h.Trim()).Where(h => h.Length > 0), StringComparer.OrdinalIgnoreCase);
-        anyHost = this.allowedHosts.Contains("*");
+        var hosts = allowedHosts.Select(h => h.Trim()).Where(h => h.Length > 0).ToList();
+        anyHost = hosts.Contains("*");
+        this.allowedHosts = new HashSet<string>(hosts.Where(h => h != "*").Select(h => HostName(new HostString(h))), StringComparer.OrdinalIgnoreCase);
         if (!boundAddress.Equals(IPAddress.Any) && !boundAddress.Equals(IPAddress.IPv6Any))
         {
             this.allowedHosts.Add(boundAddress.ToString());
@@ -54,17 +55,24 @@ internal sealed class BrowserRequestCheck
         {
             return true;
         }
-        string name = host.Host.TrimEnd('.');
+        string name = HostName(host);
         if (name.Equals("localhost", StringComparison.OrdinalIgnoreCase))
         {
             return true;
         }
-        string literal = name.StartsWith('[') && name.EndsWith(']') ? name[1..^1] : name;
-        if (IPAddress.TryParse(literal, out var address) && (IPAddress.IsLoopback(address) || allowedHosts.Contains(address.ToString())))
+        if (IPAddress.TryParse(name, out var address) && IPAddress.IsLoopback(address))
         {
             return true;
         }
         return allowedHosts.Contains(name);
+    }
+
+    /// <summary>The name without port, trailing dot or IPv6 brackets; addresses in their canonical text.</summary>
+    private static string HostName(HostString host)
+    {
+        string name = host.Host.TrimEnd('.');
+        string literal = name.StartsWith('[') && name.EndsWith(']') ? name[1..^1] : name;
+        return IPAddress.TryParse(literal, out var address) ? address.ToString() : name;
     }
 
     private static string NormalizeOrigin(string origin) => origin.Trim().TrimEnd('/');
