@@ -60,10 +60,10 @@ internal static class StorageSdkBenchmarks
                 var theirs = new List<Round>();
                 for (int round = 0; round < Rounds; round++)
                 {
-                    ours.Add(await LoadAsync(folder, "GeoDrops", server.Port, size, count));
+                    ours.Add(await LoadAsync(folder, "GeoDrops", server.Port, size, count, OwnCpu));
                     if (emulator is not null)
                     {
-                        theirs.Add(await LoadAsync(folder, "the emulator", emulatorPort, size, count));
+                        theirs.Add(await LoadAsync(folder, "the emulator", emulatorPort, size, count, () => CpuOf(emulator)));
                     }
                 }
                 Console.WriteLine(label + $", {count / Clients * Clients} per round:");
@@ -75,6 +75,10 @@ internal static class StorageSdkBenchmarks
                     double downloadRatio = Median(theirs, r => r.DownloadSeconds) / Median(ours, r => r.DownloadSeconds);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"  GeoDrops / emulator throughput: uploads {uploadRatio:F2}x, getBytes {downloadRatio:F2}x (goal >= 2x)"));
+                    double uploadCpuRatio = Median(theirs, r => r.UploadCpuSeconds) / Median(ours, r => r.UploadCpuSeconds);
+                    double downloadCpuRatio = Median(theirs, r => r.DownloadCpuSeconds) / Median(ours, r => r.DownloadCpuSeconds);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"  emulator / GeoDrops server CPU per call: uploads {uploadCpuRatio:F2}x, getBytes {downloadCpuRatio:F2}x"));
                 }
             }
         }
@@ -99,7 +103,22 @@ internal static class StorageSdkBenchmarks
         }
     }
 
-    private sealed record Round(double UploadSeconds, double DownloadSeconds);
+    /// <summary>Wall time of each phase across all clients, and the CPU time the server spent on it.</summary>
+    private sealed record Round(double UploadSeconds, double DownloadSeconds, double UploadCpuSeconds, double DownloadCpuSeconds);
+
+    // The server runs in this process; the load clients are other processes, so this is the server's CPU time
+    // (plus the small cost of driving the clients).
+    private static TimeSpan OwnCpu()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
+
+    private static TimeSpan CpuOf(Process process)
+    {
+        process.Refresh();
+        return process.TotalProcessorTime;
+    }
 
     private static double Median(List<Round> rounds, Func<Round, double> value)
     {
@@ -113,14 +132,15 @@ internal static class StorageSdkBenchmarks
         double upload = Median(rounds, r => r.UploadSeconds);
         double download = Median(rounds, r => r.DownloadSeconds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {name,-9} uploads {count / upload,8:F0}/s {megabytes / upload,8:F1} MiB/s   getBytes {count / download,8:F0}/s {megabytes / download,8:F1} MiB/s"));
+            $"  {name,-9} uploads {count / upload,8:F0}/s {megabytes / upload,8:F1} MiB/s   getBytes {count / download,8:F0}/s {megabytes / download,8:F1} MiB/s"
+            + $"   server CPU per call: upload {Median(rounds, r => r.UploadCpuSeconds) / count * 1000,6:F2} ms, getBytes {Median(rounds, r => r.DownloadCpuSeconds) / count * 1000,6:F2} ms"));
     }
 
     /// <summary>
     /// <see cref="Clients"/> node processes, each with <see cref="Concurrency"/> calls in flight: one node process
     /// alone tops out below either server, so a single client would measure itself.
     /// </summary>
-    private static async Task<Round> LoadAsync(string folder, string target, int port, int size, int count)
+    private static async Task<Round> LoadAsync(string folder, string target, int port, int size, int count, Func<TimeSpan> serverCpu)
     {
         int perClient = count / Clients;
         var clients = new List<Process>();
@@ -131,9 +151,12 @@ internal static class StorageSdkBenchmarks
                 clients.Add(Process.Start(NodeStart(folder, ["sdk-load.mjs", "127.0.0.1", Text(port), Bucket, Text(size), Text(perClient), Text(Concurrency)], redirectInput: true))!);
             }
             await AllSayAsync(clients, "ready", target);
+            var cpu0 = serverCpu();
             double upload = await PhaseAsync(clients, "upload", "uploaded", target);
+            var cpu1 = serverCpu();
             double download = await PhaseAsync(clients, "download", "downloaded", target);
-            return new Round(upload, download);
+            var cpu2 = serverCpu();
+            return new Round(upload, download, (cpu1 - cpu0).TotalSeconds, (cpu2 - cpu1).TotalSeconds);
         }
         finally
         {
