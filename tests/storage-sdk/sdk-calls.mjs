@@ -1,13 +1,17 @@
 // Drives the official web client of the hosted file store through its common calls against a running back end.
 // Usage: node sdk-calls.mjs <host> <port> <bucket> [access token]
-// Prints one line per step and exits 0 when every step gave what the hosted service would give.
+//        node sdk-calls.mjs <host> <port> <bucket> --refused <existing object path>
+// Prints one line per step and exits 0 when every step gave what the hosted service would give. With --refused the
+// back end requires an access token this client does not have: every call must fail as the hosted service refuses.
 import { initializeApp } from 'firebase/app';
 import {
   connectStorageEmulator, deleteObject, getBytes, getDownloadURL, getMetadata, getStorage, list, listAll, ref,
   updateMetadata, uploadBytes, uploadBytesResumable,
 } from 'firebase/storage';
 
-const [host, portText, bucket, accessToken] = process.argv.slice(2);
+const [host, portText, bucket, tokenOrMode, existingPath] = process.argv.slice(2);
+const refusedMode = tokenOrMode === '--refused';
+const accessToken = refusedMode ? undefined : tokenOrMode;
 const app = initializeApp({ apiKey: 'local-api-key', projectId: 'geodrops-local', appId: '1:1:web:1', storageBucket: bucket });
 const storage = getStorage(app);
 // The access token travels as the signed-in user's token would: "Authorization: Firebase <token>".
@@ -43,6 +47,34 @@ const small = bytesOf(70_000, 1);
 const large = bytesOf(700_000, 2);
 const smallRef = ref(storage, `${dir}/photos/small pic.jpg`);
 const largeRef = ref(storage, `${dir}/videos/large.mp4`);
+
+async function refused(name, action, expectedCode) {
+  try {
+    await action();
+  } catch (error) {
+    check(error.code === expectedCode, `${name}: ${error.code} instead of ${expectedCode}`);
+    console.log(`ok ${name} refused (${error.code})`);
+    return;
+  }
+  throw new Error(`${name} succeeded without the access token`);
+}
+
+if (refusedMode) {
+  try {
+    const existing = ref(storage, existingPath);
+    await refused('getBytes', () => getBytes(existing), 'storage/unauthorized');
+    await refused('getMetadata', () => getMetadata(existing), 'storage/unauthenticated');
+    await refused('uploadBytes', () => uploadBytes(ref(storage, 'refused/new.bin'), bytesOf(10, 5)), 'storage/unauthenticated');
+    await refused('updateMetadata', () => updateMetadata(existing, { customMetadata: { a: 'b' } }), 'storage/unauthenticated');
+    await refused('listAll', () => listAll(ref(storage, 'refused')), 'storage/unauthenticated');
+    await refused('deleteObject', () => deleteObject(existing), 'storage/unauthenticated');
+    console.log('all steps passed');
+  } catch (error) {
+    console.log(`FAILED: ${error?.message ?? error}`);
+    process.exitCode = 1;
+  }
+  process.exit();
+}
 
 try {
   await step('uploadBytes', async () => {

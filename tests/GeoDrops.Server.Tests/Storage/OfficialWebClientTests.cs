@@ -34,6 +34,28 @@ public sealed class OfficialWebClientTests
         Assert.True(exitCode == 0 && output.Contains("all steps passed", StringComparison.Ordinal), output);
     }
 
+    [SkippableFact]
+    public async Task Without_the_access_token_every_call_of_the_official_client_is_refused_as_the_hosted_service_refuses()
+    {
+        string? node = FindOnPath("node");
+        Skip.If(node is null, "node is not installed here; install nodejs and npm (.ci/run does) to run the official web client against the server.");
+        string folder = ClientFolder();
+        Assert.True(Directory.Exists(Path.Combine(folder, "node_modules", "firebase")),
+            $"The official client is not installed: run 'npm ci' in {folder} (.ci/run does this before the tests).");
+
+        await using var server = RunningServer.With(o => o.AccessToken = Secret);
+        await server.InitializeAsync();
+        await StorageUpload.UploadAsync(server.Client, "refused/existing.jpg", "image/jpeg", [1, 2, 3], null, ("Authorization", "Bearer " + Secret));
+        var (exitCode, output) = await RunAsync(node!, folder,
+            ["sdk-calls.mjs", "127.0.0.1", server.Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StorageUpload.Bucket, "--refused", "refused/existing.jpg"],
+            TimeSpan.FromMinutes(2));
+
+        Assert.True(exitCode == 0 && output.Contains("all steps passed", StringComparison.Ordinal), output);
+        using var stillThere = new HttpRequestMessage(HttpMethod.Get, StorageUpload.ObjectUrl("refused/existing.jpg"));
+        stillThere.Headers.TryAddWithoutValidation("Authorization", "Bearer " + Secret);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await server.Client.SendAsync(stillThere)).StatusCode);
+    }
+
     private static string ClientFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
