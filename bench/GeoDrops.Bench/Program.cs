@@ -9,6 +9,7 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["list-frames"] = ListFrameBenchmarks.RunAsync,
     ["ar-session"] = ArSessionBenchmarks.RunAsync,
     ["storage-sdk"] = StorageSdkBenchmarks.RunAsync,
+    ["comments"] = CommentBenchmarks.RunAsync,
 };
 string name = args.Length > 0 ? args[0] : "server";
 if (!benchmarks.TryGetValue(name, out var run))
