@@ -1,6 +1,7 @@
 using System.Text;
 using System.Web;
 using GeoDrops.App.platform;
+using GeoDrops.Protocol;
 
 namespace GeoDrops.Cloud;
 
@@ -44,7 +45,7 @@ internal sealed class DatabaseEndpoint
             {
                 builder.Append('/');
             }
-            builder.Append(Uri.EscapeDataString(path.Segments[i]));
+            builder.Append(DatabasePathSyntax.EscapeSegment(path.Segments[i]));
         }
         builder.Append(".json");
         var separator = '?';

@@ -1,16 +1,15 @@
+using System.Globalization;
 using System.Text;
+using GeoDrops.Protocol;
 
 namespace GeoDrops.Cloud;
 
 /// <summary>
-/// A database path as a list of keys, checked by the hosted service's key rules before anything is sent, so a
-/// key can never smuggle a query, another path or a different host into a request URL.
+/// A database path as a list of keys, checked by the key and path rules the back ends apply before anything is
+/// sent, so a key can never smuggle a query, another path or a different host into a request URL.
 /// </summary>
 internal sealed class DatabasePath
 {
-    public const int MaxDepth = 32;
-    public const int MaxKeyBytes = 768;
-
     private DatabasePath(IReadOnlyList<string> segments, string? invalidReason)
     {
         Segments = segments;
@@ -35,7 +34,7 @@ internal sealed class DatabasePath
         {
             return new DatabasePath(Segments, InvalidReason ?? "A child path must not be null.");
         }
-        var added = relativePath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var added = DatabasePathSyntax.SplitSegments(relativePath);
         var segments = new List<string>(Segments.Count + added.Length);
         segments.AddRange(Segments);
         segments.AddRange(added);
@@ -44,33 +43,22 @@ internal sealed class DatabasePath
         {
             reason ??= KeyProblem(key);
         }
-        if (reason is null && segments.Count > MaxDepth)
+        if (reason is null && segments.Count > DatabasePathSyntax.MaxDepth)
         {
-            reason = "Path '" + string.Join('/', segments) + "' is deeper than " + MaxDepth.ToString(System.Globalization.CultureInfo.InvariantCulture) + " levels.";
+            reason = "Path '" + string.Join('/', segments) + "' is deeper than " + DatabasePathSyntax.MaxDepth.ToString(CultureInfo.InvariantCulture) + " levels.";
         }
         return new DatabasePath(segments, reason);
     }
 
-    /// <summary>Null when the key is allowed: non-empty, at most 768 bytes, none of . $ # [ ] / nor control characters.</summary>
-    public static string? KeyProblem(string key)
+    /// <summary>Null when the key is allowed by <see cref="DatabaseKey"/>; otherwise why not, in words.</summary>
+    public static string? KeyProblem(string key) => DatabaseKey.Check(key) switch
     {
-        if (key.Length == 0)
-        {
-            return "Keys must not be empty.";
-        }
-        foreach (var c in key)
-        {
-            if (c is '.' or '$' or '#' or '[' or ']' or '/' || c < 0x20 || c == 0x7F)
-            {
-                return "Key '" + Printable(key) + "' contains a character that keys cannot contain (. $ # [ ] / or a control character).";
-            }
-        }
-        if (Encoding.UTF8.GetByteCount(key) > MaxKeyBytes)
-        {
-            return "A key is longer than " + MaxKeyBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes.";
-        }
-        return null;
-    }
+        KeyFault.None => null,
+        KeyFault.Empty => "Keys must not be empty.",
+        KeyFault.TooLong => "A key is longer than " + DatabaseKey.MaxBytes.ToString(CultureInfo.InvariantCulture) + " bytes.",
+        KeyFault.NotWellFormed => "A key is not well-formed text: it holds a lone surrogate, which has no UTF-8 form.",
+        _ => "Key '" + Printable(key) + "' contains a character that keys cannot contain (" + DatabaseKey.ForbiddenCharacters + " or a control character).",
+    };
 
     private static string Printable(string key)
     {

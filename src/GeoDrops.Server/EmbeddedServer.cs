@@ -81,6 +81,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             // trace of it would only bury the clear message.
             builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
             builder.Services.AddSingleton<IHostLifetime, NoSignalLifetime>();
+            builder.Services.AddCors();
             builder.WebHost.UseKestrel(kestrel =>
             {
                 kestrel.AddServerHeader = false;
@@ -105,8 +106,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var uploads = new ResumableUploads();
             var token = new AccessTokenCheck(options.AccessToken);
             var databaseEndpoint = new DatabaseEndpoint(database, hub, options);
-            var storageEndpoint = new StorageEndpoint(objects, uploads, options);
             EmbeddedServer? server = null;
+            var storageEndpoint = new StorageEndpoint(objects, uploads, options, () => server!.BaseUri);
+            BrowserAccess.Use(app, new BrowserRequestCheck(options.AllowedHosts, options.AllowedOrigins, address));
             app.Run(context => HandleAsync(context, token, databaseEndpoint, storageEndpoint, logger, server!.stopping.Token));
 
             try
@@ -178,29 +180,43 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 }, context.RequestAborted).ConfigureAwait(false);
                 return;
             }
-            if (!token.IsAllowed(context.Request))
-            {
-                if (isStorage)
-                {
-                    await StorageEndpoint.WriteErrorAsync(context, 401, "Permission denied. Missing or invalid access token.").ConfigureAwait(false);
-                }
-                else
-                {
-                    await DatabaseEndpoint.WriteErrorAsync(context, 401, "Permission denied").ConfigureAwait(false);
-                }
-                return;
-            }
+            bool accessGranted = token.IsAllowed(context.Request);
             if (isStorage)
             {
-                await storage.HandleAsync(context, rawPath).ConfigureAwait(false);
+                // Storage decides itself: a download URL's own token serves its object without the access token.
+                await storage.HandleAsync(context, rawPath, accessGranted).ConfigureAwait(false);
+            }
+            else if (!accessGranted)
+            {
+                await DatabaseEndpoint.WriteErrorAsync(context, 401, "Permission denied").ConfigureAwait(false);
             }
             else
             {
                 await database.HandleAsync(context, rawPath, stopping).ConfigureAwait(false);
             }
         }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested && !context.RequestAborted.IsCancellationRequested)
         {
+        }
+        catch (Exception ex) when (ExpectedFailures.IsClientGone(ex, context))
+        {
+            // The other end went away mid-request: an everyday event, worth one line and no stack trace.
+            logger.LogInformation("{Method} {Path} ended early: {Reason}", context.Request.Method, rawPath, ExpectedFailures.Describe(ex));
+            context.Abort();
+        }
+        catch (BadHttpRequestException ex) when (!context.Response.HasStarted)
+        {
+            // A body cut short or over the size limit: the client's fault, answered with the web stack's status.
+            logger.LogInformation("{Method} {Path} refused: {Reason}", context.Request.Method, rawPath, ExpectedFailures.Describe(ex));
+            string message = ex.StatusCode == 413 ? "Payload too large." : "Bad request.";
+            if (isStorage)
+            {
+                await StorageEndpoint.WriteErrorAsync(context, ex.StatusCode, message).ConfigureAwait(false);
+            }
+            else
+            {
+                await DatabaseEndpoint.WriteErrorAsync(context, ex.StatusCode, message).ConfigureAwait(false);
+            }
         }
         catch (Exception ex) when (!context.Response.HasStarted)
         {

@@ -16,6 +16,18 @@ public sealed class ServerOptions
     /// <summary>When set, every request must carry it (<c>auth=</c>, <c>access_token=</c> or an Authorization header).</summary>
     public string? AccessToken { get; set; }
 
+    /// <summary>
+    /// Host names (without port) that requests may carry besides localhost and loopback addresses, e.g. the machine's
+    /// LAN name when the server listens beyond loopback. "*" accepts any Host, which gives up the DNS-rebinding guard.
+    /// </summary>
+    public IList<string> AllowedHosts { get; set; } = [];
+
+    /// <summary>
+    /// Web origins (e.g. <c>http://localhost:5173</c>) whose pages may call the back end; they get CORS headers.
+    /// A request with any other Origin header is refused before it reaches the data.
+    /// </summary>
+    public IList<string> AllowedOrigins { get; set; } = [];
+
     /// <summary>Largest request body of any kind (file uploads).</summary>
     public long MaxRequestBodyBytes { get; set; } = 256L * 1024 * 1024;
 

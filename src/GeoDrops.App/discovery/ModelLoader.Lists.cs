@@ -30,6 +30,7 @@ public sealed partial class ModelLoader
     public SceneObject? refreshnotification;
 
     private readonly List<FrameTask> _reminderTimers = [];
+    private readonly List<SceneObject> _noDataRows = [];
 
     public IEnumerator DisplayUI(List<ItemData> entries)
     {
@@ -39,14 +40,14 @@ public sealed partial class ModelLoader
         {
             var entry = entries[i];
             var tile = ItemPrefab.Instantiate(Runtime, ContentContainer);
-            var label = tile.GetComponentInChildren<TextLabel>();
+            var label = TemplateParts.First<TextLabel>(tile);
             if (label is not null)
             {
                 label.Text = entry.titleOfDrop ?? "";
             }
             if (!string.IsNullOrEmpty(entry.previewImageURL))
             {
-                var image = tile.GetComponentInChildren<Image>();
+                var image = TemplateParts.First<Image>(tile);
                 if (image is not null)
                 {
                     StartTask(LoadImage(entry.previewImageURL, image), nameof(LoadImage));
@@ -55,7 +56,7 @@ public sealed partial class ModelLoader
             tile.Transform.LocalScale = new Vector3(2, 2, 1);
             tile.Name = (i + 1).ToString(CultureInfo.InvariantCulture);
             var w = CalculateItemWidth(tile);
-            var button = tile.GetComponentInChildren<Button>();
+            var button = TemplateParts.First<Button>(tile);
             if (button is not null)
             {
                 var index = i;
@@ -83,7 +84,7 @@ public sealed partial class ModelLoader
         foreach (var entry in entries)
         {
             var row = MainItemPrefab.Instantiate(Runtime, container);
-            foreach (var label in row.GetComponentsInChildren<TextLabel>())
+            foreach (var label in TemplateParts.All<TextLabel>(row))
             {
                 switch (label.SceneObject.Tag)
                 {
@@ -165,23 +166,42 @@ public sealed partial class ModelLoader
     public IEnumerator DisplayNoDataMessageForMainList()
     {
         var row = MainItemPrefab.Instantiate(Runtime, container);
-        var label = row.GetComponentInChildren<TextLabel>();
+        _noDataRows.Add(row);
+        var label = TemplateParts.First<TextLabel>(row);
         if (label is not null)
         {
             label.Text = NoDataText;
         }
+        // The content was reset to no height, and a row hanging below an empty content is clipped away with it:
+        // give the content the room of one row, placed where the first listed row would be.
+        row.Layout.AnchoredPosition = new Vector2(0, -verticalPadding);
+        container.Layout.SizeDelta = new Vector2(container.Layout.SizeDelta.X, verticalPadding + row.Layout.Height + extraSpace);
         yield return null;
     }
 
     public IEnumerator DisplayNoDataMessageForsliderList()
     {
         var tile = ItemPrefab.Instantiate(Runtime, ContentContainer);
-        var label = tile.GetComponentInChildren<TextLabel>();
+        _noDataRows.Add(tile);
+        var label = TemplateParts.First<TextLabel>(tile);
         if (label is not null)
         {
             label.Text = NoDataText;
         }
+        // Shown at the size of a listed tile, and the slider content made wide enough to hold it (see above).
+        tile.Transform.LocalScale = new Vector3(2, 2, 1);
+        AdjustContentWidth(horizontalpadding + CalculateItemWidth(tile) + 10 + extraSpace);
         yield return null;
+    }
+
+    /// <summary>Takes the no-data rows away before drops are listed beside them.</summary>
+    private void RemoveNoDataRows()
+    {
+        foreach (var row in _noDataRows.Where(r => !r.IsDestroyed))
+        {
+            Runtime.DestroyImmediate(row);
+        }
+        _noDataRows.Clear();
     }
 
     public void ResetContainerSizes()

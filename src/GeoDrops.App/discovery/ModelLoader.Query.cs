@@ -40,6 +40,9 @@ public sealed partial class ModelLoader : Component
 
     public int ReadCount { get; private set; }
 
+    /// <summary>Where the query position came from; anything but a device fix or a picked place means it is not the user's.</summary>
+    public PositionSource QueryPositionSource { get; private set; } = PositionSource.Unknown;
+
     protected override void OnSceneStart()
     {
         Mainlisting?.SetActive(true);
@@ -87,6 +90,7 @@ public sealed partial class ModelLoader : Component
             yield return GetLocation();
         }
         Log.Info("Inside else loop ////   , Location userlatlong" + Number(userLatitude) + " " + Number(userLongitude));
+        ShowPositionNotice();
         StopTask(_refreshLoop);
         _refreshLoop = StartTask(UpdateDataRoutine(), nameof(UpdateDataRoutine));
         Log.Info("calling location function for user lat long");
@@ -100,6 +104,7 @@ public sealed partial class ModelLoader : Component
             Log.Info("Getting user lat long manually...");
             userLatitude = userLatitudefrommap;
             userLongitude = userLongitudefrommap;
+            QueryPositionSource = PositionSource.Map;
             Log.Info("Location of user listing" + Number(userLatitude) + " " + Number(userLongitude));
             ClearUIList2();
             ResetContainerSizes();
@@ -122,15 +127,32 @@ public sealed partial class ModelLoader : Component
                 Log.Warning("Unable to determine device location. Using default location.");
                 userLatitude = defaultLatitude;
                 userLongitude = defaultLongitude;
+                QueryPositionSource = PositionSource.DefaultAfterFailure;
                 break;
             case AcquisitionOutcome.Fix:
                 userLatitude = acquisition.Fix.Latitude;
                 userLongitude = acquisition.Fix.Longitude;
+                QueryPositionSource = PositionSource.Device;
                 break;
             default:
                 yield break;
         }
         Log.Info("Location of user listing" + Number(userLatitude) + " " + Number(userLongitude));
+    }
+
+    /// <summary>
+    /// The user asked for location to be used (the location prompt's "Allow"): search again around the device at
+    /// once instead of around the position found without it. A place picked on the map stays in use.
+    /// </summary>
+    public void SearchAgainAroundDevice()
+    {
+        if (!isLocationFetchEnabled)
+        {
+            return;
+        }
+        ClearUIList();
+        ResetContainerSizes();
+        RestartStartupSequence();
     }
 
     public IEnumerator UpdateDataRoutine()
@@ -151,6 +173,8 @@ public sealed partial class ModelLoader : Component
             isDataFetched = true;
             if (items.Count > 0)
             {
+                // A read after an empty or failed one lists its drops where the no-data rows stood.
+                RemoveNoDataRows();
                 _listBuilds.Add(StartTask(DisplayUI(items), nameof(DisplayUI)));
                 _listBuilds.Add(StartTask(DisplayMainList(items), nameof(DisplayMainList)));
                 isDefaultMessageDisplayed = false;
@@ -188,6 +212,7 @@ public sealed partial class ModelLoader : Component
         if (database is null)
         {
             Log.Error("Failed to fetch data from database: no database is configured");
+            ShowConnectionNotice(reachable: false);
             yield break;
         }
         ReadCount++;
@@ -205,8 +230,10 @@ public sealed partial class ModelLoader : Component
         {
             var error = read.Exception?.GetBaseException().Message ?? "the read was cancelled";
             Log.Error("Failed to fetch data from database: " + error);
+            ShowConnectionNotice(reachable: false);
             yield break;
         }
+        ShowConnectionNotice(reachable: true);
         // Visiting a snapshot's children builds them (the whole record tree, sorted at every level), which for
         // thousands of records costs far more than the visit itself. Build them on a worker so that the main
         // thread's one-frame pass does only the per-record work.
@@ -348,6 +375,10 @@ public sealed partial class ModelLoader : Component
             }
         }
         isDataFetched = false;
+        // The no-data rows went with the other rows: say so, or a read that finds nothing after this reset
+        // would believe they are still showing and leave both lists blank.
+        isDefaultMessageDisplayed = false;
+        _noDataRows.Clear();
         items.Clear();
         usedKeys.Clear();
         displayedItemKeys.Clear();

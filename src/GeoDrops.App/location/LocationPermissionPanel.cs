@@ -6,13 +6,17 @@ namespace GeoDrops.App.location;
 
 /// <summary>
 /// The in-app question "may GeoDrops use your location?", shown when a screen asks for the location permission
-/// on a host without a system dialog. The answer goes back to the host, which remembers it.
+/// on a host without a system dialog. The answer goes back to the host, which remembers it. After "Not now" the
+/// question is not asked again for the rest of the run, however often a screen asks for the permission.
 /// </summary>
 public sealed class LocationPermissionPanel : Component
 {
     public SceneObject panel = null!;
     public Button allowButton = null!;
     public Button denyButton = null!;
+
+    /// <summary>Raised on the main thread after the user allowed location, so the screen can look again at once.</summary>
+    public event Action? Allowed;
 
     private ILocationPermissionPrompt? _prompt;
 
@@ -27,18 +31,20 @@ public sealed class LocationPermissionPanel : Component
         _prompt.PermissionRequested += OnRequested;
         allowButton.OnClick.AddListener(() => Answer(grant: true));
         denyButton.OnClick.AddListener(() => Answer(grant: false));
-        if (_prompt.PendingPermission is not null)
+        if (_prompt.PendingPermission is not null && !DeclinedThisRun)
         {
             panel.SetActive(true);
         }
     }
+
+    private bool DeclinedThisRun => Runtime.Services.TryGet<LocationPromptDeclined>() is not null;
 
     private void OnRequested(string permission)
     {
         // The request may come from any thread; the panel is shown on the main thread.
         Runtime.MainThread.Post(() =>
         {
-            if (!IsDestroyed)
+            if (!IsDestroyed && !DeclinedThisRun)
             {
                 panel.SetActive(true);
             }
@@ -51,12 +57,18 @@ public sealed class LocationPermissionPanel : Component
         if (grant)
         {
             _prompt?.Grant();
+            Allowed?.Invoke();
         }
         else
         {
             _prompt?.Deny();
+            // Kept by the runtime, so it lasts until the app ends and no longer.
+            Runtime.Services.Register(new LocationPromptDeclined());
         }
     }
+
+    /// <summary>Marks, among a runtime's services, that the user said "Not now" during this run.</summary>
+    private sealed class LocationPromptDeclined;
 
     protected override void OnDestroyed()
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using GeoDrops.Protocol;
 
 namespace GeoDrops.App.platform;
 
@@ -224,7 +225,7 @@ public sealed class DataSnapshot
                         children.Add(child);
                     }
                 }
-                children.Sort((a, b) => HostedKeyOrder.Compare(a.Key, b.Key));
+                children.Sort((a, b) => KeyOrder.Instance.Compare(a.Key, b.Key));
                 return children;
             case JsonValueKind.Array:
                 var items = new List<DataSnapshot>();

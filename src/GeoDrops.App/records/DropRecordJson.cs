@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -24,7 +25,10 @@ public static class DropRecordJson
 
     public static string Serialize(User record) => JsonSerializer.Serialize(record, s_options);
 
-    /// <summary>Reads a record back; members it lacks become empty texts.</summary>
+    /// <summary>
+    /// Reads a record back; members it lacks become empty texts, and a text member stored as a JSON number or
+    /// boolean is taken in its text form, as the readers of the database take it.
+    /// </summary>
     /// <exception cref="JsonException">The text is not a JSON object of the record's shape.</exception>
     public static T Deserialize<T>(string json) where T : class
         => JsonSerializer.Deserialize<T>(json, s_options) ?? throw new JsonException("the record is null");
@@ -38,8 +42,17 @@ public static class DropRecordJson
             {
                 JsonTokenType.Null => "",
                 JsonTokenType.String => reader.GetString() ?? "",
-                _ => throw new JsonException("a record member must be a JSON string"),
+                JsonTokenType.Number => NumberText(ref reader),
+                JsonTokenType.True => "true",
+                JsonTokenType.False => "false",
+                _ => throw new JsonException("a record member must be a JSON string, number or boolean"),
             };
+
+        // The same text a snapshot gives for the number: whole numbers without a point, others in round-trip form.
+        private static string NumberText(ref Utf8JsonReader reader)
+            => reader.TryGetInt64(out var whole)
+                ? whole.ToString(CultureInfo.InvariantCulture)
+                : reader.GetDouble().ToString("R", CultureInfo.InvariantCulture);
 
         public override void Write(Utf8JsonWriter writer, string? value, JsonSerializerOptions options)
             => writer.WriteStringValue(value ?? "");

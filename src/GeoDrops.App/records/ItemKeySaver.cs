@@ -5,11 +5,9 @@ namespace GeoDrops.App.records;
 /// <summary>The chosen drop's key under "users". Lives with its scene; looked up afresh once that scene is gone.</summary>
 public sealed class ItemKeySaver : Component
 {
-    private static ItemKeySaver? s_registered;
-
     public string? savedItemKey;
 
-    public static ItemKeySaver? Instance => SceneLookup.Resolve(ref s_registered);
+    public static ItemKeySaver? Instance => SceneLookup.Resolve<ItemKeySaver>();
 
     protected override void OnCreated()
     {

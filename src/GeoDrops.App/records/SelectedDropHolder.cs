@@ -9,12 +9,11 @@ namespace GeoDrops.App.records;
 /// </summary>
 public abstract class SelectedDropHolder<T> : Component where T : SelectedDropHolder<T>
 {
-    private static T? s_instance;
-
+    /// <summary>The instance registered in the current runtime (see <see cref="SceneLookup"/>), while it lives.</summary>
     public static T? Instance
     {
-        get => s_instance is { IsDestroyed: false } ? s_instance : null;
-        private set => s_instance = value;
+        get => SceneLookup.CurrentRegistry?.Get<T>() is { IsDestroyed: false } registered ? registered : null;
+        private set => SceneLookup.CurrentRegistry?.Set(value);
     }
 
     public string? SelectedTitle { get; set; }
@@ -31,8 +30,9 @@ public abstract class SelectedDropHolder<T> : Component where T : SelectedDropHo
 
     protected override void OnCreated()
     {
-        // An instance of an earlier engine in this process (a finished test run) does not count as registered.
-        if (s_instance is { IsDestroyed: false } existing && existing != this && existing.Runtime == Runtime)
+        SceneLookup.CurrentRuntime = Runtime;
+        var registry = SceneLookup.RegistryOf(Runtime);
+        if (registry.Get<T>() is { IsDestroyed: false } existing && existing != this)
         {
             Runtime.Destroy(SceneObject);
             return;

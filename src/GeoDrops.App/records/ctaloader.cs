@@ -5,8 +5,6 @@ namespace GeoDrops.App.records;
 /// <summary>The chosen drop's six call-to-action links. Lives with its scene; looked up afresh once that scene is gone.</summary>
 public sealed class ctaloader : Component
 {
-    private static ctaloader? s_registered;
-
     public string? ctawebsite;
     public string? ctayoutube;
     public string? ctainstagram;
@@ -14,7 +12,7 @@ public sealed class ctaloader : Component
     public string? ctaStoreLocation;
     public string? ctameetingLink;
 
-    public static ctaloader? Instance => SceneLookup.Resolve(ref s_registered);
+    public static ctaloader? Instance => SceneLookup.Resolve<ctaloader>();
 
     protected override void OnCreated()
     {

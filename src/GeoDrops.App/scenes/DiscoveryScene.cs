@@ -44,6 +44,8 @@ public static class DiscoveryScene
         var arType = Ui.Label(arView, "SelectedType", "", Theme.BodySize, TextAlignment.Centre, Colour.FromHex(0xB2DFDB));
         arType.SceneObject.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 1)).Size(-80, 80).At(0, -10);
         arView.AddComponent(new ArPlaceholderView { titleLabel = arTitle, typeLabel = arType, hint = arHint.SceneObject });
+        // Comments, reviews and the link buttons belong to the view of the chosen drop.
+        DropSocialPanel.Build(runtime, arView, shell);
 
         var listPanel = Ui.Panel(canvas, "ListPanel", Theme.Background);
         listPanel.Layout.Anchor(new Vector2(0, 0.38f), Ui.TopRight, Ui.TopCentre);
@@ -70,6 +72,8 @@ public static class DiscoveryScene
         listContent.Layout.SizeDelta = new Vector2(0, 0);
         // The controller stacks the rows downwards itself; saying so lets rows out of view cost nothing.
         listContent.AddComponent(new StackedChildren { Axis = StackAxis.Vertical });
+
+        var (positionNotice, connectionNotice) = BuildStatusLines(listPanel);
 
         var mapCanvas = Ui.Panel(canvas, "MapCanvas", Colour.FromHex(0xE3E8E0));
         mapCanvas.Layout.Anchor(new Vector2(0, 0), new Vector2(1, 0.38f), new Vector2(0.5f, 0));
@@ -98,9 +102,12 @@ public static class DiscoveryScene
             refreshnotification = reminder,
             Mainlisting = listPanel,
             mapCanvas = mapCanvas,
+            positionNotice = positionNotice,
+            connectionNotice = connectionNotice,
         });
         reminderClose.OnClick.AddListener(modelLoader.ClosereloadNotification);
-        BuildPermissionPrompt(runtime, shell);
+        var permissionPanel = BuildPermissionPrompt(runtime, shell);
+        permissionPanel.Allowed += modelLoader.SearchAgainAroundDevice;
         shell.AddComponent(new LocationServiceEnabler());
 
         var bar = TitleBar.Build(canvas, "GeoDrops");
@@ -132,6 +139,26 @@ public static class DiscoveryScene
         shell.AddComponent(new FlashlightController { flashlightButton = torchButton });
     }
 
+    /// <summary>
+    /// Two banners along the bottom of the list panel, each shown only while it has something to say: where the
+    /// drops are listed around when that is not the user's own position, and that the back end did not answer.
+    /// </summary>
+    private static (TextLabel Position, TextLabel Connection) BuildStatusLines(SceneObject listPanel)
+    {
+        TextLabel Banner(string name, Colour background, float y)
+        {
+            var line = Ui.Label(listPanel, name, "", Theme.SmallSize, TextAlignment.Centre, Theme.Text);
+            line.MaxLines = 2;
+            line.SceneObject.AddComponent(new Image { Colour = background, CornerRadius = 20 });
+            line.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomRight, new Vector2(0.5f, 0)).Size(-48, 100).At(0, y);
+            line.SceneObject.SetActive(false);
+            return line;
+        }
+        var connection = Banner("ConnectionNotice", Colour.FromHex(0xFFE0D6), 16);
+        var position = Banner("PositionNotice", Colour.FromHex(0xFFF3C4), 128);
+        return (position, connection);
+    }
+
     private static void BuildNotices(SceneObject canvas, out SceneObject startupNotice, out SceneObject reminder, out Button reminderClose)
     {
         var layer = Ui.Group(canvas, "Notices");
@@ -152,7 +179,7 @@ public static class DiscoveryScene
         reminder.SetActive(false);
     }
 
-    private static void BuildPermissionPrompt(Engine.GameRuntime runtime, SceneObject shell)
+    private static LocationPermissionPanel BuildPermissionPrompt(Engine.GameRuntime runtime, SceneObject shell)
     {
         var layer = Ui.Canvas(runtime, "PermissionCanvas", sortOrder: 20);
         var panel = Ui.Panel(layer, "LocationPermissionPanel", Theme.Scrim);
@@ -167,7 +194,7 @@ public static class DiscoveryScene
         allow.SceneObject.Layout.Anchor(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0)).Size(360, 120).At(-50, 50);
         var deny = Ui.Button(card, "DenyButton", "Not now", Theme.Placeholder, Theme.Text);
         deny.SceneObject.Layout.Anchor(Vector2.Zero, Vector2.Zero, Vector2.Zero).Size(360, 120).At(50, 50);
-        shell.AddComponent(new LocationPermissionPanel { panel = panel, allowButton = allow, denyButton = deny });
+        return shell.AddComponent(new LocationPermissionPanel { panel = panel, allowButton = allow, denyButton = deny });
     }
 
     private static Button BarButton(SceneObject bar, string name, string caption, int slot, bool rightSide = false)
@@ -235,10 +262,12 @@ public static class DiscoveryScene
             pages[i] = page;
         }
 
+        // Each button has its own place: reopened with "?" after a close, the tutorial shows both, and one must
+        // never lie over the other.
         next = Ui.Button(card, "NextButton", "Next", Theme.Primary);
-        next.SceneObject.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0)).Size(420, 120).At(0, 50);
+        next.SceneObject.Layout.Anchor(Ui.BottomRight, Ui.BottomRight, Ui.BottomRight).Size(360, 120).At(-50, 50);
         close = Ui.Button(card, "CloseButton", "Got it", Theme.Accent);
-        close.SceneObject.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0)).Size(420, 120).At(0, 50);
+        close.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomLeft, Ui.BottomLeft).Size(360, 120).At(50, 50);
         close.SceneObject.SetActive(false);
         return panel;
     }

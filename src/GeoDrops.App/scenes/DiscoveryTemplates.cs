@@ -20,8 +20,10 @@ public static class DiscoveryTemplates
         tile.AddComponent(new Image { Colour = Theme.Placeholder, CornerRadius = 10 });
         tile.AddComponent(new Button());
         var strip = Ui.Panel(tile, "TitleStrip", new Colour(0, 0, 0, 140));
-        strip.Layout.Anchor(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0)).Size(0, 36).At(0, 0);
-        var title = Ui.Label(strip, "Title", "", 14, TextAlignment.Centre, Colour.White, bold: true);
+        // The tile is shown at twice its size but its text is not scaled with it: the title is set in the body
+        // text's small size, and the strip holds two lines of it.
+        strip.Layout.Anchor(Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0)).Size(0, 48).At(0, 0);
+        var title = Ui.Label(strip, "Title", "", Theme.SmallSize, TextAlignment.Centre, Colour.White, bold: true);
         title.MaxLines = 2;
         title.SceneObject.Layout.Stretch(3);
     });

@@ -19,6 +19,10 @@ public sealed class TutorialManager : Component
 
     protected override void OnSceneStart()
     {
+        // Wired before anything can fail: the panel covers the whole screen, and without its buttons it would
+        // lock the app.
+        nextButton.OnClick.AddListener(NextInstruction);
+        closeButton.OnClick.AddListener(CloseTutorialPanel);
         var preferences = Runtime.Preferences;
         if (preferences.HasKey(TutorialShownKey))
         {
@@ -28,10 +32,20 @@ public sealed class TutorialManager : Component
         {
             ShowTutorial();
             preferences.SetInt(TutorialShownKey, 1);
-            preferences.Save();
+            SavePreferences();
         }
-        nextButton.OnClick.AddListener(NextInstruction);
-        closeButton.OnClick.AddListener(CloseTutorialPanel);
+    }
+
+    private void SavePreferences()
+    {
+        try
+        {
+            Runtime.Preferences.Save();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The tutorial preference could not be saved: " + ex.Message);
+        }
     }
 
     public void ShowTutorial()
@@ -87,7 +101,7 @@ public sealed class TutorialManager : Component
     {
         tutorialPanel.SetActive(false);
         Runtime.Preferences.DeleteKey(TutorialShownKey);
-        Runtime.Preferences.Save();
+        SavePreferences();
     }
 
     public void ViewInstructionsAgain()

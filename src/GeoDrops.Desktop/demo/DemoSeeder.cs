@@ -4,6 +4,7 @@ using GeoDrops.App.records;
 using GeoDrops.Cloud;
 using GeoDrops.Engine.Logging;
 using GeoDrops.Engine.Media;
+using GeoDrops.Protocol;
 
 namespace GeoDrops.Desktop.demo;
 

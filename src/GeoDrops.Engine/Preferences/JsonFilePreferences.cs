@@ -55,14 +55,18 @@ public sealed class JsonFilePreferences : IPreferences
         }
     }
 
+    /// <summary>
+    /// Writes the store to its file. A store that cannot be written (a read-only or full disk, a folder in the
+    /// way) is logged and the values stay in memory for this run: a preference is never worth stopping a screen for.
+    /// </summary>
     public void Save()
     {
         var folder = System.IO.Path.GetDirectoryName(Path)!;
-        Directory.CreateDirectory(folder);
-        var bytes = Encoding.UTF8.GetBytes(_values.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
         var temp = System.IO.Path.Combine(folder, "." + System.IO.Path.GetFileName(Path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
+            Directory.CreateDirectory(folder);
+            var bytes = Encoding.UTF8.GetBytes(_values.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
@@ -70,10 +74,10 @@ public sealed class JsonFilePreferences : IPreferences
             }
             File.Move(temp, Path, overwrite: true);
         }
-        catch
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);
-            throw;
+            _logger?.Error("Preferences could not be saved to " + Path + " (" + e.Message + "); they are kept for this run only");
         }
     }
 

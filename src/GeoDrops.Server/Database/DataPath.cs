@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace GeoDrops.Server.Database;
 
 /// <summary>Turns the raw request path (<c>/a/b%20c/.json</c>) into validated, percent-decoded keys.</summary>
@@ -14,36 +16,23 @@ internal static class DataPath
         return ParseRelative(rawPath[..^Suffix.Length], isUrl: true);
     }
 
-    /// <summary>Parses a slash-separated path; empty segments are dropped as the hosted service does.</summary>
+    /// <summary>
+    /// Parses a slash-separated path by the shared path rules (empty segments dropped, as the hosted service does),
+    /// answering a refused one with the hosted error. A URL path that does not decode strictly is refused too:
+    /// read literally, <c>a%FFb</c> would name the key that <c>a%25FFb</c> names.
+    /// </summary>
     public static string[] ParseRelative(string path, bool isUrl)
     {
-        var segments = new List<string>();
-        foreach (var raw in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        var parsed = DatabasePathSyntax.Parse(path, percentEncoded: isUrl);
+        return parsed.Fault switch
         {
-            string key;
-            try
-            {
-                key = isUrl ? Uri.UnescapeDataString(raw) : raw;
-            }
-            catch (UriFormatException)
-            {
-                throw new DatabaseRequestException(400, "Invalid path: Invalid token in path");
-            }
-            if (DataLimits.IsKeyTooLong(key))
-            {
-                throw new DatabaseRequestException(400, "Invalid path: Key is longer than 768 bytes");
-            }
-            if (!DataLimits.IsValidKey(key))
-            {
-                throw new DatabaseRequestException(400, "Invalid path: Invalid token in path");
-            }
-            segments.Add(key);
-        }
-        if (segments.Count > DataLimits.MaxDepth)
-        {
-            throw new DatabaseRequestException(400, "Invalid path: Path exceeds maximum depth of 32");
-        }
-        return segments.ToArray();
+            PathFault.None => [.. parsed.Keys],
+            PathFault.InvalidKey when parsed.KeyFault == KeyFault.TooLong
+                => throw new DatabaseRequestException(400, "Invalid path: Key is longer than " + DatabaseKey.MaxBytes.ToString(CultureInfo.InvariantCulture) + " bytes"),
+            PathFault.TooDeep
+                => throw new DatabaseRequestException(400, "Invalid path: Path exceeds maximum depth of " + DatabasePathSyntax.MaxDepth.ToString(CultureInfo.InvariantCulture)),
+            _ => throw new DatabaseRequestException(400, "Invalid path: Invalid token in path"),
+        };
     }
 
     public static bool IsPrefixOf(IReadOnlyList<string> prefix, IReadOnlyList<string> path)

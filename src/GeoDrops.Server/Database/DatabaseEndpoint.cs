@@ -86,7 +86,7 @@ internal sealed class DatabaseEndpoint
             case "POST":
             {
                 var value = JsonBodyParser.Parse(await ReadBodyAsync(context).ConfigureAwait(false), path.Length + 1, Now());
-                if (path.Length + 1 > DataLimits.MaxDepth)
+                if (path.Length + 1 > DatabasePathSyntax.MaxDepth)
                 {
                     throw new DatabaseRequestException(400, "Invalid path: Path exceeds maximum depth of 32");
                 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 
 namespace GeoDrops.Server.Storage;
@@ -8,6 +9,10 @@ namespace GeoDrops.Server.Storage;
 /// </summary>
 internal sealed class IncomingFile : IAsyncDisposable
 {
+    // Pooled: two fresh 1 MiB arrays per upload went to the large object heap and forced a full collection every
+    // few dozen small uploads.
+    private const int BufferBytes = 1024 * 1024;
+
     private readonly FileStream stream;
     private readonly IncrementalHash md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     private bool moved;
@@ -28,7 +33,7 @@ internal sealed class IncomingFile : IAsyncDisposable
     /// </summary>
     public async Task AppendAsync(Stream source, long maxTotalBytes, CancellationToken cancellationToken)
     {
-        var buffers = new[] { new byte[1024 * 1024], new byte[1024 * 1024] };
+        var buffers = new[] { ArrayPool<byte>.Shared.Rent(BufferBytes), ArrayPool<byte>.Shared.Rent(BufferBytes) };
         int current = 0;
         Task pending = Task.CompletedTask;
         try
@@ -56,6 +61,8 @@ internal sealed class IncomingFile : IAsyncDisposable
         finally
         {
             await pending.ConfigureAwait(false);
+            ArrayPool<byte>.Shared.Return(buffers[0]);
+            ArrayPool<byte>.Shared.Return(buffers[1]);
         }
     }
 

@@ -54,6 +54,9 @@ internal sealed class ResumableSession(string id, string bucket, string name, st
 
     public IncomingFile File { get; } = file;
 
+    /// <summary>The upload's cache-control, disposition, encoding and language, kept for the stored object.</summary>
+    public ObjectHeaders Headers { get; set; } = ObjectHeaders.None;
+
     /// <summary>Chunks of one session are taken one at a time.</summary>
     public SemaphoreSlim Gate { get; } = new(1, 1);
 }

@@ -5,7 +5,6 @@ using static GeoDrops.App.Tests.support.DiscoveryWorld;
 namespace GeoDrops.App.Tests.discovery;
 
 /// <summary>How the discovery screen comes by its query position from the device's location service.</summary>
-[Collection(SceneZeroCollection.Name)]
 public sealed class DevicePositionTests
 {
     private static int Count(DiscoveryWorld world, string message) => world.Host.Logs.Messages.Count(m => m == message);

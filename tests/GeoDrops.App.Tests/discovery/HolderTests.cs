@@ -6,7 +6,6 @@ using GeoDrops.Engine.Scenes;
 namespace GeoDrops.App.Tests.discovery;
 
 /// <summary>Registration and lookup of the selection holders across scene loads.</summary>
-[Collection(SceneZeroCollection.Name)]
 public sealed class HolderTests
 {
     private static HeadlessHost TwoScenes()
@@ -64,5 +63,32 @@ public sealed class HolderTests
         Assert.NotSame(links, ctaloader.Instance);
         Assert.Null(ctaloader.Instance!.ctawebsite);
         Assert.Null(ItemKeySaver.Instance!.GetSavedItemKey());
+    }
+
+    [Fact]
+    public async Task Engines_running_side_by_side_each_see_only_their_own_holders()
+    {
+        using var bothStarted = new Barrier(2);
+        Task<(DataManager Mine, DataManager? Seen, string? Key)> Run(string key) => Task.Run(() =>
+        {
+            var host = TwoScenes();
+            var mine = DataManager.Instance!;
+            mine.SetSelectedData(key, null, null, "Image", null, null);
+            ItemKeySaver.Instance!.SaveItemKey(key);
+            Assert.True(bothStarted.SignalAndWait(TestWaits.Limit), "the other engine did not start");
+            Load(host, 1);
+            return (mine, DataManager.Instance, ItemKeySaver.Instance?.GetSavedItemKey());
+        });
+
+        var results = await Task.WhenAll(Run("-Na"), Run("-Nb")).WithinLimit();
+
+        foreach (var (mine, seen, _) in results)
+        {
+            Assert.Same(mine, seen);
+        }
+        Assert.Equal(["-Na", "-Nb"], results.Select(r => r.Seen!.SelectedTitle));
+        Assert.NotSame(results[0].Mine, results[1].Mine);
+        // The per-scene holders were found afresh in each engine's own new scene.
+        Assert.All(results, r => Assert.Null(r.Key));
     }
 }

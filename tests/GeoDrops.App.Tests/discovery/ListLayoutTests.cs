@@ -15,7 +15,6 @@ using static GeoDrops.App.Tests.support.DiscoveryWorld;
 namespace GeoDrops.App.Tests.discovery;
 
 /// <summary>The list arithmetic with templates of known sizes, in a small scene of the test's own (build index 50).</summary>
-[Collection(SceneZeroCollection.Name)]
 public sealed class ListLayoutTests
 {
     private const int FixtureScene = 50;
@@ -90,8 +89,8 @@ public sealed class ListLayoutTests
         var png = TextureCodec.EncodePng(Texture2D.Solid(1000, 500, 10, 120, 200));
         var store = new RestFileStore(new CloudSettings { StorageBucket = "gs://test-bucket", StorageApiBase = world.Server.BaseUri.ToString() }, world.Http);
         var reference = store.RootReference.Child("Images/preview.png");
-        await reference.PutBytesAsync(png, "image/png");
-        var url = (await reference.GetDownloadUrlAsync()).AbsoluteUri;
+        await reference.PutBytesAsync(png, "image/png").WithinLimit();
+        var url = (await reference.GetDownloadUrlAsync().WithinLimit()).AbsoluteUri;
         await world.PutUsersAsync(new JsonObject
         {
             ["-N1"] = Drop("With preview", LatitudeAt(0.1), HomeLongitude, preview: url),
@@ -138,7 +137,17 @@ public sealed class ListLayoutTests
         await world.PutUsersAsync(new JsonObject { ["-N1"] = record });
         RegisterFixture(world, new Queue<float>());
         var raised = new List<string?[]>();
-        Action<string?, string?, string?, string?, string?, string?> listener = (a, b, c, d, e, f) => raised.Add([a, b, c, d, e, f]);
+        // The event is class-wide: screens of tests running alongside raise it too.
+        Action<string?, string?, string?, string?, string?, string?> listener = (a, b, c, d, e, f) =>
+        {
+            if (a == "Then and now")
+            {
+                lock (raised)
+                {
+                    raised.Add([a, b, c, d, e, f]);
+                }
+            }
+        };
         ModelLoader.OnARObjectPlacementRequested += listener;
         try
         {

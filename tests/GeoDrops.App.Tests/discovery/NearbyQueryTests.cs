@@ -7,7 +7,6 @@ using static GeoDrops.App.Tests.support.DiscoveryWorld;
 
 namespace GeoDrops.App.Tests.discovery;
 
-[Collection(SceneZeroCollection.Name)]
 public sealed class NearbyQueryTests
 {
     private static string TitleOf(Engine.Scenes.SceneObject row)
@@ -137,7 +136,7 @@ public sealed class NearbyQueryTests
     public async Task A_failed_read_is_logged_and_shows_the_no_data_rows()
     {
         await using var world = await CreateAsync();
-        await world.Server.StopAsync();
+        await world.Server.StopAsync().WithinLimit();
         world.Start();
 
         await world.RunUntilAsync(() => world.Rows.Count == 1, "no-data row after the failed read");

@@ -1,6 +1,7 @@
 using GeoDrops.App.platform;
 using GeoDrops.App.scenes;
 using GeoDrops.App.shell;
+using GeoDrops.App.Tests.support;
 using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine.Platform;
 using GeoDrops.Engine.Preferences;
@@ -9,7 +10,6 @@ using GeoDrops.Engine.UI;
 
 namespace GeoDrops.App.Tests.shell;
 
-[Collection(GeoDrops.App.Tests.support.SceneZeroCollection.Name)]
 public sealed class ShellSceneTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("geodrops-shell-").FullName;
@@ -18,9 +18,9 @@ public sealed class ShellSceneTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    private HeadlessHost StartDiscovery(IPlatformIdentity? platform = null, INativeBridge? bridge = null)
+    private HeadlessHost StartDiscovery(IPlatformIdentity? platform = null, INativeBridge? bridge = null, IPreferences? preferences = null)
     {
-        var host = new HeadlessHost(new HeadlessOptions { Preferences = new JsonFilePreferences(PreferencesPath) });
+        var host = new HeadlessHost(new HeadlessOptions { Preferences = preferences ?? new JsonFilePreferences(PreferencesPath) });
         host.Runtime.Services.Register(platform ?? PlatformIdentity.Desktop);
         host.Runtime.Services.Register(bridge ?? new NoNativeBridge());
         BuildList.RegisterAll(host.Runtime);
@@ -121,6 +121,76 @@ public sealed class ShellSceneTests : IDisposable
     }
 
     [Fact]
+    public void Reopened_after_a_close_next_and_got_it_are_separate_buttons_and_next_steps_on()
+    {
+        var host = StartDiscovery();
+        var tutorial = Tutorial(host);
+        for (var i = 0; i < tutorial.instructions.Length; i++)
+        {
+            host.Tap(tutorial.nextButton);
+        }
+        host.Tap(tutorial.closeButton);
+        Assert.False(tutorial.tutorialPanel.ActiveSelf);
+
+        host.Tap(host.Runtime.Find("HelpButton")!);
+        Assert.True(tutorial.closeButton.SceneObject.ActiveInHierarchy, "the close button stays on offer after a reopen");
+        var next = tutorial.nextButton.SceneObject.Layout.ScreenRect;
+        var close = tutorial.closeButton.SceneObject.Layout.ScreenRect;
+        Assert.False(next.X < close.XMax && close.X < next.XMax && next.Y < close.YMax && close.Y < next.YMax, $"Next {next} overlaps Got it {close}");
+
+        host.Tap(tutorial.nextButton);
+
+        Assert.True(tutorial.tutorialPanel.ActiveSelf);
+        Assert.Equal(1, VisiblePage(tutorial));
+    }
+
+    public static TheoryData<string> UnsavableStores => ["file store under a file", "store that throws"];
+
+    [Theory]
+    [MemberData(nameof(UnsavableStores))]
+    public void Preferences_that_cannot_be_saved_leave_the_tutorial_working_and_say_so(string kind)
+    {
+        var blocker = Path.Combine(_folder, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var log = new GeoDrops.Engine.Logging.MemoryLogSink();
+        var logger = new GeoDrops.Engine.Logging.Logger();
+        logger.AddSink(log);
+        IPreferences preferences = kind == "store that throws"
+            ? new UnsavablePreferences()
+            : new JsonFilePreferences(Path.Combine(blocker, "preferences.json"), logger);
+
+        var host = StartDiscovery(preferences: preferences);
+        var tutorial = Tutorial(host);
+        Assert.True(tutorial.tutorialPanel.ActiveInHierarchy);
+        host.Tap(tutorial.nextButton);
+        Assert.Equal(1, VisiblePage(tutorial));
+        for (var i = 1; i < tutorial.instructions.Length; i++)
+        {
+            host.Tap(tutorial.nextButton);
+        }
+        host.Tap(tutorial.closeButton);
+
+        Assert.False(tutorial.tutorialPanel.ActiveSelf);
+        var errors = log.MessagesAt(GeoDrops.Engine.Logging.LogLevel.Error).Concat(host.Logs.MessagesAt(GeoDrops.Engine.Logging.LogLevel.Error)).ToList();
+        Assert.Contains(errors, m => m.Contains("could not be saved", StringComparison.Ordinal));
+    }
+
+    private sealed class UnsavablePreferences : IPreferences
+    {
+        private readonly MemoryPreferences _values = new();
+
+        public bool HasKey(string key) => _values.HasKey(key);
+
+        public int GetInt(string key, int defaultValue = 0) => _values.GetInt(key, defaultValue);
+
+        public void SetInt(string key, int value) => _values.SetInt(key, value);
+
+        public void DeleteKey(string key) => _values.DeleteKey(key);
+
+        public void Save() => throw new IOException("No space left on device");
+    }
+
+    [Fact]
     public void Torch_cannot_be_pressed_off_android()
     {
         var host = StartDiscovery();
@@ -135,8 +205,8 @@ public sealed class ShellSceneTests : IDisposable
     [Fact]
     public void Torch_on_android_flips_on_then_off_through_the_camera_service()
     {
-        var bridge = new TorchBridge();
-        var host = StartDiscovery(PlatformIdentity.Android, bridge);
+        var bridge = new AndroidTorchBridge();
+        var host = StartDiscovery(AndroidTorchBridge.Android, bridge);
         CloseTutorial(host);
         var torch = host.Runtime.FindAllComponents<FlashlightController>().Single();
         Assert.Equal("android.hardware.camera2.CameraManager", torch.cameraManager?.ClassName);
@@ -151,7 +221,7 @@ public sealed class ShellSceneTests : IDisposable
     [Fact]
     public void Torch_on_android_without_the_camera_service_is_disabled_and_logged()
     {
-        var host = StartDiscovery(PlatformIdentity.Android, new NoNativeBridge());
+        var host = StartDiscovery(AndroidTorchBridge.Android, new NoNativeBridge());
         var torch = host.Runtime.FindAllComponents<FlashlightController>().Single();
 
         Assert.False(torch.flashlightButton.Interactable);

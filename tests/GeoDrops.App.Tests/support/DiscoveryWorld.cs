@@ -20,7 +20,8 @@ namespace GeoDrops.App.Tests.support;
 public sealed class DiscoveryWorld : IAsyncDisposable
 {
     private readonly string _folder;
-    private readonly HttpClient _http = new();
+    // The screen's own requests share the client, and with it the tests' limit on a wait.
+    private readonly HttpClient _http = new() { Timeout = TestWaits.Limit };
 
     private DiscoveryWorld(string folder, EmbeddedServer server)
     {
@@ -58,14 +59,14 @@ public sealed class DiscoveryWorld : IAsyncDisposable
     public static async Task<DiscoveryWorld> CreateAsync()
     {
         var folder = Directory.CreateTempSubdirectory("geodrops-discovery-").FullName;
-        var server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = folder });
+        var server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = folder }).WithinLimit();
         return new DiscoveryWorld(folder, server);
     }
 
     /// <summary>Writes the whole "users" node, as JSON.</summary>
     public async Task PutUsersAsync(JsonObject users)
     {
-        using var response = await _http.PutAsync(new Uri(Server.BaseUri, "users.json"), JsonContent.Create(users));
+        using var response = await _http.PutAsync(new Uri(Server.BaseUri, "users.json"), JsonContent.Create(users)).WithinLimit();
         response.EnsureSuccessStatusCode();
     }
 
@@ -99,6 +100,27 @@ public sealed class DiscoveryWorld : IAsyncDisposable
         return lat;
     }
 
+    /// <summary>Puts a fault injector between the screen and the real back end; call before <see cref="Start"/>.</summary>
+    public FaultyDatabase UseFaultyDatabase()
+    {
+        var faulty = new FaultyDatabase(Database);
+        Host.Runtime.Services.Register<ICloudDatabase>(faulty);
+        return faulty;
+    }
+
+    /// <summary>Gives the host the in-app location prompt, with location not yet allowed; call before <see cref="Start"/>.</summary>
+    public ScriptedPermission UsePermissionPrompt()
+    {
+        Location.IsEnabledByUser = false;
+        var permission = new ScriptedPermission(Location);
+        Host.Runtime.Services.Register<ILocationPermission>(permission);
+        Host.Runtime.Services.Register<ILocationPermissionPrompt>(permission);
+        return permission;
+    }
+
+    /// <summary>The texts the user sees on the screen now.</summary>
+    public List<string> VisibleTexts => ScreenText.Visible(Host.Runtime);
+
     public ModelLoader Loader => Host.Runtime.FindAllComponents<ModelLoader>(includeInactive: true).Single();
 
     public void Start()
@@ -108,7 +130,7 @@ public sealed class DiscoveryWorld : IAsyncDisposable
     }
 
     public Task RunUntilAsync(Func<bool> condition, string description, int maxFrames = 3600)
-        => Host.RunUntilAsync(condition, description, maxFrames, TimeSpan.FromSeconds(30));
+        => Host.RunUntilAsync(condition, description, maxFrames, TestWaits.Limit);
 
     public List<SceneObject> Rows => [.. Loader.container.Children];
 
@@ -116,7 +138,7 @@ public sealed class DiscoveryWorld : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await Server.DisposeAsync();
+        await Server.DisposeAsync().WithinLimit();
         Web.Dispose();
         _http.Dispose();
         try

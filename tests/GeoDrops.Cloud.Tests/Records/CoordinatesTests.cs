@@ -48,6 +48,10 @@ public class CoordinatesTests
     [InlineData("9,88", false, 0)]
     [InlineData("1,234.5", false, 0)]
     [InlineData("north", false, 0)]
+    [InlineData("NaN", false, 0)]
+    [InlineData("Infinity", false, 0)]
+    [InlineData("-Infinity", false, 0)]
+    [InlineData("1e400", false, 0)]
     public void Stored_texts_parse_by_one_fixed_rule(string? text, bool valid, double expected)
     {
         var ok = InCulture("de-DE", () => Coordinates.TryParse(text, out var value) ? value : double.NaN);
@@ -73,6 +77,9 @@ public class CoordinatesTests
     [InlineData("{\"latitude\":\"\"}")]
     [InlineData("{\"latitude\":true}")]
     [InlineData("{\"latitude\":{\"v\":1}}")]
+    [InlineData("{\"latitude\":\"NaN\"}")]
+    [InlineData("{\"latitude\":\"Infinity\"}")]
+    [InlineData("{\"latitude\":1e400}")]
     public void Missing_empty_or_non_numeric_members_are_invalid(string json)
     {
         Assert.False(Coordinates.TryRead(DataSnapshot.FromJson("k", json).Child("latitude"), out _));
@@ -92,6 +99,9 @@ public class CoordinatesTests
     [InlineData("{\"latitude\":null}")]
     [InlineData("{\"latitude\":{\"v\":1}}")]
     [InlineData("{\"latitude\":\"1\",\"latitude\":\"2\"}")]
+    [InlineData("{\"latitude\":\"NaN\"}")]
+    [InlineData("{\"latitude\":\"-Infinity\"}")]
+    [InlineData("{\"latitude\":1e400}")]
     [InlineData("{}")]
     [InlineData("[\"9.5\"]")]
     public void Reading_a_member_in_place_agrees_with_reading_its_snapshot(string json)

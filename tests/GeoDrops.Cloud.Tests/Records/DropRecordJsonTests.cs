@@ -73,4 +73,26 @@ public class DropRecordJsonTests
         Assert.True(twoBack.addCommentSection);
         Assert.Equal("cta", twoBack.cta);
     }
+
+    [Fact]
+    public void Text_members_stored_as_numbers_or_booleans_read_back_in_their_text_form()
+    {
+        var record = DropRecordJson.Deserialize<Users>(
+            "{\"titleOfDrop\":\"Numbers\",\"latitude\":9.886898204269592,\"longitude\":76,\"ctaphone\":5551234,\"descOfDrop\":true,\"URL\":1.20}");
+
+        Assert.Equal("9.886898204269592", record.latitude);
+        Assert.Equal("76", record.longitude);
+        Assert.Equal("5551234", record.ctaphone);
+        Assert.Equal("true", record.descOfDrop);
+        Assert.Equal("1.2", record.URL);
+    }
+
+    [Theory]
+    [InlineData("{\"titleOfDrop\":{\"nested\":\"x\"}}")]
+    [InlineData("{\"titleOfDrop\":[\"x\"]}")]
+    [InlineData("[]")]
+    public void Text_members_that_are_not_values_are_refused(string json)
+    {
+        Assert.Throws<JsonException>(() => DropRecordJson.Deserialize<Users>(json));
+    }
 }

@@ -1,0 +1,66 @@
+using GeoDrops.App.platform;
+
+namespace GeoDrops.App.Tests.support;
+
+/// <summary>
+/// The real database client with faults injected: the next <see cref="FailingReads"/> reads fail as an unreachable
+/// back end would, and everything else goes to the real back end.
+/// </summary>
+public sealed class FaultyDatabase(ICloudDatabase inner) : ICloudDatabase
+{
+    private int _failingReads;
+
+    public int FailingReads
+    {
+        get => Volatile.Read(ref _failingReads);
+        set => Volatile.Write(ref _failingReads, value);
+    }
+
+    public IDatabaseReference RootReference => new Reference(this, inner.RootReference);
+
+    public IDatabaseReference GetReference(string path) => new Reference(this, inner.GetReference(path));
+
+    private bool TakeFailure()
+    {
+        while (true)
+        {
+            var left = Volatile.Read(ref _failingReads);
+            if (left <= 0)
+            {
+                return false;
+            }
+            if (Interlocked.CompareExchange(ref _failingReads, left - 1, left) == left)
+            {
+                return true;
+            }
+        }
+    }
+
+    private sealed class Reference(FaultyDatabase owner, IDatabaseReference inner) : IDatabaseReference
+    {
+        public string? Key => inner.Key;
+
+        public string Path => inner.Path;
+
+        public IDatabaseReference Child(string path) => new Reference(owner, inner.Child(path));
+
+        public IDatabaseReference Push() => new Reference(owner, inner.Push());
+
+        public Task SetRawJsonValueAsync(string json, CancellationToken cancellationToken = default) => inner.SetRawJsonValueAsync(json, cancellationToken);
+
+        public Task SetValueAsync(object? value, CancellationToken cancellationToken = default) => inner.SetValueAsync(value, cancellationToken);
+
+        public Task<DataSnapshot> GetValueAsync(CancellationToken cancellationToken = default)
+            => owner.TakeFailure()
+                ? Task.Run(Refused, cancellationToken)
+                : inner.GetValueAsync(cancellationToken);
+
+        private static DataSnapshot Refused() => throw new CloudRequestException(0, "Connection refused (injected)");
+
+        public Task RemoveValueAsync(CancellationToken cancellationToken = default) => inner.RemoveValueAsync(cancellationToken);
+
+        public Task<bool> SetValueIfAbsentAsync(object value, CancellationToken cancellationToken = default) => inner.SetValueIfAbsentAsync(value, cancellationToken);
+
+        public IValueListener ListenForValue(Action<DataSnapshot> valueChanged, Action<string> streamDropped) => inner.ListenForValue(valueChanged, streamDropped);
+    }
+}
