@@ -23,15 +23,6 @@ root.SetAction(async (parse, cancellationToken) =>
     return await DesktopApp.RunAsync(options, configuration, cancellationToken).ConfigureAwait(false);
 });
 
-var portOption = new Option<int?>("--port") { Description = "Loopback port to serve on (default 9400)." };
-var dataDirOption = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for the database and stored files." };
-var serve = new Command("serve", "Run the embedded back end alone, until Ctrl+C.") { portOption, dataDirOption };
-serve.TreatUnmatchedTokensAsErrors = false;
-serve.SetAction(async (parse, cancellationToken) =>
-{
-    var configuration = Settings.Build(parse.UnmatchedTokens);
-    return await ServeCommand.RunAsync(configuration, parse.GetValue(portOption), parse.GetValue(dataDirOption)?.FullName, cancellationToken).ConfigureAwait(false);
-});
-root.Subcommands.Add(serve);
+root.Subcommands.Add(ServeCommand.Create());
 
 return await root.Parse(args).InvokeAsync().ConfigureAwait(false);
