@@ -34,8 +34,18 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
 
     public CommitHealth Health => health;
 
-    /// <summary>Runs inside each batch's transaction just before the commit; tests throw from it to inject a failure.</summary>
-    internal Action? BeforeCommit { get; set; }
+    /// <summary>Where a test may make a batch fail.</summary>
+    internal enum FaultPoint
+    {
+        /// <summary>Before the participants start the batch.</summary>
+        BeginBatch,
+
+        /// <summary>Inside the transaction, just before the commit.</summary>
+        Commit,
+    }
+
+    /// <summary>Called at each <see cref="FaultPoint"/> of every batch; tests throw from it to inject a failure.</summary>
+    internal Action<FaultPoint>? FaultInjection { get; set; }
 
     public void AddParticipant(IBatchParticipant participant) => participants.Add(participant);
 
@@ -94,6 +104,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     {
         try
         {
+            FaultInjection?.Invoke(FaultPoint.BeginBatch);
             foreach (var participant in participants)
             {
                 participant.BeginBatch();
@@ -104,7 +115,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
                 {
                     work.Apply(connection, transaction);
                 }
-                BeforeCommit?.Invoke();
+                FaultInjection?.Invoke(FaultPoint.Commit);
                 transaction.Commit();
             }
         }

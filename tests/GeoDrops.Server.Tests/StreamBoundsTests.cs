@@ -1,0 +1,107 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace GeoDrops.Server.Tests;
+
+/// <summary>A listener that stops reading is cut off with a bounded queue, and never holds up a write.</summary>
+public sealed class StreamBoundsTests
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
+
+    /// <summary>An event-stream request on a socket with a tiny receive buffer that is then never read.</summary>
+    private static async Task<Socket> OpenStalledListenerAsync(EmbeddedServer server, string path)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+        using var timeout = new CancellationTokenSource(Bound);
+        await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Port), timeout.Token);
+        string request = $"GET {path} HTTP/1.1\r\nHost: 127.0.0.1:{server.Port}\r\nAccept: text/event-stream\r\n\r\n";
+        await socket.SendAsync(Encoding.ASCII.GetBytes(request), SocketFlags.None, timeout.Token);
+        return socket;
+    }
+
+    private static async Task WaitUntilAsync(Func<bool> condition, string what)
+    {
+        using var timeout = new CancellationTokenSource(Bound);
+        while (!condition())
+        {
+            if (timeout.IsCancellationRequested)
+            {
+                Assert.Fail("Timed out waiting until " + what);
+            }
+            await Task.Delay(20);
+        }
+    }
+
+    [Fact]
+    public async Task A_stalled_listener_is_cut_off_with_its_queue_bounded_while_every_write_is_acknowledged()
+    {
+        const long cap = 256 * 1024;
+        await using var server = RunningServer.With(o => o.MaxStreamQueueBytes = cap);
+        await server.InitializeAsync();
+        var hub = server.Server.Streams;
+        using var stalled = await OpenStalledListenerAsync(server.Server, "/s.json");
+        await WaitUntilAsync(() => hub.ListenerCount == 1, "the stalled listener is registered");
+
+        string value = "\"" + new string('x', 50 * 1024) + "\"";
+        for (int i = 0; i < 300; i++)
+        {
+            using var timeout = new CancellationTokenSource(Bound);
+            using var response = await server.Client.PutAsync("/s/v.json?print=silent", new StringContent(value), timeout.Token);
+            Assert.Equal(HttpStatusCode.NoContent, response.StatusCode);
+        }
+        await WaitUntilAsync(() => hub.CutOffCount == 1 && hub.ListenerCount == 0, "the stalled listener is cut off and gone");
+        // At most the bound, or a single event when the queue was empty.
+        Assert.InRange(hub.PeakQueuedBytes, 1, cap);
+
+        // Reconnecting rereads: the first event of a new stream is the whole current value.
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/s.json");
+        request.Headers.Add("Accept", "text/event-stream");
+        using var fresh = await server.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        using var reader = new StreamReader(await fresh.Content.ReadAsStreamAsync());
+        using var readTimeout = new CancellationTokenSource(Bound);
+        Assert.Equal("event: put", await reader.ReadLineAsync(readTimeout.Token));
+        Assert.Equal("data: {\"path\":\"/\",\"data\":{\"v\":" + value + "}}", await reader.ReadLineAsync(readTimeout.Token));
+    }
+
+    [Fact]
+    public async Task Writes_are_acknowledged_while_listeners_are_stalled_and_a_keeping_up_listener_gets_every_event()
+    {
+        await using var server = RunningServer.With(o => o.MaxStreamQueueBytes = 64L * 1024 * 1024);
+        await server.InitializeAsync();
+        var hub = server.Server.Streams;
+        var stalled = new List<Socket>();
+        for (int i = 0; i < 5; i++)
+        {
+            stalled.Add(await OpenStalledListenerAsync(server.Server, "/w.json"));
+        }
+        await WaitUntilAsync(() => hub.ListenerCount == 5, "the stalled listeners are registered");
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/w.json");
+        request.Headers.Add("Accept", "text/event-stream");
+        using var live = await server.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        using var reader = new StreamReader(await live.Content.ReadAsStreamAsync());
+
+        string value = "\"" + new string('y', 20 * 1024) + "\"";
+        for (int i = 0; i < 200; i++)
+        {
+            using var timeout = new CancellationTokenSource(Bound);
+            using var response = await server.Client.PutAsync($"/w/n{i}.json?print=silent", new StringContent(value), timeout.Token);
+            Assert.Equal(HttpStatusCode.NoContent, response.StatusCode);
+        }
+        using var readTimeout = new CancellationTokenSource(Bound);
+        int puts = 0;
+        while (puts < 201 && await reader.ReadLineAsync(readTimeout.Token) is { } line)
+        {
+            if (line == "event: put")
+            {
+                puts++;
+            }
+        }
+        Assert.Equal(201, puts);
+        Assert.Equal(0, hub.CutOffCount);
+        foreach (var socket in stalled)
+        {
+            socket.Dispose();
+        }
+    }
+}
