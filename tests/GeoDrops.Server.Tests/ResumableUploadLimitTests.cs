@@ -82,12 +82,14 @@ public sealed class ResumableUploadLimitTests
         }
         await using var server = new RunningServer();
         await server.InitializeAsync();
+        // Warm up the client's connection and the server's own files first.
+        await StartSessionAsync(server.Client, "warm-up");
+        int before = OpenDescriptors();
         var sessions = new List<Uri>();
         for (int i = 0; i < 60; i++)
         {
             sessions.Add(await StartSessionAsync(server.Client, "held/" + i.ToString(CultureInfo.InvariantCulture)));
         }
-        int before = OpenDescriptors();
         var chunk = new byte[256 * 1024];
         Random.Shared.NextBytes(chunk);
         foreach (var session in sessions)
