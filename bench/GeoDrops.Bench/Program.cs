@@ -1,10 +1,11 @@
 using GeoDrops.Bench;
 
 // Benchmarks print figures; they are run by hand (Release), not by CI.
-// Usage: dotnet run -c Release --project bench/GeoDrops.Bench -- [server | discovery | list-frames ...]
+// Usage: dotnet run -c Release --project bench/GeoDrops.Bench -- [server | server-abuse | discovery | list-frames ...]
 var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.OrdinalIgnoreCase)
 {
     ["server"] = ServerBenchmarks.RunAsync,
+    ["server-abuse"] = ServerAbuseBenchmarks.RunAsync,
     ["discovery"] = DiscoveryBenchmarks.RunAsync,
     ["list-frames"] = ListFrameBenchmarks.RunAsync,
 };
