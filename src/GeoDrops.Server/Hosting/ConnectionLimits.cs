@@ -37,7 +37,11 @@ internal static partial class ConnectionLimits
     public const long DefaultDescriptorLimit = 1024;
 
     public static readonly TimeSpan RequestHeadersTimeout = TimeSpan.FromSeconds(10);
-    public static readonly TimeSpan KeepAliveTimeout = TimeSpan.FromSeconds(30);
+    /// <summary>
+    /// Longer than the minute .NET's HttpClient keeps an idle pooled connection: a server closing first races the
+    /// client's next request on that connection. Silent connections are bounded by the connection limit meanwhile.
+    /// </summary>
+    public static readonly TimeSpan KeepAliveTimeout = TimeSpan.FromSeconds(90);
     public static readonly TimeSpan DataRateGrace = TimeSpan.FromSeconds(10);
     public const double MinRequestBytesPerSecond = 1024;
     public const double MinResponseBytesPerSecond = 16 * 1024;
