@@ -90,6 +90,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             // trace of it would only bury the clear message.
             builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
             builder.Services.AddSingleton<IHostLifetime, NoSignalLifetime>();
+            builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = ConnectionLimits.CreateListenSocket);
             builder.WebHost.UseKestrel(kestrel =>
             {
                 kestrel.AddServerHeader = false;

@@ -76,4 +76,78 @@ public sealed class ConnectionLimitTests
         using var fresh = new HttpClient { BaseAddress = server.Server.BaseUri, Timeout = TimeSpan.FromSeconds(30) };
         Assert.Equal("7", await fresh.GetStringAsync("/v.json"));
     }
+
+    /// <summary>Descriptors of this process open on files under the folder.</summary>
+    private static int FilesOpenUnder(string folder)
+    {
+        int count = 0;
+        foreach (var fd in Directory.GetFiles("/proc/self/fd"))
+        {
+            try
+            {
+                if (new FileInfo(fd).LinkTarget is { } target && target.StartsWith(folder, StringComparison.Ordinal))
+                {
+                    count++;
+                }
+            }
+            catch (IOException)
+            {
+                // Closed while listed.
+            }
+        }
+        return count;
+    }
+
+    [Fact]
+    public async Task A_downloader_that_stops_reading_is_cut_off_and_the_file_it_read_is_closed()
+    {
+        if (!Directory.Exists("/proc/self/fd"))
+        {
+            return;
+        }
+        await using var server = new RunningServer();
+        await server.InitializeAsync();
+        var bytes = new byte[16 * 1024 * 1024];
+        using var upload = await server.Client.PostAsync("/v0/b/b/o?name=big.bin", new ByteArrayContent(bytes));
+        upload.EnsureSuccessStatusCode();
+        using var metadata = System.Text.Json.JsonDocument.Parse(await upload.Content.ReadAsStringAsync());
+        string token = metadata.RootElement.GetProperty("downloadTokens").GetString()!;
+        string objects = Path.Combine(Path.GetFullPath(server.DataDirectory), "objects");
+        int before = FilesOpenUnder(objects);
+
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveBufferSize = 4096 };
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, server.Server.Port), timeout.Token);
+        await socket.SendAsync(System.Text.Encoding.ASCII.GetBytes($"GET /v0/b/b/o/big.bin?alt=media&token={token} HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"),
+            SocketFlags.None, timeout.Token);
+        while (FilesOpenUnder(objects) == before && !timeout.IsCancellationRequested)
+        {
+            await Task.Delay(50);
+        }
+        Assert.False(timeout.IsCancellationRequested, "the download never opened its file");
+        // Never read: the server's writes stop draining and the minimum data rate cuts the connection off.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (FilesOpenUnder(objects) > before && !timeout.IsCancellationRequested)
+        {
+            await Task.Delay(250);
+        }
+        Assert.False(timeout.IsCancellationRequested, "the stalled download still holds its file after 90 s");
+
+        // What the client can still read ends early: the connection is gone.
+        long received = 0;
+        var buffer = new byte[64 * 1024];
+        try
+        {
+            int read;
+            using var drain = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            while ((read = await socket.ReceiveAsync(buffer, SocketFlags.None, drain.Token)) > 0)
+            {
+                received += read;
+            }
+        }
+        catch (SocketException)
+        {
+        }
+        Assert.True(received < bytes.Length, $"the whole object arrived ({received} bytes) although the reader stalled for {watch.Elapsed.TotalSeconds:F0} s");
+    }
 }

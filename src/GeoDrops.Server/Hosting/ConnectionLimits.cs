@@ -22,9 +22,9 @@ namespace GeoDrops.Server.Hosting;
 ///   first one); then the connection closes. Clients reconnect transparently.</description></item>
 /// <item><term>request body rate</term><description>at least <see cref="MinRequestBytesPerSecond"/> after a grace
 ///   of <see cref="DataRateGrace"/>; a slower upload is cut off (408).</description></item>
-/// <item><term>response rate</term><description>each write must drain at <see cref="MinResponseBytesPerSecond"/>
-///   after <see cref="DataRateGrace"/>; a downloader or stream listener that stops reading loses its connection.
-///   </description></item>
+/// <item><term>response rate</term><description>what is written must drain at <see cref="MinResponseBytesPerSecond"/>
+///   after <see cref="DataRateGrace"/>; a downloader or stream listener that stops reading loses its connection
+///   (within about 20 s, with the kernel's send buffer held to <see cref="SendBufferBytes"/>).</description></item>
 /// </list>
 /// </remarks>
 internal static partial class ConnectionLimits
@@ -44,7 +44,14 @@ internal static partial class ConnectionLimits
     public static readonly TimeSpan KeepAliveTimeout = TimeSpan.FromSeconds(90);
     public static readonly TimeSpan DataRateGrace = TimeSpan.FromSeconds(10);
     public const double MinRequestBytesPerSecond = 1024;
-    public const double MinResponseBytesPerSecond = 16 * 1024;
+    public const double MinResponseBytesPerSecond = 64 * 1024;
+
+    /// <summary>
+    /// The kernel's send buffer per connection. Every byte that enters it counts as written to the response rate
+    /// check, so an auto-tuned loopback buffer of several megabytes would let a stalled reader hold its connection for
+    /// minutes; half a megabyte still covers a fast LAN's bandwidth-delay product.
+    /// </summary>
+    public const int SendBufferBytes = 512 * 1024;
 
     private const int RlimitNoFileLinux = 7;
     private const int RlimitNoFileMac = 8;
@@ -56,6 +63,14 @@ internal static partial class ConnectionLimits
         limits.KeepAliveTimeout = KeepAliveTimeout;
         limits.MinRequestBodyDataRate = new MinDataRate(MinRequestBytesPerSecond, DataRateGrace);
         limits.MinResponseDataRate = new MinDataRate(MinResponseBytesPerSecond, DataRateGrace);
+    }
+
+    /// <summary>The listening socket Kestrel would make, with the send buffer every accepted connection inherits.</summary>
+    public static System.Net.Sockets.Socket CreateListenSocket(System.Net.EndPoint endpoint)
+    {
+        var socket = Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint);
+        socket.SendBufferSize = SendBufferBytes;
+        return socket;
     }
 
     public static int ConnectionsFor(long descriptorLimit)
