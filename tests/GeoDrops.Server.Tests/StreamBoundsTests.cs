@@ -104,4 +104,80 @@ public sealed class StreamBoundsTests
             socket.Dispose();
         }
     }
+
+    private static async Task<(HttpResponseMessage Response, StreamReader Reader)> ListenAsync(RunningServer server, string url)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Get, url);
+        request.Headers.Add("Accept", "text/event-stream");
+        var response = await server.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        return (response, new StreamReader(await response.Content.ReadAsStreamAsync()));
+    }
+
+    private static async Task<List<string>> ReadDataLinesAsync(StreamReader reader, int count)
+    {
+        using var timeout = new CancellationTokenSource(Bound);
+        var lines = new List<string>();
+        while (lines.Count < count && await reader.ReadLineAsync(timeout.Token) is { } line)
+        {
+            if (line.StartsWith("data: ", StringComparison.Ordinal) && line != "data: null")
+            {
+                lines.Add(line);
+            }
+        }
+        return lines;
+    }
+
+    [Fact]
+    public async Task Writes_are_acknowledged_while_fan_out_is_held_up_and_their_events_follow_in_order()
+    {
+        await using var server = new RunningServer();
+        await server.InitializeAsync();
+        var (response, reader) = await ListenAsync(server, "/q.json");
+        using (response)
+        {
+            Assert.Single(await ReadDataLinesAsync(reader, 1));
+            using var release = new ManualResetEventSlim();
+            server.Server.Streams.BeforeDispatch = () => release.Wait(Bound);
+            for (int i = 0; i < 20; i++)
+            {
+                using var timeout = new CancellationTokenSource(Bound);
+                using var written = await server.Client.PutAsync($"/q/n.json?print=silent", new StringContent(i.ToString(System.Globalization.CultureInfo.InvariantCulture)), timeout.Token);
+                Assert.Equal(HttpStatusCode.NoContent, written.StatusCode);
+            }
+            // All twenty are durable and readable while not one event has gone out.
+            Assert.Equal("19", await server.GetTextAsync("/q/n.json"));
+            Assert.True(server.Server.Streams.PendingBatches > 0);
+            release.Set();
+            var events = await ReadDataLinesAsync(reader, 20);
+            Assert.Equal(Enumerable.Range(0, 20).Select(i => "data: {\"path\":\"/n\",\"data\":" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}"), events);
+        }
+    }
+
+    [Fact]
+    public async Task A_change_is_serialised_once_for_all_its_listeners()
+    {
+        await using var server = new RunningServer();
+        await server.InitializeAsync();
+        var open = new List<(HttpResponseMessage Response, StreamReader Reader)>();
+        foreach (var url in Enumerable.Repeat("/m.json", 10).Concat(Enumerable.Repeat("/.json", 10)))
+        {
+            open.Add(await ListenAsync(server, url));
+        }
+        await WaitUntilAsync(() => server.Server.Streams.ListenerCount == 20, "all listeners are registered");
+        foreach (var (_, reader) in open)
+        {
+            await ReadDataLinesAsync(reader, 1);
+        }
+        long before = server.Server.Streams.Serialisations;
+        (await server.SendAsync(HttpMethod.Put, "/m/v.json", "\"" + new string('z', 100_000) + "\"")).Dispose();
+        foreach (var (_, reader) in open)
+        {
+            Assert.Single(await ReadDataLinesAsync(reader, 1));
+        }
+        Assert.Equal(1, server.Server.Streams.Serialisations - before);
+        foreach (var (response, _) in open)
+        {
+            response.Dispose();
+        }
+    }
 }

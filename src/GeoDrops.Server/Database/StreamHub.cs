@@ -28,6 +28,7 @@ internal sealed class StreamHub : IAsyncDisposable
     private long cutOffCount;
     private long peakQueuedBytes;
     private long pendingBatches;
+    private long serialisations;
 
     public StreamHub(ILogger logger, long maxQueuedBytes)
     {
@@ -51,6 +52,12 @@ internal sealed class StreamHub : IAsyncDisposable
 
     /// <summary>Committed batches not yet turned into events.</summary>
     public long PendingBatches => Interlocked.Read(ref pendingBatches);
+
+    /// <summary>Values serialised for events so far (once per change and location, not per listener).</summary>
+    public long Serialisations => Interlocked.Read(ref serialisations);
+
+    /// <summary>Runs on the dispatcher before each batch; tests block it to stand for listeners that take long.</summary>
+    internal Action? BeforeDispatch { get; set; }
 
     public void Attach(Func<ImmutableDictionary<string, DataNode>> roots) => currentRoots = roots;
 
@@ -135,6 +142,7 @@ internal sealed class StreamHub : IAsyncDisposable
 
     private void Dispatch(PublishedBatch batch)
     {
+        BeforeDispatch?.Invoke();
         var current = listeners;
         if (current.IsEmpty)
         {
@@ -144,7 +152,7 @@ internal sealed class StreamHub : IAsyncDisposable
         var wholeValues = new Dictionary<(string Ns, string Path), byte[]>();
         foreach (var change in batch.Changes)
         {
-            var payloads = new ChangePayloads(change);
+            var payloads = new ChangePayloads(change, this);
             foreach (var listener in current)
             {
                 if (listener.StartSequence < batch.Sequence && string.Equals(listener.Namespace, change.Namespace, StringComparison.Ordinal))
@@ -156,21 +164,27 @@ internal sealed class StreamHub : IAsyncDisposable
     }
 
     /// <summary>The serialised parts of one change, each made the first time a listener needs it.</summary>
-    private sealed class ChangePayloads(DatabaseChange change)
+    private sealed class ChangePayloads(DatabaseChange change, StreamHub hub)
     {
         private byte[]? value;
         private byte[]? update;
         private byte[]?[]? updateValues;
 
-        public byte[] Value => value ??= StreamEvent.Serialize(change.Value);
+        public byte[] Value => value ??= hub.Counted(StreamEvent.Serialize(change.Value));
 
-        public byte[] Update => update ??= StreamEvent.SerializeUpdate(change.Update!);
+        public byte[] Update => update ??= hub.Counted(StreamEvent.SerializeUpdate(change.Update!));
 
         public byte[] UpdateValue(int index)
         {
             updateValues ??= new byte[change.Update!.Count][];
-            return updateValues[index] ??= StreamEvent.Serialize(change.Update![index].Value);
+            return updateValues[index] ??= hub.Counted(StreamEvent.Serialize(change.Update![index].Value));
         }
+    }
+
+    private byte[] Counted(byte[] serialised)
+    {
+        Interlocked.Increment(ref serialisations);
+        return serialised;
     }
 
     private void Notify(StreamListener listener, DatabaseChange change, ChangePayloads payloads, ImmutableDictionary<string, DataNode> roots,
@@ -218,7 +232,7 @@ internal sealed class StreamHub : IAsyncDisposable
             if (!wholeValues.TryGetValue(key, out var whole))
             {
                 var current = roots.TryGetValue(listener.Namespace, out var root) ? DataTree.GetAt(root, at) : null;
-                wholeValues[key] = whole = StreamEvent.Serialize(current);
+                wholeValues[key] = whole = Counted(StreamEvent.Serialize(current));
             }
             Send(listener, StreamEvent.Create("put", "/", whole));
         }
