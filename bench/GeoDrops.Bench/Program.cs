@@ -5,6 +5,7 @@ using GeoDrops.Bench;
 var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.OrdinalIgnoreCase)
 {
     ["server"] = ServerBenchmarks.RunAsync,
+    ["server-abuse"] = ServerAbuseBenchmarks.RunAsync,
     ["discovery"] = DiscoveryBenchmarks.RunAsync,
     ["list-frames"] = ListFrameBenchmarks.RunAsync,
     ["ar-session"] = ArSessionBenchmarks.RunAsync,
