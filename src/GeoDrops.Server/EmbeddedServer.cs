@@ -107,6 +107,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var databaseEndpoint = new DatabaseEndpoint(database, hub, options);
             var storageEndpoint = new StorageEndpoint(objects, uploads, options);
             EmbeddedServer? server = null;
+            var maps = new Maps.MapsEndpoint(folder.Root, options.Maps, logger);
+            app.Use(maps.HandleAsync);
             app.Run(context => HandleAsync(context, token, databaseEndpoint, storageEndpoint, logger, server!.stopping.Token));
 
             try

@@ -25,6 +25,9 @@ public sealed class ServerOptions
     /// <summary>How often an open event stream gets a keep-alive event.</summary>
     public TimeSpan StreamKeepAliveInterval { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>The offline maps service (static maps, tiles, place search, geocoding).</summary>
+    public Maps.MapsOptions Maps { get; set; } = new();
+
     /// <summary>Replaces the default console logging (warnings of the web stack, information of our own).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 }
