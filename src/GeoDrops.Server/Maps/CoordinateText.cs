@@ -8,7 +8,8 @@ internal static class CoordinateText
     public static bool TryParse(string? text, out GeoPoint point)
     {
         point = default;
-        if (string.IsNullOrWhiteSpace(text))
+        // The number parser forgives trailing NULs; the hosted service does not.
+        if (string.IsNullOrWhiteSpace(text) || HasControlCharacters(text))
         {
             return false;
         }

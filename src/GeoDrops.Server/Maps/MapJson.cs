@@ -1,3 +1,4 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace GeoDrops.Server.Maps;
@@ -5,7 +6,9 @@ namespace GeoDrops.Server.Maps;
 /// <summary>Writes the hosted service's JSON answers: place text search and geocoding.</summary>
 internal static class MapJson
 {
-    private static readonly JsonWriterOptions Options = new() { Indented = true };
+    // Answers are JSON documents, never embedded in HTML: '+' in plus codes and accented names go out as they are,
+    // as the hosted service writes them.
+    private static readonly JsonWriterOptions Options = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     public static byte[] TextSearch(string status, IReadOnlyList<PlaceResult> results, string? errorMessage)
     {

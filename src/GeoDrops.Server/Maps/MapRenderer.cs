@@ -43,6 +43,10 @@ internal sealed class MapRenderer
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(Water);
         var labels = new LabelPlacer();
+        // The credits' corner is kept free of labels.
+        var credits = AttributionBox(view, out _, out var creditsFont);
+        creditsFont.Dispose();
+        labels.TryPlace(credits);
         DrawWorld(canvas, view);
         if (view.Zoom >= 12 && CityInView(view))
         {
@@ -502,13 +506,20 @@ internal sealed class MapRenderer
 
     private static double Luma(SKColor c) => 0.299 * c.Red + 0.587 * c.Green + 0.114 * c.Blue;
 
-    private static void DrawAttribution(SKCanvas canvas, MapView view)
+    private static SKRect AttributionBox(MapView view, out string text, out SKFont font)
     {
-        using var font = new SKFont(Typeface, 8 * view.Scale);
-        string text = view.Width >= 360 ? Attribution : ShortAttribution;
+        font = new SKFont(Typeface, 8 * view.Scale);
+        text = view.Width >= 360 ? Attribution : ShortAttribution;
         float width = font.MeasureText(text);
         float pad = 2 * view.Scale;
-        var box = new SKRect(view.PixelWidth - width - 2 * pad, view.PixelHeight - font.Size - 2 * pad, view.PixelWidth, view.PixelHeight);
+        return new SKRect(view.PixelWidth - width - 2 * pad, view.PixelHeight - font.Size - 2 * pad, view.PixelWidth, view.PixelHeight);
+    }
+
+    private static void DrawAttribution(SKCanvas canvas, MapView view)
+    {
+        var box = AttributionBox(view, out string text, out var createdFont);
+        using var font = createdFont;
+        float pad = 2 * view.Scale;
         using var back = new SKPaint { Color = new SKColor(255, 255, 255, 190) };
         using var ink = new SKPaint { IsAntialias = true, Color = new SKColor(0x44, 0x44, 0x44) };
         canvas.DrawRect(box, back);

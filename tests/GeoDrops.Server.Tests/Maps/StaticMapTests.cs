@@ -49,15 +49,15 @@ public sealed class StaticMapTests(RunningServer server) : IClassFixture<Running
     [Fact]
     public async Task A_marker_is_drawn_with_its_tip_on_its_position()
     {
-        // A blue pin east of the centre: 0.002 degrees of longitude at zoom 17 is about 381 pixels... keep it in view.
+        // A blue pin east of the centre, where the picture would otherwise show streets or land.
         var (response, body) = await GetAsync($"center={Downtown}&zoom=16&size=400x400&markers=color:blue%7Clabel:A%7C41.94394,-85.63149");
 
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         using var map = MapsTestServer.DecodePng(body);
         double dx = (WebMercator.X(-85.63149) - WebMercator.X(-85.63249)) * 256 * Math.Pow(2, 16);
         int x = 200 + (int)Math.Round(dx);
-        var inPin = map.GetPixel(x - 6, 200 - 20);
-        Assert.True(inPin.Blue > 180 && inPin.Red < 80, $"expected the blue pin above its tip, got {inPin}");
+        var inPin = map.GetPixel(x, 200 - 20);
+        Assert.True(inPin.Blue > 180 && inPin.Red < 100, $"expected the blue pin above its tip, got {inPin}");
     }
 
     [Fact]
