@@ -95,12 +95,30 @@ public sealed class BackEnd : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// The maps web service for this run: "Maps:BaseUrl" and "Maps:ApiKey" when configured (the hosted service),
+    /// otherwise the embedded back end's offline maps, or the hosted service when no back end is embedded.
+    /// </summary>
+    public MapsSettings MapsSettings
+    {
+        get
+        {
+            var settings = Configuration.GetSection("Maps").Get<MapsSettings>() ?? new MapsSettings();
+            if (string.IsNullOrWhiteSpace(settings.BaseUrl))
+            {
+                settings.BaseUrl = EmbeddedBase?.ToString() ?? MapsSettings.HostedBaseUrl;
+            }
+            return settings;
+        }
+    }
+
     /// <summary>Registers the cloud clients for this back end with the runtime.</summary>
     public void Register(GameRuntime runtime)
     {
         var settings = CloudSettings;
         runtime.Services.Register<ICloudDatabase>(new RestCloudDatabase(settings, _http));
         runtime.Services.Register<IFileStore>(new RestFileStore(settings, _http));
+        runtime.Services.Register<IMapsService>(new RestMapsService(MapsSettings, _http));
     }
 
     public async ValueTask DisposeAsync()

@@ -42,7 +42,7 @@ internal sealed class MapRenderer
         var bitmap = new SKBitmap(new SKImageInfo(view.PixelWidth, view.PixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(Water);
-        var labels = new LabelPlacer();
+        var labels = new LabelPlacer(view.IsTile ? new SKRect(0, 0, view.PixelWidth, view.PixelHeight) : null);
         // The credits' corner is kept free of labels.
         var credits = AttributionBox(view, out _, out var creditsFont);
         creditsFont.Dispose();
@@ -413,9 +413,19 @@ internal sealed class MapRenderer
     private void DrawPlaceLabels(SKCanvas canvas, MapView view, LabelPlacer labels)
     {
         double north = WebMercator.Latitude(Math.Max(0, view.MinY)), south = WebMercator.Latitude(Math.Min(1, view.MaxY));
-        double west = WebMercator.Longitude(Math.Max(0, view.MinX)), east = WebMercator.Longitude(Math.Min(1, view.MaxX));
+        // A view across the antimeridian shows the start of the world again on its other side.
+        var spans = new List<(double West, double East)> { (Math.Max(0, view.MinX), Math.Min(1, view.MaxX)) };
+        if (view.MaxX > 1)
+        {
+            spans.Add((0, Math.Min(1, view.MaxX - 1)));
+        }
+        if (view.MinX < 0)
+        {
+            spans.Add((Math.Max(0, 1 + view.MinX), 1));
+        }
         int minimum = MinimumPopulation(view.Zoom);
-        var candidates = data.Gazetteer.InBox(south, west, north, east)
+        var candidates = spans
+            .SelectMany(span => data.Gazetteer.InBox(south, WebMercator.Longitude(span.West), north, WebMercator.Longitude(span.East)))
             .Where(p => p.Population >= minimum)
             .OrderByDescending(p => p.Population)
             .Take(200);
@@ -454,10 +464,15 @@ internal sealed class MapRenderer
     {
         double units = view.UnitsPerPixel;
         double x = WebMercator.X(point.Longitude) - view.MinX;
-        // A marker east of the antimeridian seam shows on the copy of the world that is in view.
-        if (x < 0 && x + 1 <= view.MaxX - view.MinX)
+        // A point across the antimeridian seam shows on the copy of the world that is in view.
+        double span = view.MaxX - view.MinX;
+        if (x < 0 && x + 1 <= span)
         {
             x += 1;
+        }
+        else if (x > span && x - 1 >= 0)
+        {
+            x -= 1;
         }
         return ((float)(x / units), (float)((WebMercator.Y(point.Latitude) - view.MinY) / units));
     }

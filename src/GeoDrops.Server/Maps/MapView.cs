@@ -6,6 +6,9 @@ namespace GeoDrops.Server.Maps;
 /// </summary>
 internal sealed record MapView(double CenterX, double CenterY, int Zoom, int Width, int Height, int Scale)
 {
+    /// <summary>True for a slippy tile, one piece of a larger picture.</summary>
+    public bool IsTile { get; init; }
+
     public int PixelWidth => Width * Scale;
 
     public int PixelHeight => Height * Scale;
@@ -27,6 +30,6 @@ internal sealed record MapView(double CenterX, double CenterY, int Zoom, int Wid
     public static MapView Tile(int z, int x, int y, int scale)
     {
         double n = Math.Pow(2, z);
-        return new MapView((x + 0.5) / n, (y + 0.5) / n, z, WebMercator.TileSize, WebMercator.TileSize, scale);
+        return new MapView((x + 0.5) / n, (y + 0.5) / n, z, WebMercator.TileSize, WebMercator.TileSize, scale) { IsTile = true };
     }
 }

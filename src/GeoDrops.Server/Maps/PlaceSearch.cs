@@ -14,6 +14,9 @@ internal sealed class PlaceSearch
     private readonly CityData city;
     private readonly string[] cityRegionNames;
     private readonly string cityAddress;
+    private readonly Dictionary<string, string> foldedAdmin1;
+    private readonly Dictionary<string, string> foldedCountries;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> foldedAdmin2 = new(StringComparer.Ordinal);
 
     public PlaceSearch(Gazetteer gazetteer, CityData city)
     {
@@ -22,6 +25,8 @@ internal sealed class PlaceSearch
         // The demo city sits in Michigan, United States; its places answer to those region names too.
         cityRegionNames = ["mi", "michigan", "us", "usa", "united states", TextFolding.Fold(city.Name)];
         cityAddress = city.Name + ", MI, USA";
+        foldedAdmin1 = gazetteer.Names.Admin1.ToDictionary(p => p.Key, p => TextFolding.Fold(p.Value), StringComparer.Ordinal);
+        foldedCountries = gazetteer.Names.Countries.ToDictionary(p => p.Key, p => TextFolding.Fold(p.Value), StringComparer.Ordinal);
     }
 
     public List<PlaceResult> Search(string query, GeoPoint? location)
@@ -37,7 +42,14 @@ internal sealed class PlaceSearch
         }
         var scored = new List<(double Score, PlaceResult Result)>();
         ScoreCityPlaces(namePart, regionParts, location, scored);
-        ScoreGazetteer(namePart, regionParts, location, scored);
+        // Gazetteer matches are described only when they make the page: a short prefix matches thousands.
+        var places = new List<(double Score, int Index)>();
+        ScoreGazetteer(namePart, regionParts, location, places);
+        places.Sort((a, b) => b.Score.CompareTo(a.Score));
+        foreach (var (score, index) in places.Take(PageSize))
+        {
+            scored.Add((score, Describe(gazetteer.Places[index])));
+        }
         return scored.OrderByDescending(s => s.Score).Take(PageSize).Select(s => s.Result).ToList();
     }
 
@@ -71,7 +83,7 @@ internal sealed class PlaceSearch
         }
     }
 
-    private void ScoreGazetteer(string name, string[] regions, GeoPoint? location, List<(double, PlaceResult)> scored)
+    private void ScoreGazetteer(string name, string[] regions, GeoPoint? location, List<(double, int)> scored)
     {
         var words = name.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         foreach (int index in gazetteer.PlacesWithWords(words, CandidateLimit))
@@ -83,19 +95,21 @@ internal sealed class PlaceSearch
             }
             int match = MatchQuality(gazetteer.FoldedNames[index], gazetteer.FoldedAsciiNames[index], name);
             double score = match * 100 + Math.Log10(place.Population + 1) * 8 + NearnessBonus(location, place.Location);
-            scored.Add((score, Describe(place)));
+            scored.Add((score, index));
         }
     }
 
     private bool InRegion(GazetteerPlace place, string region)
     {
-        var names = gazetteer.Names;
-        return region == TextFolding.Fold(place.Admin1)
-            || region == TextFolding.Fold(names.Admin1.GetValueOrDefault(place.Admin1Key, ""))
-            || region == TextFolding.Fold(place.Country)
-            || region == TextFolding.Fold(names.Countries.GetValueOrDefault(place.Country, ""))
-            || region == TextFolding.Fold(names.CountryInAddress(place.Country))
-            || region == TextFolding.Fold(names.Admin2.GetValueOrDefault(place.Admin2Key, "\u0001"));
+        if (region.Length <= 3 && (region == TextFolding.Fold(place.Admin1) || region == TextFolding.Fold(place.Country)
+            || (place.Country == "US" && region == "usa")))
+        {
+            return true;
+        }
+        return region == foldedAdmin1.GetValueOrDefault(place.Admin1Key)
+            || region == foldedCountries.GetValueOrDefault(place.Country)
+            || (place.Admin2.Length > 0 && gazetteer.Names.Admin2.TryGetValue(place.Admin2Key, out var admin2)
+                && region == foldedAdmin2.GetOrAdd(place.Admin2Key, _ => TextFolding.Fold(admin2)));
     }
 
     /// <summary>3 for the whole name, 2 for its start, 1 for words inside it, 0 for no match.</summary>
