@@ -31,7 +31,7 @@ public sealed class MapsEndpoint
     private readonly MapsOptions options;
     private readonly ILogger logger;
     // Each render holds a full bitmap (up to 2560 x 2560 x 4 bytes); this bounds how many exist at once.
-    private readonly SemaphoreSlim renders = new(Math.Max(2, Environment.ProcessorCount));
+    private readonly SemaphoreSlim renders = new(Math.Clamp(Environment.ProcessorCount, 2, 4));
 
     public MapsEndpoint(string dataRoot, MapsOptions? options, ILogger logger)
     {

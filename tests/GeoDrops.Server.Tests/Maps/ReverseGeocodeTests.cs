@@ -36,6 +36,8 @@ public sealed class ReverseGeocodeTests(RunningServer server) : IClassFixture<Ru
     [Fact]
     public async Task The_top_level_plus_code_is_the_open_location_code_of_the_point()
     {
+        // Written as the hosted service writes it, '+' and all, not as a \u002B escape.
+        Assert.Contains("\"86HPW9V9+H2\"", await server.Client.GetStringAsync(MapsEndpoint.GeocodePath + "?latlng=41.94394,-85.63249"), StringComparison.Ordinal);
         var root = await GeocodeAsync("latlng=41.94394,-85.63249");
 
         var plus = root.GetProperty("plus_code");
