@@ -343,6 +343,6 @@ public sealed class MapsEndpoint
         context.Response.StatusCode = status;
         context.Response.ContentType = "text/plain; charset=UTF-8";
         context.Response.ContentLength = body.Length;
-        return context.Response.Body.WriteAsync(body, context.RequestAborted).AsTask();
+        return HttpMethods.IsHead(context.Request.Method) ? Task.CompletedTask : context.Response.Body.WriteAsync(body, context.RequestAborted).AsTask();
     }
 }

@@ -142,6 +142,18 @@ public sealed class StaticMapTests(RunningServer server) : IClassFixture<Running
         Assert.Equal(300, map.Width);
     }
 
+    [Theory]
+    [InlineData("center=41.9,-85.6&zoom=15&size=100x100", HttpStatusCode.OK)]
+    [InlineData("center=41.9,-85.6&zoom=15&size=0x0", HttpStatusCode.BadRequest)]
+    public async Task HEAD_answers_the_status_without_a_body(string query, HttpStatusCode expected)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Head, MapsEndpoint.StaticMapPath + "?" + query);
+        using var response = await server.Client.SendAsync(request);
+
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Empty(await response.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
     public async Task The_credits_are_drawn_in_a_corner()
     {
