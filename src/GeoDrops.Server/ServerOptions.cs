@@ -54,6 +54,8 @@ public sealed class ServerOptions
 
     /// <summary>The clock of session expiry (a test's fake clock).</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+    /// <summary>The offline maps service (static maps, tiles, place search, geocoding).</summary>
+    public Maps.MapsOptions Maps { get; set; } = new();
 
     /// <summary>Replaces the default console logging (warnings of the web stack, information of our own).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
