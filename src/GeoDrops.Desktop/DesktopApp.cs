@@ -72,7 +72,7 @@ public static class DesktopApp
             {
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
-            });
+            }, cancellationToken);
         }
     }
 

@@ -193,8 +193,9 @@ public sealed class GameRuntime
 
     /// <summary>
     /// How long the host may sleep before the next frame when no input arrives: 0 when a frame is needed now
-    /// (something to draw, work posted, a scene to load or start, per-frame components, a ready task), the
-    /// nearest timed wait of a frame task, a short poll interval when a task tests a condition, and null when
+    /// (something to draw, work posted, a scene to load or start, a ready task), the
+    /// nearest timed wait of a frame task, a short poll interval when a task tests a condition or a component has
+    /// per-frame work, and null when
     /// nothing needs a frame until input arrives or <see cref="Wake"/> is raised.
     /// </summary>
     public double? SecondsUntilNextFrame()
@@ -204,7 +205,14 @@ public sealed class GameRuntime
             return 0;
         }
         var sinceLastFrame = Math.Max(0, (_clock.Now - _startTime) - Time.Time);
-        return Tasks.SecondsUntilNextDue(Time.Time, IdlePollSeconds) is { } due ? Math.Max(0, due - sinceLastFrame) : null;
+        var due = Tasks.SecondsUntilNextDue(Time.Time, IdlePollSeconds);
+        if (Lifecycle.HasActiveFrameReceivers)
+        {
+            // Per-frame work that changes nothing drawn is polling; what it waits for (a tap, posted work) brings
+            // frames of its own, and once it changes the picture the redraw request brings frames at full rate.
+            due = Math.Min(due ?? IdlePollSeconds, IdlePollSeconds);
+        }
+        return due is { } d ? Math.Max(0, d - sinceLastFrame) : null;
     }
 
     /// <summary>
