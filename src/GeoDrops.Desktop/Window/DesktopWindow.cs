@@ -170,6 +170,7 @@ public static class DesktopWindow
             try
             {
                 runtime.RunFrame(pointer.Next(), keyboard);
+                stats.CountTouches(runtime.Input);
                 if (runtime.Input.CopiedText is { } copied)
                 {
                     Raylib.SetClipboardText(copied);
