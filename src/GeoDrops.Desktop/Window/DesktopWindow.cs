@@ -33,6 +33,9 @@ public static class DesktopWindow
         }
         options = options.WithEnvironment(Environment.GetEnvironmentVariable);
         var store = options.PlacementStore ?? new WindowPlacementStore(Path.Combine(UserFolders.ConfigFolder, "window.json"), runtime.Log);
+        // Opened before the check and held across window creation: an X server whose last client leaves resets
+        // itself (Xvfb does by default), and a window created during that reset fails inside the window library.
+        using var x11 = X11Connection.TryOpen();
         if (!DisplayCheck.TryOpen(out var displayError))
         {
             Console.Error.WriteLine(displayError);
@@ -52,7 +55,6 @@ public static class DesktopWindow
             Console.Error.WriteLine(message);
             return 2;
         }
-        using var x11 = X11Connection.TryOpen();
         var exitCode = 0;
         try
         {
@@ -92,6 +94,12 @@ public static class DesktopWindow
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    private static Vector2 LastOrigin()
+    {
+        var viewport = WindowPlacement.Viewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return new Vector2(viewport.X, viewport.Y);
     }
 
     private static PixelArea WorkArea(X11Connection? x11)
@@ -223,6 +231,19 @@ public static class DesktopWindow
             {
                 break;
             }
+        }
+        if (lastFrame is null && options.ScreenshotPath is { } finalPath && !Raylib.WindowShouldClose())
+        {
+            // Run until stopped: the screenshot is of the screen as it was when the stop came.
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime, LastOrigin(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (!Screenshot.TrySave(finalPath, out var error))
+            {
+                runtime.Log.Error(error);
+                Console.Error.WriteLine(error);
+                exitCode = 1;
+            }
+            Raylib.EndDrawing();
         }
         errors.Flush();
         runtime.Log.Info($"The window closed after {stats.Ticks} frames run, {stats.FramesDrawn} drawn");

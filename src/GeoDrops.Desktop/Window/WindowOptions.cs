@@ -13,7 +13,10 @@ public sealed class WindowOptions
     /// <summary>Render this many frames, then close the window. Null runs until the window is closed.</summary>
     public int? Frames { get; init; }
 
-    /// <summary>Where to save the last rendered frame as a PNG (its folder is created). Null saves nothing.</summary>
+    /// <summary>
+    /// Where to save the last rendered frame as a PNG (its folder is created): the last of <see cref="Frames"/>,
+    /// or without a frame count the screen as it is when the run is stopped. Null saves nothing.
+    /// </summary>
     public string? ScreenshotPath { get; init; }
 
     public int TargetFps { get; init; } = 60;
