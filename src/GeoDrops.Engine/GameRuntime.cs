@@ -26,6 +26,8 @@ public sealed class GameRuntime
     private double _startTime;
     private volatile bool _redrawRequested = true;
     private int _frameThreadId = Environment.CurrentManagedThreadId;
+    private bool _boundToFrameThread;
+    private volatile bool _inFrame;
 
     /// <summary>How often a frame task's condition (or an operation that cannot notify) is tested while the screen is still.</summary>
     public const double IdlePollSeconds = 0.1;
@@ -118,6 +120,19 @@ public sealed class GameRuntime
             throw new InvalidOperationException("call Start before running frames");
         }
         AdoptCurrentThread();
+        _inFrame = true;
+        try
+        {
+            RunFrameSteps(pointer, keyboard);
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    private void RunFrameSteps(PointerSample pointer, IEnumerable<KeyboardEvent>? keyboard)
+    {
         var now = _clock.Now - _startTime;
         Time.DeltaTime = Math.Max(0, now - Time.Time);
         Time.Time = now;
@@ -216,19 +231,39 @@ public sealed class GameRuntime
     }
 
     /// <summary>
-    /// Makes the calling thread the frame thread. The host calls it where it runs frames; a test host whose
-    /// test continues on another thread after an await hands the runtime over this way.
+    /// Makes the calling thread the frame thread. Frames call it themselves; a test host whose test goes on on
+    /// another thread after an await hands the runtime over this way. Refused once the runtime is bound.
     /// </summary>
-    public void AdoptCurrentThread() => _frameThreadId = Environment.CurrentManagedThreadId;
+    public void AdoptCurrentThread()
+    {
+        var current = Environment.CurrentManagedThreadId;
+        if (_boundToFrameThread && current != _frameThreadId)
+        {
+            throw new InvalidOperationException($"Frames of this runtime run on thread {_frameThreadId} only, not on thread {current}.");
+        }
+        _frameThreadId = current;
+    }
 
     /// <summary>
-    /// Refuses a change to the scene tree from a thread other than the frame thread. Background work must come
-    /// back through <see cref="MainThread"/>; a change made beside a running frame would corrupt the tree.
+    /// Makes the calling thread the only one that may run frames or change the scene tree from now on, also
+    /// between frames. A host with a frame loop of its own (the desktop window) binds it; the headless test
+    /// host does not, as an awaiting test may go on on any thread between its frames.
+    /// </summary>
+    public void BindFrameThread()
+    {
+        AdoptCurrentThread();
+        _boundToFrameThread = true;
+    }
+
+    /// <summary>
+    /// Refuses a change to the scene tree from a thread other than the frame thread: always once the runtime is
+    /// bound to it, and otherwise while a frame runs. Background work must come back through
+    /// <see cref="MainThread"/>; a change made beside a running frame would corrupt the tree.
     /// </summary>
     [Conditional("DEBUG")]
     internal void CheckFrameThread()
     {
-        if (Environment.CurrentManagedThreadId != _frameThreadId)
+        if (Environment.CurrentManagedThreadId != _frameThreadId && (_boundToFrameThread || _inFrame))
         {
             throw new InvalidOperationException(
                 $"The scene tree was changed from thread {Environment.CurrentManagedThreadId}, not the frame thread " +

@@ -124,6 +124,8 @@ public static class DesktopWindow
 
     private static int Loop(GameRuntime runtime, WindowOptions options, X11Connection? x11, CancellationToken stop)
     {
+        // From here on only this thread runs frames and changes the scene tree; the check catches any other.
+        runtime.BindFrameThread();
         var errors = new RepeatedErrorLog(runtime.Log);
         using var renderer = new SceneRenderer(new FontAtlas(options.FontPath, runtime.Log.Warning), new TextureCache(runtime.Log.Warning));
         var pointer = new PointerEventQueue(x11);

@@ -171,18 +171,51 @@ public sealed class FrameSchedulingTests
     }
 
     [Fact]
-    public async Task Changing_the_scene_tree_from_another_thread_is_refused_and_posting_the_change_works()
+    public void Once_bound_to_its_frame_thread_the_runtime_refuses_tree_changes_from_another_thread_and_runs_posted_ones()
     {
         var (host, _, box) = StillScreen();
+        host.Runtime.BindFrameThread();
 
-        var refused = await Task.Run(() => Record.Exception(() => box.CreateChild("FromAPoolThread")));
+        Exception? refused = null;
+        var other = new Thread(() => refused = Record.Exception(() => box.CreateChild("FromAnotherThread")));
+        other.Start();
+        Assert.True(other.Join(TimeSpan.FromSeconds(30)));
+
         var error = Assert.IsType<InvalidOperationException>(refused);
         Assert.Contains("MainThread.Post", error.Message, StringComparison.Ordinal);
         Assert.Empty(box.Children);
 
-        await Task.Run(() => host.Runtime.MainThread.Post(() => box.CreateChild("Posted")));
+        var poster = new Thread(() => host.Runtime.MainThread.Post(() => box.CreateChild("Posted")));
+        poster.Start();
+        Assert.True(poster.Join(TimeSpan.FromSeconds(30)));
         host.Frame();
         Assert.Equal("Posted", Assert.Single(box.Children).Name);
+    }
+
+    [Fact]
+    public void A_tree_change_from_another_thread_while_a_frame_runs_is_refused_even_unbound()
+    {
+        var (host, _, box) = StillScreen();
+        Exception? refused = null;
+        var gate = new ManualResetEventSlim();
+        var done = new ManualResetEventSlim();
+        var other = new Thread(() =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(30));
+            refused = Record.Exception(() => box.CreateChild("DuringTheFrame"));
+            done.Set();
+        });
+        other.Start();
+        // Work posted to the frame lets the other thread in while the frame is running, and waits for it.
+        host.Runtime.MainThread.Post(() =>
+        {
+            gate.Set();
+            done.Wait(TimeSpan.FromSeconds(30));
+        });
+        host.Frame();
+        Assert.True(other.Join(TimeSpan.FromSeconds(30)));
+
+        Assert.IsType<InvalidOperationException>(refused);
     }
 
     private static IEnumerator WaitFor(Func<bool> condition)
