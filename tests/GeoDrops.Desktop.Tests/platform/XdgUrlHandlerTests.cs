@@ -8,7 +8,7 @@ public sealed class XdgUrlHandlerTests
     [Fact]
     public async Task A_browser_that_writes_a_lot_and_fails_is_not_blocked_and_its_failure_is_logged()
     {
-        if (!File.Exists("/usr/bin/xdg-open"))
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/xdg-open"))
         {
             Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must install xdg-utils");
             return;
