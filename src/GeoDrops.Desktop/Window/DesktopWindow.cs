@@ -13,8 +13,12 @@ namespace GeoDrops.Desktop.Window;
 /// </summary>
 public static class DesktopWindow
 {
-    /// <summary>How often input is polled while nothing else needs a frame.</summary>
-    private static readonly TimeSpan InputPoll = TimeSpan.FromSeconds(1.0 / 60);
+    /// <summary>How often input is polled while nothing else needs a frame: often just after activity, less after a while.</summary>
+    private static readonly TimeSpan ActiveInputPoll = TimeSpan.FromSeconds(1.0 / 60);
+    private static readonly TimeSpan RestingInputPoll = TimeSpan.FromSeconds(1.0 / 30);
+
+    /// <summary>How long after the last input the faster polling lasts.</summary>
+    private const double RestAfterSeconds = 2;
 
     /// <summary>
     /// Opens the window and runs <paramref name="runtime"/> (already started on its first scene) until the window
@@ -137,6 +141,7 @@ public static class DesktopWindow
         var minimumInterval = 1.0 / Math.Max(1, options.TargetFps);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var lastTick = double.NegativeInfinity;
+        var lastInput = 0.0;
         var exitCode = 0;
         var lastSize = (0, 0);
         var hidden = false;
@@ -165,12 +170,17 @@ public static class DesktopWindow
             {
                 // Nothing to do yet: sleep until posted work wakes us, the next wait is due, or it is time to poll input.
                 var sleep = due is { } d ? Math.Max(d, interval - sinceTick) : double.MaxValue;
-                _ = runtime.Wake.Wait(TimeSpan.FromSeconds(Math.Min(sleep, InputPoll.TotalSeconds)));
+                var poll = clock.Elapsed.TotalSeconds - lastInput < RestAfterSeconds ? ActiveInputPoll : RestingInputPoll;
+                _ = runtime.Wake.Wait(TimeSpan.FromSeconds(Math.Min(sleep, poll.TotalSeconds)));
                 Raylib.PollInputEvents();
                 continue;
             }
 
             lastTick = clock.Elapsed.TotalSeconds;
+            if (hasInput)
+            {
+                lastInput = lastTick;
+            }
             lastSize = (width, height);
             if (width > 0 && height > 0)
             {
