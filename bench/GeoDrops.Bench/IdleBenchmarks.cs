@@ -7,7 +7,8 @@ namespace GeoDrops.Bench;
 /// <summary>
 /// What a still screen costs: the real app (its own back end, scene 0, nothing happening) in a window on a
 /// private X server, measured for N seconds shown and N seconds minimised (unmapped, as a window manager does).
-/// Prints the CPU time of the app process as a share of one core, and the frames it ran and drew.
+/// Prints the CPU time of the app process as a share of one core, and the frames it ran and drew, and that the
+/// window draws again once it is shown again.
 /// Usage: idle [seconds per phase, default 10]
 /// </summary>
 internal static class IdleBenchmarks
@@ -33,6 +34,11 @@ internal static class IdleBenchmarks
                 await Xdotool(display.Name, "windowunmap", "--sync", window);
                 await Task.Delay(TimeSpan.FromSeconds(1));
                 await MeasureAsync("minimised", app, statistics, seconds);
+                var (_, framesBefore) = ReadStatistics(statistics);
+                await Xdotool(display.Name, "windowmap", "--sync", window);
+                await Task.Delay(TimeSpan.FromSeconds(2));
+                var (_, framesAfter) = ReadStatistics(statistics);
+                Console.WriteLine($"  shown again: {framesAfter - framesBefore} frame(s) drawn to restore the picture");
             }
             finally
             {

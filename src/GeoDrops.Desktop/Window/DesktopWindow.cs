@@ -80,7 +80,10 @@ public static class DesktopWindow
             Raylib.SetTargetFPS(Math.Max(1, options.TargetFps));
             if (x11 is not null)
             {
-                _ = x11.FindOwnWindow();
+                if (!x11.FindOwnWindow() || !x11.WatchWindow())
+                {
+                    runtime.Log.Warning("This process's X window was not found; a window shown again after being hidden may stay blank until something changes");
+                }
                 if (!x11.ListenForButtons())
                 {
                     runtime.Log.Warning("The X server sends no raw button events (XInput 2.1); very quick clicks may be missed");
@@ -152,6 +155,7 @@ public static class DesktopWindow
             var height = Raylib.GetScreenHeight();
             var viewport = WindowPlacement.Viewport(width, height);
             var origin = new Vector2(viewport.X, viewport.Y);
+            x11?.DrainEvents();
             pointer.Collect(origin, width, height);
             keyboard.AddRange(RaylibInput.ReadKeyboard());
             if (options.StatisticsPath is { } statistics && clock.Elapsed.TotalSeconds >= nextStatistics)
@@ -161,7 +165,7 @@ public static class DesktopWindow
             }
 
             var resized = (width, height) != lastSize;
-            var hasInput = pointer.HasPending || keyboard.Count > 0 || resized;
+            var hasInput = pointer.HasPending || keyboard.Count > 0 || resized || x11 is { Exposed: true, IsMapped: true };
             var due = runtime.SecondsUntilNextFrame();
             var sinceTick = clock.Elapsed.TotalSeconds - lastTick;
             // A hidden window still runs its frames (downloads finish, timers fire) but only a few a second.
@@ -203,17 +207,15 @@ public static class DesktopWindow
             keyboard.Clear();
             stats.Ticks++;
 
-            // A hidden or minimised window draws nothing; what changed meanwhile is drawn once it shows again.
-            var wantsDrawing = everyFrame || runtime.RedrawRequested;
-            var shown = !wantsDrawing || (!Raylib.IsWindowMinimized() && (x11?.IsWindowViewable() ?? true));
-            if (shown && hidden)
+            // A hidden or minimised window draws nothing; once shown again (or uncovered) it draws the whole picture.
+            var shown = !Raylib.IsWindowMinimized() && (x11 is not { WatchesWindow: true } || x11.IsMapped);
+            if (x11 is { Exposed: true } && shown)
             {
-                // Shown again: what was drawn before is gone or stale.
+                x11.Exposed = false;
                 runtime.RequestRedraw();
-                wantsDrawing = true;
             }
             hidden = !shown;
-            if (!wantsDrawing || hidden)
+            if (!(everyFrame || runtime.RedrawRequested) || hidden)
             {
                 Raylib.PollInputEvents();
                 continue;

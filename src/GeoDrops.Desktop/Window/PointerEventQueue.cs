@@ -28,7 +28,7 @@ public sealed class PointerEventQueue
 
     public bool HasPending => _queue.Count > 0;
 
-    /// <summary>Reads what the last poll brought: button changes, movement and the wheel.</summary>
+    /// <summary>Reads what the last poll brought (the X events drained just before): button changes, movement and the wheel.</summary>
     public void Collect(Vector2 origin, int windowWidth, int windowHeight)
     {
         var position = Raylib.GetMousePosition() - origin;
@@ -36,7 +36,7 @@ public sealed class PointerEventQueue
         if (_x11 is not null)
         {
             _buttons.Clear();
-            _x11.DrainButtons(_buttons);
+            _x11.TakeButtons(_buttons);
             foreach (var (button, pressed) in _buttons)
             {
                 if (button != 1)

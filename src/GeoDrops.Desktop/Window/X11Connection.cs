@@ -18,9 +18,16 @@ public sealed unsafe class X11Connection : IDisposable
     private const int RawButtonRelease = 16;
     private const int AllMasterDevices = 1;
     private const int IsViewable = 2;
+    private const int Expose = 12;
+    private const int UnmapNotify = 18;
+    private const int MapNotify = 19;
+    private const long ExposureMask = 1L << 15;
+    private const long StructureNotifyMask = 1L << 17;
 
     private IntPtr _display;
     private int _xiOpcode = -1;
+    private bool _watching;
+    private readonly List<(int Button, bool Pressed)> _buttons = [];
 
     private X11Connection(IntPtr display)
     {
@@ -32,6 +39,32 @@ public sealed unsafe class X11Connection : IDisposable
 
     /// <summary>Whether raw button events are being received.</summary>
     public bool HearsButtons => _xiOpcode >= 0;
+
+    /// <summary>Whether the window's mapping and exposure are reported (see <see cref="WatchWindow"/>).</summary>
+    public bool WatchesWindow => _watching;
+
+    /// <summary>Whether the window is mapped, as last reported; true until told otherwise.</summary>
+    public bool IsMapped { get; private set; } = true;
+
+    /// <summary>Set when part of the window must be drawn again (shown again, uncovered); cleared by the reader.</summary>
+    public bool Exposed { get; set; }
+
+    /// <summary>
+    /// Asks for the window's map, unmap and expose events. Unlike button presses, any number of clients may
+    /// select these, so the window library's own handling is untouched.
+    /// </summary>
+    public bool WatchWindow()
+    {
+        if (Window == 0)
+        {
+            return false;
+        }
+        _ = XSelectInput(_display, Window, ExposureMask | StructureNotifyMask);
+        _ = XFlush(_display);
+        _watching = true;
+        IsMapped = IsWindowViewable();
+        return true;
+    }
 
     public static X11Connection? TryOpen()
     {
@@ -206,10 +239,10 @@ public sealed unsafe class X11Connection : IDisposable
         }
     }
 
-    /// <summary>Reads the raw button events that have arrived, in order: (button, pressed).</summary>
-    public void DrainButtons(List<(int Button, bool Pressed)> into)
+    /// <summary>Reads every event that has arrived: window state now, button events kept for <see cref="TakeButtons"/>.</summary>
+    public void DrainEvents()
     {
-        if (_xiOpcode < 0)
+        if (_xiOpcode < 0 && !_watching)
         {
             return;
         }
@@ -217,8 +250,22 @@ public sealed unsafe class X11Connection : IDisposable
         while (XPending(_display) > 0)
         {
             _ = XNextEvent(_display, xevent);
+            var type = *(int*)xevent;
+            switch (type)
+            {
+                case Expose:
+                    Exposed = true;
+                    continue;
+                case MapNotify:
+                    IsMapped = true;
+                    Exposed = true;
+                    continue;
+                case UnmapNotify:
+                    IsMapped = false;
+                    continue;
+            }
             var cookie = (XGenericEventCookie*)xevent;
-            if (cookie->Type != GenericEvent || cookie->Extension != _xiOpcode || XGetEventData(_display, cookie) == 0)
+            if (type != GenericEvent || cookie->Extension != _xiOpcode || XGetEventData(_display, cookie) == 0)
             {
                 continue;
             }
@@ -227,7 +274,7 @@ public sealed unsafe class X11Connection : IDisposable
                 if (cookie->EvType is RawButtonPress or RawButtonRelease)
                 {
                     var raw = (XIRawEventHead*)cookie->Data;
-                    into.Add((raw->Detail, cookie->EvType == RawButtonPress));
+                    _buttons.Add((raw->Detail, cookie->EvType == RawButtonPress));
                 }
             }
             finally
@@ -235,6 +282,13 @@ public sealed unsafe class X11Connection : IDisposable
                 XFreeEventData(_display, cookie);
             }
         }
+    }
+
+    /// <summary>The raw button events read since the last call, in order: (button, pressed).</summary>
+    public void TakeButtons(List<(int Button, bool Pressed)> into)
+    {
+        into.AddRange(_buttons);
+        _buttons.Clear();
     }
 
     /// <summary>Where the pointer is in the window now, and whether it is inside it.</summary>
@@ -303,6 +357,7 @@ public sealed unsafe class X11Connection : IDisposable
     [DllImport(LibX11)] private static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
     [DllImport(LibX11)] private static extern int XFree(IntPtr data);
     [DllImport(LibX11)] private static extern int XFlush(IntPtr display);
+    [DllImport(LibX11)] private static extern int XSelectInput(IntPtr display, ulong window, long mask);
     [DllImport(LibX11)] private static extern int XPending(IntPtr display);
     [DllImport(LibX11)] private static extern int XNextEvent(IntPtr display, byte* xevent);
     [DllImport(LibX11)] private static extern int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
