@@ -48,6 +48,7 @@ public sealed class FrameSchedulingTests
         Tapped,
         Slider,
         Child,
+        Turned,
     }
 
     [Theory]
@@ -59,6 +60,7 @@ public sealed class FrameSchedulingTests
     [InlineData(Change.Tapped, true)]
     [InlineData(Change.Slider, true)]
     [InlineData(Change.Child, true)]
+    [InlineData(Change.Turned, true)]
     public void A_visible_change_asks_for_one_drawn_frame(Change change, bool redraw)
     {
         var (host, label, box) = StillScreen();
@@ -91,6 +93,9 @@ public sealed class FrameSchedulingTests
                 break;
             case Change.Child:
                 box.CreateChild("New");
+                break;
+            case Change.Turned:
+                box.Transform.LocalRotation = System.Numerics.Quaternion.CreateFromYawPitchRoll(0, 0, 0.5f);
                 break;
         }
 
