@@ -45,6 +45,12 @@ public static class DesktopWindow
             Console.Error.WriteLine(displayError);
             return 2;
         }
+        if (x11 is not null && !x11.CanCreateGlContext(out var glProblem))
+        {
+            // The log's console sink shows it on standard error as well.
+            runtime.Log.Error("cannot open a window: " + glProblem);
+            return 2;
+        }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so it never shows (or is placed) at a size it does not keep.
@@ -54,9 +60,7 @@ public static class DesktopWindow
         if (!Raylib.IsWindowReady())
         {
             // The display answered but the window (or its GL context) could not be made.
-            const string message = "cannot open a window: the window or its OpenGL context could not be created";
-            runtime.Log.Error(message);
-            Console.Error.WriteLine(message);
+            runtime.Log.Error("cannot open a window: the window or its OpenGL context could not be created");
             return 2;
         }
         var exitCode = 0;

@@ -83,6 +83,9 @@ public sealed unsafe class X11Connection : IDisposable
         }
     }
 
+    /// <summary>Whether the window library will be able to make its OpenGL context here (see <see cref="GlContextProbe"/>).</summary>
+    public bool CanCreateGlContext(out string problem) => GlContextProbe.CanCreateContext(_display, out problem);
+
     /// <summary>Finds the top-level window whose _NET_WM_PID is this process (the window library sets it).</summary>
     public bool FindOwnWindow()
     {

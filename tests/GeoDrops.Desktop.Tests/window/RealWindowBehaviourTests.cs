@@ -100,6 +100,31 @@ public sealed class RealWindowBehaviourTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public async Task A_display_without_the_opengl_it_needs_ends_the_app_with_a_message_not_a_crash()
+    {
+        if (!ToolsAvailable())
+        {
+            return;
+        }
+        using var run = new ExecutableRun();
+        using var display = await VirtualDisplay.StartAsync();
+        var environment = display.Environment();
+        // Mesa then offers OpenGL 2.1 at most: the display answers, but the window's 3.3 context cannot be made.
+        environment["MESA_GL_VERSION_OVERRIDE"] = "2.1";
+
+        var result = await run.RunAsync([], ["--scene", "0", "--frames", "5"], environment);
+        if (result.ExitCode == 0)
+        {
+            output.WriteLine("this OpenGL is not Mesa's (the version override was ignored): nothing to check");
+            return;
+        }
+
+        // 139 would be the window library's segmentation fault.
+        Assert.True(result.ExitCode == 2, $"exit code {result.ExitCode}\n{result.Output}\n{result.Errors}");
+        Assert.Contains("cannot open a window: the display cannot make an OpenGL 3.3 core context", result.Errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task Serve_prints_its_listening_line_once()
     {
         using var run = new ExecutableRun();
