@@ -67,14 +67,9 @@ public static class DesktopWindow
         try
         {
             var workArea = WorkArea(x11);
-            var saved = options.Size is null ? store.Load() : null;
             var placement = options.Size is { } size
-                ? WindowPlacement.Restore(new PixelArea(workArea.X + ((workArea.Width - size.Width) / 2), workArea.Y + ((workArea.Height - size.Height) / 2), size.Width, size.Height), workArea)
-                : saved is { } s ? WindowPlacement.Restore(s, workArea) : WindowPlacement.Default(workArea);
-            if (options.Size is { } exact)
-            {
-                placement = placement with { Width = exact.Width, Height = exact.Height };
-            }
+                ? WindowPlacement.Centred(size.Width, size.Height, workArea)
+                : store.Load() is { } saved ? WindowPlacement.Restore(saved, workArea) : WindowPlacement.Default(workArea);
             Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
             Raylib.SetWindowSize(placement.Width, placement.Height);
             Raylib.SetWindowPosition(placement.X, placement.Y);

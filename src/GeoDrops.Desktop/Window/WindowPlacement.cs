@@ -66,6 +66,10 @@ public static class WindowPlacement
         return new PixelArea(x, y, width, height);
     }
 
+    /// <summary>A window of exactly this size (a test's, say), centred in the work area even where it does not fit.</summary>
+    public static PixelArea Centred(int width, int height, PixelArea workArea)
+        => new(workArea.X + ((workArea.Width - width) / 2), workArea.Y + ((workArea.Height - height) / 2), width, height);
+
     /// <summary>The part of a window the screens are drawn in: its full height, centred, at most 9:16 across.</summary>
     public static PixelArea Viewport(int windowWidth, int windowHeight)
     {
