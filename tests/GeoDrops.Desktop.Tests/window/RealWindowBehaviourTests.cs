@@ -27,9 +27,9 @@ public sealed class RealWindowBehaviourTests(ITestOutputHelper output)
 
         for (var i = 0; i < 8; i++)
         {
-            // xdotool's click sends the press and the release together: both arrive within one frame.
+            // xdotool's click sends the press and the release together: both arrive within one frame, and the
+            // clicks follow each other as fast as xdotool starts.
             await Xdotool.ClickAsync(display.Name, window, width / 2, height * 9 / 10);
-            await Task.Delay(150);
         }
         await app.WaitForAsync(() => app.Statistic("ended") >= 8, "eight releases");
 
