@@ -12,6 +12,7 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["storage-sdk"] = StorageSdkBenchmarks.RunAsync,
     ["comments"] = CommentBenchmarks.RunAsync,
     ["maps"] = MapsBenchmarks.RunAsync,
+    ["idle"] = IdleBenchmarks.RunAsync,
 };
 string name = args.Length > 0 ? args[0] : "server";
 if (!benchmarks.TryGetValue(name, out var run))

@@ -83,7 +83,7 @@ public static class DesktopApp
             {
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
-            });
+            }, cancellationToken);
         }
     }
 

@@ -75,7 +75,8 @@ public static class ServeCommand
         }
         await using (server.ConfigureAwait(false))
         {
-            Console.WriteLine($"GeoDrops back end listening on {server.BaseUri} with data in {options.DataDirectory}"
+            // The server logs its own "listening on" line; this adds only what that line leaves out.
+            Console.WriteLine($"GeoDrops back end data folder: {options.DataDirectory}"
                 + (options.AccessToken is null ? "" : " (access token required)"));
             try
             {
