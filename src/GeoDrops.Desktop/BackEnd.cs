@@ -62,6 +62,8 @@ public sealed class BackEnd : IAsyncDisposable
             Port = demo ? configuration.Demo.Port : server.Port,
             DataDirectory = demo ? configuration.Demo.DataDirectoryOrDefault(UserFolders.DataFolder) : server.DataDirectoryOrDefault(UserFolders.DataFolder),
             AccessToken = server.AccessToken,
+            AllowedHosts = server.AllowedHosts,
+            AllowedOrigins = server.AllowedOrigins,
             // Inside the app the back end only speaks up about problems; the app's own log has the rest.
             ConfigureServerLogging = logging => logging.AddSimpleConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
         }, log, cancellationToken).ConfigureAwait(false);

@@ -56,6 +56,8 @@ public static class ServeCommand
             Port = settings.Server.Port,
             DataDirectory = settings.Server.DataDirectoryOrDefault(UserFolders.DataFolder),
             AccessToken = settings.Server.AccessToken,
+            AllowedHosts = settings.Server.AllowedHosts,
+            AllowedOrigins = settings.Server.AllowedOrigins,
         };
         EmbeddedServer server;
         try
