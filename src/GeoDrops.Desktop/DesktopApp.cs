@@ -62,6 +62,8 @@ public static class DesktopApp
             runtime.Services.Register<IPlatformIdentity>(PlatformIdentity.Desktop);
             runtime.Services.Register<INativeBridge>(new NoNativeBridge());
             runtime.Services.Register<IUrlHandler>(new XdgUrlHandler(log));
+            runtime.Services.Register<IClipboard>(new WindowClipboard());
+            runtime.Services.Register<IPhoneLinkSupport>(XdgPhoneLinkSupport.Start(log));
             using var web = new WebRequests();
             runtime.Services.Register(web);
             backEnd.Register(runtime);
