@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using GeoDrops.Desktop.Window;
+using GeoDrops.Desktop.window;
 
 namespace GeoDrops.Bench;
 

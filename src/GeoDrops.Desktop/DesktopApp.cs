@@ -3,7 +3,7 @@ using GeoDrops.App.scenes;
 using GeoDrops.Desktop.demo;
 using GeoDrops.Desktop.location;
 using GeoDrops.Desktop.platform;
-using GeoDrops.Desktop.Window;
+using GeoDrops.Desktop.window;
 using GeoDrops.Engine;
 using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine.Logging;

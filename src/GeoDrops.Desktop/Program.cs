@@ -1,6 +1,6 @@
 using System.CommandLine;
 using GeoDrops.Desktop;
-using GeoDrops.Desktop.Window;
+using GeoDrops.Desktop.window;
 
 var sceneOption = new Option<int>("--scene") { Description = "Build index of the scene to start on (0 is discovery).", DefaultValueFactory = _ => 0 };
 var framesOption = new Option<int?>("--frames") { Description = "Render this many frames, then exit." };

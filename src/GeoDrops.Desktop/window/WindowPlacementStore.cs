@@ -1,7 +1,7 @@
 using System.Text.Json;
 using GeoDrops.Engine.Logging;
 
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>Remembers where the user left the window, in a small JSON file in the config folder.</summary>
 public sealed class WindowPlacementStore(string path, Logger log)

@@ -2,7 +2,7 @@ using Raylib_cs;
 using EngineTexture = GeoDrops.Engine.Media.Texture2D;
 using GpuTexture = Raylib_cs.Texture2D;
 
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>
 /// GPU copies of the engine's textures. A texture is uploaded the first time it is drawn and again when its

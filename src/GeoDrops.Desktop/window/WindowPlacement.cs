@@ -1,4 +1,4 @@
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>
 /// Where the window goes and what part of it the screens use. The window opens phone-shaped (1080 x 2340,

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>How many frames the window ran and how many it drew; written at exit for benchmarks and tests.</summary>
 public sealed class FrameStatistics

@@ -5,7 +5,7 @@ using GeoDrops.Engine.UI;
 using Raylib_cs;
 using EngineImage = GeoDrops.Engine.UI.Image;
 
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>
 /// Draws the screen-space canvases of the loaded scenes, node by node in the UI tree's order, each inside its

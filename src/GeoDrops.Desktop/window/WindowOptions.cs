@@ -1,4 +1,4 @@
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>How the desktop window runs: its title and frame rate, and the automation switches for smoke tests and bug reports.</summary>
 public sealed class WindowOptions

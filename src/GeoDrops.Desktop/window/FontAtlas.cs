@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>
 /// The window's fonts (regular and bold) as glyph atlases. Loaded large and drawn scaled down with bilinear

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>
 /// Checks that a window can be opened before the graphics library tries: with no display, an unreachable one,

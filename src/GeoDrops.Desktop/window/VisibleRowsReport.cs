@@ -4,7 +4,7 @@ using System.Text;
 using GeoDrops.Engine;
 using GeoDrops.Engine.UI;
 
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>
 /// For tests that click in the real window: after each drawn frame, the window-pixel rectangles of the rows

@@ -2,7 +2,7 @@ using System.Text;
 using GeoDrops.Engine.Input;
 using Raylib_cs;
 
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>
 /// Reads the window's keyboard as the engine's input (the mouse is read by <see cref="PointerEventQueue"/>):

@@ -2,7 +2,7 @@ using System.Numerics;
 using GeoDrops.Engine.Input;
 using Raylib_cs;
 
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>
 /// The mouse as a queue of touch samples, one per change of the left button, so that a press and a release

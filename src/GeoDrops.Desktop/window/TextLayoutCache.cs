@@ -1,4 +1,4 @@
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>
 /// Remembers laid-out text so that a still screen costs no measuring. Entries are keyed by everything that

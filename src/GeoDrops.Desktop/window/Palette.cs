@@ -1,7 +1,7 @@
 using GeoDrops.Engine.UI;
 using Raylib_cs;
 
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>The renderer's own colours (for the parts of widgets that scenes do not colour) and the button state tints.</summary>
 public static class Palette

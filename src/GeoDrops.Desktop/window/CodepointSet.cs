@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>
 /// The characters the font atlas holds: a fixed base (European scripts, punctuation, arrows) plus whatever

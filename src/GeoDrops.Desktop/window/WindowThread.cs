@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>
 /// The process's first thread, kept free to run the window: the program's async start-up continues on pool

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using GeoDrops.Engine.UI;
 
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>One laid-out line of text and its measured width in pixels.</summary>
 public readonly record struct TextLine(string Text, float Width);

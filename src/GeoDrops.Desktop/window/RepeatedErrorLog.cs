@@ -1,6 +1,6 @@
 using GeoDrops.Engine.Logging;
 
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>
 /// Logs failures of the frame loop without flooding the log: a fault that recurs every frame is written once,

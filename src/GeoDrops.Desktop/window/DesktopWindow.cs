@@ -4,7 +4,7 @@ using GeoDrops.Engine.Input;
 using GeoDrops.Engine.Logging;
 using Raylib_cs;
 
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>
 /// The desktop's one window: portrait and resizable, sized like a phone screen, running the engine with the mouse

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>
 /// A second connection to the X server, beside the window library's own: it finds this process's window, reads

@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace GeoDrops.Desktop.Window;
+namespace GeoDrops.Desktop.window;
 
 /// <summary>Saves what has been drawn so far this frame as a PNG file at exactly the given path, creating its folder.</summary>
 public static class Screenshot
