@@ -120,6 +120,7 @@ public sealed partial class ARLocationdrop : Component
     public UploadProgressView? twoImageProgressView;
     public UploadProgressView? sendProgressView;
     public TextLabel? formMessage;
+    public RawImage? audioCover;
     public TextLabel? sendFailedMessage;
     public Button? sendFailedCloseButton;
 
@@ -132,9 +133,14 @@ public sealed partial class ARLocationdrop : Component
 
     protected override void OnSceneStart()
     {
-        storage = Runtime.Services.Get<IFileStore>();
-        storageReference = string.IsNullOrEmpty(storageBucketUrl) ? storage.RootReference : storage.GetReferenceFromUrl(storageBucketUrl);
-        databaseReference = Runtime.Services.Get<ICloudDatabase>().RootReference;
+        // Without a back end the form still opens; its uploads and the save then fail with a message.
+        storage = Runtime.Services.TryGet<IFileStore>()!;
+        storageReference = storage is null ? null! : string.IsNullOrEmpty(storageBucketUrl) ? storage.RootReference : storage.GetReferenceFromUrl(storageBucketUrl);
+        databaseReference = Runtime.Services.TryGet<ICloudDatabase>()?.RootReference!;
+        if (storage is null || databaseReference is null)
+        {
+            Log.Error("The drop creation form has no file store or database to send to.");
+        }
         mediaPicker ??= Runtime.Services.TryGet<IMediaPicker>();
 
         nextPageButton.OnClick.AddListener(OnNextPageButtonClicked);
@@ -166,6 +172,11 @@ public sealed partial class ARLocationdrop : Component
         audioPlayer?.Update(Runtime.Time.DeltaTime);
         videoPlayer?.Update(Runtime.Time.DeltaTime);
         greenvideoPlayer?.Update(Runtime.Time.DeltaTime);
+        if (audioCover is not null && !ReferenceEquals(audioCover.Texture, previewImage.Texture))
+        {
+            // A sound's cover is its preview image.
+            audioCover.Texture = previewImage.Texture;
+        }
         ShowPlayerFrame(videoPlayer, DropVideoPreview);
         ShowPlayerFrame(greenvideoPlayer, DropgreenVideoPreview);
     }
@@ -270,6 +281,23 @@ public sealed partial class ARLocationdrop : Component
         uploading_done_Panel.SetActive(true);
         yield return Wait.Seconds(1.5);
         Runtime.Scenes.Load(returnSceneIndex);
+    }
+
+    /// <summary>Plays or pauses the picked sound on its page.</summary>
+    public void ToggleAudioPreview()
+    {
+        if (audioPlayer is null)
+        {
+            return;
+        }
+        if (audioPlayer.IsPlaying)
+        {
+            audioPlayer.Pause();
+        }
+        else
+        {
+            audioPlayer.Play();
+        }
     }
 
     private void ShowBusyPanels()
