@@ -99,6 +99,7 @@ public static class CreationScene
     private static void BuildImagePage(SceneObject main, ARLocationdrop form)
     {
         var page = MediaPage(main, "imageCollectorPage", "A picture", out var y);
+        form.imageCollectorPage = page;
         var media = Row(page, "Media", 420, ref y);
         form.DropImage = Raw(media, "DropImage", 360, 360, 0, 0);
         form.selectimagedropbtn = SideButton(media, "selectimagedropbtn", "Pick the picture", 0);
@@ -114,6 +115,7 @@ public static class CreationScene
     private static void BuildAudioPage(SceneObject main, ARLocationdrop form)
     {
         var page = MediaPage(main, "audioCollectorPage", "A sound with its cover", out var y);
+        form.audioCollectorPage = page;
         var media = Row(page, "Media", 420, ref y);
         form.audioCover = Raw(media, "AudioCover", 360, 360, 0, 0);
         form.Selectaudiodrop = SideButton(media, "Selectaudiodrop", "Pick the sound", 0);
@@ -171,6 +173,7 @@ public static class CreationScene
     private static void BuildPairPage(SceneObject main, ARLocationdrop form)
     {
         var page = MediaPage(main, "TwoimageCollectorPage", "A pair of pictures", out var y);
+        form.TwoimageCollectorPage = page;
         var media = Row(page, "Media", 420, ref y);
         form.TwoDropImagepreviewone = Raw(media, "TwoDropImagepreviewone", 300, 300, 0, 0);
         form.TwoDropImagepreviewtwo = Raw(media, "TwoDropImagepreviewtwo", 300, 300, 320, 0);
