@@ -56,7 +56,29 @@ public sealed class CreationWorld : IAsyncDisposable
         return picker;
     }
 
-    public FaultyDatabase UseFaultyDatabase() => World.UseFaultyDatabase();
+    /// <summary>Puts a write fault injector between the form and the real back end; call before <see cref="Start"/>.</summary>
+    public FailingWritesDatabase UseFailingWrites()
+    {
+        var failing = new FailingWritesDatabase(World.Database);
+        Host.Runtime.Services.Register<ICloudDatabase>(failing);
+        return failing;
+    }
+
+    /// <summary>Fills the form's details, picks a preview and a picture with the scripted picker, and waits for both URLs.</summary>
+    public async Task ReadyImageDropAsync(ScriptedMediaPicker picker, string title = "Ready")
+    {
+        File("cover.png", Png(16, 16, 9, 9, 9));
+        File("pic.png", Png(24, 24, 90, 90, 90));
+        FillDetails(title, "Description", 0);
+        picker.Answer(Path.Combine(MediaFolder, "cover.png"));
+        Form.OnPreviewImageButtonClicked();
+        Host.Tap(Form.nextPageButton);
+        picker.Answer(Path.Combine(MediaFolder, "pic.png"));
+        Form.onSelectImagetoDropbtn();
+        await RunUntilAsync(() => Form.imageURL.Length > 0 && Form.DropURL.Length > 0, "both URLs are known");
+    }
+
+    public int LogCount(string prefix) => Host.Logs.Entries.Count(e => e.Message.StartsWith(prefix, StringComparison.Ordinal));
 
     public void Start()
     {
