@@ -1,12 +1,13 @@
 using GeoDrops.Bench;
 
 // Benchmarks print figures; they are run by hand (Release), not by CI.
-// Usage: dotnet run -c Release --project bench/GeoDrops.Bench -- [server | discovery | list-frames ...]
+// Usage: dotnet run -c Release --project bench/GeoDrops.Bench -- [server | discovery | list-frames | creation ...]
 var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.OrdinalIgnoreCase)
 {
     ["server"] = ServerBenchmarks.RunAsync,
     ["discovery"] = DiscoveryBenchmarks.RunAsync,
     ["list-frames"] = ListFrameBenchmarks.RunAsync,
+    ["creation"] = CreationBenchmarks.RunAsync,
 };
 string name = args.Length > 0 ? args[0] : "server";
 if (!benchmarks.TryGetValue(name, out var run))
