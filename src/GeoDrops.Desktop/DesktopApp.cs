@@ -56,6 +56,7 @@ public static class DesktopApp
             runtime.Services.Register(web);
             backEnd.Register(runtime);
             RegisterLocation(runtime, configuration, log);
+            runtime.Services.Register<IMediaPicker>(new ZenityMediaPicker(runtime, new InAppFileBrowser(runtime), log));
             if (options.Demo)
             {
                 await SeedDemoAsync(runtime, configuration, log, cancellationToken).ConfigureAwait(false);
