@@ -57,6 +57,7 @@ public static class DesktopApp
             backEnd.Register(runtime);
             RegisterLocation(runtime, configuration, log);
             runtime.Services.Register<IMediaPicker>(new ZenityMediaPicker(runtime, new InAppFileBrowser(runtime), log));
+            runtime.Services.Register(new DroppedFiles());
             if (options.Demo)
             {
                 await SeedDemoAsync(runtime, configuration, log, cancellationToken).ConfigureAwait(false);

@@ -63,6 +63,37 @@ public sealed partial class ARLocationdrop
             StartTask(LoadAndDisplayAudio(audioPath), nameof(LoadAndDisplayAudio));
         });
 
+    /// <summary>
+    /// A file dropped onto the window goes to the picker of the page on show, as if it had been picked there: the
+    /// preview on the details page, the medium on a media page. The pair is picked in sequence with its buttons.
+    /// </summary>
+    private void OnFilesDropped(IReadOnlyList<string> paths)
+    {
+        if (IsDestroyed || Uploading_progress_BGPanel.ActiveSelf || paths.Count == 0)
+        {
+            return;
+        }
+        var path = paths[0];
+        (MediaKind Kind, Action Take)? route =
+            dataCollector.ActiveInHierarchy ? (MediaKind.Image, () => StartTask(LoadAndDisplayImage(path), nameof(LoadAndDisplayImage)))
+            : imageCollectorPage.ActiveInHierarchy ? (MediaKind.Image, () => StartTask(LoadAndDisplayDropImage(path), nameof(LoadAndDisplayDropImage)))
+            : audioCollectorPage.ActiveInHierarchy ? (MediaKind.Audio, () => { audioPath = path; StartTask(LoadAndDisplayAudio(audioPath), nameof(LoadAndDisplayAudio)); })
+            : videoCollectorPage.ActiveInHierarchy ? (MediaKind.Video, () => { videoPath = path; StartTask(LoadAndDisplayDropVideo(videoPath), nameof(LoadAndDisplayDropVideo)); })
+            : greenvideoCollectorPage.ActiveInHierarchy ? (MediaKind.Video, () => { greenvideoPath = path; StartTask(LoadAndDisplayDropgreenVideo(greenvideoPath), nameof(LoadAndDisplayDropgreenVideo)); })
+            : null;
+        if (route is not { } taken)
+        {
+            ShowFormMessage("Pick the pictures of a pair with the buttons on this page.");
+            return;
+        }
+        if (!MediaFilters.Accepts(taken.Kind, path))
+        {
+            ShowFormMessage("This page takes " + string.Join(", ", MediaFilters.Endings(taken.Kind)) + " files; " + Path.GetFileName(path) + " is not one.");
+            return;
+        }
+        taken.Take();
+    }
+
     public bool IsSupportedExtension(string path) => MediaFilters.Accepts(MediaKind.Image, path);
 
     public IEnumerator LoadAndDisplayImage(string path)

@@ -130,6 +130,7 @@ public sealed partial class ARLocationdrop : Component
     public IMediaPicker? mediaPicker;
 
     private bool _setUp;
+    private DroppedFiles? _droppedFiles;
 
     protected override void OnSceneStart()
     {
@@ -142,6 +143,11 @@ public sealed partial class ARLocationdrop : Component
             Log.Error("The drop creation form has no file store or database to send to.");
         }
         mediaPicker ??= Runtime.Services.TryGet<IMediaPicker>();
+        _droppedFiles = Runtime.Services.TryGet<DroppedFiles>();
+        if (_droppedFiles is not null)
+        {
+            _droppedFiles.Dropped += OnFilesDropped;
+        }
 
         nextPageButton.OnClick.AddListener(OnNextPageButtonClicked);
         TwoImagedropUploadbtn.OnClick.AddListener(onSelectTwoImagetoDropbtn);
@@ -183,6 +189,10 @@ public sealed partial class ARLocationdrop : Component
 
     protected override void OnDestroyed()
     {
+        if (_droppedFiles is not null)
+        {
+            _droppedFiles.Dropped -= OnFilesDropped;
+        }
         CancelAllUploads();
         audioPlayer?.Dispose();
         videoPlayer?.Dispose();

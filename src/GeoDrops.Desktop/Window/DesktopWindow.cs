@@ -66,6 +66,7 @@ public static class DesktopWindow
             var keys = RaylibInput.ReadKeyboard();
             try
             {
+                platform.WindowFileDrops.Forward(runtime);
                 runtime.RunFrame(pointer, keys);
                 if (runtime.Input.CopiedText is { } copied)
                 {

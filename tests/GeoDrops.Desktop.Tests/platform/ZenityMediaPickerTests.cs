@@ -8,6 +8,7 @@ namespace GeoDrops.Desktop.Tests.platform;
 /// The desktop chooser against stand-in zenity programs: the choice arrives on the main thread after frames, a
 /// cancel gives nothing, and a chooser that is missing or cannot work hands the pick to the in-app browser.
 /// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class ZenityMediaPickerTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("geodrops-zenity-").FullName;
