@@ -47,10 +47,10 @@ public static class CreationScene
         BuildSendBar(main, form);
 
         var bar = TitleBar.Build(canvas, "Leave a drop");
-        var home = Ui.Button(bar, "HomeButton", "Home", Theme.PrimaryDark);
+        var home = Ui.Button(bar, "BackButton", "Home", Theme.PrimaryDark);
         home.SceneObject.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f)).Size(200, 110).At(24, 0);
         home.OnClick.AddListener(() => loader.SceneLoader(BuildList.Discovery));
-        form.backButton = Ui.Button(bar, "backButton", "Back", Theme.PrimaryDark);
+        form.backButton = Ui.Button(bar, "PageBackButton", "Back", Theme.PrimaryDark);
         form.backButton.SceneObject.Layout.Anchor(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f)).Size(200, 110).At(-24, 0);
         form.backButton.SceneObject.SetActive(false);
 
