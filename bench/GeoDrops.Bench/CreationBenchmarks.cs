@@ -27,6 +27,8 @@ internal static class CreationBenchmarks
             {
                 Port = 0,
                 DataDirectory = Path.Combine(folder, "data"),
+                // The default refuses objects over 256 MB; the hosted store takes far larger ones.
+                MaxRequestBodyBytes = 2L * 1024 * 1024 * 1024,
                 ConfigureLogging = _ => { },
             });
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(10) };
@@ -203,6 +205,10 @@ internal static class CreationBenchmarks
             var deadline = Stopwatch.StartNew();
             while (!condition())
             {
+                if (Form.formMessage?.Text is { Length: > 0 } message)
+                {
+                    throw new InvalidOperationException("the form reports: " + message);
+                }
                 if (deadline.Elapsed > limit)
                 {
                     throw new TimeoutException("the form did not finish within " + limit);

@@ -32,7 +32,10 @@ public sealed class InAppFileBrowser : IMediaPicker
 
     public MediaPermission Pick(MediaKind kind, Action<string?> onPicked, string title, string mimeFilter)
     {
-        Open?.Cancel();
+        if (Open is { IsDestroyed: false } previous)
+        {
+            previous.Cancel();
+        }
         var folder = Directory.Exists(StartFolder) ? StartFolder : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var canvas = Ui.Canvas(_runtime, "FileBrowserCanvas", sortOrder: 100);
         var panel = canvas.AddComponent(new FileBrowserPanel(kind, folder, string.IsNullOrEmpty(title) ? DefaultTitle(kind) : title));
