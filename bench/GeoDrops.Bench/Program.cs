@@ -1,12 +1,18 @@
 using GeoDrops.Bench;
 
 // Benchmarks print figures; they are run by hand (Release), not by CI.
-// Usage: dotnet run -c Release --project bench/GeoDrops.Bench -- [server | discovery | list-frames | creation ...]
+// Usage: dotnet run -c Release --project bench/GeoDrops.Bench -- <name> [arguments]; the names are the keys below.
 var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.OrdinalIgnoreCase)
 {
     ["server"] = ServerBenchmarks.RunAsync,
+    ["server-abuse"] = ServerAbuseBenchmarks.RunAsync,
     ["discovery"] = DiscoveryBenchmarks.RunAsync,
     ["list-frames"] = ListFrameBenchmarks.RunAsync,
+    ["ar-session"] = ArSessionBenchmarks.RunAsync,
+    ["storage-sdk"] = StorageSdkBenchmarks.RunAsync,
+    ["comments"] = CommentBenchmarks.RunAsync,
+    ["maps"] = MapsBenchmarks.RunAsync,
+    ["idle"] = IdleBenchmarks.RunAsync,
     ["creation"] = CreationBenchmarks.RunAsync,
 };
 string name = args.Length > 0 ? args[0] : "server";

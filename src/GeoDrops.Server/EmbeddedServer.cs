@@ -51,6 +51,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public int Port => BaseUri.Port;
 
+    /// <summary>The stream listeners, for tests that read their counters.</summary>
+    internal StreamHub Streams => hub;
+
+    /// <summary>The write loop, for tests that inject a commit failure.</summary>
+    internal GroupCommitWriter Writer => writer;
+
+    internal ResumableUploads Uploads => uploads;
+
     /// <exception cref="PortInUseException">Another process holds the port.</exception>
     public static async Task<EmbeddedServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
@@ -59,6 +67,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         var folder = DataFolder.Open(options.DataDirectory);
         SqliteConnection? connection = null;
         GroupCommitWriter? writer = null;
+        StreamHub? hub = null;
         WebApplication? app = null;
         try
         {
@@ -81,10 +90,13 @@ public sealed class EmbeddedServer : IAsyncDisposable
             // trace of it would only bury the clear message.
             builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
             builder.Services.AddSingleton<IHostLifetime, NoSignalLifetime>();
+            builder.Services.AddCors();
+            builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = ConnectionLimits.CreateListenSocket);
             builder.WebHost.UseKestrel(kestrel =>
             {
                 kestrel.AddServerHeader = false;
                 kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+                ConnectionLimits.Apply(kestrel.Limits, options.MaxConnections);
                 kestrel.Listen(address, options.Port);
             });
             app = builder.Build();
@@ -92,7 +104,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
             connection = SqliteSetup.Open(folder.DatabaseFile);
             writer = new GroupCommitWriter(connection, logger);
-            var hub = new StreamHub();
+            hub = new StreamHub(logger, options.MaxStreamQueueBytes);
             var database = new DatabaseStore(writer, hub);
             hub.Attach(() => database.Roots);
             var objects = new ObjectStore(writer, folder, logger);
@@ -102,12 +114,16 @@ public sealed class EmbeddedServer : IAsyncDisposable
             writer.AddParticipant(objects);
             writer.Start();
 
-            var uploads = new ResumableUploads();
+            var uploads = new ResumableUploads(options.MaxResumableSessions, options.ResumableSessionLifetime, options.TimeProvider, logger);
+            var health = new HealthEndpoint(writer);
             var token = new AccessTokenCheck(options.AccessToken);
             var databaseEndpoint = new DatabaseEndpoint(database, hub, options);
-            var storageEndpoint = new StorageEndpoint(objects, uploads, options);
             EmbeddedServer? server = null;
-            app.Run(context => HandleAsync(context, token, databaseEndpoint, storageEndpoint, logger, server!.stopping.Token));
+            var storageEndpoint = new StorageEndpoint(objects, uploads, options, () => server!.BaseUri);
+            BrowserAccess.Use(app, new BrowserRequestCheck(options.AllowedHosts, options.AllowedOrigins, address));
+            var maps = new Maps.MapsEndpoint(folder.Root, options.Maps, logger);
+            app.Use(maps.HandleAsync);
+            app.Run(context => HandleAsync(context, health, token, databaseEndpoint, storageEndpoint, logger, server!.stopping.Token));
 
             try
             {
@@ -139,6 +155,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
             {
                 await writer.DisposeAsync().ConfigureAwait(false);
             }
+            if (hub is not null)
+            {
+                await hub.DisposeAsync().ConfigureAwait(false);
+            }
             connection?.Dispose();
             folder.Dispose();
             throw;
@@ -158,7 +178,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         return address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
     }
 
-    private static async Task HandleAsync(HttpContext context, AccessTokenCheck token, DatabaseEndpoint database, StorageEndpoint storage,
+    private static async Task HandleAsync(HttpContext context, HealthEndpoint health, AccessTokenCheck token, DatabaseEndpoint database, StorageEndpoint storage,
         ILogger logger, CancellationToken stopping)
     {
         // The raw target keeps %2F inside a segment apart from a real '/', which object names and keys depend on.
@@ -170,37 +190,59 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             if (rawPath == HealthIdentity.Path && HttpMethods.IsGet(context.Request.Method))
             {
-                await context.Response.WriteAsJsonAsync(new Dictionary<string, object>
-                {
-                    ["service"] = HealthIdentity.Service,
-                    ["kind"] = HealthIdentity.Kind,
-                    ["version"] = HealthIdentity.ProtocolVersion,
-                }, context.RequestAborted).ConfigureAwait(false);
+                await health.HandleAsync(context).ConfigureAwait(false);
                 return;
             }
-            if (!token.IsAllowed(context.Request))
-            {
-                if (isStorage)
-                {
-                    await StorageEndpoint.WriteErrorAsync(context, 401, "Permission denied. Missing or invalid access token.").ConfigureAwait(false);
-                }
-                else
-                {
-                    await DatabaseEndpoint.WriteErrorAsync(context, 401, "Permission denied").ConfigureAwait(false);
-                }
-                return;
-            }
+            bool accessGranted = token.IsAllowed(context.Request);
             if (isStorage)
             {
-                await storage.HandleAsync(context, rawPath).ConfigureAwait(false);
+                // Storage decides itself: a download URL's own token serves its object without the access token.
+                await storage.HandleAsync(context, rawPath, accessGranted).ConfigureAwait(false);
+            }
+            else if (!accessGranted)
+            {
+                await DatabaseEndpoint.WriteErrorAsync(context, 401, "Permission denied").ConfigureAwait(false);
             }
             else
             {
                 await database.HandleAsync(context, rawPath, stopping).ConfigureAwait(false);
             }
         }
-        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        catch (OperationCanceledException) when (stopping.IsCancellationRequested && !context.RequestAborted.IsCancellationRequested)
         {
+        }
+        catch (Exception ex) when (ExpectedFailures.IsClientGone(ex, context))
+        {
+            // The other end went away mid-request: an everyday event, worth one line and no stack trace.
+            logger.LogInformation("{Method} {Path} ended early: {Reason}", context.Request.Method, rawPath, ExpectedFailures.Describe(ex));
+            context.Abort();
+        }
+        catch (BadHttpRequestException ex) when (!context.Response.HasStarted)
+        {
+            // A body cut short or over the size limit: the client's fault, answered with the web stack's status.
+            logger.LogInformation("{Method} {Path} refused: {Reason}", context.Request.Method, rawPath, ExpectedFailures.Describe(ex));
+            string message = ex.StatusCode == 413 ? "Payload too large." : "Bad request.";
+            if (isStorage)
+            {
+                await StorageEndpoint.WriteErrorAsync(context, ex.StatusCode, message).ConfigureAwait(false);
+            }
+            else
+            {
+                await DatabaseEndpoint.WriteErrorAsync(context, ex.StatusCode, message).ConfigureAwait(false);
+            }
+        }
+        catch (CommitFailedException ex) when (!context.Response.HasStarted)
+        {
+            // Logged with its cause by the writer; the client may retry, and health says when the database is back.
+            logger.LogWarning("{Method} {Path} refused: {Reason}", context.Request.Method, rawPath, ex.Message);
+            if (isStorage)
+            {
+                await StorageEndpoint.WriteErrorAsync(context, 503, "The back end cannot store writes right now; retry later.").ConfigureAwait(false);
+            }
+            else
+            {
+                await DatabaseEndpoint.WriteErrorAsync(context, 503, "The back end cannot store writes right now; retry later.").ConfigureAwait(false);
+            }
         }
         catch (Exception ex) when (!context.Response.HasStarted)
         {
@@ -225,7 +267,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
         try
         {
             using var response = await client.GetAsync(new Uri(baseUri, HealthIdentity.Path), cancellationToken).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
+            // 503 is our own back end saying its database cannot commit; it is still ours.
+            if (!response.IsSuccessStatusCode && response.StatusCode != HttpStatusCode.ServiceUnavailable)
             {
                 return false;
             }
@@ -252,6 +295,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         await app.StopAsync(cancellationToken).ConfigureAwait(false);
         // Every write already queued is committed before the file closes.
         await writer.DisposeAsync().ConfigureAwait(false);
+        await hub.DisposeAsync().ConfigureAwait(false);
         await uploads.DisposeAsync().ConfigureAwait(false);
         connection.Dispose();
         folder.Dispose();

@@ -16,6 +16,18 @@ public sealed class ServerOptions
     /// <summary>When set, every request must carry it (<c>auth=</c>, <c>access_token=</c> or an Authorization header).</summary>
     public string? AccessToken { get; set; }
 
+    /// <summary>
+    /// Host names (without port) that requests may carry besides localhost and loopback addresses, e.g. the machine's
+    /// LAN name when the server listens beyond loopback. "*" accepts any Host, which gives up the DNS-rebinding guard.
+    /// </summary>
+    public IList<string> AllowedHosts { get; set; } = [];
+
+    /// <summary>
+    /// Web origins (e.g. <c>http://localhost:5173</c>) whose pages may call the back end; they get CORS headers.
+    /// A request with any other Origin header is refused before it reaches the data.
+    /// </summary>
+    public IList<string> AllowedOrigins { get; set; } = [];
+
     /// <summary>Largest request body of any kind (file uploads).</summary>
     public long MaxRequestBodyBytes { get; set; } = 256L * 1024 * 1024;
 
@@ -24,6 +36,26 @@ public sealed class ServerOptions
 
     /// <summary>How often an open event stream gets a keep-alive event.</summary>
     public TimeSpan StreamKeepAliveInterval { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Resumable upload sessions open at once; a start beyond it is refused with 429 until some finish or expire.</summary>
+    public int MaxResumableSessions { get; set; } = 1000;
+
+    /// <summary>How long a resumable upload session may stay unfinished; then it and its bytes are dropped.</summary>
+    public TimeSpan ResumableSessionLifetime { get; set; } = TimeSpan.FromDays(1);
+
+    /// <summary>
+    /// Event bytes one stream listener may have waiting; a listener further behind is cut off (its stream ends, the
+    /// client reconnects and rereads) instead of being held in memory.
+    /// </summary>
+    public long MaxStreamQueueBytes { get; set; } = 8L * 1024 * 1024;
+
+    /// <summary>Open connections at once; null derives it from the process's descriptor limit (see ConnectionLimits).</summary>
+    public int? MaxConnections { get; set; }
+
+    /// <summary>The clock of session expiry (a test's fake clock).</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+    /// <summary>The offline maps service (static maps, tiles, place search, geocoding).</summary>
+    public Maps.MapsOptions Maps { get; set; } = new();
 
     /// <summary>Replaces the default console logging (warnings of the web stack, information of our own).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }

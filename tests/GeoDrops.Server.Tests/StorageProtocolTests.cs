@@ -48,7 +48,7 @@ public sealed class StorageProtocolTests : IClassFixture<RunningServer>
     }
 
     [Fact]
-    public async Task Multipart_upload_answers_the_hosted_metadata_and_serves_media_only_with_its_token()
+    public async Task Multipart_upload_answers_the_hosted_metadata_and_serves_its_media()
     {
         byte[] bytes = RandomNumberGenerator.GetBytes(70_000);
         string name = "Images/" + Guid.NewGuid().ToString("N") + ".jpg";
@@ -74,13 +74,8 @@ public sealed class StorageProtocolTests : IClassFixture<RunningServer>
             Assert.Equal("nosniff", media.Headers.GetValues("X-Content-Type-Options").Single());
             Assert.Equal(bytes, await media.Content.ReadAsByteArrayAsync());
         }
-        foreach (var query in new[] { "?alt=media", "?alt=media&token=", "?alt=media&token=" + Guid.NewGuid() })
-        {
-            using var denied = await server.Client.GetAsync(ObjectUrl(name) + query);
-            Assert.Equal(HttpStatusCode.Forbidden, denied.StatusCode);
-            using var error = JsonDocument.Parse(await denied.Content.ReadAsStringAsync());
-            Assert.Equal(403, error.RootElement.GetProperty("error").GetProperty("code").GetInt32());
-        }
+        // No access token is configured, so every request is authorised, as the official client's getBytes expects.
+        Assert.Equal(bytes, await server.Client.GetByteArrayAsync(ObjectUrl(name) + "?alt=media"));
     }
 
     [Theory]
@@ -128,10 +123,7 @@ public sealed class StorageProtocolTests : IClassFixture<RunningServer>
         Assert.NotEqual(oldToken, newToken);
         Assert.True(long.Parse(second.GetProperty("generation").GetString()!, CultureInfo.InvariantCulture)
             > long.Parse(first.GetProperty("generation").GetString()!, CultureInfo.InvariantCulture));
-        using (var old = await server.Client.GetAsync($"{ObjectUrl(name)}?alt=media&token={oldToken}"))
-        {
-            Assert.Equal(HttpStatusCode.Forbidden, old.StatusCode);
-        }
+        Assert.DoesNotContain(oldToken, second.GetProperty("downloadTokens").GetString()!, StringComparison.Ordinal);
         Assert.Equal(new byte[] { 4, 5 }, await server.Client.GetByteArrayAsync($"{ObjectUrl(name)}?alt=media&token={newToken}"));
 
         using (var delete = await server.Client.DeleteAsync(ObjectUrl(name)))

@@ -238,8 +238,9 @@ internal sealed class DatabaseQuery
                     return false;
             }
         }
-        catch (JsonException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: a string that is no UTF-16 text (a lone surrogate escape).
             return false;
         }
     }

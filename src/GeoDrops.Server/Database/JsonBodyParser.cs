@@ -31,7 +31,7 @@ internal static class JsonBodyParser
             }
             return node;
         }
-        catch (JsonException)
+        catch (Exception ex) when (IsMalformedText(ex))
         {
             throw new DatabaseRequestException(400, MalformedMessage);
         }
@@ -79,7 +79,7 @@ internal static class JsonBodyParser
                 throw new DatabaseRequestException(400, MalformedMessage);
             }
         }
-        catch (JsonException)
+        catch (Exception ex) when (IsMalformedText(ex))
         {
             throw new DatabaseRequestException(400, MalformedMessage);
         }
@@ -96,6 +96,12 @@ internal static class JsonBodyParser
         }
         return result;
     }
+
+    /// <summary>
+    /// The reader checks structure as it goes but the text of a string only when it is taken out: bytes that are not
+    /// UTF-8, or an escape of a lone surrogate, surface then as an <see cref="InvalidOperationException"/>.
+    /// </summary>
+    private static bool IsMalformedText(Exception ex) => ex is JsonException or InvalidOperationException;
 
     private static DataNode? ReadValue(ref Utf8JsonReader reader, ReadOnlySpan<byte> body, int depth, long now)
     {

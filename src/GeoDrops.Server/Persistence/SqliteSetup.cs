@@ -43,8 +43,32 @@ internal static class SqliteSetup
                 custom_metadata TEXT,
                 PRIMARY KEY (bucket, name)
             ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS commit_probe (
+                id INTEGER PRIMARY KEY,
+                checked_ms INTEGER NOT NULL
+            );
             """);
+        AddMissingColumns(connection, "objects", "cache_control", "content_disposition", "content_encoding", "content_language");
         return connection;
+    }
+
+    /// <summary>Columns added after the first release: a data folder made by an older back end gets them on open.</summary>
+    private static void AddMissingColumns(SqliteConnection connection, string table, params string[] columns)
+    {
+        var existing = new HashSet<string>(StringComparer.Ordinal);
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = $"SELECT name FROM pragma_table_info('{table}')";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                existing.Add(reader.GetString(0));
+            }
+        }
+        foreach (string column in columns.Where(c => !existing.Contains(c)))
+        {
+            Execute(connection, $"ALTER TABLE {table} ADD COLUMN {column} TEXT;");
+        }
     }
 
     public static void Execute(SqliteConnection connection, string sql)

@@ -23,8 +23,16 @@ internal static class ObjectMetadataJson
         writer.WriteString("storageClass", "STANDARD");
         writer.WriteString("size", stored.Size.ToString(CultureInfo.InvariantCulture));
         writer.WriteString("md5Hash", stored.Md5Base64);
-        writer.WriteString("contentEncoding", "identity");
-        writer.WriteString("contentDisposition", ContentDisposition(stored.Name));
+        writer.WriteString("contentEncoding", stored.Headers.ContentEncoding ?? "identity");
+        writer.WriteString("contentDisposition", stored.Headers.ContentDisposition ?? ContentDisposition(stored.Name));
+        if (stored.Headers.CacheControl is { } cacheControl)
+        {
+            writer.WriteString("cacheControl", cacheControl);
+        }
+        if (stored.Headers.ContentLanguage is { } contentLanguage)
+        {
+            writer.WriteString("contentLanguage", contentLanguage);
+        }
         writer.WriteString("etag", Convert.ToBase64String(SHA1.HashData(Encoding.UTF8.GetBytes(generation + "/" + metageneration))).TrimEnd('='));
         writer.WriteString("downloadTokens", stored.DownloadTokens);
         if (stored.CustomMetadata is { Count: > 0 } custom)
@@ -39,10 +47,36 @@ internal static class ObjectMetadataJson
         writer.WriteEndObject();
     }
 
-    public static string ContentDisposition(string name)
+    public static string ContentDisposition(string name, string kind = "inline")
     {
         string lastSegment = name[(name.LastIndexOf('/') + 1)..];
-        return "inline; filename*=utf-8''" + Uri.EscapeDataString(lastSegment);
+        return kind + "; filename*=utf-8''" + Uri.EscapeDataString(lastSegment);
+    }
+
+    /// <summary>A listing page: <c>prefixes</c>, then <c>items</c> (name and bucket), then <c>nextPageToken</c> when more follow.</summary>
+    public static void WriteListing(Utf8JsonWriter writer, string bucket, ObjectListing listing, string? nextPageToken)
+    {
+        writer.WriteStartObject();
+        writer.WriteStartArray("prefixes");
+        foreach (string prefix in listing.Prefixes)
+        {
+            writer.WriteStringValue(prefix);
+        }
+        writer.WriteEndArray();
+        writer.WriteStartArray("items");
+        foreach (string name in listing.Items)
+        {
+            writer.WriteStartObject();
+            writer.WriteString("name", name);
+            writer.WriteString("bucket", bucket);
+            writer.WriteEndObject();
+        }
+        writer.WriteEndArray();
+        if (nextPageToken is not null)
+        {
+            writer.WriteString("nextPageToken", nextPageToken);
+        }
+        writer.WriteEndObject();
     }
 
     public static string FormatTime(long unixMilliseconds)

@@ -10,33 +10,36 @@ namespace GeoDrops.Server.Storage;
 /// <summary>The file store's v0 REST protocol under <c>/v0/b/&lt;bucket&gt;/o</c>.</summary>
 internal sealed class StorageEndpoint
 {
-    private const string DefaultContentType = "application/octet-stream";
     private const int ChunkGranularity = 256 * 1024;
+    private const int MaxListResults = 1000;
 
     private readonly ObjectStore store;
     private readonly ResumableUploads uploads;
     private readonly ServerOptions options;
+    private readonly Func<Uri> ownBaseUri;
 
-    public StorageEndpoint(ObjectStore store, ResumableUploads uploads, ServerOptions options)
+    /// <param name="ownBaseUri">The server's own bound address; session URLs are built on it, never on the request's Host.</param>
+    public StorageEndpoint(ObjectStore store, ResumableUploads uploads, ServerOptions options, Func<Uri> ownBaseUri)
     {
         this.store = store;
         this.uploads = uploads;
         this.options = options;
+        this.ownBaseUri = ownBaseUri;
     }
 
-    public async Task HandleAsync(HttpContext context, string rawPath)
+    /// <param name="accessGranted">
+    /// The request passed the access-token check. Without it only a media read carrying one of the object's own
+    /// download tokens is served: that token is the object's capability, as on the hosted service.
+    /// </param>
+    public async Task HandleAsync(HttpContext context, string rawPath, bool accessGranted)
     {
         try
         {
-            await DispatchAsync(context, rawPath).ConfigureAwait(false);
+            await DispatchAsync(context, rawPath, accessGranted).ConfigureAwait(false);
         }
         catch (StorageRequestException ex) when (!context.Response.HasStarted)
         {
             await WriteErrorAsync(context, ex.StatusCode, ex.Message).ConfigureAwait(false);
-        }
-        catch (BadHttpRequestException ex) when (!context.Response.HasStarted)
-        {
-            await WriteErrorAsync(context, ex.StatusCode, ex.StatusCode == 413 ? "Payload too large." : "Bad request.").ConfigureAwait(false);
         }
     }
 
@@ -49,7 +52,7 @@ internal sealed class StorageEndpoint
         await context.Response.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
     }
 
-    private async Task DispatchAsync(HttpContext context, string rawPath)
+    private async Task DispatchAsync(HttpContext context, string rawPath, bool accessGranted)
     {
         // /v0/b/<bucket>/o[/<percent-encoded object name>]
         var parts = rawPath.Split('/', 6);
@@ -64,7 +67,19 @@ internal sealed class StorageEndpoint
         }
         string? objectName = parts.Length == 6 && parts[5].Length > 0 ? Decode(parts[5]) : null;
         var request = context.Request;
-        switch (request.Method)
+        bool isMediaRead = HttpMethods.IsGet(request.Method) && objectName is not null
+            && string.Equals(request.Query["alt"], "media", StringComparison.Ordinal);
+        if (!accessGranted && !isMediaRead)
+        {
+            throw new StorageRequestException(401, "Permission denied. Missing or invalid access token.");
+        }
+        string method = request.Method;
+        if ((HttpMethods.IsPost(method) || HttpMethods.IsPut(method)) && objectName is not null
+            && string.Equals(request.Headers["X-HTTP-Method-Override"].ToString().Trim(), "PATCH", StringComparison.OrdinalIgnoreCase))
+        {
+            method = HttpMethods.Patch;
+        }
+        switch (method)
         {
             case "POST" when request.Query.ContainsKey("upload_id"):
                 await ContinueResumableAsync(context, request.Query["upload_id"].ToString()).ConfigureAwait(false);
@@ -72,8 +87,17 @@ internal sealed class StorageEndpoint
             case "POST":
                 await UploadAsync(context, bucket, request.Query["name"].ToString() is { Length: > 0 } named ? named : objectName).ConfigureAwait(false);
                 break;
+            case "GET" when isMediaRead:
+                await GetMediaAsync(context, bucket, objectName!, accessGranted).ConfigureAwait(false);
+                break;
             case "GET" when objectName is not null:
-                await GetAsync(context, RequireObject(bucket, objectName)).ConfigureAwait(false);
+                await WriteMetadataAsync(context, RequireObject(bucket, objectName)).ConfigureAwait(false);
+                break;
+            case "GET":
+                await ListAsync(context, bucket).ConfigureAwait(false);
+                break;
+            case "PATCH" when objectName is not null:
+                await UpdateMetadataAsync(context, bucket, objectName).ConfigureAwait(false);
                 break;
             case "DELETE" when objectName is not null:
                 ValidateName(objectName);
@@ -88,17 +112,45 @@ internal sealed class StorageEndpoint
         }
     }
 
+    /// <summary>
+    /// Strict percent-decoding: a '%' without two hex digits, or escapes that are not UTF-8, are refused rather than
+    /// kept as literal text, so that two different URLs never name the same object.
+    /// </summary>
     private static string Decode(string segment)
     {
+        if (segment.IndexOf('%', StringComparison.Ordinal) < 0)
+        {
+            return segment;
+        }
+        var bytes = new List<byte>(segment.Length);
+        int plain = 0;
+        for (int i = 0; i < segment.Length; i++)
+        {
+            if (segment[i] != '%')
+            {
+                continue;
+            }
+            bytes.AddRange(Encoding.UTF8.GetBytes(segment[plain..i]));
+            if (i + 2 >= segment.Length || !char.IsAsciiHexDigit(segment[i + 1]) || !char.IsAsciiHexDigit(segment[i + 2]))
+            {
+                throw new StorageRequestException(400, "Invalid object name: a '%' must start an escape of two hex digits.");
+            }
+            bytes.Add(byte.Parse(segment.AsSpan(i + 1, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture));
+            i += 2;
+            plain = i + 1;
+        }
+        bytes.AddRange(Encoding.UTF8.GetBytes(segment[plain..]));
         try
         {
-            return Uri.UnescapeDataString(segment);
+            return StrictUtf8.GetString(bytes.ToArray());
         }
-        catch (UriFormatException)
+        catch (DecoderFallbackException)
         {
-            throw new StorageRequestException(400, "Invalid object name.");
+            throw new StorageRequestException(400, "Invalid object name: escapes must encode UTF-8 text.");
         }
     }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Names are data: any text of 1-1024 UTF-8 bytes without CR, LF or NUL.</summary>
     private static string ValidateName(string? name)
@@ -114,17 +166,6 @@ internal sealed class StorageEndpoint
     {
         ValidateName(name);
         return store.Find(bucket, name) ?? throw new StorageRequestException(404, "Not Found.");
-    }
-
-    /// <summary>A media type we can send back safely in a header; anything else is stored as octet-stream.</summary>
-    private static string CleanContentType(string? contentType)
-    {
-        if (!string.IsNullOrWhiteSpace(contentType) && MediaTypeHeaderValue.TryParse(contentType, out var parsed)
-            && parsed.Type.HasValue && parsed.SubType.HasValue && contentType.All(c => c >= 0x20 && c < 0x7F))
-        {
-            return parsed.ToString();
-        }
-        return DefaultContentType;
     }
 
     private async Task UploadAsync(HttpContext context, string bucket, string? name)
@@ -147,7 +188,7 @@ internal sealed class StorageEndpoint
         await using var incoming = new IncomingFile(store.TempDirectory);
         await incoming.AppendAsync(request.Body, options.MaxRequestBodyBytes, context.RequestAborted).ConfigureAwait(false);
         string md5 = await incoming.CompleteAsync().ConfigureAwait(false);
-        var stored = await store.StoreAsync(bucket, objectName, incoming, md5, CleanContentType(request.ContentType), null).ConfigureAwait(false);
+        var stored = await store.StoreAsync(bucket, objectName, incoming, md5, ContentTypes.Clean(request.ContentType), null, ObjectHeaders.None).ConfigureAwait(false);
         await WriteMetadataAsync(context, stored).ConfigureAwait(false);
     }
 
@@ -175,8 +216,8 @@ internal sealed class StorageEndpoint
             throw new StorageRequestException(400, "Multipart body with more than two parts.");
         }
         string md5 = await incoming.CompleteAsync().ConfigureAwait(false);
-        string contentType = CleanContentType(metadata.ContentType ?? mediaSection.ContentType);
-        var stored = await store.StoreAsync(bucket, objectName, incoming, md5, contentType, metadata.Custom).ConfigureAwait(false);
+        string contentType = ContentTypes.Clean(metadata.ContentType ?? mediaSection.ContentType);
+        var stored = await store.StoreAsync(bucket, objectName, incoming, md5, contentType, metadata.Custom, metadata.Headers).ConfigureAwait(false);
         await WriteMetadataAsync(context, stored).ConfigureAwait(false);
     }
 
@@ -198,9 +239,11 @@ internal sealed class StorageEndpoint
         {
             throw new StorageRequestException(413, "Payload too large.");
         }
-        string contentType = CleanContentType(metadata.ContentType ?? request.Headers["X-Goog-Upload-Header-Content-Type"].ToString());
+        string contentType = ContentTypes.Clean(metadata.ContentType ?? request.Headers["X-Goog-Upload-Header-Content-Type"].ToString());
         var session = uploads.Start(store.TempDirectory, bucket, objectName, contentType, expected, metadata.Custom);
-        string sessionUrl = $"{request.Scheme}://{request.Host}/v0/b/{Uri.EscapeDataString(bucket)}/o?name={Uri.EscapeDataString(objectName)}&upload_id={session.Id}&upload_protocol=resumable";
+        session.Headers = metadata.Headers;
+        // The request's Host is whatever the caller claims; a session URL built on it could send the bytes elsewhere.
+        string sessionUrl = new Uri(ownBaseUri(), $"v0/b/{Uri.EscapeDataString(bucket)}/o?name={Uri.EscapeDataString(objectName)}&upload_id={session.Id}&upload_protocol=resumable").AbsoluteUri;
         context.Response.Headers["X-Goog-Upload-Status"] = "active";
         context.Response.Headers["X-Goog-Upload-URL"] = sessionUrl;
         context.Response.Headers["X-Goog-Upload-Chunk-Granularity"] = ChunkGranularity.ToString(CultureInfo.InvariantCulture);
@@ -253,7 +296,7 @@ internal sealed class StorageEndpoint
             string md5 = await session.File.CompleteAsync().ConfigureAwait(false);
             try
             {
-                var stored = await store.StoreAsync(session.Bucket, session.Name, session.File, md5, session.ContentType, session.Custom).ConfigureAwait(false);
+                var stored = await store.StoreAsync(session.Bucket, session.Name, session.File, md5, session.ContentType, session.Custom, session.Headers).ConfigureAwait(false);
                 SetStatus(context, "final", stored.Size);
                 await WriteMetadataAsync(context, stored).ConfigureAwait(false);
             }
@@ -274,23 +317,44 @@ internal sealed class StorageEndpoint
         context.Response.Headers["X-Goog-Upload-Size-Received"] = received.ToString(CultureInfo.InvariantCulture);
     }
 
-    private async Task GetAsync(HttpContext context, StoredObject stored)
+    private async Task GetMediaAsync(HttpContext context, string bucket, string name, bool accessGranted)
     {
-        if (!string.Equals(context.Request.Query["alt"], "media", StringComparison.Ordinal))
-        {
-            await WriteMetadataAsync(context, stored).ConfigureAwait(false);
-            return;
-        }
-        if (!stored.HasToken(context.Request.Query["token"]))
+        ValidateName(name);
+        var stored = store.Find(bucket, name);
+        // Refused before existence is looked at, so a refusal tells nothing about which names exist.
+        if (!accessGranted && stored?.HasToken(context.Request.Query["token"]) != true)
         {
             throw new StorageRequestException(403, "Permission denied.");
         }
+        if (stored is null)
+        {
+            throw new StorageRequestException(404, "Not Found.");
+        }
+        // Only byte ranges are defined for objects; a range in another unit is ignored and the whole body sent.
+        string range = context.Request.Headers.Range.ToString();
+        if (range.Length > 0 && !range.TrimStart().StartsWith("bytes=", StringComparison.OrdinalIgnoreCase))
+        {
+            context.Request.Headers.Remove(HeaderNames.Range);
+            context.Request.Headers.Remove(HeaderNames.IfRange);
+        }
         var headers = context.Response.Headers;
-        headers["X-Content-Type-Options"] = "nosniff";
-        headers.ContentDisposition = ObjectMetadataJson.ContentDisposition(stored.Name);
+        // The bytes are the uploader's, served from the database's own origin: a browser must never run them there.
+        headers.ContentSecurityPolicy = "sandbox";
+        headers.ContentDisposition = ContentTypes.IsActive(stored.ContentType)
+            ? ObjectMetadataJson.ContentDisposition(stored.Name, "attachment")
+            : stored.Headers.ContentDisposition ?? ObjectMetadataJson.ContentDisposition(stored.Name);
         headers["x-goog-generation"] = stored.Generation.ToString(CultureInfo.InvariantCulture);
+        headers["x-goog-metageneration"] = stored.Metageneration.ToString(CultureInfo.InvariantCulture);
         headers["x-goog-hash"] = "md5=" + stored.Md5Base64;
-        headers.CacheControl = "private, max-age=0";
+        headers.CacheControl = stored.Headers.CacheControl ?? "private, max-age=0";
+        if (stored.Headers.ContentLanguage is { } language)
+        {
+            headers.ContentLanguage = language;
+        }
+        if (stored.Headers.ContentEncoding is { } encoding && !encoding.Equals("identity", StringComparison.OrdinalIgnoreCase))
+        {
+            headers.ContentEncoding = encoding;
+        }
         var result = Results.File(store.FilePath(stored), stored.ContentType, fileDownloadName: null,
             lastModified: DateTimeOffset.FromUnixTimeMilliseconds(stored.UpdatedMilliseconds),
             entityTag: new EntityTagHeaderValue("\"" + stored.Md5Base64 + "\""), enableRangeProcessing: true);
@@ -303,6 +367,43 @@ internal sealed class StorageEndpoint
             // Replaced or deleted between the lookup and the open.
             throw new StorageRequestException(404, "Not Found.");
         }
+    }
+
+    private async Task ListAsync(HttpContext context, string bucket)
+    {
+        var query = context.Request.Query;
+        string prefix = query["prefix"].ToString();
+        if (prefix.Length > 0 && !prefix.EndsWith('/'))
+        {
+            throw new StorageRequestException(400, "The prefix parameter is required to be empty or ends with a single / character.");
+        }
+        string? delimiter = query["delimiter"].ToString() is { Length: > 0 } d ? d : null;
+        int maxResults = MaxListResults;
+        if (query["maxResults"].ToString() is { Length: > 0 } max
+            && (!int.TryParse(max, NumberStyles.None, CultureInfo.InvariantCulture, out maxResults) || maxResults is < 1 or > MaxListResults))
+        {
+            throw new StorageRequestException(400, "maxResults must be a number from 1 to 1000.");
+        }
+        string? startAfter = query["pageToken"].ToString() is { Length: > 0 } token ? PageTokens.Read(token) : null;
+        var listing = store.List(bucket, prefix, delimiter, startAfter, maxResults);
+        context.Response.StatusCode = 200;
+        context.Response.ContentType = "application/json; charset=utf-8";
+        using (var writer = new Utf8JsonWriter(context.Response.BodyWriter, new JsonWriterOptions { Indented = true }))
+        {
+            ObjectMetadataJson.WriteListing(writer, bucket, listing, listing.LastEntry is { } last ? PageTokens.Make(last) : null);
+        }
+        await context.Response.BodyWriter.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private async Task UpdateMetadataAsync(HttpContext context, string bucket, string name)
+    {
+        ValidateName(name);
+        using var buffer = new MemoryStream();
+        await CopyLimitedAsync(context.Request.Body, buffer, UploadMetadata.MaxBytes, context.RequestAborted).ConfigureAwait(false);
+        var update = MetadataUpdate.Parse(buffer.ToArray());
+        var updated = await store.UpdateMetadataAsync(bucket, name, update).ConfigureAwait(false)
+            ?? throw new StorageRequestException(404, "Not Found.");
+        await WriteMetadataAsync(context, updated).ConfigureAwait(false);
     }
 
     private static async Task WriteMetadataAsync(HttpContext context, StoredObject stored)

@@ -15,6 +15,9 @@ internal sealed record StoredObject(
     string DownloadTokens,
     IReadOnlyDictionary<string, string>? CustomMetadata)
 {
+    /// <summary>The writable HTTP-style fields; null where the client never set them.</summary>
+    public ObjectHeaders Headers { get; init; } = ObjectHeaders.None;
+
     public bool HasToken(string? token)
     {
         if (string.IsNullOrEmpty(token))

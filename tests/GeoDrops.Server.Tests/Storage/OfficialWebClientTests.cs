@@ -1,0 +1,105 @@
+using System.Diagnostics;
+
+namespace GeoDrops.Server.Tests.Storage;
+
+/// <summary>
+/// The hosted file store's official web client (a pinned npm release in tests/storage-sdk) run by node against the
+/// real server: upload, getBytes, metadata read and update, list, listAll, resumable upload, download URL, delete.
+/// </summary>
+public sealed class OfficialWebClientTests
+{
+    private const string Bucket = "geodrops-local.appspot.com";
+    private const string Secret = "sdk-access-token";
+
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData(Secret)]
+    public async Task Every_common_call_of_the_official_client_succeeds(string? accessToken)
+    {
+        string? node = FindOnPath("node");
+        Skip.If(node is null, "node is not installed here; install nodejs and npm (.ci/run does) to run the official web client against the server.");
+        string folder = ClientFolder();
+        Assert.True(Directory.Exists(Path.Combine(folder, "node_modules", "firebase")),
+            $"The official client is not installed: run 'npm ci' in {folder} (.ci/run does this before the tests).");
+
+        await using var server = RunningServer.With(o => o.AccessToken = accessToken);
+        await server.InitializeAsync();
+        var arguments = new List<string> { "sdk-calls.mjs", "127.0.0.1", server.Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), Bucket };
+        if (accessToken is not null)
+        {
+            arguments.Add(accessToken);
+        }
+        var (exitCode, output) = await RunAsync(node!, folder, arguments, TimeSpan.FromMinutes(2));
+
+        Assert.True(exitCode == 0 && output.Contains("all steps passed", StringComparison.Ordinal), output);
+    }
+
+    [SkippableFact]
+    public async Task Without_the_access_token_every_call_of_the_official_client_is_refused_as_the_hosted_service_refuses()
+    {
+        string? node = FindOnPath("node");
+        Skip.If(node is null, "node is not installed here; install nodejs and npm (.ci/run does) to run the official web client against the server.");
+        string folder = ClientFolder();
+        Assert.True(Directory.Exists(Path.Combine(folder, "node_modules", "firebase")),
+            $"The official client is not installed: run 'npm ci' in {folder} (.ci/run does this before the tests).");
+
+        await using var server = RunningServer.With(o => o.AccessToken = Secret);
+        await server.InitializeAsync();
+        await StorageUpload.UploadAsync(server.Client, "refused/existing.jpg", "image/jpeg", [1, 2, 3], null, ("Authorization", "Bearer " + Secret));
+        var (exitCode, output) = await RunAsync(node!, folder,
+            ["sdk-calls.mjs", "127.0.0.1", server.Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StorageUpload.Bucket, "--refused", "refused/existing.jpg"],
+            TimeSpan.FromMinutes(2));
+
+        Assert.True(exitCode == 0 && output.Contains("all steps passed", StringComparison.Ordinal), output);
+        using var stillThere = new HttpRequestMessage(HttpMethod.Get, StorageUpload.ObjectUrl("refused/existing.jpg"));
+        stillThere.Headers.TryAddWithoutValidation("Authorization", "Bearer " + Secret);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await server.Client.SendAsync(stillThere)).StatusCode);
+    }
+
+    private static string ClientFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "tests", "storage-sdk");
+            if (File.Exists(Path.Combine(candidate, "package.json")))
+            {
+                return candidate;
+            }
+        }
+        throw new DirectoryNotFoundException("tests/storage-sdk not found above " + AppContext.BaseDirectory);
+    }
+
+    private static string? FindOnPath(string program)
+        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Select(dir => Path.Combine(dir, program))
+            .FirstOrDefault(File.Exists);
+
+    private static async Task<(int ExitCode, string Output)> RunAsync(string program, string folder, IEnumerable<string> arguments, TimeSpan timeout)
+    {
+        var start = new ProcessStartInfo(program)
+        {
+            WorkingDirectory = folder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var cancel = new CancellationTokenSource(timeout);
+        try
+        {
+            await process.WaitForExitAsync(cancel.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            return (-1, $"timed out after {timeout}\n{await stdout}\n{await stderr}");
+        }
+        return (process.ExitCode, await stdout + await stderr);
+    }
+}
