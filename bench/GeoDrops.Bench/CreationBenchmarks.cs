@@ -39,8 +39,9 @@ internal static class CreationBenchmarks
                 StorageBucket = "gs://bench.appspot.com",
             };
             Console.WriteLine("creation");
-            await UploadRateAsync(folder, server, http, settings);
+            // Memory first: a working set only grows, so after the other runs its idle figure would hide the upload.
             await UploadMemoryAsync(folder, http, settings, args.Contains("--no-1gb") ? 0 : 1024L * 1024 * 1024);
+            await UploadRateAsync(folder, server, http, settings);
             await SendToDoneAsync(http, settings);
         }
         finally
