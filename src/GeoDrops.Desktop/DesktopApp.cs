@@ -5,6 +5,7 @@ using GeoDrops.Desktop.location;
 using GeoDrops.Desktop.platform;
 using GeoDrops.Desktop.Window;
 using GeoDrops.Engine;
+using GeoDrops.Engine.Media;
 using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine.Logging;
 using GeoDrops.Engine.Net;
@@ -70,6 +71,7 @@ public static class DesktopApp
             RegisterLocation(runtime, settings.Location, log);
             runtime.Services.Register<IMediaPicker>(new ZenityMediaPicker(runtime, new InAppFileBrowser(runtime), log));
             runtime.Services.Register(new DroppedFiles());
+            runtime.Services.Register<IMediaPlayers>(new StillFrameMediaPlayers());
             if (options.Demo)
             {
                 await DemoLaunch.SeedOwnBackEndAsync(backEnd, runtime.Services.Get<ICloudDatabase>(), runtime.Services.Get<IFileStore>(), settings.Demo, log,
