@@ -13,6 +13,7 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["comments"] = CommentBenchmarks.RunAsync,
     ["maps"] = MapsBenchmarks.RunAsync,
     ["idle"] = IdleBenchmarks.RunAsync,
+    ["creation"] = CreationBenchmarks.RunAsync,
 };
 string name = args.Length > 0 ? args[0] : "server";
 if (!benchmarks.TryGetValue(name, out var run))

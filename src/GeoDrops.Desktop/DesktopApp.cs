@@ -5,6 +5,7 @@ using GeoDrops.Desktop.location;
 using GeoDrops.Desktop.platform;
 using GeoDrops.Desktop.window;
 using GeoDrops.Engine;
+using GeoDrops.Engine.Media;
 using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine.Logging;
 using GeoDrops.Engine.Net;
@@ -68,6 +69,9 @@ public static class DesktopApp
             runtime.Services.Register(web);
             backEnd.Register(runtime);
             RegisterLocation(runtime, settings.Location, log);
+            runtime.Services.Register<IMediaPicker>(new ZenityMediaPicker(runtime, new InAppFileBrowser(runtime), log));
+            runtime.Services.Register(new DroppedFiles());
+            runtime.Services.Register<IMediaPlayers>(new StillFrameMediaPlayers());
             if (options.Demo)
             {
                 await DemoLaunch.SeedOwnBackEndAsync(backEnd, runtime.Services.Get<ICloudDatabase>(), runtime.Services.Get<IFileStore>(), settings.Demo, log,

@@ -29,9 +29,10 @@ public static class BuildList
     public static void RegisterAll(GameRuntime runtime)
     {
         runtime.Scenes.Register(Discovery, "Discovery", DiscoveryScene.Build);
+        runtime.Scenes.Register(DropCreation, "DropCreation", CreationScene.Build);
         foreach (var (index, name, title) in Scenes)
         {
-            if (index != Discovery)
+            if (index != Discovery && index != DropCreation)
             {
                 runtime.Scenes.Register(index, name, ctx => PlaceholderScene.Build(ctx, title));
             }
