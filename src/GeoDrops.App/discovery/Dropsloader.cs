@@ -24,6 +24,9 @@ public sealed class Dropsloader : Component
     public List<string> previewImageURLs = [];
     public List<string> titles = [];
 
+    /// <summary>Largest side, in pixels, a preview is kept at (shrunk off the main thread when larger); 0 keeps every picture at full size.</summary>
+    public int previewMaxSize = 256;
+
     private readonly List<ItemData> _entries = [];
 
     /// <summary>The listed records as drop entries, index for index with the two lists, for whatever the scene does with a tapped item.</summary>
@@ -136,6 +139,13 @@ public sealed class Dropsloader : Component
             Log.Error("Failed to load image from URL: " + url);
             Log.Error("Error: " + error);
             yield break;
+        }
+        if (previewMaxSize > 0 && (texture.Width > previewMaxSize || texture.Height > previewMaxSize))
+        {
+            var source = texture;
+            var shrink = Task.Run(() => PreviewDownscale.FitWithin(source, previewMaxSize));
+            yield return Wait.For(shrink);
+            texture = shrink.IsCompletedSuccessfully ? shrink.GetAwaiter().GetResult() : source;
         }
         Log.Info("Image loaded successfully.");
         if (!image.IsDestroyed)

@@ -73,9 +73,10 @@ public sealed class DropsMenuTests
         Assert.All(errors.Where(e => e.StartsWith("Error: ", StringComparison.Ordinal)), e => Assert.True(e.Length > "Error: ".Length));
 
         Image Preview(int i) => items[i].GetComponentInChildren<Image>()!;
-        // The whole picture, centred.
+        // The whole picture, centred, kept at a quarter of its 1000 × 500 pixels.
         var sprite = Preview(0).Sprite!;
-        Assert.Equal(new PixelRect(0, 0, 1000, 500), sprite.Rect);
+        Assert.Equal(new PixelRect(0, 0, 250, 125), sprite.Rect);
+        Assert.Equal((250, 125), (sprite.Texture.Width, sprite.Texture.Height));
         Assert.Equal((0.5f, 0.5f), (sprite.PivotX, sprite.PivotY));
         Assert.Null(Preview(1).Sprite);
         Assert.Null(Preview(3).Sprite);
@@ -160,5 +161,36 @@ public sealed class DropsMenuTests
         Assert.Equal(("Then and now", null, "http://127.0.0.1/1.jpg", "http://127.0.0.1/2.jpg"),
             (play.SelectedTitle, play.SelectedDataURL, play.SelectedMultidropimgoneurl, play.SelectedMultidropimgtwourl));
         Assert.NotNull(world.Host.Runtime.Find(DropsMenuScene.PlayDropArViewName));
+    }
+
+    [Theory]
+    [InlineData(1000, 500, 256, 250, 125)]
+    [InlineData(640, 400, 256, 213, 133)]
+    [InlineData(257, 10, 256, 128, 5)]
+    [InlineData(256, 100, 256, 256, 100)]
+    [InlineData(3000, 2000, 0, 3000, 2000)]
+    public void A_large_preview_is_shrunk_by_a_whole_factor_to_fit_and_a_small_one_is_kept(int width, int height, int maxSize, int expectedWidth, int expectedHeight)
+    {
+        var source = Texture2D.Solid(width, height, 200, 100, 50);
+
+        var kept = PreviewDownscale.FitWithin(source, maxSize);
+
+        Assert.Equal((expectedWidth, expectedHeight), (kept.Width, kept.Height));
+        Assert.Equal(kept.Width == width, ReferenceEquals(source, kept));
+        Assert.Equal([200, 100, 50, 255], kept.Pixels[..4].ToArray());
+    }
+
+    [Fact]
+    public void Each_shrunk_pixel_is_the_mean_of_its_square()
+    {
+        var source = new Texture2D(4, 2, [
+            0, 0, 0, 255, 100, 0, 0, 255, 10, 10, 10, 255, 10, 10, 10, 255,
+            0, 100, 0, 255, 0, 0, 100, 255, 30, 30, 30, 255, 50, 50, 50, 255,
+        ]);
+
+        var kept = PreviewDownscale.FitWithin(source, 2);
+
+        Assert.Equal((2, 1), (kept.Width, kept.Height));
+        Assert.Equal([25, 25, 25, 255, 25, 25, 25, 255], kept.Pixels.ToArray());
     }
 }
