@@ -22,6 +22,8 @@ public static class DemoSeeder
     public static async Task SeedAsync(ICloudDatabase database, IFileStore store, double latitude, double longitude, Logger log,
         IProgress<string>? progress, CancellationToken cancellationToken)
     {
+        // Ahead of the marker: a back end seeded before the web AR list existed gets its entries too.
+        await DemoWebArEntries.SeedAsync(database, store, cancellationToken).ConfigureAwait(false);
         var marker = await database.GetReference(MarkerPath).GetValueAsync(cancellationToken).ConfigureAwait(false);
         // Seeded without videos (no ffmpeg then): seeded again, over the same keys, once ffmpeg is there.
         if (marker.Exists && !(marker.GetValueText() == WithoutVideos && DemoVideos.IsAvailable()))
