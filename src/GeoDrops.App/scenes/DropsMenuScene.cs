@@ -43,6 +43,7 @@ public static class DropsMenuScene
 
         var menu = Ui.ScrollView(canvas, "Menu", vertical: true);
         menu.SceneObject.Layout.Anchor(Vector2.Zero, new Vector2(1, 1 - ArViewShare), new Vector2(0.5f, 0));
+        menu.SceneObject.Layout.SizeDelta = Vector2.Zero;
         var content = menu.Content!;
         content.Name = "menuContent";
         content.AddComponent(new VerticalLayoutGroup { Spacing = 16, Padding = new Padding(24, 24, 20, 20), FitContent = true });

@@ -163,6 +163,24 @@ public sealed class DropsMenuTests
         Assert.NotNull(world.Host.Runtime.Find(DropsMenuScene.PlayDropArViewName));
     }
 
+    [Fact]
+    public async Task The_menu_fills_the_screen_below_the_ar_view_and_its_items_start_inside_it()
+    {
+        await using var world = await CreateAsync();
+        await world.PutUsersAsync(new JsonObject { ["-N1"] = Drop("One", 1, 1), ["-N2"] = Drop("Two", 1, 1) });
+        Start(world);
+        await world.RunUntilAsync(() => Menu(world).IsPopulated, "menu built");
+        world.Host.Runtime.ArrangeLayouts();
+
+        var screen = world.Host.Runtime.Find("Canvas")!.Layout.ScreenRect;
+        var arView = world.Host.Runtime.Find(DropsMenuScene.PlayDropArViewName)!.Layout.ScreenRect;
+        var menu = world.Host.Runtime.Find("Menu")!.Layout.ScreenRect;
+        Assert.Equal(arView.Y + arView.Height, menu.Y, 2);
+        Assert.Equal((screen.X, screen.Width, screen.Y + screen.Height), (menu.X, menu.Width, menu.Y + menu.Height));
+        var first = Items(world)[0].Layout.ScreenRect;
+        Assert.True(first.Y >= menu.Y && first.X >= menu.X && first.X + first.Width <= menu.X + menu.Width, $"{first} inside {menu}");
+    }
+
     [Theory]
     [InlineData(1000, 500, 256, 250, 125)]
     [InlineData(640, 400, 256, 213, 133)]
