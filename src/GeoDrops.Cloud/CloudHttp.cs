@@ -8,12 +8,15 @@ namespace GeoDrops.Cloud;
 /// </summary>
 internal static class CloudHttp
 {
-    public static async Task<HttpResponseMessage> SendAsync(HttpClient client, HttpRequestMessage request, CancellationToken cancellationToken)
+    /// <param name="accepted">A refusal status the caller handles itself (a failed precondition), returned instead of thrown.</param>
+    /// <param name="completion">Whether to wait for the whole body (the default) or only the headers (a stream).</param>
+    public static async Task<HttpResponseMessage> SendAsync(HttpClient client, HttpRequestMessage request, CancellationToken cancellationToken,
+        System.Net.HttpStatusCode? accepted = null, HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead)
     {
         HttpResponseMessage response;
         try
         {
-            response = await client.SendAsync(request, HttpCompletionOption.ResponseContentRead, cancellationToken).ConfigureAwait(false);
+            response = await client.SendAsync(request, completion, cancellationToken).ConfigureAwait(false);
         }
         catch (OperationCanceledException ex) when (!cancellationToken.IsCancellationRequested)
         {
@@ -24,7 +27,7 @@ internal static class CloudHttp
         {
             throw CloudErrors.Local("The service could not be reached: " + ex.Message, ex);
         }
-        if (!response.IsSuccessStatusCode)
+        if (!response.IsSuccessStatusCode && response.StatusCode != accepted)
         {
             using (response)
             {

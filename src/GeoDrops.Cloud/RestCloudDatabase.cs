@@ -30,6 +30,12 @@ public sealed class RestCloudDatabase : ICloudDatabase
 
     public IDatabaseReference GetReference(string path) => RootReference.Child(path);
 
+    /// <summary>Silence after which an event stream counts as dead and is reopened; the service sends a keep-alive well within it.</summary>
+    public TimeSpan StreamStallTimeout { get; set; } = TimeSpan.FromSeconds(60);
+
+    /// <summary>First pause before reopening a dropped stream; it doubles with each failure in a row, up to 30 seconds.</summary>
+    public TimeSpan StreamRetryDelay { get; set; } = TimeSpan.FromSeconds(1);
+
     internal HttpClient Http => _http;
 
     internal DatabaseEndpoint Endpoint => _endpoint;

@@ -18,6 +18,9 @@ internal sealed class RestDatabaseReference : IDatabaseReference
     // Writes ask for no echo: the answer is not needed and its form differs between services.
     private const string SilentQuery = "print=silent";
 
+    // The tag of a location that holds nothing.
+    private const string NullETag = "null_etag";
+
     private readonly RestCloudDatabase _database;
     private readonly DatabasePath _path;
 
@@ -55,16 +58,33 @@ internal sealed class RestDatabaseReference : IDatabaseReference
 
     public Task SetValueAsync(object? value, CancellationToken cancellationToken = default)
     {
-        string json;
-        try
+        if (!TrySerialize(value, out var json, out var error))
         {
-            json = JsonSerializer.Serialize(value, value?.GetType() ?? typeof(object), s_valueOptions);
-        }
-        catch (Exception ex) when (ex is NotSupportedException or JsonException or InvalidOperationException)
-        {
-            return Task.FromException(CloudErrors.Local("The value cannot be written as JSON: " + ex.Message, ex));
+            return Task.FromException(error);
         }
         return PutAsync(json, cancellationToken);
+    }
+
+    public Task<bool> SetValueIfAbsentAsync(object value, CancellationToken cancellationToken = default)
+    {
+        if (value is null)
+        {
+            return Task.FromException<bool>(CloudErrors.Local("A conditional write needs a value; null would remove nothing."));
+        }
+        if (!TrySerialize(value, out var json, out var error))
+        {
+            return Task.FromException<bool>(error);
+        }
+        return PutIfAbsentAsync(json, cancellationToken);
+    }
+
+    public IValueListener ListenForValue(Action<DataSnapshot> valueChanged, Action<string> streamDropped)
+    {
+        ArgumentNullException.ThrowIfNull(valueChanged);
+        ArgumentNullException.ThrowIfNull(streamDropped);
+        var listener = new EventStreamListener(_database, _path, valueChanged, streamDropped);
+        listener.Start();
+        return listener;
     }
 
     public async Task<DataSnapshot> GetValueAsync(CancellationToken cancellationToken = default)
@@ -100,6 +120,54 @@ internal sealed class RestDatabaseReference : IDatabaseReference
             Content = new StringContent(json, Encoding.UTF8, new MediaTypeHeaderValue("application/json")),
         };
         using var _ = await CloudHttp.SendAsync(_database.Http, request, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// PUT with "if-match" the tag of an empty location. The embedded back end and the common REST clients use
+    /// "null_etag" for it; should a service tag emptiness otherwise, its refusal says so (an empty current
+    /// value with its own tag), and the write is tried once more with that tag.
+    /// </summary>
+    private async Task<bool> PutIfAbsentAsync(string json, CancellationToken cancellationToken)
+    {
+        ThrowIfInvalid();
+        var etag = NullETag;
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Put, _database.Endpoint.UrlOf(_path, SilentQuery))
+            {
+                Content = new StringContent(json, Encoding.UTF8, new MediaTypeHeaderValue("application/json")),
+            };
+            request.Headers.TryAddWithoutValidation("if-match", etag);
+            using var response = await CloudHttp.SendAsync(_database.Http, request, cancellationToken, System.Net.HttpStatusCode.PreconditionFailed).ConfigureAwait(false);
+            if (response.StatusCode != System.Net.HttpStatusCode.PreconditionFailed)
+            {
+                return true;
+            }
+            var current = await CloudHttp.ReadTextAsync(response, cancellationToken).ConfigureAwait(false);
+            var currentTag = response.Headers.TryGetValues("ETag", out var tags) ? tags.FirstOrDefault()?.Trim('"') : null;
+            if (current.Trim() != "null" || string.IsNullOrEmpty(currentTag) || currentTag == etag)
+            {
+                return false;
+            }
+            etag = currentTag;
+        }
+        return false;
+    }
+
+    private static bool TrySerialize(object? value, out string json, out CloudRequestException error)
+    {
+        try
+        {
+            json = JsonSerializer.Serialize(value, value?.GetType() ?? typeof(object), s_valueOptions);
+            error = null!;
+            return true;
+        }
+        catch (Exception ex) when (ex is NotSupportedException or JsonException or InvalidOperationException)
+        {
+            json = "";
+            error = CloudErrors.Local("The value cannot be written as JSON: " + ex.Message, ex);
+            return false;
+        }
     }
 
     private void ThrowIfInvalid()

@@ -29,4 +29,17 @@ public interface IDatabaseReference
 
     /// <summary>Removes the value here and everything below it.</summary>
     Task RemoveValueAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Writes a plain value here only if nothing is here yet, as one conditional write that no other writer can
+    /// slip between; true when it was written, false when the location already held a value (left unchanged).
+    /// </summary>
+    Task<bool> SetValueIfAbsentAsync(object value, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Follows the value here through the database's event stream until the listener is disposed. Each change
+    /// (and each connection's first event, the whole value) reports the whole current value; a dropped or stalled
+    /// stream is reported and reconnected by itself. Callbacks come on worker threads, one at a time.
+    /// </summary>
+    IValueListener ListenForValue(Action<DataSnapshot> valueChanged, Action<string> streamDropped);
 }

@@ -9,7 +9,8 @@ public static class SafeWebLinks
 {
     public static bool IsHttpOrHttps(string? link)
     {
-        if (string.IsNullOrEmpty(link))
+        // Control characters are dropped or read differently by URI parsers and handlers alike.
+        if (string.IsNullOrEmpty(link) || link.Any(char.IsControl))
         {
             return false;
         }

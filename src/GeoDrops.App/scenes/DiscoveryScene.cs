@@ -44,6 +44,8 @@ public static class DiscoveryScene
         var arType = Ui.Label(arView, "SelectedType", "", Theme.BodySize, TextAlignment.Centre, Colour.FromHex(0xB2DFDB));
         arType.SceneObject.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 1)).Size(-80, 80).At(0, -10);
         arView.AddComponent(new ArPlaceholderView { titleLabel = arTitle, typeLabel = arType, hint = arHint.SceneObject });
+        // Comments, reviews and the link buttons belong to the view of the chosen drop.
+        DropSocialPanel.Build(runtime, arView, shell);
 
         var listPanel = Ui.Panel(canvas, "ListPanel", Theme.Background);
         listPanel.Layout.Anchor(new Vector2(0, 0.38f), Ui.TopRight, Ui.TopCentre);

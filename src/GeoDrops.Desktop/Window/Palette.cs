@@ -7,6 +7,9 @@ namespace GeoDrops.Desktop.Window;
 public static class Palette
 {
     public static readonly Color Background = new(245, 245, 245, 255);
+
+    /// <summary>Beside the phone-shaped viewport of a wide or short window.</summary>
+    public static readonly Color Margin = new(48, 48, 52, 255);
     public static readonly Color Accent = new(25, 118, 210, 255);
     public static readonly Color Field = new(255, 255, 255, 255);
     public static readonly Color Border = new(158, 158, 158, 255);

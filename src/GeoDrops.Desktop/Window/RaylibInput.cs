@@ -5,9 +5,9 @@ using Raylib_cs;
 namespace GeoDrops.Desktop.Window;
 
 /// <summary>
-/// Reads the window's mouse and keyboard as the engine's input: the left button is the single touch, the wheel
-/// scrolls, typed characters and editing keys (with the system's key repeat) go to the focused input, and
-/// Ctrl+V/C/X/A paste, copy, cut and select.
+/// Reads the window's keyboard as the engine's input (the mouse is read by <see cref="PointerEventQueue"/>):
+/// typed characters and editing keys (with the system's key repeat) go to the focused input, and Ctrl+V/C/X/A
+/// paste, copy, cut and select.
 /// </summary>
 public static class RaylibInput
 {
@@ -23,9 +23,6 @@ public static class RaylibInput
         (KeyboardKey.KpEnter, EditKey.Enter),
         (KeyboardKey.Escape, EditKey.Escape),
     ];
-
-    public static PointerSample ReadPointer()
-        => new(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
 
     public static List<KeyboardEvent> ReadKeyboard()
     {

@@ -22,6 +22,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextLayoutCache _layouts = new();
     private readonly List<(Dropdown Dropdown, float Scale)> _openDropdowns = [];
     private LayoutRect? _scissor;
+    private Vector2 _origin;
     private int _screenWidth;
     private int _screenHeight;
     private double _time;
@@ -32,15 +33,46 @@ public sealed class SceneRenderer : IDisposable
         _textures = textures;
     }
 
-    public void Draw(GameRuntime runtime)
+    /// <summary>Draws the scene filling the window.</summary>
+    public void Draw(GameRuntime runtime) => Draw(runtime, Vector2.Zero, runtime.Screen.Width, runtime.Screen.Height);
+
+    /// <summary>
+    /// Draws the scene into the viewport at <paramref name="origin"/> (the runtime's screen size), inside a window
+    /// of the given size whose margins beside the viewport stay plain.
+    /// </summary>
+    public void Draw(GameRuntime runtime, Vector2 origin, int windowWidth, int windowHeight)
     {
         _fonts.RefreshIfNeeded(runtime.Time.FrameCount);
         _screenWidth = runtime.Screen.Width;
         _screenHeight = runtime.Screen.Height;
+        _origin = origin;
         _time = runtime.Time.Time;
         _openDropdowns.Clear();
-        Raylib.ClearBackground(Palette.Background);
+        var margins = _screenWidth < windowWidth || _screenHeight < windowHeight;
+        Raylib.ClearBackground(margins ? Palette.Margin : Palette.Background);
+        if (margins)
+        {
+            Raylib.DrawRectangle((int)origin.X, (int)origin.Y, _screenWidth, _screenHeight, Palette.Background);
+        }
+        var camera = new Camera2D(origin, Vector2.Zero, 0, 1);
+        Raylib.BeginMode2D(camera);
+        try
+        {
+            DrawScene(runtime);
+        }
+        finally
+        {
+            if (_scissor is not null)
+            {
+                Raylib.EndScissorMode();
+                _scissor = null;
+            }
+            Raylib.EndMode2D();
+        }
+    }
 
+    private void DrawScene(GameRuntime runtime)
+    {
         foreach (var node in UiTree.DrawOrder(runtime))
         {
             if (node.Clip.Width <= 0 || node.Clip.Height <= 0)
@@ -356,15 +388,21 @@ public sealed class SceneRenderer : IDisposable
         {
             clip = null;
         }
+        if (clip is null && (_origin.X > 0 || _origin.Y > 0))
+        {
+            // Beside the margins nothing may spill out of the viewport.
+            clip = new LayoutRect(0, 0, _screenWidth, _screenHeight);
+        }
         if (clip == _scissor)
         {
             return;
         }
         if (clip is { } s)
         {
+            // The scissor is in window pixels, outside the 2D camera that moves the drawing to the viewport.
             var x = (int)MathF.Floor(s.X);
             var y = (int)MathF.Floor(s.Y);
-            Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(s.XMax) - x, (int)MathF.Ceiling(s.YMax) - y);
+            Raylib.BeginScissorMode(x + (int)_origin.X, y + (int)_origin.Y, (int)MathF.Ceiling(s.XMax) - x, (int)MathF.Ceiling(s.YMax) - y);
         }
         else
         {

@@ -58,5 +58,9 @@ public sealed class FaultyDatabase(ICloudDatabase inner) : ICloudDatabase
         private static DataSnapshot Refused() => throw new CloudRequestException(0, "Connection refused (injected)");
 
         public Task RemoveValueAsync(CancellationToken cancellationToken = default) => inner.RemoveValueAsync(cancellationToken);
+
+        public Task<bool> SetValueIfAbsentAsync(object value, CancellationToken cancellationToken = default) => inner.SetValueIfAbsentAsync(value, cancellationToken);
+
+        public IValueListener ListenForValue(Action<DataSnapshot> valueChanged, Action<string> streamDropped) => inner.ListenForValue(valueChanged, streamDropped);
     }
 }

@@ -67,6 +67,10 @@ public static class WorldContent
             public Task<DataSnapshot> GetValueAsync(CancellationToken cancellationToken = default) => Task.FromCanceled<DataSnapshot>(new CancellationToken(true));
 
             public Task RemoveValueAsync(CancellationToken cancellationToken = default) => throw new NotSupportedException();
+
+            public Task<bool> SetValueIfAbsentAsync(object value, CancellationToken cancellationToken = default) => throw new NotSupportedException();
+
+            public IValueListener ListenForValue(Action<DataSnapshot> valueChanged, Action<string> streamDropped) => throw new NotSupportedException();
         }
     }
 }

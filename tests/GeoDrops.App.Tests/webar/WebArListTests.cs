@@ -242,6 +242,8 @@ public sealed class WebArListTests
     [InlineData("javascript:alert(1)", false)]
     [InlineData("file:///tmp/x.html", false)]
     [InlineData("mailto:someone@example.org", false)]
+    [InlineData("https://example.org/a\nb", false)]
+    [InlineData("https://exam\tple.org/", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
     public void Only_absolute_http_and_https_addresses_count_as_web_links(string? link, bool expected)

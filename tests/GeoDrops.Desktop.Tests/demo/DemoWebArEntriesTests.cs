@@ -34,8 +34,8 @@ public sealed class DemoWebArEntriesTests : IAsyncLifetime
     [Fact]
     public async Task Seeding_twice_leaves_one_set_of_entries_whose_links_open_pages_of_the_back_end()
     {
-        await DemoWebArEntries.SeedAsync(_database, _store, CancellationToken.None);
-        await DemoWebArEntries.SeedAsync(_database, _store, CancellationToken.None);
+        await DemoWebArEntries.SeedAsync(_database, _store, _server.BaseUri, CancellationToken.None);
+        await DemoWebArEntries.SeedAsync(_database, _store, _server.BaseUri, CancellationToken.None);
 
         var node = await _database.GetReference(DatabasePaths.WebglListData).GetValueAsync();
         Assert.Equal(DemoWebArEntries.Entries.Select(e => e.Key), node.Children.Select(c => c.Key));
@@ -61,9 +61,28 @@ public sealed class DemoWebArEntriesTests : IAsyncLifetime
     {
         await _database.GetReference(DatabasePaths.WebglListData).Child("mine").SetRawJsonValueAsync("{\"titleOfDrop\":\"Mine\",\"webgllink\":\"https://example.org\"}");
 
-        await DemoWebArEntries.SeedAsync(_database, _store, CancellationToken.None);
+        await DemoWebArEntries.SeedAsync(_database, _store, _server.BaseUri, CancellationToken.None);
 
         var node = await _database.GetReference(DatabasePaths.WebglListData).GetValueAsync();
         Assert.Equal(["mine"], node.Children.Select(c => c.Key));
+    }
+
+    [Fact]
+    public async Task On_another_port_the_demo_entries_follow_the_back_end_and_other_entries_stay()
+    {
+        await DemoWebArEntries.SeedAsync(_database, _store, _server.BaseUri, CancellationToken.None);
+        var list = _database.GetReference(DatabasePaths.WebglListData);
+        await list.Child("mine").SetRawJsonValueAsync("{\"titleOfDrop\":\"Mine\",\"webgllink\":\"http://127.0.0.1:1/mine\"}");
+        var elsewhere = new Uri("http://127.0.0.1:9555/");
+
+        await DemoWebArEntries.SeedAsync(_database, _store, elsewhere, CancellationToken.None);
+
+        var node = await list.GetValueAsync();
+        foreach (var (key, page, _) in DemoWebArEntries.Entries)
+        {
+            Assert.Equal("http://127.0.0.1:9555/experiences/" + page, node.Child(key).Child("webgllink").GetValueText());
+            Assert.StartsWith("http://127.0.0.1:9555/v0/b/", node.Child(key).Child("previewImageURL").GetValueText(), StringComparison.Ordinal);
+        }
+        Assert.Equal("http://127.0.0.1:1/mine", node.Child("mine").Child("webgllink").GetValueText());
     }
 }

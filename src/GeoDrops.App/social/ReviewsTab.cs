@@ -1,0 +1,191 @@
+using System.Collections;
+using System.Text.Json.Nodes;
+using GeoDrops.App.platform;
+using GeoDrops.App.records;
+using GeoDrops.Engine.Scenes;
+using GeoDrops.Engine.Tasks;
+using GeoDrops.Engine.UI;
+
+namespace GeoDrops.App.social;
+
+/// <summary>
+/// The Reviews tab beside the comments in the comments panel: shows the chosen drop's review lines (read by
+/// <see cref="UserReviewManager"/>, shown here on the main thread) and takes a new review, written in the same
+/// record layout ("UserName", "ReviewText") under a time-ordered key so reviews read back in writing order.
+/// </summary>
+public sealed class ReviewsTab : Component
+{
+    public const string EmptyText = "No reviews yet. Be the first to write one.";
+    public const string NoDropText = "Choose a drop to read its reviews.";
+    public const string FailedText = "Reviews could not be loaded.";
+
+    public UserReviewManager manager = null!;
+    public Button commentsTabButton = null!;
+    public Button reviewsTabButton = null!;
+    /// <summary>The comment widgets of the panel, hidden while the reviews show.</summary>
+    public SceneObject[] commentWidgets = [];
+    public SceneObject reviewsPage = null!;
+    public SceneObject reviewList = null!;
+    public Template reviewLinePrefab = null!;
+    public TextInput nameInput = null!;
+    public TextInput reviewInput = null!;
+    public Button sendButton = null!;
+
+    private string? _shownKey;
+    private FrameTask? _loading;
+
+    public bool IsShowingReviews => reviewsPage.ActiveSelf;
+
+    /// <summary>The review lines shown now, in order.</summary>
+    public IEnumerable<string> ShownLines
+        => reviewList.Children.Select(c => c.GetComponentInChildren<TextLabel>()?.Text ?? "");
+
+    protected override void OnSceneStart()
+    {
+        manager.databaseReference ??= Runtime.Services.TryGet<ICloudDatabase>()?.RootReference;
+        nameInput.Text = ReviewerNamePreference.Load(Runtime.Preferences);
+        commentsTabButton.OnClick.AddListener(ShowComments);
+        reviewsTabButton.OnClick.AddListener(ShowReviews);
+        sendButton.OnClick.AddListener(SendReview);
+        ShowComments();
+    }
+
+    protected override void OnFrame()
+    {
+        // The drop can change while the tab is open; its reviews follow without leaving the tab.
+        if (IsShowingReviews && reviewsPage.ActiveInHierarchy && ChosenKey != _shownKey)
+        {
+            Reload();
+        }
+    }
+
+    private static string? ChosenKey => ItemKeySaver.Instance?.savedItemKey;
+
+    public void ShowComments()
+    {
+        reviewsPage.SetActive(false);
+        foreach (var widget in commentWidgets)
+        {
+            widget.SetActive(true);
+        }
+        commentsTabButton.Interactable = false;
+        reviewsTabButton.Interactable = true;
+    }
+
+    public void ShowReviews()
+    {
+        foreach (var widget in commentWidgets)
+        {
+            widget.SetActive(false);
+        }
+        reviewsPage.SetActive(true);
+        commentsTabButton.Interactable = true;
+        reviewsTabButton.Interactable = false;
+        Reload();
+    }
+
+    private void Reload()
+    {
+        var key = ChosenKey;
+        _shownKey = key;
+        StopTask(_loading);
+        if (string.IsNullOrEmpty(key))
+        {
+            ShowLines([NoDropText]);
+            return;
+        }
+        manager.SetSelectedItemKey(key);
+        _loading = StartTask(ShowWhenRead(key, manager.LastFetch!), nameof(ShowWhenRead));
+    }
+
+    private IEnumerator ShowWhenRead(string key, Task<IReadOnlyList<string>?> fetch)
+    {
+        yield return Wait.For(fetch);
+        if (key != ChosenKey)
+        {
+            yield break;
+        }
+        var lines = fetch.IsCompletedSuccessfully ? fetch.GetAwaiter().GetResult() : null;
+        ShowLines(lines is null ? [FailedText] : lines.Count == 0 ? [EmptyText] : lines);
+    }
+
+    private void ShowLines(IReadOnlyList<string> lines)
+    {
+        foreach (var row in reviewList.Children.ToList())
+        {
+            Runtime.DestroyImmediate(row);
+        }
+        foreach (var line in lines)
+        {
+            var row = reviewLinePrefab.Instantiate(Runtime, reviewList);
+            if (row.GetComponentInChildren<TextLabel>() is { } label)
+            {
+                label.Text = line;
+            }
+        }
+    }
+
+    public void SendReview()
+    {
+        var key = ChosenKey;
+        var text = reviewInput.Text;
+        var name = nameInput.Text.Trim();
+        if (string.IsNullOrEmpty(key))
+        {
+            Log.Warning("Item key is null or empty.");
+            return;
+        }
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            Log.Warning("Cannot add empty review.");
+            return;
+        }
+        if (manager.databaseReference is null || key.Contains('/', StringComparison.Ordinal))
+        {
+            Log.Error("Failed to save review: " + (manager.databaseReference is null ? "the database is not ready." : "the drop key holds a '/'."));
+            return;
+        }
+        if (name.Length == 0)
+        {
+            name = "Anonymous";
+        }
+        else
+        {
+            ReviewerNamePreference.Save(Runtime.Preferences, name);
+        }
+        var record = new JsonObject { ["UserName"] = name, ["ReviewText"] = text }.ToJsonString();
+        Task write;
+        try
+        {
+            write = manager.databaseReference.Child(DatabasePaths.Reviews).Child(key).Push().SetRawJsonValueAsync(record);
+        }
+        catch (CloudRequestException ex)
+        {
+            write = Task.FromException(ex);
+        }
+        reviewInput.Text = "";
+        write.ContinueWith(t => Runtime.MainThread.Post(() => OnReviewWritten(t, text)), TaskScheduler.Default);
+    }
+
+    private void OnReviewWritten(Task write, string text)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        if (!write.IsCompletedSuccessfully)
+        {
+            Log.Error("Failed to save review: " + (write.Exception?.GetBaseException().Message ?? "the write was cancelled"));
+            if (reviewInput.Text.Length == 0)
+            {
+                reviewInput.Text = text;
+            }
+            return;
+        }
+        Log.Info("Review saved successfully.");
+        if (IsShowingReviews)
+        {
+            Reload();
+        }
+    }
+}
