@@ -66,10 +66,12 @@ internal static class DropsMenuBenchmarks
         using var http = new HttpClient(counting) { Timeout = TimeSpan.FromMinutes(5) };
         using var web = new WebRequests(http);
         screen.Host.Runtime.Services.Register(web);
+        screen.Host.Start(BuildList.DropsMenu);
+        // Measured after the start: the scene's holder takes the process-wide registry over from the previous
+        // run's runtime, whose pictures only then become garbage. The read is in flight; nothing is shown yet.
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
-        screen.Host.Start(BuildList.DropsMenu);
         var menu = screen.Host.Runtime.FindAllComponents<Dropsloader>(includeInactive: true).Single();
         if (keepFullSize)
         {
@@ -112,9 +114,12 @@ internal static class DropsMenuBenchmarks
             $"run {run}: build frame {buildFrameMs:F1} ms ({menu.menuContent.Children.Count:N0} items) at {buildAt.TotalMilliseconds:F0} ms; " +
             $"{shown:N0} previews shown after {allAt.TotalSeconds:F2} s over {frames.Count:N0} frames; " +
             $"frames after the build: median {Percentiles.Median(during):F2} ms, p99 {Percentiles.Of(during, 0.99):F2} ms, max {(during.Count > 0 ? during.Max() : 0):F1} ms, over 16 ms: {during.Count(f => f > 16)}"));
+        // Only the first run's heap growth is its own: background work of the shared HTTP client keeps an earlier
+        // run's runtime (and its pictures) reachable for a while, so later runs would subtract those.
+        var heap = run == 1 ? string.Create(Invariant, $", managed heap +{(heapAfter - heapBefore) / (1024.0 * 1024):F0} MiB") : "";
         Console.WriteLine(string.Create(Invariant,
             $"       previews kept {(keepFullSize ? "at full size" : "at most " + menu.previewMaxSize.ToString(Invariant) + " px")}; downloads in flight at most {counting.MostInFlight} (screen's own count {menu.PreviewSlots.MostInUse}); " +
-            $"preview pixels {pixelBytes / (1024.0 * 1024):F0} MiB, managed heap +{(heapAfter - heapBefore) / (1024.0 * 1024):F0} MiB"));
+            $"preview pixels {pixelBytes / (1024.0 * 1024):F0} MiB{heap}"));
 
         // The items go, and their pictures with them, before the next run measures its own.
         foreach (var item in menu.menuContent.Children.ToArray())
