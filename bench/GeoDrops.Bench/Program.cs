@@ -8,6 +8,7 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["server-abuse"] = ServerAbuseBenchmarks.RunAsync,
     ["discovery"] = DiscoveryBenchmarks.RunAsync,
     ["list-frames"] = ListFrameBenchmarks.RunAsync,
+    ["drops-menu"] = DropsMenuBenchmarks.RunAsync,
     ["ar-session"] = ArSessionBenchmarks.RunAsync,
     ["storage-sdk"] = StorageSdkBenchmarks.RunAsync,
     ["comments"] = CommentBenchmarks.RunAsync,

@@ -193,6 +193,11 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 await health.HandleAsync(context).ConfigureAwait(false);
                 return;
             }
+            if (ExperiencePages.NameOf(rawPath) is { } page && (HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method)))
+            {
+                await ExperiencePages.WriteAsync(context, page).ConfigureAwait(false);
+                return;
+            }
             bool accessGranted = token.IsAllowed(context.Request);
             if (isStorage)
             {

@@ -40,7 +40,30 @@ public sealed class ResumableUploadLimitTests
 
     private static string[] TempFiles(RunningServer server) => Directory.GetFiles(Path.Combine(server.DataDirectory, "objects", "incoming"));
 
-    private static int OpenDescriptors() => Directory.GetFiles("/proc/self/fd").Length;
+    /// <summary>
+    /// Descriptors of this process open on the server's incoming files. Other tests run in the same process at the
+    /// same time, so a count of all descriptors would measure them too.
+    /// </summary>
+    private static int OpenIncomingFiles(RunningServer server)
+    {
+        var incoming = Path.Combine(server.DataDirectory, "objects", "incoming") + Path.DirectorySeparatorChar;
+        int count = 0;
+        foreach (var descriptor in Directory.GetFiles("/proc/self/fd"))
+        {
+            try
+            {
+                if (new FileInfo(descriptor).LinkTarget is { } target && target.StartsWith(incoming, StringComparison.Ordinal))
+                {
+                    count++;
+                }
+            }
+            catch (IOException)
+            {
+                // Closed while we looked.
+            }
+        }
+        return count;
+    }
 
     [Fact]
     public async Task A_flood_of_starts_beyond_the_cap_is_refused_politely_and_everyone_else_is_still_served()
@@ -84,7 +107,7 @@ public sealed class ResumableUploadLimitTests
         await server.InitializeAsync();
         // Warm up the client's connection and the server's own files first.
         await StartSessionAsync(server.Client, "warm-up");
-        int before = OpenDescriptors();
+        int before = OpenIncomingFiles(server);
         var sessions = new List<Uri>();
         for (int i = 0; i < 60; i++)
         {
@@ -97,10 +120,10 @@ public sealed class ResumableUploadLimitTests
             using var response = await ChunkAsync(server.Client, session, "upload", 0, chunk);
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         }
-        int after = OpenDescriptors();
+        int after = OpenIncomingFiles(server);
         Assert.Equal(60, TempFiles(server).Length);
         // Sixty sessions with bytes on disk; a file kept open per session would show here as sixty descriptors.
-        Assert.True(after - before < 20, $"descriptors went from {before} to {after} for 60 idle sessions with bytes");
+        Assert.True(after - before == 0, $"descriptors on incoming files went from {before} to {after} for 60 idle sessions with bytes");
 
         using var last = await ChunkAsync(server.Client, sessions[0], "upload, finalize", chunk.Length, chunk);
         Assert.Equal(HttpStatusCode.OK, last.StatusCode);

@@ -30,9 +30,11 @@ public static class BuildList
     {
         runtime.Scenes.Register(Discovery, "Discovery", DiscoveryScene.Build);
         runtime.Scenes.Register(DropCreation, "DropCreation", CreationScene.Build);
+        runtime.Scenes.Register(DropsMenu, "DropsMenu", DropsMenuScene.Build);
+        runtime.Scenes.Register(WebArList, "WebArList", WebArListScene.Build);
         foreach (var (index, name, title) in Scenes)
         {
-            if (index != Discovery && index != DropCreation)
+            if (index is not (Discovery or DropCreation or DropsMenu or WebArList))
             {
                 runtime.Scenes.Register(index, name, ctx => PlaceholderScene.Build(ctx, title));
             }
