@@ -4,7 +4,7 @@ namespace GeoDrops.App.ar;
 
 /// <summary>
 /// Marks the screen area that shows the camera picture: while its object is active, the host draws the AR
-/// session's place, planes and placed drops there, seen from the device.
+/// session's place, planes and placed drops in its rectangle, seen from the device.
 /// </summary>
 public sealed class ArCameraView : Component
 {

@@ -26,11 +26,12 @@ public static class DiscoveryArView
     /// <summary>What the view's controllers are given: its panels and labels.</summary>
     public sealed record Parts(SceneObject View, SceneObject ScanMessage, SceneObject ProgressPanel, ProgressBar ProgressBar, TextLabel Toast, SceneObject Overlay);
 
-    /// <summary>The view, filling <paramref name="area"/>'s parent as laid out by the caller.</summary>
+    /// <summary>The view under <paramref name="parent"/>; the caller lays it out.</summary>
     public static Parts BuildView(SceneObject parent)
     {
         var view = parent.CreateChild(ViewName);
-        // No graphic of its own: the camera picture is drawn behind the screen's canvases.
+        // The dark ground shows until the first picture of the place is drawn over it.
+        view.AddComponent(new Image { Colour = Colour.FromHex(0x263238) });
         view.AddComponent(new ArCameraView());
 
         var scan = Ui.Panel(view, "ScanTheSurfaceMessage", new Colour(0, 0, 0, 150), cornerRadius: 30);
