@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using GeoDrops.Ar;
+using GeoDrops.Engine;
 using GeoDrops.Engine.Media;
 using GeoDrops.Engine.Scenes;
 using GeoDrops.Engine.UI;
@@ -25,8 +27,13 @@ public abstract partial class ArPlacementController<TSelf> : Component where TSe
     public Template? MultiimagePrefab;
     public ARRaycastManager? m_RaycastManager;
 
-    /// <summary>The latest raycast's hits, nearest first: one list per controller class, made once.</summary>
-    protected static readonly List<ArRaycastHit> s_Hits = [];
+    // One hit list per controller class, made once and shared by all its instances. The app runs one engine; a
+    // test process runs several side by side, each with its own frame loop, so the class's list is kept per
+    // engine: two engines filling one list at once would read each other's hits.
+    private static readonly ConditionalWeakTable<GameRuntime, List<ArRaycastHit>> s_HitLists = new();
+
+    /// <summary>The latest raycast's hits, nearest first.</summary>
+    protected List<ArRaycastHit> s_Hits => HitListOf(Runtime);
 
     public SceneObject? Progress_display;
     public SceneObject? Scanthesurfacemsg_display;
@@ -41,8 +48,8 @@ public abstract partial class ArPlacementController<TSelf> : Component where TSe
     /// <summary>Frame time of the last recheck.</summary>
     public float lastRecheckTime;
 
-    /// <summary>The hit list of this controller class (what the latest raycast found), for tests and overlays.</summary>
-    internal static IReadOnlyList<ArRaycastHit> Hits => s_Hits;
+    /// <summary>The hit list of this controller class in an engine (what the latest raycast found).</summary>
+    internal static List<ArRaycastHit> HitListOf(GameRuntime runtime) => s_HitLists.GetValue(runtime, static _ => []);
 
     /// <summary>The frame time stamp as the controllers compare it: 32-bit seconds since the app started.</summary>
     protected float FrameTime => (float)Runtime.Time.Time;

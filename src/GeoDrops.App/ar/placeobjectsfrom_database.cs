@@ -14,7 +14,7 @@ public sealed class placeobjectsfrom_database : ArPlacementController<placeobjec
 
     protected override void OnFrame()
     {
-        var holder = DataManager.Instance;
+        var holder = DataManager.InstanceIn(Runtime);
         var typeOfDrop = holder?.SelectedTypeOfDrop;
         if (string.IsNullOrEmpty(typeOfDrop))
         {
@@ -74,7 +74,7 @@ public sealed class placeobjectsfrom_database : ArPlacementController<placeobjec
             DestroyPlacedObject();
         }
         PlaceARObject(title, dataURL, imageURL, typeOfDrop, URLoneimage, URLtwoimage);
-        DataManager.Instance?.ClearSelectedData();
+        DataManager.InstanceIn(Runtime)?.ClearSelectedData();
     }
 
     /// <summary>Destroys a placed instance, then casts the screen-centre ray against every kind of trackable.</summary>

@@ -14,7 +14,7 @@ public sealed class placeobjectsfrom_databasePlayDrop : ArPlacementController<pl
 
     protected override void OnFrame()
     {
-        var holder = Datamanagerplaydrop.Instance;
+        var holder = Datamanagerplaydrop.InstanceIn(Runtime);
         var typeOfDrop = holder?.SelectedTypeOfDrop;
         if (string.IsNullOrEmpty(typeOfDrop))
         {
@@ -52,7 +52,7 @@ public sealed class placeobjectsfrom_databasePlayDrop : ArPlacementController<pl
         }
         Scanthesurfacemsg_display?.SetActive(false);
         PlaceARObject(title, dataURL, imageURL, typeOfDrop, URLoneimage, URLtwoimage);
-        Datamanagerplaydrop.Instance?.ClearSelectedData();
+        Datamanagerplaydrop.InstanceIn(Runtime)?.ClearSelectedData();
     }
 
     /// <summary>Casts the screen-centre ray against feature points only; destroys nothing.</summary>

@@ -45,6 +45,8 @@ public sealed class VideoPlayer : Component
     {
         var player = MediaPlayersOf(Runtime).CreateVideoPlayer();
         player.IsLooping = IsLooping;
+        // The player stays unprepared after a failure; this line is the only sign of why.
+        player.ErrorReceived += (p, message) => Log.Warning("The video " + p.Url + " cannot be played: " + message);
         return player;
     }
 

@@ -59,8 +59,8 @@ public sealed class PlacementTests
 
         Assert.True(world.Host.Time >= 2, $"placed at {world.Host.Time:F3} s, before the first recheck");
         Assert.True(world.Host.Time < 2 + (2 * world.Host.Options.FrameStep), "the first recheck comes with the first frame after 2 seconds");
-        Assert.Equal(TrackableType.FeaturePoint, placeobjectsfrom_database.Hits[0].HitType);
-        Assert.Equal(placeobjectsfrom_database.Hits[0].Pose.Position, world.Placed!.Transform.LocalPosition);
+        Assert.Equal(TrackableType.FeaturePoint, placeobjectsfrom_database.HitListOf(world.Host.Runtime)[0].HitType);
+        Assert.Equal(placeobjectsfrom_database.HitListOf(world.Host.Runtime)[0].Pose.Position, world.Placed!.Transform.LocalPosition);
         Assert.Null(world.PendingType);
     }
 
@@ -191,11 +191,11 @@ public sealed class PlacementTests
     {
         await using var world = await ArViewWorld<placeobjectsfrom_database>.CreateAsync(recheckInterval: 0);
         var second = world.Controller.SceneObject.AddComponent(new placeobjectsfrom_database());
-        Assert.Same(placeobjectsfrom_database.Hits, HitsOf(second));
-        Assert.NotSame(placeobjectsfrom_database.Hits, placeobjectsfrom_databasePlayDrop.Hits);
+        Assert.Same(placeobjectsfrom_database.HitListOf(world.Host.Runtime), HitsOf(second));
+        Assert.NotSame(placeobjectsfrom_database.HitListOf(world.Host.Runtime), placeobjectsfrom_databasePlayDrop.HitListOf(world.Host.Runtime));
     }
 
-    private static IReadOnlyList<ArRaycastHit> HitsOf<T>(ArPlacementController<T> _) where T : ArPlacementController<T> => ArPlacementController<T>.Hits;
+    private static List<ArRaycastHit> HitsOf<T>(ArPlacementController<T> controller) where T : ArPlacementController<T> => ArPlacementController<T>.HitListOf(controller.Runtime);
 
     [Fact]
     public async Task Looking_ahead_and_down_by_default_finds_the_floor_and_places_within_seconds()

@@ -110,17 +110,17 @@ public sealed class ArViewWorld<T> : IAsyncDisposable where T : ArPlacementContr
     {
         if (typeof(T) == typeof(placeobjectsfrom_databasePlayDrop))
         {
-            Datamanagerplaydrop.Instance!.SetSelectedData(title, dataUrl, imageUrl, type, one, two);
+            Datamanagerplaydrop.InstanceIn(Host.Runtime)!.SetSelectedData(title, dataUrl, imageUrl, type, one, two);
         }
         else
         {
-            DataManager.Instance!.SetSelectedData(title, dataUrl, imageUrl, type, one, two);
+            DataManager.InstanceIn(Host.Runtime)!.SetSelectedData(title, dataUrl, imageUrl, type, one, two);
         }
     }
 
     public string? PendingType => typeof(T) == typeof(placeobjectsfrom_databasePlayDrop)
-        ? Datamanagerplaydrop.Instance!.SelectedTypeOfDrop
-        : DataManager.Instance!.SelectedTypeOfDrop;
+        ? Datamanagerplaydrop.InstanceIn(Host.Runtime)!.SelectedTypeOfDrop
+        : DataManager.InstanceIn(Host.Runtime)!.SelectedTypeOfDrop;
 
     public List<string> Messages => [.. Host.Logs.Entries.Select(e => e.Message)];
 
