@@ -20,7 +20,7 @@ public sealed class DropMediaTests
     private static byte[] Png(int width, int height) => TextureCodec.EncodePng(Texture2D.Solid(width, height, 200, 40, 40));
 
     /// <summary>Half a second of silence as 8 kHz mono 16-bit WAV.</summary>
-    private static byte[] Wav()
+    internal static byte[] Wav()
     {
         const int samples = 4000;
         using var stream = new MemoryStream();
