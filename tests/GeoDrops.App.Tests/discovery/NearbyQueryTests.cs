@@ -1,5 +1,5 @@
-using GeoDrops.App.ar;
 using System.Text.Json.Nodes;
+using GeoDrops.App.ar;
 using GeoDrops.App.records;
 using GeoDrops.App.Tests.support;
 using GeoDrops.Engine.Logging;
