@@ -54,6 +54,7 @@ public static class DesktopApp
             runtime.Services.Register<IUrlHandler>(new XdgUrlHandler(log));
             using var web = new WebRequests();
             runtime.Services.Register(web);
+            runtime.Services.Register<GeoDrops.Engine.Media.IMediaPlayers>(new platform.media.DesktopMediaPlayers(log, platform.media.DesktopMediaPlayers.FfmpegOnPath()));
             backEnd.Register(runtime);
             RegisterLocation(runtime, configuration, log);
             if (options.Demo)

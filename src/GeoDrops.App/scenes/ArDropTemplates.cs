@@ -73,10 +73,12 @@ public static class ArDropTemplates
 
     private static void BuildVideo(SceneObject root, bool greenScreen)
     {
-        var canvas = WorldCanvas(root, "Canvas", 640, greenScreen ? 560 : 480, Vector3.Zero);
+        // A green-screen subject stands in the place, so its screen is taller than a film's. Below the screen
+        // come the title strip and the play/pause button.
+        var screenHeight = greenScreen ? 400f : 360f;
+        var canvas = WorldCanvas(root, "Canvas", 640, screenHeight + 210, Vector3.Zero);
         var screen = canvas.CreateChild("Screen");
-        // A green-screen subject stands in the place, so its screen is taller than a film's.
-        screen.Layout.Anchor(Ui.TopCentre, Ui.TopCentre, Ui.TopCentre).Size(640, greenScreen ? 400 : 360);
+        screen.Layout.Anchor(Ui.TopCentre, Ui.TopCentre, Ui.TopCentre).Size(640, screenHeight);
         var picture = screen.AddComponent(new RawImage { Colour = Colour.White });
         var player = screen.AddComponent(new VideoPlayer { TargetImage = picture, IsLooping = true });
         if (greenScreen)
