@@ -1,20 +1,17 @@
 using GeoDrops.Engine.Scenes;
-using GeoDrops.Engine.UI;
 
 namespace GeoDrops.App.ar;
 
 /// <summary>
 /// Marks a video screen whose green background is keyed out when drawn, so the filmed subject stands in the
-/// place without it. How close to the key colour a pixel must be to vanish, and how softly the edge fades, are
-/// the renderer's to apply.
+/// place without it. A pixel's greenness is how far its green exceeds the larger of its red and blue (0 to 1):
+/// lit and shadowed green alike, while skin, clothes and white stay.
 /// </summary>
 public sealed class GreenScreenKey : Component
 {
-    public Colour KeyColour { get; set; } = new(0, 255, 0);
+    /// <summary>Greenness from which a pixel starts to fade.</summary>
+    public float Threshold { get; set; } = 0.1f;
 
-    /// <summary>Colour distance (0 to 1) under which a pixel is fully transparent.</summary>
-    public float Threshold { get; set; } = 0.35f;
-
-    /// <summary>Width of the fade above the threshold.</summary>
+    /// <summary>How much greener than <see cref="Threshold"/> a pixel must be to vanish entirely.</summary>
     public float Softness { get; set; } = 0.12f;
 }

@@ -139,6 +139,11 @@ public static class ArWorldDrawer
                         case EngineImage image:
                             DrawGraphic(obj.Layout.CanvasRect, offset, image.Sprite?.Texture, image.Colour, image.PreserveAspect, textures);
                             break;
+                        case RawImage raw when obj.GetComponent<GreenScreenKey>() is { } key && raw.Texture is not null:
+                            BeginChromaKey(key);
+                            DrawGraphic(obj.Layout.CanvasRect, offset, raw.Texture, raw.Colour, false, textures);
+                            Raylib.EndShaderMode();
+                            break;
                         case RawImage raw:
                             DrawGraphic(obj.Layout.CanvasRect, offset, raw.Texture, raw.Colour, false, textures);
                             break;
@@ -146,6 +151,36 @@ public static class ArWorldDrawer
                 }
             }
         }
+    }
+
+    // Keys out green pixels (green above the larger of red and blue), fading them over the softness, so a filmed
+    // subject stands in the place without its background.
+    private const string ChromaKeyFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec2 keyRange;
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord);
+            float greenness = texel.g - max(texel.r, texel.b);
+            float alpha = 1.0 - smoothstep(keyRange.x, keyRange.x + keyRange.y, greenness);
+            if (alpha <= 0.01) discard;
+            finalColor = vec4(texel.rgb, texel.a * alpha) * fragColor * colDiffuse;
+        }
+        """;
+
+    private static Shader? s_chromaKey;
+
+    private static void BeginChromaKey(GreenScreenKey key)
+    {
+        // Made on first use, inside the window's GL context, and kept for the life of the window.
+        var shader = s_chromaKey ??= Raylib.LoadShaderFromMemory(null, ChromaKeyFragment);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "keyRange"), new Vector2(key.Threshold, key.Softness), ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(shader);
     }
 
     private static void DrawGraphic(LayoutRect r, Matrix4x4 toWorld, Engine.Media.Texture2D? texture, Engine.UI.Colour colour, bool preserveAspect, TextureCache textures)
