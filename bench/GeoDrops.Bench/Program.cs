@@ -1,13 +1,14 @@
 using GeoDrops.Bench;
 
 // Benchmarks print figures; they are run by hand (Release), not by CI.
-// Usage: dotnet run -c Release --project bench/GeoDrops.Bench -- [server | discovery | list-frames | ar-session ...]
+// Usage: dotnet run -c Release --project bench/GeoDrops.Bench -- [server | discovery | list-frames | ar-session | ar-view ...]
 var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.OrdinalIgnoreCase)
 {
     ["server"] = ServerBenchmarks.RunAsync,
     ["discovery"] = DiscoveryBenchmarks.RunAsync,
     ["list-frames"] = ListFrameBenchmarks.RunAsync,
     ["ar-session"] = ArSessionBenchmarks.RunAsync,
+    ["ar-view"] = ArViewBenchmarks.RunAsync,
 };
 string name = args.Length > 0 ? args[0] : "server";
 if (!benchmarks.TryGetValue(name, out var run))
