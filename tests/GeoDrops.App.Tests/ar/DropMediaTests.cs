@@ -89,6 +89,23 @@ public sealed class DropMediaTests
     }
 
     [Fact]
+    public async Task In_a_pair_the_first_picture_to_arrive_hides_the_panel_while_the_other_still_downloads()
+    {
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var hanging = "http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port + "/two.png";
+        await using var world = await PlacedWorld<placeobjectsfrom_databasePlayDrop>(DropTypes.MultidropTwoImage,
+            urls: async w => (null, null, await w.UploadAsync("Images/one.png", Png(3, 2), "image/png"), hanging));
+        using var accepted = await silent.AcceptTcpClientAsync().WithinLimit();
+        var first = world.Placed!.FindChild("Canvas/Imageone")!.GetComponent<Image>()!;
+        await world.RunUntilAsync(() => first.Sprite is not null, "the first picture");
+
+        Assert.False(world.Parts.ProgressPanel.ActiveSelf);
+        Assert.Equal(1, world.Host.Runtime.Tasks.CountRunning(t => t.Name == "LoadImage"));
+        Assert.Null(world.Placed!.FindChild("Canvasone/Imagetwo")!.GetComponent<Image>()!.Sprite);
+    }
+
+    [Fact]
     public async Task An_image_that_answers_404_logs_two_errors_and_leaves_the_panel_shown_in_the_play_drop_view()
     {
         string? url = null;
