@@ -5,12 +5,15 @@ namespace GeoDrops.Desktop.platform.media;
 
 /// <summary>
 /// The desktop's players: videos through ffmpeg when it is installed (else the scripted test-pattern player,
-/// said once in the log); sounds advance on their own clock without a sound device, said once as well.
+/// said once in the log); sounds through ffmpeg and the sound device, opened on first use. Without a sound
+/// device (a server, a virtual screen) sounds play silently, their playback still advancing, said once.
+/// Made and used on the main thread.
 /// </summary>
-public sealed class DesktopMediaPlayers(Logger log, bool ffmpegAvailable) : IMediaPlayers
+public sealed class DesktopMediaPlayers(Logger log, bool ffmpegAvailable, bool useSoundDevice = true) : IMediaPlayers
 {
     private int _saidNoFfmpeg;
     private int _saidNoSound;
+    private bool? _soundDevice;
 
     public IVideoPlayer CreateVideoPlayer()
     {
@@ -27,11 +30,31 @@ public sealed class DesktopMediaPlayers(Logger log, bool ffmpegAvailable) : IMed
 
     public IAudioSource CreateAudioSource()
     {
+        if (ffmpegAvailable && SoundDeviceReady())
+        {
+            return new FfmpegAudioSource(new RaylibPcmOutput(), log.Warning);
+        }
         if (Interlocked.Exchange(ref _saidNoSound, 1) == 0)
         {
-            log.Info("No sound device is used: sounds play silently, their playback still advancing.");
+            log.Warning(ffmpegAvailable
+                ? "There is no sound device: sounds play silently, their playback still advancing."
+                : "ffmpeg is not installed: sounds play silently, their playback still advancing.");
         }
         return new HeadlessAudioSource();
+    }
+
+    private bool SoundDeviceReady()
+    {
+        if (_soundDevice is { } known)
+        {
+            return known;
+        }
+        if (useSoundDevice)
+        {
+            Raylib_cs.Raylib.InitAudioDevice();
+        }
+        _soundDevice = useSoundDevice && Raylib_cs.Raylib.IsAudioDeviceReady();
+        return _soundDevice.Value;
     }
 
     /// <summary>Whether an ffmpeg and an ffprobe can be found on the PATH.</summary>
