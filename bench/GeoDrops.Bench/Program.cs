@@ -1,7 +1,7 @@
 using GeoDrops.Bench;
 
 // Benchmarks print figures; they are run by hand (Release), not by CI.
-// Usage: dotnet run -c Release --project bench/GeoDrops.Bench -- [server | discovery | list-frames | ar-session | ar-view ...]
+// Usage: dotnet run -c Release --project bench/GeoDrops.Bench -- [server | discovery | list-frames | ar-session | ar-view | video-player ...]
 var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.OrdinalIgnoreCase)
 {
     ["server"] = ServerBenchmarks.RunAsync,
@@ -9,6 +9,7 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["list-frames"] = ListFrameBenchmarks.RunAsync,
     ["ar-session"] = ArSessionBenchmarks.RunAsync,
     ["ar-view"] = ArViewBenchmarks.RunAsync,
+    ["video-player"] = VideoPlayerBenchmarks.RunAsync,
 };
 string name = args.Length > 0 ? args[0] : "server";
 if (!benchmarks.TryGetValue(name, out var run))

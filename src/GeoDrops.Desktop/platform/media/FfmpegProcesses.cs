@@ -19,6 +19,25 @@ public static class FfmpegProcesses
     /// <summary>How many are running now.</summary>
     public static int RunningCount => s_running.Values.Count(p => !HasExited(p));
 
+    /// <summary>The processor time the running processes have used so far (for benchmarks).</summary>
+    public static TimeSpan ProcessorTimeOfRunning()
+    {
+        var total = TimeSpan.Zero;
+        foreach (var process in s_running.Values)
+        {
+            try
+            {
+                process.Refresh();
+                total += process.TotalProcessorTime;
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+            {
+                // Ended meanwhile.
+            }
+        }
+        return total;
+    }
+
     public static Process Start(ProcessStartInfo start)
     {
         var process = Process.Start(start) ?? throw new InvalidOperationException(start.FileName + " did not start");
