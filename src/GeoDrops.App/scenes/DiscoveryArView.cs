@@ -33,6 +33,7 @@ public static class DiscoveryArView
         // The dark ground shows until the first picture of the place is drawn over it.
         view.AddComponent(new Image { Colour = Colour.FromHex(0x263238) });
         view.AddComponent(new ArCameraView());
+        view.AddComponent(new ArWorldTaps());
 
         var scan = Ui.Panel(view, "ScanTheSurfaceMessage", new Colour(0, 0, 0, 150), cornerRadius: 30);
         scan.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0)).Size(900, 170).At(0, 60);
@@ -68,6 +69,7 @@ public static class DiscoveryArView
         origin.AddComponent(new ARRaycastManager());
         var planes = origin.AddComponent(new ARPlaneManager());
         parts.View.GetComponent<ArCameraView>()!.Session = driver;
+        parts.View.GetComponent<ArWorldTaps>()!.Session = driver;
 
         controller.m_PlaneManager = planes;
         controller.imageARPrefab = ArDropTemplates.Image();

@@ -115,10 +115,7 @@ public static class ArWorldDrawer
             {
                 continue;
             }
-            var world = WorldMatrix(canvas.SceneObject);
-            var size = canvas.WorldSize;
-            // Canvas units have y up and the origin at the lower left; the canvas object sits at its centre.
-            var toWorld = Matrix4x4.CreateTranslation(-size.X / 2, -size.Y / 2, 0) * world;
+            var toWorld = WorldCanvases.CanvasToWorld(canvas);
             var layer = 0;
             foreach (var obj in canvas.SceneObject.SelfAndDescendants())
             {
@@ -228,14 +225,6 @@ public static class ArWorldDrawer
         Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
         Rlgl.End();
         Rlgl.SetTexture(0);
-    }
-
-    private static Matrix4x4 WorldMatrix(SceneObject obj)
-    {
-        var local = Matrix4x4.CreateScale(obj.Transform.LocalScale)
-            * Matrix4x4.CreateFromQuaternion(obj.Transform.LocalRotation)
-            * Matrix4x4.CreateTranslation(obj.Transform.LocalPosition);
-        return obj.Parent is null ? local : local * WorldMatrix(obj.Parent);
     }
 
     private static LayoutRect FitInside(LayoutRect r, float aspect)

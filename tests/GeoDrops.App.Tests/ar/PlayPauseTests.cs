@@ -95,4 +95,24 @@ public sealed class PlayPauseTests
         Assert.True(source.IsPlaying);
         Assert.Equal("Pause", control.buttonText.Text);
     }
+
+    [Fact]
+    public async Task Tapping_the_button_where_it_stands_in_the_place_toggles_the_video()
+    {
+        var (world, player, button, label) = await PlacedVideo(prepareUpdates: 0);
+        await using var _ = world;
+        var rect = button.SceneObject.Layout.CanvasRect;
+        var canvas = button.SceneObject.Layout.Canvas!;
+        var centre = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(rect.Centre, 0), WorldCanvases.CanvasToWorld(canvas));
+        var screenPoint = world.Session.Camera.WorldToScreenPoint(world.Session.DevicePose, centre);
+        Assert.NotNull(screenPoint);
+
+        world.Host.TapAt(screenPoint!.Value);
+        Assert.False(player.IsPlaying);
+        Assert.Equal("Play", label.Text);
+
+        // A tap beside the drop reaches no button.
+        world.Host.TapAt(new System.Numerics.Vector2(20, 300));
+        Assert.False(player.IsPlaying);
+    }
 }
