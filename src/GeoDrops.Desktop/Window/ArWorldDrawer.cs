@@ -25,12 +25,19 @@ public static class ArWorldDrawer
 
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, 1f, 0.6f));
 
-    public static void Draw(ArCameraView view, TextureCache textures)
+    // Titles are drawn into textures at this size and scaled onto their labels.
+    private const float LabelPixelSize = 48;
+
+    private static readonly Dictionary<TextLabel, (string Text, RenderTexture2D Target)> s_labels = new(ReferenceEqualityComparer.Instance);
+
+    /// <param name="clip">The AR view's rectangle on the screen (the scissor in force).</param>
+    public static void Draw(ArCameraView view, TextureCache textures, FontAtlas fonts, LayoutRect clip)
     {
         if (view.Session is not { } driver || view.IsDestroyed)
         {
             return;
         }
+        PrepareLabels(view.Runtime, fonts, clip);
         var session = driver.Session;
         var device = session.DevicePose;
         var camera = new Camera3D(device.Position, device.Position + device.Forward, device.Up,
@@ -144,6 +151,9 @@ public static class ArWorldDrawer
                         case RawImage raw:
                             DrawGraphic(obj.Layout.CanvasRect, offset, raw.Texture, raw.Colour, false, textures);
                             break;
+                        case TextLabel label when s_labels.TryGetValue(label, out var drawn):
+                            DrawLabel(label, obj.Layout.CanvasRect, offset, drawn.Target);
+                            break;
                     }
                 }
             }
@@ -180,6 +190,79 @@ public static class ArWorldDrawer
         Raylib.BeginShaderMode(shader);
     }
 
+    /// <summary>
+    /// Draws the text of every label on a placed drop into a texture of its own, when it is new or its text
+    /// changed; frees the textures of labels that went away.
+    /// </summary>
+    private static void PrepareLabels(GameRuntime runtime, FontAtlas fonts, LayoutRect clip)
+    {
+        var live = new HashSet<TextLabel>(ReferenceEqualityComparer.Instance);
+        var scissorLifted = false;
+        foreach (var canvas in runtime.FindAllComponents<Canvas>())
+        {
+            if (canvas.Space != CanvasSpace.World || !canvas.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            foreach (var label in canvas.SceneObject.GetComponentsInChildren<TextLabel>())
+            {
+                if (label.Text.Length == 0 || !label.Enabled)
+                {
+                    continue;
+                }
+                live.Add(label);
+                if (s_labels.TryGetValue(label, out var drawn) && drawn.Text == label.Text)
+                {
+                    continue;
+                }
+                if (!scissorLifted)
+                {
+                    // A texture is drawn in its own pixels: the screen's clip must not cut it.
+                    Raylib.EndScissorMode();
+                    scissorLifted = true;
+                }
+                if (s_labels.TryGetValue(label, out var old))
+                {
+                    Raylib.UnloadRenderTexture(old.Target);
+                }
+                var line = label.Text.ReplaceLineEndings(" ");
+                var width = Math.Clamp((int)MathF.Ceiling(fonts.Measure(line, LabelPixelSize, label.Bold)) + 8, 8, 2048);
+                var target = Raylib.LoadRenderTexture(width, (int)(LabelPixelSize * 1.3f));
+                Raylib.BeginTextureMode(target);
+                Raylib.ClearBackground(new Color(0, 0, 0, 0));
+                fonts.Draw(line, new Vector2(4, LabelPixelSize * 0.12f), LabelPixelSize, label.Bold, Palette.ToRaylib(label.Colour));
+                Raylib.EndTextureMode();
+                s_labels[label] = (label.Text, target);
+            }
+        }
+        foreach (var gone in s_labels.Keys.Where(l => !live.Contains(l)).ToList())
+        {
+            Raylib.UnloadRenderTexture(s_labels[gone].Target);
+            s_labels.Remove(gone);
+        }
+        // Put the clip back as the screen's renderer had it: none when the view covers the whole screen.
+        var wholeScreen = clip.X <= 0 && clip.Y <= 0 && clip.XMax >= runtime.Screen.Width && clip.YMax >= runtime.Screen.Height;
+        if (scissorLifted && !wholeScreen)
+        {
+            Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        }
+    }
+
+    /// <summary>A label's texture at the label's font size, centred in its rectangle and shrunk to fit its width.</summary>
+    private static void DrawLabel(TextLabel label, LayoutRect r, Matrix4x4 toWorld, RenderTexture2D target)
+    {
+        var height = label.FontSize * 1.3f;
+        var width = height * target.Texture.Width / target.Texture.Height;
+        if (width > r.Width)
+        {
+            height *= r.Width / width;
+            width = r.Width;
+        }
+        var rect = new LayoutRect(r.X + ((r.Width - width) / 2), r.Y + ((r.Height - height) / 2), width, height);
+        // Render textures come out upside down.
+        Quad(rect, toWorld, Color.White, target.Texture.Id, flipped: true);
+    }
+
     private static void DrawGraphic(LayoutRect r, Matrix4x4 toWorld, Engine.Media.Texture2D? texture, Engine.UI.Colour colour, bool preserveAspect, TextureCache textures)
     {
         if (colour.A == 0 || r.Width <= 0 || r.Height <= 0)
@@ -199,7 +282,7 @@ public static class ArWorldDrawer
         Quad(r, toWorld, tint, 0);
     }
 
-    private static void Quad(LayoutRect r, Matrix4x4 toWorld, Color tint, uint textureId)
+    private static void Quad(LayoutRect r, Matrix4x4 toWorld, Color tint, uint textureId, bool flipped = false)
     {
         var bl = Vector3.Transform(new Vector3(r.X, r.Y, 0), toWorld);
         var br = Vector3.Transform(new Vector3(r.XMax, r.Y, 0), toWorld);
@@ -215,13 +298,15 @@ public static class ArWorldDrawer
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         // The engine's pixel rows run top down: the top edge takes the texture's first row.
-        Rlgl.TexCoord2f(0, 1);
+        var bottom = flipped ? 0f : 1f;
+        var top = 1 - bottom;
+        Rlgl.TexCoord2f(0, bottom);
         Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-        Rlgl.TexCoord2f(1, 1);
+        Rlgl.TexCoord2f(1, bottom);
         Rlgl.Vertex3f(br.X, br.Y, br.Z);
-        Rlgl.TexCoord2f(1, 0);
+        Rlgl.TexCoord2f(1, top);
         Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
-        Rlgl.TexCoord2f(0, 0);
+        Rlgl.TexCoord2f(0, top);
         Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
         Rlgl.End();
         Rlgl.SetTexture(0);

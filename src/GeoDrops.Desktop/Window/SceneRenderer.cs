@@ -80,7 +80,7 @@ public sealed class SceneRenderer : IDisposable
                     DrawRawImage(raw, r);
                     break;
                 case GeoDrops.App.ar.ArCameraView arView:
-                    ArWorldDrawer.Draw(arView, _textures);
+                    ArWorldDrawer.Draw(arView, _textures, _fonts, r);
                     break;
                 case ProgressBar bar:
                     DrawProgressBar(bar, r);
