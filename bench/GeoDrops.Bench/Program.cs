@@ -15,6 +15,8 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["maps"] = MapsBenchmarks.RunAsync,
     ["idle"] = IdleBenchmarks.RunAsync,
     ["creation"] = CreationBenchmarks.RunAsync,
+    ["ar-view"] = ArViewBenchmarks.RunAsync,
+    ["video-player"] = VideoPlayerBenchmarks.RunAsync,
 };
 string name = args.Length > 0 ? args[0] : "server";
 if (!benchmarks.TryGetValue(name, out var run))

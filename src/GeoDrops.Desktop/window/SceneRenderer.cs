@@ -111,6 +111,9 @@ public sealed class SceneRenderer : IDisposable
                 case RawImage raw:
                     DrawRawImage(raw, r);
                     break;
+                case GeoDrops.App.ar.ArCameraView arView:
+                    ArWorldDrawer.Draw(arView, _textures, _fonts, r);
+                    break;
                 case ProgressBar bar:
                     DrawProgressBar(bar, r);
                     break;

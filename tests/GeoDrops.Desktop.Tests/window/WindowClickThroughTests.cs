@@ -44,10 +44,11 @@ public sealed class WindowClickThroughTests(ITestOutputHelper output)
         Assert.Equal(0, await app.StopAsync());
 
         var image = ImageResult.FromMemory(await File.ReadAllBytesAsync(shot), ColorComponents.RedGreenBlue);
-        // The list and the map covered the middle of the screen in light colours; the AR view behind them is dark.
+        // The list and the map covered the middle of the screen in light colours (about 235); the AR view's picture
+        // of the place behind them (floor, walls, a placed drop) is far darker.
         var brightness = MeanBrightness(image, image.Width / 4, image.Height * 2 / 5, image.Width / 2, image.Height / 5);
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"mean brightness in the middle after the click: {brightness:F0}"));
-        Assert.True(brightness < 110, $"the AR view is not showing after the click (mean brightness {brightness:F0})");
+        Assert.True(brightness < 180, $"the AR view is not showing after the click (mean brightness {brightness:F0})");
     }
 
     private static ReportedRow? FirstMainListRow(RunningApp app)
