@@ -30,11 +30,13 @@ public static class BuildList
     {
         runtime.Scenes.Register(Discovery, "Discovery", DiscoveryScene.Build);
         runtime.Scenes.Register(DropCreation, "DropCreation", CreationScene.Build);
+        runtime.Scenes.Register(LocationPicker, "LocationPicker", LocationPickerScene.Build);
+        runtime.Scenes.Register(StaticMapViewer, "StaticMapViewer", StaticMapViewerScene.Build);
         runtime.Scenes.Register(DropsMenu, "DropsMenu", DropsMenuScene.Build);
         runtime.Scenes.Register(WebArList, "WebArList", WebArListScene.Build);
         foreach (var (index, name, title) in Scenes)
         {
-            if (index is not (Discovery or DropCreation or DropsMenu or WebArList))
+            if (index is not (Discovery or DropCreation or LocationPicker or StaticMapViewer or DropsMenu or WebArList))
             {
                 runtime.Scenes.Register(index, name, ctx => PlaceholderScene.Build(ctx, title));
             }
