@@ -135,6 +135,7 @@ public sealed class LocationPicker : Component
         if (request.DownloadedTexture is { } texture)
         {
             mapDisplay.Texture = texture;
+            mapDisplay.Enabled = true;
         }
     }
 

@@ -16,6 +16,7 @@ public static class LocationPickerScene
     private const float Margin = 40;
     private const float RowHeight = 120;
     private const float BottomBarHeight = 300;
+    private const float MapSide = 1080;
 
     public static void Build(SceneBuildContext ctx)
     {
@@ -28,12 +29,16 @@ public static class LocationPickerScene
         Configure(picker, runtime.Services.TryGet<MapsSettings>());
 
         var searchTop = Theme.TitleBarHeight + 30;
+        // The picture is square and fills its parent, so the parent is square too and the streets keep their shape.
         var mapArea = Ui.Panel(canvas, "MapArea", Colour.FromHex(0xE3E8E0));
-        mapArea.Layout.Stretch();
-        mapArea.Layout.SizeDelta = new Vector2(0, -(searchTop + RowHeight + 30 + BottomBarHeight));
-        mapArea.Layout.AnchoredPosition = new Vector2(0, (BottomBarHeight - (searchTop + RowHeight + 30)) / 2);
+        mapArea.Layout.Anchor(Ui.TopCentre, Ui.TopCentre, Ui.TopCentre).Size(MapSide, MapSide).At(0, -(searchTop + RowHeight + 30));
+        // A panned picture stays inside the map's square.
+        mapArea.AddComponent(new Mask());
+        var hint = Ui.Label(mapArea, "Hint", "Search a place, or press \"My position\".", Theme.BodySize, TextAlignment.Centre, Theme.TextMuted);
+        hint.SceneObject.Layout.Stretch(60);
         var display = mapArea.CreateChild("mapDisplay");
-        picker.mapDisplay = display.AddComponent(new RawImage());
+        // Hidden until the first picture arrives, so the hint shows through.
+        picker.mapDisplay = display.AddComponent(new RawImage { Enabled = false });
         picker.mapMarkerPrefab = Marker();
 
         var field = canvas.CreateChild("searchField");

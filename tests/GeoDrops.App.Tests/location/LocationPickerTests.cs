@@ -34,6 +34,7 @@ public sealed class LocationPickerTests
 
             Assert.Equal(world.BaseUrl + "maps/api/staticmap?center=10.5,76.25&zoom=15&size=1080x1080&scale=2&key=" + EscapedKey, Assert.Single(picker.MapRequestUrls));
             Assert.Equal(2160, picker.mapDisplay.Texture!.Width);
+            Assert.True(picker.mapDisplay.Enabled);
             var comma = culture == "de-DE";
             Assert.Contains(comma ? "Location: 10,5, 76,25" : "Location: 10.5, 76.25", world.Host.Logs.Messages);
             Assert.Contains(comma ? "Marker Position (Lat, Long): 10,5, 76,25" : "Marker Position (Lat, Long): 10.5, 76.25", world.Host.Logs.Messages);
@@ -151,6 +152,7 @@ public sealed class LocationPickerTests
         await world.RunUntilAsync(() => picker.FinishedMapRequests > 0, "the map of the fix answered");
 
         Assert.Null(picker.mapDisplay.Texture);
+        Assert.False(picker.mapDisplay.Enabled);
         Assert.Contains(world.Host.Logs.MessagesAt(LogLevel.Error), m => m.StartsWith("Error: ", StringComparison.Ordinal) && m.Contains("403", StringComparison.Ordinal));
         // The shown centre and the marker changed before the answer came.
         Assert.Equal((10.5f, 76.25f), (picker.lastLatitude, picker.lastLongitude));
