@@ -91,7 +91,7 @@ public sealed class LocationPicker : Component
     public void OfferChosenPosition()
     {
         var name = LastFoundQuery.Length > 0 && droplatitude == lastLatitude && droplongitude == lastLongitude ? LastFoundQuery : "Picked on the map";
-        PickedPlace.Offer(name, droplatitude, droplongitude);
+        PickedPlace.For(Runtime).Offer(name, droplatitude, droplongitude);
     }
 
     public void UpdateMapDisplay(float latitude, float longitude)

@@ -1,19 +1,34 @@
+using GeoDrops.Engine;
+
 namespace GeoDrops.App.location;
 
 /// <summary>
-/// Carries the place chosen on the location picker to the creation form across the scene change. Process-wide
-/// and main-thread only, like the other hand-off holders; the form takes it once, so a later visit of the form
-/// starts clean.
+/// Carries the place chosen on the location picker to the creation form across the scene change. One per runtime
+/// (so one for the app), kept with its services, main-thread only like the other hand-off holders; the form takes
+/// it once, so a later visit of the form starts clean.
 /// </summary>
-public static class PickedPlace
+public sealed class PickedPlace
 {
-    private static (string Name, float Latitude, float Longitude)? _pending;
+    private (string Name, float Latitude, float Longitude)? _pending;
 
-    public static bool HasPending => _pending is not null;
+    /// <summary>The runtime's holder, made on first use.</summary>
+    public static PickedPlace For(GameRuntime runtime)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (runtime.Services.TryGet<PickedPlace>() is { } holder)
+        {
+            return holder;
+        }
+        holder = new PickedPlace();
+        runtime.Services.Register(holder);
+        return holder;
+    }
 
-    public static void Offer(string name, float latitude, float longitude) => _pending = (name, latitude, longitude);
+    public bool HasPending => _pending is not null;
 
-    public static bool TryTake(out string name, out float latitude, out float longitude)
+    public void Offer(string name, float latitude, float longitude) => _pending = (name, latitude, longitude);
+
+    public bool TryTake(out string name, out float latitude, out float longitude)
     {
         if (_pending is { } place)
         {
@@ -24,6 +39,4 @@ public static class PickedPlace
         (name, latitude, longitude) = ("", 0, 0);
         return false;
     }
-
-    public static void Clear() => _pending = null;
 }

@@ -14,7 +14,7 @@ public sealed class PickedPlaceHandOff : Component
 
     protected override void OnSceneStart()
     {
-        if (PickedPlace.TryTake(out var name, out var latitude, out var longitude))
+        if (PickedPlace.For(Runtime).TryTake(out var name, out var latitude, out var longitude))
         {
             form.SetLocationData(name, MapsUrls.Number(latitude), MapsUrls.Number(longitude));
         }

@@ -232,7 +232,6 @@ public sealed class LocationPickerTests
     {
         var previous = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-        PickedPlace.Clear();
         try
         {
             await using var world = await StartedAsync();
@@ -250,12 +249,19 @@ public sealed class LocationPickerTests
             Assert.Equal(picker.droplongitude.ToString("R", CultureInfo.InvariantCulture), form.longitude.Text);
             Assert.Equal("Three Rivers Public Library", form.location_name.Text);
             Assert.True(form.finallocationpanel.ActiveSelf);
-            Assert.False(PickedPlace.HasPending);
+            Assert.False(PickedPlace.For(world.Host.Runtime).HasPending);
+
+            // Taken once: the next visit of the form starts without a place.
+            world.Host.Runtime.Scenes.Load(BuildList.DropCreation);
+            world.Host.RunFrames(3);
+            var again = world.Host.Runtime.FindAllComponents<GeoDrops.App.creation.ARLocationdrop>(includeInactive: true).Single();
+            Assert.NotSame(form, again);
+            Assert.False(again.finallocationpanel.ActiveSelf);
+            Assert.Equal("", again.latitude.Text);
         }
         finally
         {
             CultureInfo.CurrentCulture = previous;
-            PickedPlace.Clear();
         }
     }
 
