@@ -12,7 +12,9 @@ public sealed partial class ModelLoader
 {
     public const string BackEndUnreachableText = "The GeoDrops back end cannot be reached, so no drops can be listed.";
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel? positionNotice;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel? connectionNotice;
 
     /// <summary>
