@@ -29,9 +29,10 @@ public static class BuildList
     public static void RegisterAll(GameRuntime runtime)
     {
         runtime.Scenes.Register(Discovery, "Discovery", DiscoveryScene.Build);
+        runtime.Scenes.Register(ModelArScene, "ModelArScene", scenes.ModelArScene.Build);
         foreach (var (index, name, title) in Scenes)
         {
-            if (index != Discovery)
+            if (index != Discovery && index != ModelArScene)
             {
                 runtime.Scenes.Register(index, name, ctx => PlaceholderScene.Build(ctx, title));
             }

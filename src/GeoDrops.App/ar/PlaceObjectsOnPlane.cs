@@ -1,0 +1,86 @@
+using GeoDrops.Ar;
+using GeoDrops.Engine.Scenes;
+
+namespace GeoDrops.App.ar;
+
+/// <summary>
+/// The model scene's centre placer: every frame it casts a ray from the screen's centre against plane
+/// interiors; at the first hit once a template is set it places one instance there, anchors it, hides the
+/// surface hint and the plane visuals and switches plane detection off. It raises <see cref="OnObjectPlaced"/>
+/// in every frame whose ray hits a plane, placed or not.
+/// </summary>
+public sealed class PlaceObjectsOnPlane : Component
+{
+    /// <summary>The surface-tracking hint, hidden at placement.</summary>
+    public SceneObject? trackerdis;
+
+    private Template? m_PlacedPrefab;
+    private ArPlaneManager? m_PlaneManager;
+    private ArRaycastManager? m_RaycastManager;
+    private ArAnchorManager? m_AnchorManager;
+    private static readonly List<ArRaycastHit> s_Hits = [];
+    private static Action? s_OnObjectPlaced;
+
+    public Template? placedPrefab
+    {
+        get => m_PlacedPrefab;
+        set => m_PlacedPrefab = value;
+    }
+
+    public ArPlaneManager? planeManager
+    {
+        get => m_PlaneManager;
+        set => m_PlaneManager = value;
+    }
+
+    public SceneObject? spawnedObject { get; private set; }
+
+    /// <summary>Raised in every frame in which the centre ray hits a plane. Adding and removing are safe from any thread.</summary>
+    public static event Action? OnObjectPlaced
+    {
+        add => ClassEvent.Add(ref s_OnObjectPlaced, value);
+        remove => ClassEvent.Remove(ref s_OnObjectPlaced, value);
+    }
+
+    /// <summary>Makes <paramref name="gameObject"/> the template to place.</summary>
+    public void UpdateModel(Template? gameObject) => m_PlacedPrefab = gameObject;
+
+    protected override void OnCreated()
+    {
+        var session = GetComponent<ModelSceneArSession>();
+        m_RaycastManager = session?.RaycastManager;
+        m_AnchorManager = session?.AnchorManager;
+    }
+
+    protected override void OnFrame()
+    {
+        if (m_RaycastManager is null || !m_RaycastManager.Raycast(ScreenCentre(), s_Hits, TrackableType.PlaneWithinPolygon))
+        {
+            return;
+        }
+        var hitPose = s_Hits[0].Pose;
+        if (spawnedObject is null && m_PlacedPrefab is not null)
+        {
+            spawnedObject = m_PlacedPrefab.Instantiate(Runtime, null, hitPose.Position, hitPose.Rotation);
+            var plane = m_PlaneManager?.GetPlane(s_Hits[0].TrackableId);
+            var anchor = plane is not null && m_AnchorManager is not null ? m_AnchorManager.AttachAnchor(plane, hitPose) : m_AnchorManager?.AddAnchor(hitPose);
+            if (anchor is not null)
+            {
+                spawnedObject.AddComponent(new AnchoredObject { anchor = anchor });
+            }
+            trackerdis?.SetActive(false);
+            if (m_PlaneManager is not null)
+            {
+                m_PlaneManager.Enabled = false;
+                m_PlaneManager.SetAllVisualsVisible(false);
+            }
+        }
+        s_OnObjectPlaced?.Invoke();
+    }
+
+    private System.Numerics.Vector2 ScreenCentre()
+    {
+        var (x, y) = Runtime.Screen.Centre;
+        return new System.Numerics.Vector2(x, y);
+    }
+}

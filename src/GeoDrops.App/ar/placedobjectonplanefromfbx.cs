@@ -1,0 +1,71 @@
+using GeoDrops.Ar;
+using GeoDrops.Engine.Input;
+using GeoDrops.Engine.Scenes;
+
+namespace GeoDrops.App.ar;
+
+/// <summary>
+/// The model scene's tap placer, for the model that ships with the app: a touch that has just begun casts a ray
+/// against plane interiors; at the first hit it places one instance (no anchor; the planes stay visible), hides
+/// the surface hint and switches plane detection off. It raises its own <see cref="OnObjectPlaced"/> on every
+/// tap that hits a plane.
+/// </summary>
+public sealed class placedobjectonplanefromfbx : Component
+{
+    public SceneObject? trackerdis;
+
+    private Template? m_PlacedPrefab;
+    private ArPlaneManager? m_PlaneManager;
+    private ArRaycastManager? m_RaycastManager;
+    private static readonly List<ArRaycastHit> s_Hits = [];
+    private static Action? s_OnObjectPlaced;
+
+    public Template? placedPrefab
+    {
+        get => m_PlacedPrefab;
+        set => m_PlacedPrefab = value;
+    }
+
+    public ArPlaneManager? planeManager
+    {
+        get => m_PlaneManager;
+        set => m_PlaneManager = value;
+    }
+
+    public SceneObject? spawnedObject { get; private set; }
+
+    public static event Action? OnObjectPlaced
+    {
+        add => ClassEvent.Add(ref s_OnObjectPlaced, value);
+        remove => ClassEvent.Remove(ref s_OnObjectPlaced, value);
+    }
+
+    protected override void OnCreated()
+    {
+        m_RaycastManager = GetComponent<ModelSceneArSession>()?.RaycastManager;
+    }
+
+    protected override void OnFrame()
+    {
+        var input = Runtime.Input;
+        if (input.TouchCount == 0 || input.GetTouch(0).Phase != TouchPhase.Began)
+        {
+            return;
+        }
+        if (m_RaycastManager is null || !m_RaycastManager.Raycast(input.GetTouch(0).Position, s_Hits, TrackableType.PlaneWithinPolygon))
+        {
+            return;
+        }
+        var hitPose = s_Hits[0].Pose;
+        if (spawnedObject is null && m_PlacedPrefab is not null)
+        {
+            spawnedObject = m_PlacedPrefab.Instantiate(Runtime, null, hitPose.Position, hitPose.Rotation);
+            trackerdis?.SetActive(false);
+            if (m_PlaneManager is not null)
+            {
+                m_PlaneManager.Enabled = false;
+            }
+        }
+        s_OnObjectPlaced?.Invoke();
+    }
+}
