@@ -42,6 +42,9 @@ public sealed class LoadModels : Component
     /// <summary>The download under way or finished, for tests and benchmarks.</summary>
     internal ModelDownload? Download { get; private set; }
 
+    /// <summary>Whether the load task has ended, with a template or without.</summary>
+    internal bool Finished { get; private set; }
+
     protected override void OnCreated()
     {
         MainCanvas.SetActive(false);
@@ -77,6 +80,7 @@ public sealed class LoadModels : Component
         {
             Log.Error("Bundle Failed to Load");
         }
+        Finished = true;
     }
 
     private IEnumerator GetBundle()

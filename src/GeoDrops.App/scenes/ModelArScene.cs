@@ -40,7 +40,9 @@ public static class ModelArScene
         centrePlacer.trackerdis = trackerdis;
         tapPlacer.trackerdis = trackerdis;
 
-        var overlay = BuildOverlay(main);
+        // The overlay runs while the model loads (planes may be found before it arrives), so it is not part of
+        // the main interface, which stays hidden until then; the loading screen covers it.
+        var overlay = BuildOverlay(canvas);
         var dropmenu = BuildDropMenu(main);
         dropmenu.SetActive(false);
 
@@ -85,9 +87,9 @@ public static class ModelArScene
         back.OnClick.AddListener(() => loader.SceneLoader(BuildList.Discovery));
     }
 
-    private static InstructionOverlay BuildOverlay(SceneObject main)
+    private static InstructionOverlay BuildOverlay(SceneObject canvas)
     {
-        var group = Ui.Group(main, "InstructionOverlay");
+        var group = Ui.Group(canvas, "InstructionOverlay");
         var videoObject = group.CreateChild("InstructionVideo");
         videoObject.Layout.Anchor(Ui.Centre, Ui.Centre, Ui.Centre).Size(600, 600).At(0, 200);
         var video = videoObject.AddComponent(new RawImage { Colour = Colour.White.WithAlpha(0), IsTapTarget = false });

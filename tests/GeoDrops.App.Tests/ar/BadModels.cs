@@ -24,7 +24,11 @@ public static class BadModels
     }
 
     /// <summary>A description that declares 10 million vertices over a tiny buffer.</summary>
-    public static byte[] TenMillionVertices() => WithJson(json => json.Replace("\"count\":", "\"count\":10000000,\"was\":", StringComparison.Ordinal));
+    public static byte[] TenMillionVertices() => WithJson(json =>
+    {
+        var at = json.IndexOf("\"count\":", StringComparison.Ordinal) + "\"count\":".Length;
+        return json[..at] + "10000000,\"was\":" + json[at..];
+    });
 
     public static byte[] ExternalBuffer() => WithJson(json => json.Replace("\"buffers\":[{", "\"buffers\":[{\"uri\":\"../../secrets/model.bin\",", StringComparison.Ordinal));
 
