@@ -31,6 +31,7 @@ public static class DemoSeeder
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(log);
         await DemoMediaUrls.MoveToPortAsync(database, backEndBase, log, cancellationToken).ConfigureAwait(false);
+        await DemoModel.SeedAsync(store, log, cancellationToken).ConfigureAwait(false);
         var marker = await database.GetReference(MarkerPath).GetValueAsync(cancellationToken).ConfigureAwait(false);
         // Seeded without videos (no ffmpeg then): the videos are added once ffmpeg is there.
         if (marker.Exists && !(marker.GetValueText() == WithoutVideos && DemoVideos.IsAvailable()))
