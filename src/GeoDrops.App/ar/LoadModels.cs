@@ -43,7 +43,7 @@ public sealed class LoadModels : Component
     internal ModelDownload? Download { get; private set; }
 
     /// <summary>Whether the load task has ended, with a template or without.</summary>
-    internal bool Finished { get; private set; }
+    public bool Finished { get; private set; }
 
     protected override void OnCreated()
     {
