@@ -40,6 +40,7 @@ public sealed class SceneRenderer : IDisposable
         _time = runtime.Time.Time;
         _openDropdowns.Clear();
         Raylib.ClearBackground(Palette.Background);
+        ModelSceneDrawer.Draw(runtime);
 
         foreach (var node in UiTree.DrawOrder(runtime))
         {

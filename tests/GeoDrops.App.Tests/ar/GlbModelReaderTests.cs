@@ -17,7 +17,7 @@ public class GlbModelReaderTests
         Assert.Equal(made.VertexCount, read.VertexCount);
         var light = read.FindNode("Light")!;
         Assert.Equal(new Vector4(0.18f, 0.49f, 0.2f, 1), light.Meshes[0].BaseColour);
-        Assert.Equal(0.56f, light.LocalTransform.Translation.Y, 5);
+        Assert.Equal(0.47f, light.LocalTransform.Translation.Y, 5);
         var original = made.FindNode("Light")!.Meshes[0];
         Assert.Equal(original.Indices, light.Meshes[0].Indices);
         Assert.Equal(original.Positions, light.Meshes[0].Positions);

@@ -24,7 +24,7 @@ public static class ModelShapes
         detail = Math.Clamp(detail, 8, 1024);
         var basePart = new ModelNode("Base", Matrix4x4.Identity, [Cylinder("BaseMesh", 0.18f, 0.03f, detail, new Vector4(0.25f, 0.27f, 0.3f, 1))], []);
         var post = new ModelNode("Post", Matrix4x4.CreateTranslation(0, 0.03f, 0), [Cylinder("PostMesh", 0.025f, 0.45f, Math.Max(8, detail / 2), new Vector4(0.85f, 0.86f, 0.88f, 1))], []);
-        var light = new ModelNode("Light", Matrix4x4.CreateTranslation(0, 0.56f, 0), [Sphere("LightMesh", 0.09f, detail, new Vector4(0.18f, 0.49f, 0.2f, 1))], []);
+        var light = new ModelNode("Light", Matrix4x4.CreateTranslation(0, 0.47f, 0), [Sphere("LightMesh", 0.09f, detail, new Vector4(0.18f, 0.49f, 0.2f, 1))], []);
         return new ModelData([new ModelNode(DemoModelName, Matrix4x4.Identity, [], [basePart, post, light])]);
     }
 
