@@ -8,7 +8,7 @@ namespace GeoDrops.App.ar;
 /// The model scene's tap placer, for the model that ships with the app: a touch that has just begun casts a ray
 /// against plane interiors; at the first hit it places one instance (no anchor; the planes stay visible), hides
 /// the surface hint and switches plane detection off. It raises its own <see cref="OnObjectPlaced"/> on every
-/// tap that hits a plane.
+/// tap that hits a plane. Touches that land on the interface (a button, a panel) are left to it.
 /// </summary>
 public sealed class placedobjectonplanefromfbx : Component
 {
@@ -49,6 +49,11 @@ public sealed class placedobjectonplanefromfbx : Component
     {
         var input = Runtime.Input;
         if (input.TouchCount == 0 || input.GetTouch(0).Phase != TouchPhase.Began)
+        {
+            return;
+        }
+        // A tap on a button or panel is meant for it, not for the floor behind it.
+        if (Runtime.Ui.HitTest(input.GetTouch(0).Position, out _) is not null)
         {
             return;
         }

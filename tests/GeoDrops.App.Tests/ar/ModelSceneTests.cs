@@ -218,6 +218,8 @@ public class ModelSceneTests
         await using var world = await ModelSceneWorld.CreateAsync();
         // No model to fetch: the centre placer stays empty and the floor is free for the tap placer.
         world.Open("");
+        world.Loader.LoadingCanvas.SetActive(false);
+        world.Loader.MainCanvas.SetActive(true);
         var ar = world.Ar;
         var tap = world.TapPlacer;
         var raised = 0;
@@ -305,5 +307,26 @@ public class ModelSceneTests
         Assert.Null(loader.placementARObject);
         Assert.Null(placer.placedPrefab);
         Assert.False(placed.IsDestroyed);
+    }
+
+    [Fact]
+    public async Task A_tap_on_a_button_works_the_button_and_places_no_pin_behind_it()
+    {
+        await using var world = await ModelSceneWorld.CreateAsync();
+        world.Open("");
+        world.Loader.LoadingCanvas.SetActive(false);
+        world.Loader.MainCanvas.SetActive(true);
+        world.Object("DropMenu").SetActive(true);
+        world.Host.RunUntil(() => world.Ar.PlaneManager.Planes.Count > 0, "a plane is found", 600);
+        world.Host.AdvanceSeconds(2);
+        world.Host.Runtime.ArrangeLayouts();
+        var button = world.Object("DescriptionButton");
+        var hits = new List<ArRaycastHit>();
+        Assert.True(world.Ar.RaycastManager.Raycast(button.Layout.ScreenRect.Centre, hits, TrackableType.PlaneWithinPolygon));
+
+        world.Host.Tap(button);
+
+        Assert.True(world.Object("DescriptionPanel").ActiveSelf);
+        Assert.Null(world.TapPlacer.spawnedObject);
     }
 }
