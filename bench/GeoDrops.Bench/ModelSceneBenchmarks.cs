@@ -60,6 +60,11 @@ internal static class ModelSceneBenchmarks
             var longest = runs.Select(r => r.LongestFrame).Order().ToList();
             Console.WriteLine($"Scene start to placeable model, {runs.Count} runs: median {Percentiles.Of(placeable, 0.5):0} ms, worst {placeable[^1]:0} ms, goal < 1000 ms");
             Console.WriteLine($"Longest frame on the frame thread meanwhile: median {Percentiles.Of(longest, 0.5):0.0} ms, worst {longest[^1]:0.0} ms (frames {runs[0].Frames}..)");
+
+            var empty = await FrameCostAsync(web, "");
+            var placed = await FrameCostAsync(web, link);
+            Console.WriteLine($"Frame logic without drawing (session update, placers, instructions), 600 frames: empty AR view median {empty.Median * 1000:0} us, p95 {empty.P95 * 1000:0} us; "
+                + $"with the model placed median {placed.Median * 1000:0} us, p95 {placed.P95 * 1000:0} us ({placed.Median / empty.Median:0.00}x, goal <= 1.3x; drawing is the window's and not in this figure)");
         }
         finally
         {
@@ -102,6 +107,43 @@ internal static class ModelSceneBenchmarks
         host.Runtime.Scenes.Load(BuildList.WebArList);
         host.Frame();
         return (placeable, longest, frames);
+    }
+
+    /// <summary>
+    /// Frame cost of the scene's logic once planes are found (and, with a model, once it is placed), frames
+    /// back to back on the virtual clock.
+    /// </summary>
+    private static async Task<(double Median, double P95)> FrameCostAsync(WebRequests web, string link)
+    {
+        var host = new HeadlessHost(new HeadlessOptions { CaptureLogs = false });
+        host.Runtime.Services.Register(web);
+        host.Runtime.Services.Register(new ModelSceneSettings(link));
+        BuildList.RegisterAll(host.Runtime);
+        host.Start(BuildList.ModelArScene);
+        var loader = host.Runtime.FindAllComponents<LoadModels>(includeInactive: true).Single();
+        var placer = host.Runtime.FindAllComponents<PlaceObjectsOnPlane>(includeInactive: true).Single();
+        var ar = host.Runtime.FindAllComponents<ModelSceneArSession>(includeInactive: true).Single();
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        while (DateTime.UtcNow < deadline && !(loader.Finished && ar.PlaneManager.Planes.Count > 0 && (link.Length == 0 || placer.spawnedObject is not null)))
+        {
+            host.Frame();
+            await Task.Delay(1);
+        }
+        if (link.Length > 0 && placer.spawnedObject is null)
+        {
+            throw new InvalidOperationException("The model was not placed");
+        }
+        var times = new List<double>();
+        for (var i = 0; i < 600; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            host.Frame();
+            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        host.Runtime.Scenes.Load(BuildList.WebArList);
+        host.Frame();
+        times.Sort();
+        return (Percentiles.Of(times, 0.5), Percentiles.Of(times, 0.95));
     }
 
     /// <summary>The demo beacon at the smallest detail whose file reaches the size.</summary>
