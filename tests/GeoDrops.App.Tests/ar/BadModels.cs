@@ -41,9 +41,10 @@ public static class BadModels
     public static byte[] IndexPastVertices() => BreakFirstIndex(Good());
 
     /// <summary>Rewrites the JSON chunk of a good file, keeping its binary chunk.</summary>
-    public static byte[] WithJson(Func<string, string> change)
+    public static byte[] WithJson(Func<string, string> change) => WithJson(Good(), change);
+
+    public static byte[] WithJson(byte[] file, Func<string, string> change)
     {
-        var file = Good();
         var jsonLength = (int)BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(12));
         var json = Encoding.UTF8.GetString(file, 20, jsonLength).TrimEnd(' ');
         var binStart = 20 + jsonLength + 8;

@@ -55,6 +55,21 @@ public class GlbModelReaderTests
     }
 
     [Fact]
+    public void A_mesh_drawn_by_many_nodes_counts_every_time_it_is_drawn()
+    {
+        var mesh = ModelShapes.Sphere("Ball", 0.1f, 64, Vector4.One);
+        var first = new ModelNode("First", Matrix4x4.Identity, [mesh], []);
+        var others = Enumerable.Range(1, 999).Select(i => new ModelNode("Ball" + i, Matrix4x4.CreateTranslation(i, 0, 0), [], []));
+        var file = GlbModelWriter.Write(new ModelData([new ModelNode("Balls", Matrix4x4.Identity, [], [first, .. others])]));
+        // One mesh stored, drawn by every node, as a file that shares meshes would have it.
+        var shared = BadModels.WithJson(file, json => json.Replace("{\"name\":\"Ball", "{\"mesh\":0,\"name\":\"Ball", StringComparison.Ordinal));
+        Assert.Equal(mesh.VertexCount, GlbModelReader.Read(file).VertexCount);
+
+        var error = Assert.Throws<ModelFormatException>(() => GlbModelReader.Read(shared, GlbLimits.Default with { MaxVertices = 1_000_000 }));
+        Assert.Contains("draws more than", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_shipped_pin_is_what_the_generator_writes()
     {
         var generated = GlbModelWriter.Write(ModelShapes.ShippedPin());

@@ -117,6 +117,7 @@ public static class GlbModelReader
     {
         private readonly Dictionary<int, ModelMesh[]> _meshes = [];
         private int _nodesMade;
+        private long _verticesDrawn;
 
         public ModelData Decode()
         {
@@ -235,6 +236,12 @@ public static class GlbModelReader
             var node = nodes[index];
             var name = node.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : "node" + index.ToString(CultureInfo.InvariantCulture);
             var meshes = node.TryGetProperty("mesh", out var m) ? Mesh(Index(m, Array(root, "meshes").Count, "mesh")) : [];
+            // A mesh may be drawn by many nodes: what is drawn counts against the cap too, not only what is stored.
+            _verticesDrawn += meshes.Sum(x => (long)x.VertexCount);
+            if (_verticesDrawn > limits.MaxVertices)
+            {
+                throw new ModelFormatException($"The model draws more than the {limits.MaxVertices.ToString("N0", CultureInfo.InvariantCulture)} vertices allowed (its nodes share meshes).");
+            }
             var children = Array(node, "children").Select(c => Node(nodes, Index(c, nodes.Count, "node"), onPath, depth + 1)).ToArray();
             onPath.Remove(index);
             return new ModelNode(name, Transform(node), meshes, children);
