@@ -91,6 +91,11 @@ public sealed class LoadModels : Component
             Fail("this screen has no network access");
             yield break;
         }
+        if (string.IsNullOrWhiteSpace(assetbundle_link))
+        {
+            Fail("no model is configured for this screen");
+            yield break;
+        }
         var download = ModelDownload.Start(web, assetbundle_link, limits);
         Download = download;
         var lastProgress = -1f;

@@ -76,22 +76,25 @@ public class ModelSceneTests
         Assert.Equal(BuildList.Discovery, world.Host.Runtime.Scenes.Active?.BuildIndex);
     }
 
-    public static TheoryData<string, Func<byte[]>?, string> BadDownloads => new()
+    private static Func<ModelSceneWorld, Task<string>> Served(Func<byte[]> file) => world => world.ServeAsync(file());
+
+    public static TheoryData<string, Func<ModelSceneWorld, Task<string>>, string> BadDownloads => new()
     {
-        { "truncated", BadModels.Truncated, "truncated" },
-        { "500 MB declared", BadModels.Declares500Megabytes, "500 MB" },
-        { "10 million vertices", BadModels.TenMillionVertices, "more than the 2,000,000 allowed" },
-        { "external file", BadModels.ExternalBuffer, "outside the file" },
-        { "not a GLB", BadModels.NotAGlb, "not a binary glTF" },
-        { "404", null, "404" },
+        { "truncated", Served(BadModels.Truncated), "truncated" },
+        { "500 MB declared", Served(BadModels.Declares500Megabytes), "500 MB" },
+        { "10 million vertices", Served(BadModels.TenMillionVertices), "more than the 2,000,000 allowed" },
+        { "external file", Served(BadModels.ExternalBuffer), "outside the file" },
+        { "not a GLB", Served(BadModels.NotAGlb), "not a binary glTF" },
+        { "404", world => Task.FromResult(new Uri(world.World.Server.BaseUri, "v0/b/test-bucket/o/Models%2Fmissing.glb?alt=media").AbsoluteUri), "404" },
+        { "no link configured", _ => Task.FromResult(""), "no model is configured for this screen" },
     };
 
     [Theory]
     [MemberData(nameof(BadDownloads))]
-    public async Task A_bad_model_or_a_missing_one_keeps_the_loading_screen_with_the_reason_and_places_nothing(string _, Func<byte[]>? file, string reason)
+    public async Task A_bad_model_or_a_missing_one_keeps_the_loading_screen_with_the_reason_and_places_nothing(string _, Func<ModelSceneWorld, Task<string>> serve, string reason)
     {
         await using var world = await ModelSceneWorld.CreateAsync();
-        var link = file is null ? new Uri(world.World.Server.BaseUri, "v0/b/test-bucket/o/Models%2Fmissing.glb?alt=media").AbsoluteUri : await world.ServeAsync(file());
+        var link = await serve(world);
         world.Open(link);
         await world.LoadedAsync();
 
