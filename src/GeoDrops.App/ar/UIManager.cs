@@ -21,8 +21,6 @@ public sealed class UIManager : Component
     private bool goalReached;
     private ArSession? _subscribed;
 
-    internal bool Prepared => prepared;
-
     internal bool GoalReached => goalReached;
 
     protected override void OnEnabled()
