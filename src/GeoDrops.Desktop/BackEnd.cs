@@ -21,9 +21,11 @@ public sealed class BackEnd : IAsyncDisposable
     private readonly BackEndSupervisor? _supervisor;
     private readonly HttpClient _http;
     private readonly CloudSettings _cloud;
+    private readonly MapsSettings _maps;
 
-    private BackEnd(BackEndSupervisor? supervisor, CloudSettings cloud)
+    private BackEnd(BackEndSupervisor? supervisor, CloudSettings cloud, MapsSettings maps)
     {
+        _maps = maps;
         _supervisor = supervisor;
         _cloud = cloud;
         HttpMessageHandler handler = new SocketsHttpHandler();
@@ -52,7 +54,7 @@ public sealed class BackEnd : IAsyncDisposable
         if (configuration.UsesHostedDatabase)
         {
             log.Info("Back end: the hosted services (" + configuration.Cloud + ").");
-            return new BackEnd(null, configuration.Cloud);
+            return new BackEnd(null, configuration.Cloud, MapsFor(configuration.Maps, null));
         }
         var server = configuration.Server;
         var supervisor = await BackEndSupervisor.StartAsync(new BackEndSupervisorOptions
@@ -60,6 +62,8 @@ public sealed class BackEnd : IAsyncDisposable
             Port = demo ? configuration.Demo.Port : server.Port,
             DataDirectory = demo ? configuration.Demo.DataDirectoryOrDefault(UserFolders.DataFolder) : server.DataDirectoryOrDefault(UserFolders.DataFolder),
             AccessToken = server.AccessToken,
+            AllowedHosts = server.AllowedHosts,
+            AllowedOrigins = server.AllowedOrigins,
             // Inside the app the back end only speaks up about problems; the app's own log has the rest.
             ConfigureServerLogging = logging => logging.AddSimpleConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
         }, log, cancellationToken).ConfigureAwait(false);
@@ -72,7 +76,29 @@ public sealed class BackEnd : IAsyncDisposable
             Namespace = configuration.Cloud.Namespace,
             AccessToken = server.AccessToken,
         };
-        return new BackEnd(supervisor, cloud);
+        return new BackEnd(supervisor, cloud, MapsFor(configuration.Maps, supervisor.BaseUri));
+    }
+
+    /// <summary>The maps web service for this run, as <see cref="MapsSettings"/> describes it.</summary>
+    public MapsSettings MapsSettings => _maps;
+
+    /// <summary>
+    /// "Maps:BaseUrl" and "Maps:ApiKey" when configured (the hosted service), otherwise the embedded back end's
+    /// offline maps, or the hosted service when no back end is embedded.
+    /// </summary>
+    private static MapsSettings MapsFor(MapsSettings configured, Uri? embedded)
+    {
+        var settings = new MapsSettings
+        {
+            BaseUrl = configured.BaseUrl,
+            ApiKey = configured.ApiKey,
+            TileUrlTemplate = configured.TileUrlTemplate,
+        };
+        if (string.IsNullOrWhiteSpace(settings.BaseUrl))
+        {
+            settings.BaseUrl = embedded?.ToString() ?? MapsSettings.HostedBaseUrl;
+        }
+        return settings;
     }
 
     /// <summary>Registers the cloud clients for this back end with the runtime.</summary>
@@ -81,6 +107,7 @@ public sealed class BackEnd : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(runtime);
         runtime.Services.Register<ICloudDatabase>(new RestCloudDatabase(_cloud, _http));
         runtime.Services.Register<IFileStore>(new RestFileStore(_cloud, _http));
+        runtime.Services.Register<IMapsService>(new RestMapsService(_maps, _http));
     }
 
     public async ValueTask DisposeAsync()

@@ -3,8 +3,9 @@ using GeoDrops.App.scenes;
 using GeoDrops.Desktop.demo;
 using GeoDrops.Desktop.location;
 using GeoDrops.Desktop.platform;
-using GeoDrops.Desktop.Window;
+using GeoDrops.Desktop.window;
 using GeoDrops.Engine;
+using GeoDrops.Engine.Media;
 using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine.Logging;
 using GeoDrops.Engine.Net;
@@ -62,10 +63,15 @@ public static class DesktopApp
             runtime.Services.Register<IPlatformIdentity>(PlatformIdentity.Desktop);
             runtime.Services.Register<INativeBridge>(new NoNativeBridge());
             runtime.Services.Register<IUrlHandler>(new XdgUrlHandler(log));
+            runtime.Services.Register<IClipboard>(new WindowClipboard());
+            runtime.Services.Register<IPhoneLinkSupport>(XdgPhoneLinkSupport.Start(log));
             using var web = new WebRequests();
             runtime.Services.Register(web);
             backEnd.Register(runtime);
             RegisterLocation(runtime, settings.Location, log);
+            runtime.Services.Register<IMediaPicker>(new ZenityMediaPicker(runtime, new InAppFileBrowser(runtime), log));
+            runtime.Services.Register(new DroppedFiles());
+            runtime.Services.Register<IMediaPlayers>(new StillFrameMediaPlayers());
             if (options.Demo)
             {
                 await DemoLaunch.SeedOwnBackEndAsync(backEnd, runtime.Services.Get<ICloudDatabase>(), runtime.Services.Get<IFileStore>(), settings.Demo, log,
@@ -84,7 +90,7 @@ public static class DesktopApp
             {
                 Frames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
-            });
+            }, cancellationToken);
         }
     }
 

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using GeoDrops.Desktop;
+using GeoDrops.Desktop.window;
 
 var sceneOption = new Option<int>("--scene") { Description = "Build index of the scene to start on (0 is discovery).", DefaultValueFactory = _ => 0 };
 var framesOption = new Option<int?>("--frames") { Description = "Render this many frames, then exit." };
@@ -25,4 +26,8 @@ root.SetAction(async (parse, cancellationToken) =>
 
 root.Subcommands.Add(ServeCommand.Create());
 
-return await root.Parse(args).InvokeAsync().ConfigureAwait(false);
+// The window must open on this, the process's first thread; the start-up's awaits leave it, so it waits here for the window run.
+using var windowThread = WindowThread.Install();
+var program = root.Parse(args).InvokeAsync();
+windowThread.ServeUntil(program);
+return await program.ConfigureAwait(false);

@@ -56,6 +56,8 @@ public static class ServeCommand
             Port = settings.Server.Port,
             DataDirectory = settings.Server.DataDirectoryOrDefault(UserFolders.DataFolder),
             AccessToken = settings.Server.AccessToken,
+            AllowedHosts = settings.Server.AllowedHosts,
+            AllowedOrigins = settings.Server.AllowedOrigins,
         };
         EmbeddedServer server;
         try
@@ -75,7 +77,8 @@ public static class ServeCommand
         }
         await using (server.ConfigureAwait(false))
         {
-            Console.WriteLine($"GeoDrops back end listening on {server.BaseUri} with data in {options.DataDirectory}"
+            // The server logs its own "listening on" line; this adds only what that line leaves out.
+            Console.WriteLine($"GeoDrops back end data folder: {options.DataDirectory}"
                 + (options.AccessToken is null ? "" : " (access token required)"));
             try
             {

@@ -143,6 +143,8 @@ public sealed class BackEndSupervisor : IAsyncDisposable
                     Port = _options.Port,
                     DataDirectory = _options.DataDirectory,
                     AccessToken = _options.AccessToken,
+                    AllowedHosts = [.. _options.AllowedHosts],
+                    AllowedOrigins = [.. _options.AllowedOrigins],
                     ConfigureLogging = _options.ConfigureServerLogging,
                 }, cancellationToken).ConfigureAwait(false);
                 lock (_gate)

@@ -13,6 +13,12 @@ public sealed class BackEndSupervisorOptions
     /// <summary>Never logged: it grants access to everything the back end holds.</summary>
     public string? AccessToken { get; init; }
 
+    /// <summary>Host names besides loopback the back end answers to; see ServerSettings.</summary>
+    public IReadOnlyList<string> AllowedHosts { get; init; } = [];
+
+    /// <summary>Browser origins the back end answers, with CORS headers; see ServerSettings.</summary>
+    public IReadOnlyList<string> AllowedOrigins { get; init; } = [];
+
     /// <summary>
     /// How long a process whose start finds the folder or port taken waits for the other back end to answer
     /// before giving up: the other one may still be opening its database.

@@ -11,13 +11,14 @@ namespace GeoDrops.Desktop.options;
 /// </summary>
 public sealed class DesktopConfiguration
 {
-    private DesktopConfiguration(ServerSettings server, CloudSettings cloud, LocationSettings location, DemoSettings demo, LoggingSettings logging)
+    private DesktopConfiguration(ServerSettings server, CloudSettings cloud, LocationSettings location, DemoSettings demo, LoggingSettings logging, MapsSettings maps)
     {
         Server = server;
         Cloud = cloud;
         Location = location;
         Demo = demo;
         Logging = logging;
+        Maps = maps;
     }
 
     public ServerSettings Server { get; }
@@ -29,6 +30,9 @@ public sealed class DesktopConfiguration
     public DemoSettings Demo { get; }
 
     public LoggingSettings Logging { get; }
+
+    /// <summary>The maps web service; an empty base address means the embedded back end's offline maps.</summary>
+    public MapsSettings Maps { get; }
 
     /// <summary>True when the Cloud section names a hosted database, which then takes the embedded back end's place.</summary>
     public bool UsesHostedDatabase => !string.IsNullOrWhiteSpace(Cloud.DatabaseUrl) || !Server.Embedded;
@@ -43,6 +47,7 @@ public sealed class DesktopConfiguration
         var location = Bind<LocationSettings>(configuration, "Location", problems);
         var demoSettings = Bind<DemoSettings>(configuration, "Demo", problems);
         var logging = Bind<LoggingSettings>(configuration, "Logging", problems);
+        var maps = Bind<MapsSettings>(configuration, "Maps", problems);
 
         // Without a position of its own, the fixed provider (and the centre of the simulated walk) stands at the
         // demo position; under --demo, a provider left unset is the fixed one there, so the demo drops are near.
@@ -70,7 +75,7 @@ public sealed class DesktopConfiguration
             cloud.StorageBucket = ServerSettings.EmbeddedBucket;
         }
         location.Provider = LocationServiceFactory.NormalizeProvider(location.Provider);
-        loaded = new DesktopConfiguration(server, cloud, location, demoSettings, logging);
+        loaded = new DesktopConfiguration(server, cloud, location, demoSettings, logging, maps);
         errors = problems;
         return problems.Count == 0;
     }

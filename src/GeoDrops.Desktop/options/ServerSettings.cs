@@ -25,6 +25,15 @@ public sealed class ServerSettings
     /// <summary>A file holding the access token (surrounding white space and line ends are trimmed).</summary>
     public string? AccessTokenFile { get; set; }
 
+    /// <summary>
+    /// Host names besides loopback that requests may carry (e.g. this machine's LAN name for a back end other
+    /// machines reach); everything else is refused, so a web page cannot reach the back end by DNS rebinding.
+    /// </summary>
+    public List<string> AllowedHosts { get; set; } = [];
+
+    /// <summary>Browser origins allowed to call the back end (they get CORS headers); any other Origin is refused.</summary>
+    public List<string> AllowedOrigins { get; set; } = [];
+
     public string DataDirectoryOrDefault(string userDataFolder)
         => string.IsNullOrEmpty(DataDirectory) ? Path.Combine(userDataFolder, "server") : DataDirectory;
 

@@ -98,11 +98,31 @@ public sealed class BackEndSupervisorTests : IDisposable
         Assert.Contains("already used by another GeoDrops back end", error.Message, StringComparison.Ordinal);
     }
 
-    private Task<BackEndSupervisor> StartAsync(Logger log, TimeSpan? startWait = null)
+    [Fact]
+    public async Task The_configured_browser_origin_is_answered_and_any_other_refused()
+    {
+        var (log, _) = NewLog();
+        await using var owner = await StartAsync(log, allowedOrigins: ["https://app.example"]).WaitAsync(Bound);
+        using var http = new HttpClient { Timeout = Bound };
+
+        async Task<HttpStatusCode> ReadFrom(string origin)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(owner.BaseUri, ".json"));
+            request.Headers.Add("Origin", origin);
+            using var response = await http.SendAsync(request);
+            return response.StatusCode;
+        }
+
+        Assert.Equal(HttpStatusCode.OK, await ReadFrom("https://app.example"));
+        Assert.Equal(HttpStatusCode.Forbidden, await ReadFrom("http://evil.example"));
+    }
+
+    private Task<BackEndSupervisor> StartAsync(Logger log, TimeSpan? startWait = null, IReadOnlyList<string>? allowedOrigins = null)
         => BackEndSupervisor.StartAsync(new BackEndSupervisorOptions
         {
             Port = _port,
             DataDirectory = _folder,
+            AllowedOrigins = allowedOrigins ?? [],
             PollInterval = TimeSpan.FromMilliseconds(200),
             StartWait = startWait ?? Bound,
             ConfigureServerLogging = _ => { },
