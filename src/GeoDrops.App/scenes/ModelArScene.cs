@@ -92,7 +92,7 @@ public static class ModelArScene
         var group = Ui.Group(canvas, "InstructionOverlay");
         var videoObject = group.CreateChild("InstructionVideo");
         videoObject.Layout.Anchor(Ui.Centre, Ui.Centre, Ui.Centre).Size(600, 600).At(0, 200);
-        var video = videoObject.AddComponent(new RawImage { Colour = Colour.White.WithAlpha(0), IsTapTarget = false });
+        var video = videoObject.AddComponent(new RawImage { Texture = InstructionPictures.FindAPlane(), Colour = Colour.White.WithAlpha(0), IsTapTarget = false });
         var text = Ui.Label(group, "InstructionText", "", Theme.BodySize, TextAlignment.Centre, Colour.White.WithAlpha(0), bold: true);
         text.IsTapTarget = false;
         text.SceneObject.Layout.Anchor(Ui.Centre, Ui.Centre, Ui.Centre).Size(900, 200).At(0, -200);
