@@ -17,6 +17,7 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["creation"] = CreationBenchmarks.RunAsync,
     ["ar-view"] = ArViewBenchmarks.RunAsync,
     ["video-player"] = VideoPlayerBenchmarks.RunAsync,
+    ["model-scene"] = ModelSceneBenchmarks.RunAsync,
 };
 string name = args.Length > 0 ? args[0] : "server";
 if (!benchmarks.TryGetValue(name, out var run))

@@ -76,6 +76,7 @@ public static class DesktopApp
             {
                 await DemoLaunch.SeedOwnBackEndAsync(backEnd, runtime.Services.Get<ICloudDatabase>(), runtime.Services.Get<IFileStore>(), settings.Demo, log,
                     Console.Out, cancellationToken).ConfigureAwait(false);
+                if (DemoModel.Seeded is { } model) { runtime.Services.Register(model); }
             }
 
             BuildList.RegisterAll(runtime);

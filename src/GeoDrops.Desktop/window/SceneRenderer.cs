@@ -54,6 +54,7 @@ public sealed class SceneRenderer : IDisposable
         {
             Raylib.DrawRectangle((int)origin.X, (int)origin.Y, _screenWidth, _screenHeight, Palette.Background);
         }
+        ModelSceneDrawer.Draw(runtime, origin);
         var camera = new Camera2D(origin, Vector2.Zero, 0, 1);
         Raylib.BeginMode2D(camera);
         try
