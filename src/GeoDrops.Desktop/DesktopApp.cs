@@ -55,6 +55,7 @@ public static class DesktopApp
             using var web = new WebRequests();
             runtime.Services.Register(web);
             backEnd.Register(runtime);
+            runtime.Services.Register<ITileSource>(platform.TileSourceConfiguration.From(configuration, backEnd.EmbeddedBase));
             RegisterLocation(runtime, configuration, log);
             if (options.Demo)
             {
