@@ -10,6 +10,7 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["ar-session"] = ArSessionBenchmarks.RunAsync,
     ["storage-sdk"] = StorageSdkBenchmarks.RunAsync,
     ["comments"] = CommentBenchmarks.RunAsync,
+    ["tile-map"] = TileMapBenchmarks.RunAsync,
 };
 string name = args.Length > 0 ? args[0] : "server";
 if (!benchmarks.TryGetValue(name, out var run))

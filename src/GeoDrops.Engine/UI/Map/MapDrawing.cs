@@ -13,3 +13,9 @@ public readonly record struct TileDraw(Texture2D Texture, LayoutRect Source, Lay
 
 /// <summary>A marker inside the view and where its point lies on the screen.</summary>
 public readonly record struct MarkerPlacement(MapMarker Marker, Vector2 Screen);
+
+/// <summary>
+/// Markers that lie close together on the screen, drawn as one: their count and where their average lies.
+/// A cluster of one is the marker itself.
+/// </summary>
+public readonly record struct MarkerCluster(Vector2 Screen, int Count, MapMarker First);

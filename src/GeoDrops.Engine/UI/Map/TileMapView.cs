@@ -23,6 +23,8 @@ public sealed class TileMapView : Component, ITapHandler, IDragHandler
     private readonly List<(TileId Tile, double Distance)> _visibleScratch = [];
     private readonly List<TileId> _wantedScratch = [];
     private readonly List<TileDraw> _exactScratch = [];
+    private readonly Dictionary<(long X, long Y), int> _clusterIndex = [];
+    private readonly List<(Vector2 Sum, int Count, MapMarker First)> _clusterSums = [];
     private readonly int _maxCachedTiles;
     private readonly long _maxCachedBytes;
     private TileMemoryCache? _cache;
@@ -278,6 +280,38 @@ public sealed class TileMapView : Component, ITapHandler, IDragHandler
             {
                 into.Add(new MarkerPlacement(m, new Vector2((float)x, (float)y)));
             }
+        }
+    }
+
+    /// <summary>
+    /// Groups placed markers by cells of the world grid <paramref name="cellPixels"/> wide at the current zoom.
+    /// The cells are fixed to the map rather than the screen, so a cluster keeps its members while the map pans,
+    /// and splits as the map zooms in. Clusters come in the order of their first member.
+    /// </summary>
+    public void ClusterMarkers(IReadOnlyList<MarkerPlacement> placed, List<MarkerCluster> into, float cellPixels = 80)
+    {
+        into.Clear();
+        _clusterIndex.Clear();
+        _clusterSums.Clear();
+        var s = PixelsPerWorld;
+        var cell = Math.Max(1, cellPixels);
+        foreach (var (marker, screen) in placed)
+        {
+            var key = ((long)Math.Floor(marker.WorldX * s / cell), (long)Math.Floor(marker.WorldY * s / cell));
+            if (_clusterIndex.TryGetValue(key, out var index))
+            {
+                var (sum, count, first) = _clusterSums[index];
+                _clusterSums[index] = (sum + screen, count + 1, first);
+            }
+            else
+            {
+                _clusterIndex[key] = _clusterSums.Count;
+                _clusterSums.Add((screen, 1, marker));
+            }
+        }
+        foreach (var (sum, count, first) in _clusterSums)
+        {
+            into.Add(new MarkerCluster(sum / count, count, first));
         }
     }
 

@@ -176,3 +176,60 @@ public sealed class TileMapViewGestureTests
         Assert.Equal(10, map.View.UserAccuracyPixels, 1);
     }
 }
+
+public sealed class MarkerClusterTests
+{
+    [Fact]
+    public void NearbyMarkersMergeWithTheirCountAndSplitAsTheMapZoomsIn()
+    {
+        using var map = new MapHost(v =>
+        {
+            v.Centre = new GeoPoint(41.94394, -85.63249);
+            v.Zoom = 12;
+        });
+        var markers = map.View.MarkerManager;
+        // About 15 m apart, and a third a kilometre east.
+        markers.CreateMarker(-85.63249, 41.94394, "Marker 1");
+        markers.CreateMarker(-85.63231, 41.94394, "Marker 2");
+        markers.CreateMarker(-85.62049, 41.94394, "Marker 3");
+        var placed = new List<MarkerPlacement>();
+        var clusters = new List<MarkerCluster>();
+
+        map.View.CollectVisibleMarkers(placed);
+        map.View.ClusterMarkers(placed, clusters, cellPixels: 80);
+        Assert.Equal([2, 1], clusters.Select(c => c.Count));
+        Assert.Equal("Marker 1", clusters[0].First.Label);
+
+        map.View.Zoom = 19;
+        map.View.CollectVisibleMarkers(placed);
+        map.View.ClusterMarkers(placed, clusters, cellPixels: 80);
+        Assert.Equal([1, 1], clusters.Select(c => c.Count));
+    }
+
+    [Fact]
+    public void AClusterKeepsItsMembersWhileTheMapPans()
+    {
+        using var map = new MapHost(v =>
+        {
+            v.Centre = new GeoPoint(0, 0);
+            v.Zoom = 10;
+        });
+        var random = new Random(3);
+        for (var i = 0; i < 300; i++)
+        {
+            map.View.MarkerManager.CreateMarker((random.NextDouble() - 0.5) * 0.1, (random.NextDouble() - 0.5) * 0.1, "m");
+        }
+        var placed = new List<MarkerPlacement>();
+        var before = new List<MarkerCluster>();
+        var after = new List<MarkerCluster>();
+        map.View.CollectVisibleMarkers(placed, margin: 10_000);
+        map.View.ClusterMarkers(placed, before);
+
+        map.View.PanByScreenPixels(new System.Numerics.Vector2(37, -21));
+        map.View.CollectVisibleMarkers(placed, margin: 10_000);
+        map.View.ClusterMarkers(placed, after);
+
+        Assert.Equal(before.Select(c => (c.Count, c.First)), after.Select(c => (c.Count, c.First)));
+        Assert.Equal(300, after.Sum(c => c.Count));
+    }
+}
