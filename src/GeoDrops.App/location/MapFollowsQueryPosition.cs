@@ -14,6 +14,11 @@ public sealed class MapFollowsQueryPosition : Component
     public TileMapView? map;
     public ModelLoader? modelLoader;
 
+    /// <summary>The map's tile source, handed to it when the first position is known.</summary>
+    public string? tileUrlTemplate;
+
+    private bool _tilesOn;
+
     private (double Latitude, double Longitude)? _centredOn;
 
     protected override void OnFrame()
@@ -27,6 +32,11 @@ public sealed class MapFollowsQueryPosition : Component
         {
             _centredOn = query;
             map.Centre = new GeoPoint(query.userLatitude, query.userLongitude);
+        }
+        if (!_tilesOn && (_centredOn is not null || modelLoader.ReadCount > 0))
+        {
+            _tilesOn = true;
+            map.TileUrlTemplate = tileUrlTemplate;
         }
         var service = Runtime.Services.TryGet<ILocationService>();
         if (service is { IsEnabledByUser: true, Status: LocationServiceStatus.Running } && service.LastFix is var fix && (fix.Latitude != 0 || fix.Longitude != 0))

@@ -30,7 +30,6 @@ public static class DiscoveryMapPart
         mapObject.Layout.Stretch();
         var map = mapObject.AddComponent(new TileMapView
         {
-            TileUrlTemplate = string.IsNullOrWhiteSpace(source?.TileUrlTemplate) ? null : source.TileUrlTemplate,
             Attribution = source?.Attribution ?? "",
             ReverseGeocodingUrl = source?.ReverseGeocodingUrl,
             Zoom = StartZoom,
@@ -50,7 +49,12 @@ public static class DiscoveryMapPart
             confirmlocationbutton = confirm,
             modelloader = modelLoader,
         });
-        mapObject.AddComponent(new MapFollowsQueryPosition { map = map, modelLoader = modelLoader });
+        mapObject.AddComponent(new MapFollowsQueryPosition
+        {
+            map = map,
+            modelLoader = modelLoader,
+            tileUrlTemplate = string.IsNullOrWhiteSpace(source?.TileUrlTemplate) ? null : source.TileUrlTemplate,
+        });
         return map;
     }
 

@@ -68,4 +68,23 @@ public sealed class MarkerTests
         Assert.Equal(HomeLongitude, map.Centre.Longitude, 6);
         Assert.Equal(new GeoPoint(HomeLatitude, HomeLongitude), map.UserPosition);
     }
+
+    [Fact]
+    public async Task Tiles_are_asked_for_only_around_the_query_position()
+    {
+        await using var world = await CreateAsync();
+        // Nothing listens on port 1: every tile fails and is logged with its numbers.
+        world.Host.Runtime.Services.Register<App.platform.ITileSource>(new App.platform.TileSourceSettings { TileUrlTemplate = "http://127.0.0.1:1/{z}/{x}/{y}.png" });
+        world.Start();
+        var map = TileMapView.SharedIn(world.Host.Runtime)!;
+
+        await world.RunUntilAsync(() => map.Fetcher is { Failed: > 0, InFlightCount: 0, QueuedCount: 0 }, "the tiles in view were tried");
+
+        var home = WebMercator.TileAt(new GeoPoint(HomeLatitude, HomeLongitude), 16);
+        var tried = world.Host.Logs.Entries.Where(e => e.Message.StartsWith("Map tile 16/", StringComparison.Ordinal))
+            .Select(e => e.Message["Map tile ".Length..e.Message.IndexOf(' ', "Map tile ".Length)].Split('/').Select(int.Parse).ToArray())
+            .ToList();
+        Assert.NotEmpty(tried);
+        Assert.All(tried, t => Assert.True(Math.Abs(t[1] - home.X) <= 4 && Math.Abs(t[2] - home.Y) <= 4, $"tile {t[1]}/{t[2]} is far from {home}"));
+    }
 }
