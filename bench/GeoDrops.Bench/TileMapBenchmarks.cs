@@ -122,20 +122,20 @@ internal static class TileMapBenchmarks
         view.UserAccuracyMetres = 25;
 
         // Warm the cache over the whole pan range, then wait for the last tiles.
+        var deadline = Stopwatch.StartNew();
         for (var frame = 0; frame < 2 * PanFrames; frame++)
         {
             Step(host, view, frame, renderer);
-            // No sleep: the downloads run on the thread pool, and this thread must stay the window's.
-        }
-        var deadline = Stopwatch.StartNew();
-        while (view.Fetcher is not { IsBusy: false })
-        {
-            if (deadline.Elapsed > TimeSpan.FromMinutes(1))
+            // Each step's tiles are in before the next: a pan that ran ahead of its downloads would leave gaps.
+            while (view.Fetcher is not { IsBusy: false })
             {
-                throw new TimeoutException("the tiles were not fetched within a minute");
+                if (deadline.Elapsed > TimeSpan.FromMinutes(2))
+                {
+                    throw new TimeoutException("the tiles were not fetched within two minutes");
+                }
+                // No sleep: the downloads run on the thread pool, and this thread must stay the window's.
+                host.Frame();
             }
-            host.Frame();
-            // No sleep: the downloads run on the thread pool, and this thread must stay the window's.
         }
         var arrived = view.Fetcher!.Arrived;
 

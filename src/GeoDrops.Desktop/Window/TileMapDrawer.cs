@@ -133,11 +133,20 @@ public sealed class TileMapDrawer
                 var at = cluster.Screen;
                 Raylib.DrawTexturePro(pin, source, new Rectangle(MathF.Round(at.X - width / 2), MathF.Round(at.Y - height), width, height), Vector2.Zero, 0,
                     Palette.ToRaylib(cluster.First.Colour));
-                continue;
             }
-            var radius = height * (cluster.Count < 10 ? 0.42f : cluster.Count < 100 ? 0.5f : 0.6f);
-            Raylib.DrawCircleV(cluster.Screen, radius + 2, Color.White);
-            Raylib.DrawCircleV(cluster.Screen, radius, Palette.ToRaylib(cluster.First.Colour));
+        }
+        if (_textures.TryGet(Disc, out var disc))
+        {
+            var discSource = new Rectangle(0, 0, Disc.Width, Disc.Height);
+            foreach (var cluster in _clusters)
+            {
+                if (cluster.Count > 1)
+                {
+                    var radius = height * (cluster.Count < 10 ? 0.42f : cluster.Count < 100 ? 0.5f : 0.6f);
+                    var dest = new Rectangle(cluster.Screen.X - radius, cluster.Screen.Y - radius, 2 * radius, 2 * radius);
+                    Raylib.DrawTexturePro(disc, discSource, dest, Vector2.Zero, 0, Palette.ToRaylib(cluster.First.Colour));
+                }
+            }
         }
         foreach (var cluster in _clusters)
         {
@@ -157,6 +166,30 @@ public sealed class TileMapDrawer
     /// pin of that colour with a darker edge. The tip is at the bottom centre.
     /// </summary>
     private static readonly EngineTexture Pin = MakePin(48, 64);
+
+    /// <summary>A cluster's disc, white with a light rim, tinted like the pins.</summary>
+    private static readonly EngineTexture Disc = MakeDisc(64);
+
+    private static EngineTexture MakeDisc(int side)
+    {
+        var texture = new EngineTexture(side, side);
+        var pixels = texture.PixelsForWriting;
+        var c = side / 2f;
+        var r = c - 1;
+        for (var y = 0; y < side; y++)
+        {
+            for (var x = 0; x < side; x++)
+            {
+                var d = MathF.Sqrt((x + 0.5f - c) * (x + 0.5f - c) + (y + 0.5f - c) * (y + 0.5f - c));
+                var coverage = Math.Clamp(r - d + 0.5f, 0, 1);
+                var shade = (byte)(d > r - 4 ? 255 : 215);
+                var i = (y * side + x) * 4;
+                (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (shade, shade, shade, (byte)(coverage * 255));
+            }
+        }
+        texture.MarkChanged();
+        return texture;
+    }
 
     private static EngineTexture MakePin(int w, int h)
     {
