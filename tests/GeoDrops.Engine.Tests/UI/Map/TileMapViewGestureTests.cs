@@ -233,3 +233,53 @@ public sealed class MarkerClusterTests
         Assert.Equal(300, after.Sum(c => c.Count));
     }
 }
+
+public sealed class TileMapViewBadInputTests
+{
+    [Theory]
+    [InlineData(double.NaN, double.NaN, 0, 0)]
+    [InlineData(91, 0, 85.0511287798, 0)]
+    [InlineData(-1e9, 190, -85.0511287798, -170)]
+    [InlineData(10, double.PositiveInfinity, 10, 0)]
+    public void ACentreOutsideTheMapIsBroughtOntoIt(double latitude, double longitude, double shownLatitude, double shownLongitude)
+    {
+        using var map = new MapHost();
+        map.View.Centre = new GeoPoint(latitude, longitude);
+        Assert.Equal(shownLatitude, map.View.Centre.Latitude, 6);
+        Assert.Equal(shownLongitude, map.View.Centre.Longitude, 6);
+        map.Host.RunFrames(2);
+    }
+
+    [Theory]
+    [InlineData(double.NaN, double.NaN, 0, 0)]
+    [InlineData(-95, 540, -85.0511287798, -180)]
+    public void MarkersOutsideTheMapAreKeptOnIt(double latitude, double longitude, double keptLatitude, double keptLongitude)
+    {
+        using var map = new MapHost();
+        var marker = map.View.MarkerManager.CreateMarker(longitude, latitude, null);
+        Assert.Equal(new GeoPoint(keptLatitude, keptLongitude), new GeoPoint(Math.Round(marker.Position.Latitude, 10), marker.Position.Longitude));
+        Assert.Equal("", marker.Label);
+    }
+
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(-5)]
+    [InlineData(double.PositiveInfinity)]
+    public void AnAccuracyThatIsNoDistanceDrawsNoCircle(double metres)
+    {
+        using var map = new MapHost();
+        map.View.UserPosition = new GeoPoint(0, 0);
+        map.View.UserAccuracyMetres = metres;
+        Assert.Equal(0, map.View.UserAccuracyPixels);
+    }
+
+    [Fact]
+    public void ATemplateWithoutTheTileNumbersIsRefusedWithALogLine()
+    {
+        using var map = new MapHost(v => v.TileUrlTemplate = "http://127.0.0.1:1/tile.png?key=hidden");
+        map.Host.RunFrames(3);
+        Assert.Equal(0, map.View.Fetcher!.InFlightCount + map.View.Fetcher.QueuedCount);
+        var line = Assert.Single(map.Host.Logs.Entries, e => e.Message.Contains("lacks {z}, {x} or {y}", StringComparison.Ordinal));
+        Assert.DoesNotContain("hidden", line.Message, StringComparison.Ordinal);
+    }
+}
