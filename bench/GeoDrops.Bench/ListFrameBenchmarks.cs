@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using GeoDrops.Desktop.Window;
+using GeoDrops.Desktop.window;
 using GeoDrops.Engine.UI;
 using Raylib_cs;
 
@@ -31,7 +31,7 @@ internal static class ListFrameBenchmarks
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No vsync hint and no target frame rate: EndDrawing returns as soon as the frame is presented.
         Raylib.SetConfigFlags(0);
-        var (width, height) = WindowSizing.ForMonitor(800);
+        var (width, height) = (WindowPlacement.Default(new PixelArea(0, 0, 1280, 800)).Width, WindowPlacement.Default(new PixelArea(0, 0, 1280, 800)).Height);
         Raylib.InitWindow(width, height, "GeoDrops list frames");
         try
         {

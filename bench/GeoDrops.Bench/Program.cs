@@ -5,12 +5,19 @@ using GeoDrops.Bench;
 var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.OrdinalIgnoreCase)
 {
     ["server"] = ServerBenchmarks.RunAsync,
+    ["server-abuse"] = ServerAbuseBenchmarks.RunAsync,
     ["discovery"] = DiscoveryBenchmarks.RunAsync,
     ["list-frames"] = ListFrameBenchmarks.RunAsync,
+    ["drops-menu"] = DropsMenuBenchmarks.RunAsync,
     ["ar-session"] = ArSessionBenchmarks.RunAsync,
     ["storage-sdk"] = StorageSdkBenchmarks.RunAsync,
     ["comments"] = CommentBenchmarks.RunAsync,
     ["tile-map"] = TileMapBenchmarks.RunAsync,
+    ["maps"] = MapsBenchmarks.RunAsync,
+    ["idle"] = IdleBenchmarks.RunAsync,
+    ["creation"] = CreationBenchmarks.RunAsync,
+    ["ar-view"] = ArViewBenchmarks.RunAsync,
+    ["video-player"] = VideoPlayerBenchmarks.RunAsync,
 };
 string name = args.Length > 0 ? args[0] : "server";
 if (!benchmarks.TryGetValue(name, out var run))

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using GeoDrops.Desktop.Window;
+using GeoDrops.Desktop.window;
 using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine.Layout;
 using GeoDrops.Engine.Media;
@@ -51,7 +51,8 @@ internal static class TileMapBenchmarks
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(0);
-            var (width, height) = WindowSizing.ForMonitor(800);
+            var placement = WindowPlacement.Default(new PixelArea(0, 0, 1280, 800));
+            var (width, height) = (placement.Width, placement.Height);
             Raylib.InitWindow(width, height, "GeoDrops tile map frames");
             Raylib.SetTargetFPS(0);
             renderer = new SceneRenderer(new FontAtlas(null, _ => { }), new TextureCache(Console.Error.WriteLine));

@@ -34,18 +34,47 @@ internal sealed class RestStorageReference : IStorageReference
         {
             throw CloudErrors.Local("There are no bytes to upload.");
         }
+        var type = CheckedContentType(contentType);
+        var reporter = new UploadProgress(progress, data.Length);
+        var metadata = data.Length <= _store.MultipartLimitBytes
+            ? await MultipartUpload.SendAsync(_store, _location, data, type, reporter, cancellationToken).ConfigureAwait(false)
+            : await ResumableUpload.SendAsync(_store, _location, data.Length, ResumableUpload.ChunksOf(data), type, reporter, cancellationToken).ConfigureAwait(false);
+        reporter.Report(data.Length);
+        return metadata;
+    }
+
+    public async Task<StorageMetadata> PutStreamAsync(Stream data, string? contentType, IProgress<(long sent, long total)>? progress = null, CancellationToken cancellationToken = default)
+    {
+        ThrowIfUnusable(requireName: true);
+        if (data is null || !data.CanRead || !data.CanSeek)
+        {
+            throw CloudErrors.Local("The upload needs a readable, seekable stream.");
+        }
+        var type = CheckedContentType(contentType);
+        var start = data.Position;
+        var length = data.Length - start;
+        if (length <= _store.MultipartLimitBytes)
+        {
+            // Small enough to go in one request, as the byte upload sends it.
+            var bytes = new byte[length];
+            await data.ReadExactlyAsync(bytes, cancellationToken).ConfigureAwait(false);
+            return await PutBytesAsync(bytes, type, progress, cancellationToken).ConfigureAwait(false);
+        }
+        var reporter = new UploadProgress(progress, length);
+        var metadata = await ResumableUpload.SendAsync(_store, _location, length, ResumableUpload.ChunksOf(data, start, _store.ResumableChunkBytes), type, reporter, cancellationToken).ConfigureAwait(false);
+        reporter.Report(length);
+        return metadata;
+    }
+
+    private static string CheckedContentType(string? contentType)
+    {
         var type = string.IsNullOrWhiteSpace(contentType) ? DefaultContentType : contentType.Trim();
         if (type.Any(char.IsControl))
         {
             // The type is written into a header and into the multipart body; a line break would forge either.
             throw CloudErrors.Local("The content type contains control characters.");
         }
-        var reporter = new UploadProgress(progress, data.Length);
-        var metadata = data.Length <= _store.MultipartLimitBytes
-            ? await MultipartUpload.SendAsync(_store, _location, data, type, reporter, cancellationToken).ConfigureAwait(false)
-            : await ResumableUpload.SendAsync(_store, _location, data, type, reporter, cancellationToken).ConfigureAwait(false);
-        reporter.Report(data.Length);
-        return metadata;
+        return type;
     }
 
     public async Task<StorageMetadata> GetMetadataAsync(CancellationToken cancellationToken = default)

@@ -10,21 +10,42 @@ namespace GeoDrops.Cloud;
 /// </summary>
 internal static class ResumableUpload
 {
-    public static async Task<StorageMetadata> SendAsync(RestFileStore store, StorageLocation location, byte[] data, string contentType, UploadProgress progress, CancellationToken cancellationToken)
+    /// <summary>Reads the bytes of one chunk: the total offset and the length; the memory stays valid until the next call.</summary>
+    public delegate ValueTask<ReadOnlyMemory<byte>> ChunkReader(long offset, int length, CancellationToken cancellationToken);
+
+    /// <summary>Chunks as slices of bytes already in memory: nothing is copied.</summary>
+    public static ChunkReader ChunksOf(byte[] data)
+        => (offset, length, _) => ValueTask.FromResult<ReadOnlyMemory<byte>>(data.AsMemory((int)offset, length));
+
+    /// <summary>Chunks read from a seekable stream into one reused buffer, so memory stays at one chunk whatever the size.</summary>
+    public static ChunkReader ChunksOf(Stream data, long start, int chunkBytes)
     {
-        var sessionUrl = await StartAsync(store, location, data.Length, contentType, cancellationToken).ConfigureAwait(false);
+        byte[]? buffer = null;
+        return async (offset, length, cancellationToken) =>
+        {
+            buffer ??= new byte[chunkBytes];
+            data.Position = start + offset;
+            await data.ReadExactlyAsync(buffer.AsMemory(0, length), cancellationToken).ConfigureAwait(false);
+            return buffer.AsMemory(0, length);
+        };
+    }
+
+    public static async Task<StorageMetadata> SendAsync(RestFileStore store, StorageLocation location, long totalBytes, ChunkReader readChunk, string contentType, UploadProgress progress, CancellationToken cancellationToken)
+    {
+        var sessionUrl = await StartAsync(store, location, totalBytes, contentType, cancellationToken).ConfigureAwait(false);
         try
         {
             long offset = 0;
             while (true)
             {
-                var length = (int)Math.Min(store.ResumableChunkBytes, data.Length - offset);
-                var isLast = offset + length >= data.Length;
+                var length = (int)Math.Min(store.ResumableChunkBytes, totalBytes - offset);
+                var isLast = offset + length >= totalBytes;
                 var chunkStart = offset;
+                var chunk = await readChunk(offset, length, cancellationToken).ConfigureAwait(false);
                 using var request = store.NewRequest(HttpMethod.Post, sessionUrl);
                 request.Headers.Add("X-Goog-Upload-Command", isLast ? "upload, finalize" : "upload");
                 request.Headers.Add("X-Goog-Upload-Offset", offset.ToString(CultureInfo.InvariantCulture));
-                request.Content = new UploadBodyContent([], data.AsMemory((int)offset, length), [], written => progress.Report(chunkStart + written));
+                request.Content = new UploadBodyContent([], chunk, [], written => progress.Report(chunkStart + written));
                 request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
                 using var response = await CloudHttp.SendAsync(store.Http, request, cancellationToken).ConfigureAwait(false);
                 var status = Header(response, "X-Goog-Upload-Status");
@@ -38,7 +59,7 @@ internal static class ResumableUpload
                 }
                 // The service says how much it holds; carry on from there rather than from what was sent.
                 offset = long.TryParse(Header(response, "X-Goog-Upload-Size-Received"), NumberStyles.None, CultureInfo.InvariantCulture, out var received)
-                    && received <= data.Length ? received : offset + length;
+                    && received <= totalBytes ? received : offset + length;
             }
         }
         catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)

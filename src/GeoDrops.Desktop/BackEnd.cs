@@ -1,114 +1,121 @@
 using GeoDrops.App.platform;
 using GeoDrops.Cloud;
+using GeoDrops.Desktop.backend;
+using GeoDrops.Desktop.options;
 using GeoDrops.Engine;
 using GeoDrops.Engine.Logging;
-using GeoDrops.Server;
-using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
 namespace GeoDrops.Desktop;
 
 /// <summary>
 /// The app's back end for this run: a hosted database when one is configured; otherwise the embedded server on
-/// its fixed loopback port, or the one already answering there (another window of the app, or `serve`).
+/// its fixed loopback port, run by this process or shared with another window (or `serve`), through a
+/// <see cref="BackEndSupervisor"/> that takes over when the other goes away.
 /// </summary>
 public sealed class BackEnd : IAsyncDisposable
 {
-    private readonly EmbeddedServer? _ownServer;
-    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromMinutes(10) };
+    /// <summary>How long a request waits for the back end to answer again while it changes hands.</summary>
+    private static readonly TimeSpan RetryWait = TimeSpan.FromSeconds(30);
 
-    private BackEnd(Uri? embeddedBase, EmbeddedServer? ownServer, IConfiguration configuration)
+    private readonly BackEndSupervisor? _supervisor;
+    private readonly HttpClient _http;
+    private readonly CloudSettings _cloud;
+    private readonly MapsSettings _maps;
+
+    private BackEnd(BackEndSupervisor? supervisor, CloudSettings cloud, MapsSettings maps)
     {
-        EmbeddedBase = embeddedBase;
-        _ownServer = ownServer;
-        Configuration = configuration;
+        _maps = maps;
+        _supervisor = supervisor;
+        _cloud = cloud;
+        HttpMessageHandler handler = new SocketsHttpHandler();
+        if (supervisor is not null)
+        {
+            handler = new BackEndRetryHandler(supervisor, RetryWait, handler);
+        }
+        _http = new HttpClient(handler) { Timeout = TimeSpan.FromMinutes(10) };
     }
 
     /// <summary>The embedded server's base address, or null when a hosted database is configured.</summary>
-    public Uri? EmbeddedBase { get; }
+    public Uri? EmbeddedBase => _supervisor?.BaseUri;
 
-    public IConfiguration Configuration { get; }
-
-    /// <summary>Where the demo's back end listens when not configured: beside, never inside, a real one.</summary>
-    public const int DemoPort = 9401;
-
-    public static async Task<BackEnd?> ConnectAsync(IConfiguration configuration, Logger log, bool demo, CancellationToken cancellationToken)
-    {
-        var settings = configuration.GetSection("Server").Get<ServerSettings>() ?? new ServerSettings();
-        if (demo)
-        {
-            // The demo keeps its drops in a folder and on a port of its own, so it never writes into a real store.
-            settings.DataDirectory = string.IsNullOrEmpty(settings.DataDirectory)
-                ? Path.Combine(UserFolders.DataFolder, "demo-server")
-                : Path.Combine(settings.DataDirectory, "demo");
-            if (configuration["Server:Port"] is null)
-            {
-                settings.Port = DemoPort;
-            }
-        }
-        if (!string.IsNullOrWhiteSpace(configuration["Cloud:DatabaseUrl"]) || !settings.Embedded)
-        {
-            return new BackEnd(null, null, configuration);
-        }
-        var baseUri = new Uri($"http://127.0.0.1:{settings.Port}/");
-        if (await EmbeddedServer.IsGeoDropsServerAsync(baseUri, cancellationToken).ConfigureAwait(false))
-        {
-            log.Info("Using the GeoDrops back end already running at " + baseUri);
-            return new BackEnd(baseUri, null, configuration);
-        }
-        try
-        {
-            var server = await EmbeddedServer.StartAsync(new ServerOptions
-            {
-                Port = settings.Port,
-                DataDirectory = DesktopApp.DefaultServerFolder(settings),
-                AccessToken = string.IsNullOrEmpty(settings.AccessToken) ? null : settings.AccessToken,
-                // Inside the app the back end only speaks up about problems; the app's own log has the rest.
-                ConfigureLogging = logging => logging.AddSimpleConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
-            }, cancellationToken).ConfigureAwait(false);
-            return new BackEnd(server.BaseUri, server, configuration);
-        }
-        catch (PortInUseException ex)
-        {
-            await Console.Error.WriteLineAsync(ex.Message).ConfigureAwait(false);
-            return null;
-        }
-    }
+    /// <summary>Who runs the embedded back end now; null with a hosted database.</summary>
+    public BackEndSupervisor? Supervisor => _supervisor;
 
     /// <summary>The cloud settings for this run: the configured hosted services, or the embedded back end.</summary>
-    public CloudSettings CloudSettings
+    public CloudSettings CloudSettings => _cloud;
+
+    /// <summary>Connects as configured; the demo has a back end of its own, on its own port and folder.</summary>
+    /// <exception cref="BackEndUnavailableException">The embedded back end could neither be started nor reached.</exception>
+    public static async Task<BackEnd> ConnectAsync(DesktopConfiguration configuration, Logger log, bool demo, CancellationToken cancellationToken)
     {
-        get
+        ArgumentNullException.ThrowIfNull(configuration);
+        ArgumentNullException.ThrowIfNull(log);
+        if (configuration.UsesHostedDatabase)
         {
-            var settings = Configuration.GetSection("Cloud").Get<CloudSettings>() ?? new CloudSettings();
-            if (EmbeddedBase is { } local)
-            {
-                settings.DatabaseUrl = local.ToString();
-                settings.StorageApiBase = local.ToString();
-                settings.AccessToken = Configuration["Server:AccessToken"] is { Length: > 0 } token ? token : null;
-            }
-            if (string.IsNullOrWhiteSpace(settings.StorageBucket))
-            {
-                settings.StorageBucket = "gs://geodrops-local";
-            }
-            return settings;
+            log.Info("Back end: the hosted services (" + configuration.Cloud + ").");
+            return new BackEnd(null, configuration.Cloud, MapsFor(configuration.Maps, null));
         }
+        var server = configuration.Server;
+        var supervisor = await BackEndSupervisor.StartAsync(new BackEndSupervisorOptions
+        {
+            Port = demo ? configuration.Demo.Port : server.Port,
+            DataDirectory = demo ? configuration.Demo.DataDirectoryOrDefault(UserFolders.DataFolder) : server.DataDirectoryOrDefault(UserFolders.DataFolder),
+            AccessToken = server.AccessToken,
+            AllowedHosts = server.AllowedHosts,
+            AllowedOrigins = server.AllowedOrigins,
+            // Inside the app the back end only speaks up about problems; the app's own log has the rest.
+            ConfigureServerLogging = logging => logging.AddSimpleConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
+        }, log, cancellationToken).ConfigureAwait(false);
+        var local = supervisor.BaseUri.ToString();
+        var cloud = new CloudSettings
+        {
+            DatabaseUrl = local,
+            StorageApiBase = local,
+            StorageBucket = configuration.Cloud.StorageBucket,
+            Namespace = configuration.Cloud.Namespace,
+            AccessToken = server.AccessToken,
+        };
+        return new BackEnd(supervisor, cloud, MapsFor(configuration.Maps, supervisor.BaseUri));
+    }
+
+    /// <summary>The maps web service for this run, as <see cref="MapsSettings"/> describes it.</summary>
+    public MapsSettings MapsSettings => _maps;
+
+    /// <summary>
+    /// "Maps:BaseUrl" and "Maps:ApiKey" when configured (the hosted service), otherwise the embedded back end's
+    /// offline maps, or the hosted service when no back end is embedded.
+    /// </summary>
+    private static MapsSettings MapsFor(MapsSettings configured, Uri? embedded)
+    {
+        var settings = new MapsSettings
+        {
+            BaseUrl = configured.BaseUrl,
+            ApiKey = configured.ApiKey,
+            TileUrlTemplate = configured.TileUrlTemplate,
+        };
+        if (string.IsNullOrWhiteSpace(settings.BaseUrl))
+        {
+            settings.BaseUrl = embedded?.ToString() ?? MapsSettings.HostedBaseUrl;
+        }
+        return settings;
     }
 
     /// <summary>Registers the cloud clients for this back end with the runtime.</summary>
     public void Register(GameRuntime runtime)
     {
-        var settings = CloudSettings;
-        runtime.Services.Register<ICloudDatabase>(new RestCloudDatabase(settings, _http));
-        runtime.Services.Register<IFileStore>(new RestFileStore(settings, _http));
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.Services.Register<ICloudDatabase>(new RestCloudDatabase(_cloud, _http));
+        runtime.Services.Register<IFileStore>(new RestFileStore(_cloud, _http));
+        runtime.Services.Register<IMapsService>(new RestMapsService(_maps, _http));
     }
 
     public async ValueTask DisposeAsync()
     {
         _http.Dispose();
-        if (_ownServer is not null)
+        if (_supervisor is not null)
         {
-            await _ownServer.DisposeAsync().ConfigureAwait(false);
+            await _supervisor.DisposeAsync().ConfigureAwait(false);
         }
     }
 }

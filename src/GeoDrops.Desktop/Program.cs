@@ -1,5 +1,6 @@
 using System.CommandLine;
 using GeoDrops.Desktop;
+using GeoDrops.Desktop.window;
 
 var sceneOption = new Option<int>("--scene") { Description = "Build index of the scene to start on (0 is discovery).", DefaultValueFactory = _ => 0 };
 var framesOption = new Option<int?>("--frames") { Description = "Render this many frames, then exit." };
@@ -23,15 +24,10 @@ root.SetAction(async (parse, cancellationToken) =>
     return await DesktopApp.RunAsync(options, configuration, cancellationToken).ConfigureAwait(false);
 });
 
-var portOption = new Option<int?>("--port") { Description = "Loopback port to serve on (default 9400)." };
-var dataDirOption = new Option<DirectoryInfo?>("--data-dir") { Description = "Folder for the database and stored files." };
-var serve = new Command("serve", "Run the embedded back end alone, until Ctrl+C.") { portOption, dataDirOption };
-serve.TreatUnmatchedTokensAsErrors = false;
-serve.SetAction(async (parse, cancellationToken) =>
-{
-    var configuration = Settings.Build(parse.UnmatchedTokens);
-    return await ServeCommand.RunAsync(configuration, parse.GetValue(portOption), parse.GetValue(dataDirOption)?.FullName, cancellationToken).ConfigureAwait(false);
-});
-root.Subcommands.Add(serve);
+root.Subcommands.Add(ServeCommand.Create());
 
-return await root.Parse(args).InvokeAsync().ConfigureAwait(false);
+// The window must open on this, the process's first thread; the start-up's awaits leave it, so it waits here for the window run.
+using var windowThread = WindowThread.Install();
+var program = root.Parse(args).InvokeAsync();
+windowThread.ServeUntil(program);
+return await program.ConfigureAwait(false);

@@ -20,14 +20,3 @@ public static class Settings
 }
 
 public sealed record RunOptions(int Scene, int? Frames, string? ScreenshotPath, bool Demo);
-
-public sealed class ServerSettings
-{
-    public bool Embedded { get; set; } = true;
-
-    public int Port { get; set; } = 9400;
-
-    public string DataDirectory { get; set; } = "";
-
-    public string? AccessToken { get; set; }
-}

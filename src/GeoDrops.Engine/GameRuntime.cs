@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using GeoDrops.Engine.Input;
 using GeoDrops.Engine.Logging;
 using GeoDrops.Engine.Platform;
@@ -21,7 +22,15 @@ public sealed class GameRuntime
     private long _layoutEpoch;
     private long _arrangedEpoch = -1;
     private (int Width, int Height) _arrangedScreen;
+    private (int Width, int Height) _drawnScreen;
     private double _startTime;
+    private volatile bool _redrawRequested = true;
+    private int _frameThreadId = Environment.CurrentManagedThreadId;
+    private bool _boundToFrameThread;
+    private volatile bool _inFrame;
+
+    /// <summary>How often a frame task's condition (or an operation that cannot notify) is tested while the screen is still.</summary>
+    public const double IdlePollSeconds = 0.1;
 
     public GameRuntime(IClock clock, IPreferences preferences, Logger? log = null)
     {
@@ -30,7 +39,9 @@ public sealed class GameRuntime
         Time = new FrameTime();
         Log = log ?? new Logger(() => Time.Time);
         Lifecycle = new Lifecycle(this);
-        Tasks = new FrameTaskScheduler(() => Time.Time, () => Time.FrameCount, Log);
+        Wake = new FrameWakeSignal();
+        MainThread = new MainThreadQueue(Wake.Raise);
+        Tasks = new FrameTaskScheduler(() => Time.Time, () => Time.FrameCount, Log, Wake.Raise);
         Scenes = new SceneManager(this);
         Ui = new UiEventSystem(this);
     }
@@ -49,7 +60,13 @@ public sealed class GameRuntime
 
     public FrameTaskScheduler Tasks { get; }
 
-    public MainThreadQueue MainThread { get; } = new();
+    public MainThreadQueue MainThread { get; }
+
+    /// <summary>Raised when the host should run a frame soon although no input came: see <see cref="SecondsUntilNextFrame"/>.</summary>
+    public FrameWakeSignal Wake { get; }
+
+    /// <summary>The thread that runs frames; only it may change the scene tree.</summary>
+    public int FrameThreadId => _frameThreadId;
 
     public ServiceRegistry Services { get; } = new();
 
@@ -82,6 +99,7 @@ public sealed class GameRuntime
             throw new InvalidOperationException("the runtime has already started");
         }
         _started = true;
+        AdoptCurrentThread();
         _startTime = _clock.Now;
         Time.Time = 0;
         if (!Scenes.Definitions.ContainsKey(sceneIndex))
@@ -101,6 +119,20 @@ public sealed class GameRuntime
         {
             throw new InvalidOperationException("call Start before running frames");
         }
+        AdoptCurrentThread();
+        _inFrame = true;
+        try
+        {
+            RunFrameSteps(pointer, keyboard);
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    private void RunFrameSteps(PointerSample pointer, IEnumerable<KeyboardEvent>? keyboard)
+    {
         var now = _clock.Now - _startTime;
         Time.DeltaTime = Math.Max(0, now - Time.Time);
         Time.Time = now;
@@ -108,6 +140,12 @@ public sealed class GameRuntime
 
         ArrangeLayouts();
         Input.Update(pointer, keyboard ?? []);
+        if (Input.TouchCount > 0 || Input.WheelDelta != 0 || Input.KeyboardEvents.Count > 0 || (Screen.Width, Screen.Height) != _drawnScreen)
+        {
+            // Whatever input does (a pressed button, a scrolled list, a typed letter) shows at once.
+            _drawnScreen = (Screen.Width, Screen.Height);
+            _redrawRequested = true;
+        }
         Ui.Process(Input);
         MainThread.Drain(ex => Log.Error($"Main-thread work failed: {ex}"));
         Lifecycle.RunPendingStarts();
@@ -130,7 +168,108 @@ public sealed class GameRuntime
     }
 
     /// <summary>Counts changes that can move what layout groups place: rectangles, scales, activation, the tree.</summary>
-    internal void LayoutChanged() => _layoutEpoch++;
+    internal void LayoutChanged()
+    {
+        CheckFrameThread();
+        _layoutEpoch++;
+        _redrawRequested = true;
+    }
+
+    /// <summary>Something drawn changed (a text, a colour, a texture): the next frame must be drawn.</summary>
+    internal void VisibleChange()
+    {
+        CheckFrameThread();
+        _redrawRequested = true;
+    }
+
+    /// <summary>
+    /// Asks the host to draw the next frame. Components that animate (a playing video, a running progress
+    /// indicator) call it every frame they change the picture in a way the engine cannot see; any thread may.
+    /// </summary>
+    public void RequestRedraw()
+    {
+        _redrawRequested = true;
+        if (Environment.CurrentManagedThreadId != _frameThreadId)
+        {
+            Wake.Raise();
+        }
+    }
+
+    /// <summary>Whether a frame must be drawn; reading it clears the request, so the host draws once per request.</summary>
+    public bool TakeRedrawRequest()
+    {
+        var requested = _redrawRequested;
+        _redrawRequested = false;
+        return requested;
+    }
+
+    /// <summary>Whether a redraw has been requested and not yet taken.</summary>
+    public bool RedrawRequested => _redrawRequested;
+
+    /// <summary>
+    /// How long the host may sleep before the next frame when no input arrives: 0 when a frame is needed now
+    /// (something to draw, work posted, a scene to load or start, a ready task), the
+    /// nearest timed wait of a frame task, a short poll interval when a task tests a condition or a component has
+    /// per-frame work, and null when
+    /// nothing needs a frame until input arrives or <see cref="Wake"/> is raised.
+    /// </summary>
+    public double? SecondsUntilNextFrame()
+    {
+        if (_redrawRequested || MainThread.Pending > 0 || Scenes.PendingLoad is not null || _frameListeners.Count > 0 || Lifecycle.NeedsFrame)
+        {
+            return 0;
+        }
+        var sinceLastFrame = Math.Max(0, (_clock.Now - _startTime) - Time.Time);
+        var due = Tasks.SecondsUntilNextDue(Time.Time, IdlePollSeconds);
+        if (Lifecycle.HasActiveFrameReceivers)
+        {
+            // Per-frame work that changes nothing drawn is polling; what it waits for (a tap, posted work) brings
+            // frames of its own, and once it changes the picture the redraw request brings frames at full rate.
+            due = Math.Min(due ?? IdlePollSeconds, IdlePollSeconds);
+        }
+        return due is { } d ? Math.Max(0, d - sinceLastFrame) : null;
+    }
+
+    /// <summary>
+    /// Makes the calling thread the frame thread. Frames call it themselves; a test host whose test goes on on
+    /// another thread after an await hands the runtime over this way. Refused once the runtime is bound.
+    /// </summary>
+    public void AdoptCurrentThread()
+    {
+        var current = Environment.CurrentManagedThreadId;
+        if (_boundToFrameThread && current != _frameThreadId)
+        {
+            throw new InvalidOperationException($"Frames of this runtime run on thread {_frameThreadId} only, not on thread {current}.");
+        }
+        _frameThreadId = current;
+    }
+
+    /// <summary>
+    /// Makes the calling thread the only one that may run frames or change the scene tree from now on, also
+    /// between frames. A host with a frame loop of its own (the desktop window) binds it; the headless test
+    /// host does not, as an awaiting test may go on on any thread between its frames.
+    /// </summary>
+    public void BindFrameThread()
+    {
+        AdoptCurrentThread();
+        _boundToFrameThread = true;
+    }
+
+    /// <summary>
+    /// Refuses a change to the scene tree from a thread other than the frame thread: always once the runtime is
+    /// bound to it, and otherwise while a frame runs. Background work must come back through
+    /// <see cref="MainThread"/>; a change made beside a running frame would corrupt the tree.
+    /// </summary>
+    [Conditional("DEBUG")]
+    internal void CheckFrameThread()
+    {
+        if (Environment.CurrentManagedThreadId != _frameThreadId && (_boundToFrameThread || _inFrame))
+        {
+            throw new InvalidOperationException(
+                $"The scene tree was changed from thread {Environment.CurrentManagedThreadId}, not the frame thread " +
+                $"{_frameThreadId}: post background work through MainThread.Post.");
+        }
+    }
 
     /// <summary>
     /// Applies every active layout group, innermost first so that fitted children are sized before their parents

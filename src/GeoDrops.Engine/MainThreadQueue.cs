@@ -6,11 +6,23 @@ namespace GeoDrops.Engine;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly Action? _posted;
+
+    public MainThreadQueue()
+    {
+    }
+
+    /// <param name="posted">Called after each post, on the posting thread: wakes a host that sleeps between frames.</param>
+    public MainThreadQueue(Action posted)
+    {
+        _posted = posted;
+    }
 
     public void Post(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
         _queue.Enqueue(action);
+        _posted?.Invoke();
     }
 
     public int Pending => _queue.Count;

@@ -51,6 +51,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public int Port => BaseUri.Port;
 
+    /// <summary>The stream listeners, for tests that read their counters.</summary>
+    internal StreamHub Streams => hub;
+
+    /// <summary>The write loop, for tests that inject a commit failure.</summary>
+    internal GroupCommitWriter Writer => writer;
+
+    internal ResumableUploads Uploads => uploads;
+
     /// <exception cref="PortInUseException">Another process holds the port.</exception>
     public static async Task<EmbeddedServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
@@ -59,6 +67,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         var folder = DataFolder.Open(options.DataDirectory);
         SqliteConnection? connection = null;
         GroupCommitWriter? writer = null;
+        StreamHub? hub = null;
         WebApplication? app = null;
         try
         {
@@ -82,10 +91,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
             builder.Logging.AddFilter("Microsoft.Extensions.Hosting", LogLevel.None);
             builder.Services.AddSingleton<IHostLifetime, NoSignalLifetime>();
             builder.Services.AddCors();
+            builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = ConnectionLimits.CreateListenSocket);
             builder.WebHost.UseKestrel(kestrel =>
             {
                 kestrel.AddServerHeader = false;
                 kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+                ConnectionLimits.Apply(kestrel.Limits, options.MaxConnections);
                 kestrel.Listen(address, options.Port);
             });
             app = builder.Build();
@@ -93,7 +104,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
             connection = SqliteSetup.Open(folder.DatabaseFile);
             writer = new GroupCommitWriter(connection, logger);
-            var hub = new StreamHub();
+            hub = new StreamHub(logger, options.MaxStreamQueueBytes);
             var database = new DatabaseStore(writer, hub);
             hub.Attach(() => database.Roots);
             var objects = new ObjectStore(writer, folder, logger);
@@ -103,13 +114,16 @@ public sealed class EmbeddedServer : IAsyncDisposable
             writer.AddParticipant(objects);
             writer.Start();
 
-            var uploads = new ResumableUploads();
+            var uploads = new ResumableUploads(options.MaxResumableSessions, options.ResumableSessionLifetime, options.TimeProvider, logger);
+            var health = new HealthEndpoint(writer);
             var token = new AccessTokenCheck(options.AccessToken);
             var databaseEndpoint = new DatabaseEndpoint(database, hub, options);
             EmbeddedServer? server = null;
             var storageEndpoint = new StorageEndpoint(objects, uploads, options, () => server!.BaseUri);
             BrowserAccess.Use(app, new BrowserRequestCheck(options.AllowedHosts, options.AllowedOrigins, address));
-            app.Run(context => HandleAsync(context, token, databaseEndpoint, storageEndpoint, logger, server!.stopping.Token));
+            var maps = new Maps.MapsEndpoint(folder.Root, options.Maps, logger);
+            app.Use(maps.HandleAsync);
+            app.Run(context => HandleAsync(context, health, token, databaseEndpoint, storageEndpoint, logger, server!.stopping.Token));
 
             try
             {
@@ -141,6 +155,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
             {
                 await writer.DisposeAsync().ConfigureAwait(false);
             }
+            if (hub is not null)
+            {
+                await hub.DisposeAsync().ConfigureAwait(false);
+            }
             connection?.Dispose();
             folder.Dispose();
             throw;
@@ -160,7 +178,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         return address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
     }
 
-    private static async Task HandleAsync(HttpContext context, AccessTokenCheck token, DatabaseEndpoint database, StorageEndpoint storage,
+    private static async Task HandleAsync(HttpContext context, HealthEndpoint health, AccessTokenCheck token, DatabaseEndpoint database, StorageEndpoint storage,
         ILogger logger, CancellationToken stopping)
     {
         // The raw target keeps %2F inside a segment apart from a real '/', which object names and keys depend on.
@@ -172,12 +190,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             if (rawPath == HealthIdentity.Path && HttpMethods.IsGet(context.Request.Method))
             {
-                await context.Response.WriteAsJsonAsync(new Dictionary<string, object>
-                {
-                    ["service"] = HealthIdentity.Service,
-                    ["kind"] = HealthIdentity.Kind,
-                    ["version"] = HealthIdentity.ProtocolVersion,
-                }, context.RequestAborted).ConfigureAwait(false);
+                await health.HandleAsync(context).ConfigureAwait(false);
+                return;
+            }
+            if (ExperiencePages.NameOf(rawPath) is { } page && (HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method)))
+            {
+                await ExperiencePages.WriteAsync(context, page).ConfigureAwait(false);
                 return;
             }
             bool accessGranted = token.IsAllowed(context.Request);
@@ -218,6 +236,19 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 await DatabaseEndpoint.WriteErrorAsync(context, ex.StatusCode, message).ConfigureAwait(false);
             }
         }
+        catch (CommitFailedException ex) when (!context.Response.HasStarted)
+        {
+            // Logged with its cause by the writer; the client may retry, and health says when the database is back.
+            logger.LogWarning("{Method} {Path} refused: {Reason}", context.Request.Method, rawPath, ex.Message);
+            if (isStorage)
+            {
+                await StorageEndpoint.WriteErrorAsync(context, 503, "The back end cannot store writes right now; retry later.").ConfigureAwait(false);
+            }
+            else
+            {
+                await DatabaseEndpoint.WriteErrorAsync(context, 503, "The back end cannot store writes right now; retry later.").ConfigureAwait(false);
+            }
+        }
         catch (Exception ex) when (!context.Response.HasStarted)
         {
             // Path only: the query string may hold a token.
@@ -241,7 +272,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
         try
         {
             using var response = await client.GetAsync(new Uri(baseUri, HealthIdentity.Path), cancellationToken).ConfigureAwait(false);
-            if (!response.IsSuccessStatusCode)
+            // 503 is our own back end saying its database cannot commit; it is still ours.
+            if (!response.IsSuccessStatusCode && response.StatusCode != HttpStatusCode.ServiceUnavailable)
             {
                 return false;
             }
@@ -268,6 +300,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         await app.StopAsync(cancellationToken).ConfigureAwait(false);
         // Every write already queued is committed before the file closes.
         await writer.DisposeAsync().ConfigureAwait(false);
+        await hub.DisposeAsync().ConfigureAwait(false);
         await uploads.DisposeAsync().ConfigureAwait(false);
         connection.Dispose();
         folder.Dispose();

@@ -37,6 +37,26 @@ public sealed class ServerOptions
     /// <summary>How often an open event stream gets a keep-alive event.</summary>
     public TimeSpan StreamKeepAliveInterval { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>Resumable upload sessions open at once; a start beyond it is refused with 429 until some finish or expire.</summary>
+    public int MaxResumableSessions { get; set; } = 1000;
+
+    /// <summary>How long a resumable upload session may stay unfinished; then it and its bytes are dropped.</summary>
+    public TimeSpan ResumableSessionLifetime { get; set; } = TimeSpan.FromDays(1);
+
+    /// <summary>
+    /// Event bytes one stream listener may have waiting; a listener further behind is cut off (its stream ends, the
+    /// client reconnects and rereads) instead of being held in memory.
+    /// </summary>
+    public long MaxStreamQueueBytes { get; set; } = 8L * 1024 * 1024;
+
+    /// <summary>Open connections at once; null derives it from the process's descriptor limit (see ConnectionLimits).</summary>
+    public int? MaxConnections { get; set; }
+
+    /// <summary>The clock of session expiry (a test's fake clock).</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+    /// <summary>The offline maps service (static maps, tiles, place search, geocoding).</summary>
+    public Maps.MapsOptions Maps { get; set; } = new();
+
     /// <summary>Replaces the default console logging (warnings of the web stack, information of our own).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 }

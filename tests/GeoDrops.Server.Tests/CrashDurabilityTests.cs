@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Security.Cryptography;
 using System.Text.Json;
+using Xunit.Abstractions;
 
 namespace GeoDrops.Server.Tests;
 
@@ -14,7 +15,14 @@ namespace GeoDrops.Server.Tests;
 public sealed class CrashDurabilityTests : IDisposable
 {
     private const string Bucket = "crash.appspot.com";
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(60);
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "geodrops-crash-tests", Guid.NewGuid().ToString("N"));
+    private readonly ITestOutputHelper output;
+
+    public CrashDurabilityTests(ITestOutputHelper output)
+    {
+        this.output = output;
+    }
 
     public void Dispose()
     {
@@ -62,7 +70,10 @@ public sealed class CrashDurabilityTests : IDisposable
         {
             // Process.Kill sends SIGKILL on Unix: no shutdown code runs.
             Process.Kill();
-            Process.WaitForExit();
+            if (!Process.WaitForExit(Bound))
+            {
+                throw new TimeoutException("The killed back end did not exit.");
+            }
         }
 
         public void Dispose()
@@ -102,10 +113,13 @@ public sealed class CrashDurabilityTests : IDisposable
                 {
                     workers.Add(Task.Run(() => UploadLoopAsync(host.Client, uploads, stop.Token)));
                 }
-                await Task.Delay(Random.Shared.Next(300, 1500));
+                int delay = Random.Shared.Next(300, 1500);
+                output.WriteLine($"round {round}: SIGKILL after {delay} ms");
+                await Task.Delay(delay);
                 host.Kill();
                 await stop.CancelAsync();
-                await Task.WhenAll(workers);
+                await Task.WhenAll(workers).WaitAsync(Bound);
+                output.WriteLine($"round {round}: {acknowledged.Count} pushes and {uploads.Count} uploads acknowledged so far");
             }
             Assert.NotEmpty(acknowledged);
 

@@ -31,8 +31,9 @@ public sealed class RunningServer : IAsyncLifetime
     {
         var options = new ServerOptions { Port = 0, DataDirectory = DataDirectory, ConfigureLogging = _ => { } };
         configure?.Invoke(options);
-        Server = await EmbeddedServer.StartAsync(options);
-        Client = new HttpClient { BaseAddress = Server.BaseUri };
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        Server = await EmbeddedServer.StartAsync(options, timeout.Token);
+        Client = new HttpClient { BaseAddress = Server.BaseUri, Timeout = TimeSpan.FromSeconds(60) };
     }
 
     public async Task DisposeAsync()

@@ -82,4 +82,33 @@ public sealed class StreamingTests : IClassFixture<RunningServer>
             Assert.Equal(JsonValueKind.Null, cleared.Data.GetProperty("data").ValueKind);
         }
     }
+
+    [Theory]
+    [InlineData("/users", "PUT", "/users/u1/title", "\"uno\"", "put", "/u1/title", "\"uno\"")]
+    [InlineData("/users/u1", "PUT", "/users/u1/n", "5", "put", "/n", "5")]
+    [InlineData("/users/u1/title", "PUT", "/users/u1", """{"title":"two"}""", "put", "/", "\"two\"")]
+    [InlineData("/users/u1", "PATCH", "/users", """{"u1/title":"p","u2":1}""", "put", "/title", "\"p\"")]
+    [InlineData("/users/u1/title", "PATCH", "/users", """{"u1":{"title":"q"}}""", "put", "/", "\"q\"")]
+    [InlineData("", "PATCH", "/users", """{"u1/n":2}""", "patch", "/users", """{"u1/n":2}""")]
+    [InlineData("/users", "DELETE", "", null, "put", "/", "null")]
+    public async Task Listeners_above_at_and_below_a_write_each_get_their_own_relative_event(string listenAt, string method, string writeAt,
+        string? body, string expectedEvent, string expectedPath, string expectedData)
+    {
+        string ns = "d" + Guid.NewGuid().ToString("N");
+        (await server.SendAsync(HttpMethod.Put, $"/users.json?ns={ns}", """{"u1":{"title":"one","n":1}}""")).Dispose();
+        var (response, events) = await ListenAsync($"{listenAt}.json?ns={ns}");
+        using (response)
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            Assert.Equal("put", (await events.NextAsync().WaitAsync(timeout.Token)).Event);
+            using (var written = await server.SendAsync(new HttpMethod(method), $"{writeAt}.json?ns={ns}", body))
+            {
+                Assert.Equal(System.Net.HttpStatusCode.OK, written.StatusCode);
+            }
+            var next = await events.NextAsync().WaitAsync(timeout.Token);
+            Assert.Equal(expectedEvent, next.Event);
+            Assert.Equal(expectedPath, next.Data.GetProperty("path").GetString());
+            JsonAssert.Equivalent(expectedData, next.Data.GetProperty("data").GetRawText());
+        }
+    }
 }

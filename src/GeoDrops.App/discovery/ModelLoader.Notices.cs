@@ -1,4 +1,5 @@
 using System.Globalization;
+using GeoDrops.App.platform;
 using GeoDrops.Engine.UI;
 
 namespace GeoDrops.App.discovery;
@@ -14,14 +15,37 @@ public sealed partial class ModelLoader
     public TextLabel? positionNotice;
     public TextLabel? connectionNotice;
 
-    /// <summary>What the position line says about the current query position; empty when it is the user's own.</summary>
+    /// <summary>
+    /// What the position line says about the current query position: where a device position comes from and how
+    /// close it is ("Position from gpsd, within 12 m"), nothing for a place picked on the map, and a warning when
+    /// the position is unknown.
+    /// </summary>
     public string DescribePosition()
     {
-        // The line for a known position is where the position's source and accuracy belong once the location
-        // service reports them; until then a known position needs no words.
-        return QueryPositionSource is PositionSource.Device or PositionSource.Map
-            ? ""
-            : "Your position is unknown: showing drops around " + Degrees(userLatitude) + ", " + Degrees(userLongitude);
+        switch (QueryPositionSource)
+        {
+            case PositionSource.Map:
+                return "";
+            case PositionSource.Device:
+                return DescribeDeviceSource(Runtime.Services.TryGet<ILocationService>());
+            default:
+                return "Your position is unknown: showing drops around " + Degrees(userLatitude) + ", " + Degrees(userLongitude);
+        }
+    }
+
+    private static string DescribeDeviceSource(ILocationService? service)
+    {
+        if (service is null || service.SourceName.Length == 0)
+        {
+            return "";
+        }
+        var text = "Position from " + service.SourceName;
+        var accuracy = service.LastFix.HorizontalAccuracyMeters;
+        if (float.IsFinite(accuracy) && accuracy > 0)
+        {
+            text += ", within " + accuracy.ToString("#,0", CultureInfo.CurrentCulture) + " m";
+        }
+        return service.SourceNotice is { Length: > 0 } notice ? text + ". " + notice : text;
     }
 
     private void ShowPositionNotice() => Show(positionNotice, DescribePosition());

@@ -20,4 +20,13 @@ public interface ILocationService
 
     /// <summary>Stops the service for every user of it.</summary>
     void Stop();
+
+    /// <summary>
+    /// Where the positions come from, in words a user can read ("GeoClue2", "gpsd at 127.0.0.1:2947", "fixed
+    /// position"); empty while not known yet. The accuracy is <see cref="LocationFix.HorizontalAccuracyMeters"/> of <see cref="LastFix"/>.
+    /// </summary>
+    string SourceName => "";
+
+    /// <summary>A sentence for the user about the source, such as why a fixed position stands in for a real one; null when there is nothing to say.</summary>
+    string? SourceNotice => null;
 }

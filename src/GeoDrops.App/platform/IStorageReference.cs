@@ -20,6 +20,12 @@ public interface IStorageReference
     /// <summary>Stores the bytes under this name with the given content type, reporting bytes sent so far and the total.</summary>
     Task<StorageMetadata> PutBytesAsync(byte[] data, string? contentType, IProgress<(long sent, long total)>? progress = null, CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// Stores the rest of a seekable stream (from its current position) under this name, reading it piece by piece
+    /// so that a large file is never held whole in memory. The stream is not disposed.
+    /// </summary>
+    Task<StorageMetadata> PutStreamAsync(Stream data, string? contentType, IProgress<(long sent, long total)>? progress = null, CancellationToken cancellationToken = default);
+
     /// <summary>The object's stored metadata.</summary>
     Task<StorageMetadata> GetMetadataAsync(CancellationToken cancellationToken = default);
 

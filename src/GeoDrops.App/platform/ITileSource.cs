@@ -17,21 +17,28 @@ public interface ITileSource
     string ApiKey { get; }
 }
 
-/// <summary>A tile source given by settings (the "Maps" configuration section on the desktop).</summary>
+/// <summary>A tile source given by settings; on the desktop it follows the maps web service's settings.</summary>
 public sealed class TileSourceSettings : ITileSource
 {
     public string TileUrlTemplate { get; set; } = "";
 
-    public string Attribution { get; set; } = "© OpenStreetMap contributors";
+    /// <summary>The offline maps service draws OpenStreetMap streets and names places from GeoNames.</summary>
+    public string Attribution { get; set; } = "© OpenStreetMap contributors · GeoNames";
 
     public string ReverseGeocodingUrl { get; set; } = "";
 
     public string ApiKey { get; set; } = "";
 
-    /// <summary>The offline maps service of an embedded back end at <paramref name="baseUri"/>, with the hosted service's paths.</summary>
-    public static TileSourceSettings ForEmbeddedServer(Uri baseUri) => new()
+    /// <summary>The tiles and reverse geocoding of a maps web service, and the credit the offline map data asks for.</summary>
+    public static TileSourceSettings ForMaps(MapsSettings maps)
     {
-        TileUrlTemplate = new Uri(baseUri, "tiles/").ToString() + "{z}/{x}/{y}.png",
-        ReverseGeocodingUrl = new Uri(baseUri, "maps/api/geocode/json").ToString(),
-    };
+        ArgumentNullException.ThrowIfNull(maps);
+        var root = maps.BaseUrl.EndsWith('/') ? maps.BaseUrl : maps.BaseUrl + "/";
+        return new TileSourceSettings
+        {
+            TileUrlTemplate = MapsUrls.Tiles(maps),
+            ReverseGeocodingUrl = root + MapsUrls.GeocodePath,
+            ApiKey = maps.ApiKey,
+        };
+    }
 }

@@ -6,13 +6,15 @@ namespace GeoDrops.App.platform;
 /// </summary>
 public sealed class LocationSettings
 {
+    public const string AutoProvider = "auto";
+    public const string GeoClueProvider = "geoclue";
     public const string GpsdProvider = "gpsd";
     public const string FixedProvider = "fixed";
     public const string SimulatedProvider = "simulated";
     public const string OffProvider = "off";
 
-    /// <summary>"gpsd", "fixed", "simulated" or "off".</summary>
-    public string Provider { get; set; } = FixedProvider;
+    /// <summary>"auto" (the desktop's GeoClue2, else gpsd, else the fixed position), "geoclue", "gpsd", "fixed", "simulated" or "off".</summary>
+    public string Provider { get; set; } = AutoProvider;
 
     /// <summary>The position the fixed provider reports and the centre of the default simulated walk; by default the demo position, downtown Three Rivers.</summary>
     public double Latitude { get; set; } = 41.94394;

@@ -1,3 +1,4 @@
+using GeoDrops.Engine;
 using GeoDrops.Engine.Scenes;
 
 namespace GeoDrops.App.records;
@@ -15,6 +16,13 @@ public abstract class SelectedDropHolder<T> : Component where T : SelectedDropHo
         get => SceneLookup.CurrentRegistry?.Get<T>() is { IsDestroyed: false } registered ? registered : null;
         private set => SceneLookup.CurrentRegistry?.Set(value);
     }
+
+    /// <summary>
+    /// The instance registered in a given runtime, while it lives: for code that belongs to a runtime (a
+    /// component) and must not depend on which runtime the current flow of execution last met.
+    /// </summary>
+    public static T? InstanceIn(GameRuntime runtime) =>
+        SceneLookup.RegistryOf(runtime).Get<T>() is { IsDestroyed: false } registered ? registered : null;
 
     public string? SelectedTitle { get; set; }
 

@@ -29,9 +29,12 @@ public static class BuildList
     public static void RegisterAll(GameRuntime runtime)
     {
         runtime.Scenes.Register(Discovery, "Discovery", DiscoveryScene.Build);
+        runtime.Scenes.Register(DropCreation, "DropCreation", CreationScene.Build);
+        runtime.Scenes.Register(DropsMenu, "DropsMenu", DropsMenuScene.Build);
+        runtime.Scenes.Register(WebArList, "WebArList", WebArListScene.Build);
         foreach (var (index, name, title) in Scenes)
         {
-            if (index != Discovery)
+            if (index is not (Discovery or DropCreation or DropsMenu or WebArList))
             {
                 runtime.Scenes.Register(index, name, ctx => PlaceholderScene.Build(ctx, title));
             }

@@ -33,19 +33,14 @@ public static class DiscoveryScene
         var canvas = Ui.Canvas(runtime, "MainCanvas");
         var shell = runtime.CreateObject("Shell");
 
-        var arView = Ui.Panel(canvas, "ARView", Colour.FromHex(0x263238));
+        var arParts = DiscoveryArView.BuildView(canvas);
+        var arView = arParts.View;
         arView.Layout.Stretch();
         arView.Layout.SizeDelta = new Vector2(0, -Theme.TitleBarHeight - SceneMenuHeight);
         arView.Layout.AnchoredPosition = new Vector2(0, (SceneMenuHeight - Theme.TitleBarHeight) / 2);
-        var arHint = Ui.Label(arView, "Hint", "AR view\n\nChoose a drop from the list to place it here.", Theme.BodySize, TextAlignment.Centre, Colour.FromHex(0xCFD8DC));
-        arHint.SceneObject.Layout.Stretch(60);
-        var arTitle = Ui.Label(arView, "SelectedTitle", "", Theme.TitleSize, TextAlignment.Centre, Colour.White, bold: true);
-        arTitle.SceneObject.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0)).Size(-80, 160).At(0, 10);
-        var arType = Ui.Label(arView, "SelectedType", "", Theme.BodySize, TextAlignment.Centre, Colour.FromHex(0xB2DFDB));
-        arType.SceneObject.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 1)).Size(-80, 80).At(0, -10);
-        arView.AddComponent(new ArPlaceholderView { titleLabel = arTitle, typeLabel = arType, hint = arHint.SceneObject });
-        // Comments, reviews and the link buttons belong to the view of the chosen drop.
-        DropSocialPanel.Build(runtime, arView, shell);
+        DiscoveryArView.BuildSessionOrigin(runtime, arParts, new placeobjectsfrom_database());
+        // Comments, reviews and the link buttons belong to the view of the chosen drop, over its camera picture.
+        DropSocialPanel.Build(runtime, arParts.Overlay, shell);
 
         var listPanel = Ui.Panel(canvas, "ListPanel", Theme.Background);
         listPanel.Layout.Anchor(new Vector2(0, 0.38f), Ui.TopRight, Ui.TopCentre);

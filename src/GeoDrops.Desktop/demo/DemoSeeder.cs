@@ -9,9 +9,11 @@ using GeoDrops.Protocol;
 namespace GeoDrops.Desktop.demo;
 
 /// <summary>
-/// Fills an empty back end with the demo drops, their media, links and comments. Every key and object name is
-/// fixed, so running it again (or after it was interrupted) writes the same data over itself; a marker written
-/// last makes later runs skip the work.
+/// Fills the demo's own back end with the demo drops, their media, links and comments. Every key and object name
+/// is fixed, so a second run (or one after an interrupted run) finds what is there and writes only what is
+/// missing: a record member that is absent or empty, a comment that is not there. It never rewrites a whole
+/// record, so comments people wrote under demo drops and their edits stay. A marker written last makes later
+/// runs skip the work; the stored media URLs are brought to the current port on every run.
 /// </summary>
 public static class DemoSeeder
 {
@@ -19,30 +21,44 @@ public static class DemoSeeder
     private const int Version = 1;
     private const string WithoutVideos = "1-without-videos";
 
-    public static async Task SeedAsync(ICloudDatabase database, IFileStore store, double latitude, double longitude, Logger log,
+    /// <summary>The database keys of the demo drops, in catalogue order: push-style, time-ordered, the same on every run.</summary>
+    public static IReadOnlyList<string> DropKeys { get; } = MakeKeys();
+
+    public static async Task SeedAsync(ICloudDatabase database, IFileStore store, Uri backEndBase, double latitude, double longitude, Logger log,
         IProgress<string>? progress, CancellationToken cancellationToken)
     {
+        ArgumentNullException.ThrowIfNull(database);
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(log);
+        await DemoMediaUrls.MoveToPortAsync(database, backEndBase, log, cancellationToken).ConfigureAwait(false);
+        // Ahead of the marker: a back end seeded before the web AR list existed gets its entries too.
+        await DemoWebArEntries.SeedAsync(database, store, backEndBase, cancellationToken).ConfigureAwait(false);
         var marker = await database.GetReference(MarkerPath).GetValueAsync(cancellationToken).ConfigureAwait(false);
-        // Seeded without videos (no ffmpeg then): seeded again, over the same keys, once ffmpeg is there.
+        // Seeded without videos (no ffmpeg then): the videos are added once ffmpeg is there.
         if (marker.Exists && !(marker.GetValueText() == WithoutVideos && DemoVideos.IsAvailable()))
         {
             return;
         }
         var videosMissing = false;
-        // Push-style keys from a fixed clock and seed: time-ordered like real drops, and the same on every run.
-        var step = 0L;
-        var random = new Random(20261223);
-        var keys = new PushIdGenerator(() => 1_780_000_000_000 + 60_000 * step++, () => random.Next(64));
         var users = database.GetReference(DatabasePaths.Users);
+        var written = 0;
 
         for (var i = 0; i < DemoCatalogue.Drops.Length; i++)
         {
             var drop = DemoCatalogue.Drops[i];
             progress?.Report($"Seeding demo drop {i + 1} of {DemoCatalogue.Drops.Length}: {drop.Title}");
-            var key = keys.Next();
+            var key = DropKeys[i];
             var tag = "demo" + (i + 1).ToString("00", CultureInfo.InvariantCulture);
-            var preview = await UploadAsync(store, $"Images/{tag}-preview.jpg", TextureCodec.EncodeJpg(DemoPictures.Landscape(640, 400, i * 7 + 1)), "image/jpeg", cancellationToken).ConfigureAwait(false);
-            var media = await MediaFor(drop, tag, i, store, log, cancellationToken).ConfigureAwait(false);
+            var listed = users.Child(key);
+            var stored = await listed.GetValueAsync(cancellationToken).ConfigureAwait(false);
+            var pairRecord = database.GetReference(DatabasePaths.Users1).Child(key);
+            var storedPair = drop.Type == DropTypes.MultidropTwoImage
+                ? await pairRecord.GetValueAsync(cancellationToken).ConfigureAwait(false)
+                : DataSnapshot.Empty(key);
+
+            var preview = Stored(stored, "previewImageURL")
+                ?? await UploadAsync(store, $"Images/{tag}-preview.jpg", TextureCodec.EncodeJpg(DemoPictures.Landscape(640, 400, i * 7 + 1)), "image/jpeg", cancellationToken).ConfigureAwait(false);
+            var media = await MediaFor(drop, tag, i, stored, store, log, cancellationToken).ConfigureAwait(false);
             videosMissing |= media.Single.Length == 0 && drop.Type is DropTypes.Video or DropTypes.GreenVideo;
             var lat = latitude + drop.NorthMetres / 111_195.0;
             var lon = longitude + drop.EastMetres / (111_195.0 * Math.Cos(latitude * Math.PI / 180));
@@ -55,30 +71,83 @@ public static class DemoSeeder
                 json = json[..^1] + $",\"URLone\":{System.Text.Json.JsonSerializer.Serialize(media.PairOne)},\"URLtwo\":{System.Text.Json.JsonSerializer.Serialize(media.PairTwo)}}}";
                 var pair = new Usertwo(drop.Title, drop.Type, drop.Category, drop.Website, drop.Youtube, drop.Instagram, drop.Phone,
                     drop.Description, drop.StoreLocation, media.PairOne, media.PairTwo, preview);
-                await database.GetReference(DatabasePaths.Users1).Child(key).SetRawJsonValueAsync(DropRecordJson.Serialize(pair), cancellationToken).ConfigureAwait(false);
+                written += await WriteMissingAsync(pairRecord, storedPair, DropRecordJson.Serialize(pair), cancellationToken).ConfigureAwait(false);
             }
-            await users.Child(key).SetRawJsonValueAsync(json, cancellationToken).ConfigureAwait(false);
+            written += await WriteMissingAsync(listed, stored, json, cancellationToken).ConfigureAwait(false);
             var commentTime = new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Utc).AddHours(i);
+            var storedComments = stored.Child(DatabasePaths.Comments);
             foreach (var comment in drop.Comments ?? [])
             {
                 commentTime = commentTime.AddMinutes(17);
                 var id = commentTime.ToString("yyyyMMddHHmmssffff", CultureInfo.InvariantCulture);
-                await users.Child(key).Child(DatabasePaths.Comments).Child(id).SetValueAsync(comment, cancellationToken).ConfigureAwait(false);
+                if (!storedComments.HasChild(id))
+                {
+                    await listed.Child(DatabasePaths.Comments).Child(id).SetValueAsync(comment, cancellationToken).ConfigureAwait(false);
+                    written++;
+                }
             }
         }
 
         // An upload from the older category screen: no coordinates, so the nearby search skips it.
+        var olderRecord = users.Child("GeoDropsDemoDevice42");
         var older = new User("demo-device", "Flyer for the summer fair", "Image", "Events", "https://example.org/fair", "Posted from the old upload screen.", true, "", "");
-        await users.Child("GeoDropsDemoDevice42").SetRawJsonValueAsync(DropRecordJson.Serialize(older), cancellationToken).ConfigureAwait(false);
+        written += await WriteMissingAsync(olderRecord, await olderRecord.GetValueAsync(cancellationToken).ConfigureAwait(false), DropRecordJson.Serialize(older), cancellationToken).ConfigureAwait(false);
 
         await database.GetReference(MarkerPath).SetValueAsync(videosMissing ? WithoutVideos : Version.ToString(CultureInfo.InvariantCulture), cancellationToken).ConfigureAwait(false);
-        log.Info($"Seeded {DemoCatalogue.Drops.Length} demo drops around {Coordinates.Format(latitude)}, {Coordinates.Format(longitude)}.");
+        log.Info($"Seeded the {DemoCatalogue.Drops.Length} demo drops around {Coordinates.Format(latitude)}, {Coordinates.Format(longitude)}: {written} missing records, members or comments written.");
+    }
+
+    /// <summary>
+    /// Writes the whole record where there is none; otherwise only its members that are absent or empty, each on
+    /// its own, so nothing beside them (comments, edits) is touched. Returns how many writes it made.
+    /// </summary>
+    private static async Task<int> WriteMissingAsync(IDatabaseReference reference, DataSnapshot stored, string json, CancellationToken cancellationToken)
+    {
+        if (!stored.Exists)
+        {
+            await reference.SetRawJsonValueAsync(json, cancellationToken).ConfigureAwait(false);
+            return 1;
+        }
+        var writes = 0;
+        using var wanted = System.Text.Json.JsonDocument.Parse(json);
+        foreach (var member in wanted.RootElement.EnumerateObject())
+        {
+            var present = stored.Child(member.Name);
+            var missing = !present.Exists || (present.GetValueText() is "" && member.Value.ValueKind == System.Text.Json.JsonValueKind.String && member.Value.GetString() is { Length: > 0 });
+            if (missing)
+            {
+                await reference.Child(member.Name).SetRawJsonValueAsync(member.Value.GetRawText(), cancellationToken).ConfigureAwait(false);
+                writes++;
+            }
+        }
+        return writes;
+    }
+
+    /// <summary>A non-empty text member of a stored record, or null.</summary>
+    private static string? Stored(DataSnapshot record, string member)
+        => record.Child(member).GetValueText() is { Length: > 0 } text ? text : null;
+
+    private static string[] MakeKeys()
+    {
+        var step = 0L;
+        var random = new Random(20261223);
+        var keys = new PushIdGenerator(() => 1_780_000_000_000 + 60_000 * step++, () => random.Next(64));
+        return [.. DemoCatalogue.Drops.Select(_ => keys.Next())];
     }
 
     private sealed record DropMedia(string Single, string? PairOne = null, string? PairTwo = null);
 
-    private static async Task<DropMedia> MediaFor(DemoDrop drop, string tag, int i, IFileStore store, Logger log, CancellationToken cancellationToken)
+    // Media a stored record already links to is not uploaded again.
+    private static async Task<DropMedia> MediaFor(DemoDrop drop, string tag, int i, DataSnapshot stored, IFileStore store, Logger log, CancellationToken cancellationToken)
     {
+        if (Stored(stored, "URL") is { } single)
+        {
+            return new(single);
+        }
+        if (Stored(stored, "URLone") is { } storedOne && Stored(stored, "URLtwo") is { } storedTwo)
+        {
+            return new("", storedOne, storedTwo);
+        }
         switch (drop.Type)
         {
             case DropTypes.Image:

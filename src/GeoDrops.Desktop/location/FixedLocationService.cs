@@ -35,6 +35,8 @@ public sealed class FixedLocationService : ILocationService
 
     public bool IsEnabledByUser => _isEnabledByUser();
 
+    public string SourceName => "fixed position (Location:Latitude, Location:Longitude)";
+
     public LocationServiceStatus Status
     {
         get

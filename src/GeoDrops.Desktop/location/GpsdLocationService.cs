@@ -52,6 +52,8 @@ public sealed class GpsdLocationService : ILocationService, IDisposable
 
     public bool IsEnabledByUser => _isEnabledByUser();
 
+    public string SourceName => "gpsd at " + Endpoint;
+
     public LocationServiceStatus Status => _status;
 
     public LocationFix LastFix => Volatile.Read(ref _lastFix).Value;

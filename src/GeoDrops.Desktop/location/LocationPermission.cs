@@ -13,7 +13,7 @@ namespace GeoDrops.Desktop.location;
 /// <para>
 /// The rule: a remembered deny means no location; a remembered allow means location unless the provider is
 /// "off". With no answer yet, the made-up positions ("fixed", "simulated") count as allowed, so a new install
-/// works out of the box, while a real receiver ("gpsd") discloses where the user is and waits for an explicit allow.
+/// works out of the box, while a real source ("auto", "geoclue", "gpsd") discloses where the user is and waits for an explicit allow.
 /// </para>
 /// </summary>
 public sealed class LocationPermission : ILocationPermission, ILocationPermissionPrompt
@@ -57,7 +57,7 @@ public sealed class LocationPermission : ILocationPermission, ILocationPermissio
     {
         LocationPermissionAnswer.Allowed => true,
         LocationPermissionAnswer.Denied => false,
-        _ => _provider != LocationSettings.GpsdProvider,
+        _ => !LocationServiceFactory.ReportsRealPosition(_provider),
     };
 
     public bool HasPermission(string permissionName)

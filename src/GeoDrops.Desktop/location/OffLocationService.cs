@@ -7,6 +7,8 @@ public sealed class OffLocationService : ILocationService
 {
     public bool IsEnabledByUser => false;
 
+    public string SourceName => "off (Location:Provider)";
+
     public LocationServiceStatus Status => LocationServiceStatus.Stopped;
 
     public LocationFix LastFix => default;

@@ -40,6 +40,8 @@ public sealed class SimulatedLocationService : ILocationService
 
     public bool IsEnabledByUser => _isEnabledByUser();
 
+    public string SourceName => "simulated walk";
+
     public LocationServiceStatus Status
     {
         get

@@ -21,20 +21,34 @@ public sealed class XdgUrlHandler(Logger log) : IUrlHandler
         }
         try
         {
+            // Both outputs are read to the end: xdg-open may run the browser itself, and a browser whose output
+            // fills a pipe nobody reads stops, with xdg-open waiting on it.
             var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             start.ArgumentList.Add(uri.AbsoluteUri);
-            var process = Process.Start(start);
-            if (process is null)
+            var process = new Process { StartInfo = start, EnableRaisingEvents = true };
+            string? lastError = null;
+            process.OutputDataReceived += (_, _) => { };
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (!string.IsNullOrWhiteSpace(e.Data))
+                {
+                    lastError = e.Data;
+                }
+            };
+            if (!process.Start())
             {
                 log.Error("Could not start xdg-open for " + uri.AbsoluteUri);
+                process.Dispose();
                 return;
             }
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
             // Never wait on the main thread; report a missing handler when the process ends.
-            _ = process.WaitForExitAsync().ContinueWith(t =>
+            _ = process.WaitForExitAsync().ContinueWith(_ =>
             {
                 if (process.ExitCode != 0)
                 {
-                    log.Warning($"xdg-open could not open {uri.AbsoluteUri} (exit code {process.ExitCode})");
+                    log.Warning($"xdg-open could not open {uri.AbsoluteUri} (exit code {process.ExitCode}){(lastError is null ? "" : ": " + lastError)}");
                 }
                 process.Dispose();
             }, TaskScheduler.Default);

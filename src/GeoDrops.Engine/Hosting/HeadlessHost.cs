@@ -132,6 +132,8 @@ public sealed class HeadlessHost
     /// <summary>Presses and releases the pointer at the centre of an object's drawn rectangle (two frames).</summary>
     public void Tap(SceneObject target)
     {
+        // The test's thread is this host's frame thread, also after an await moved the test to another one.
+        Runtime.AdoptCurrentThread();
         Runtime.ArrangeLayouts();
         var rect = target.Layout.ScreenRect;
         TapAt(rect.Centre);

@@ -4,7 +4,8 @@ namespace GeoDrops.Engine.Logging;
 /// Hands entries to another sink on a thread of its own, so that a frame that logs thousands of lines (one per
 /// record of a large read) pays for a list append each, not for file or terminal writes. Entries keep their
 /// order. If the writer falls far behind, new entries are counted and dropped, and the count is logged once it
-/// catches up: memory stays bounded and the gap is visible.
+/// catches up: memory stays bounded and the gap is visible. Each batch is flushed to the inner sink's target as
+/// soon as it is written, so no line waits more than a poll interval to be on disk.
 /// </summary>
 public sealed class BackgroundLogSink : ILogSink, IDisposable
 {
@@ -31,7 +32,14 @@ public sealed class BackgroundLogSink : ILogSink, IDisposable
         _capacity = capacity;
         _thread = new Thread(Run) { IsBackground = true, Name = "log writer (" + inner.GetType().Name + ")" };
         _thread.Start();
+        // Ctrl+C and SIGTERM end the program through its cancellation and the sinks' disposal; anything that
+        // ends the process another way (an exit call, an unhandled exception) still gets what was logged.
+        AppDomain.CurrentDomain.ProcessExit += FlushAtExit;
     }
+
+    private void FlushAtExit(object? sender, EventArgs e) => Flush(TimeSpan.FromSeconds(2));
+
+    void ILogSink.Flush() => Flush();
 
     public LogLevel MinimumLevel => _inner.MinimumLevel;
 
@@ -85,7 +93,7 @@ public sealed class BackgroundLogSink : ILogSink, IDisposable
                 }
             }
         }
-        (_inner as RollingFileLogSink)?.Flush();
+        _inner.Flush();
         return true;
     }
 
@@ -98,6 +106,7 @@ public sealed class BackgroundLogSink : ILogSink, IDisposable
                 return;
             }
         }
+        AppDomain.CurrentDomain.ProcessExit -= FlushAtExit;
         Flush();
         lock (_gate)
         {
@@ -140,6 +149,9 @@ public sealed class BackgroundLogSink : ILogSink, IDisposable
             {
                 Deliver(new LogEntry(DateTimeOffset.UtcNow, 0, LogLevel.Warning, $"{dropped} log lines were dropped: the log writer could not keep up."));
             }
+            // Each batch reaches the disk before the writer sleeps: a line is never held back longer than a poll
+            // interval, whatever its level, and a process killed later has it.
+            FlushInner();
             var written = batch.Count;
             batch.Clear();
             lock (_gate)
@@ -148,6 +160,18 @@ public sealed class BackgroundLogSink : ILogSink, IDisposable
                 _unwritten -= written;
                 Monitor.PulseAll(_gate);
             }
+        }
+    }
+
+    private void FlushInner()
+    {
+        try
+        {
+            _inner.Flush();
+        }
+        catch (Exception)
+        {
+            // As for a failed write: the app goes on.
         }
     }
 

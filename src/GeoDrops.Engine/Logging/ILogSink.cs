@@ -6,4 +6,9 @@ public interface ILogSink
     LogLevel MinimumLevel { get; }
 
     void Write(in LogEntry entry);
+
+    /// <summary>Puts what was written so far where it goes (the disk, the terminal); a sink that holds nothing back does nothing.</summary>
+    void Flush()
+    {
+    }
 }

@@ -6,8 +6,9 @@ namespace GeoDrops.Engine.Logging;
 /// <summary>
 /// Appends entries to "&lt;name&gt;.log" in a folder. When the file would grow past the size limit it becomes
 /// "&lt;name&gt;.1.log" (older ones move up by one) and a new file starts; only the newest files are kept.
-/// Information is buffered; a warning or error flushes everything written so far, so the lines leading up to a
-/// problem are on disk even if the process dies right after.
+/// Information is buffered for at most a second (a line written a second or more after the last flush flushes,
+/// and <see cref="BackgroundLogSink"/> flushes after every batch); a warning or error flushes everything written
+/// so far, so the lines leading up to a problem are on disk even if the process dies right after.
 /// </summary>
 public sealed class RollingFileLogSink : ILogSink, IDisposable
 {
@@ -21,6 +22,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     private StreamWriter? _writer;
     private long _currentBytes;
     private bool _disposed;
+    private long _lastFlushTicks = Environment.TickCount64;
 
     /// <param name="folder">The folder to write in; created when missing.</param>
     /// <param name="minimumLevel">Entries below this level are dropped.</param>
@@ -91,9 +93,11 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
             writer.Write(entry.Message);
             writer.Write('\n');
             _currentBytes += lineBytes;
-            if (entry.Level >= LogLevel.Warning)
+            var now = Environment.TickCount64;
+            if (entry.Level >= LogLevel.Warning || now - _lastFlushTicks >= 1000)
             {
                 writer.Flush();
+                _lastFlushTicks = now;
             }
         }
     }

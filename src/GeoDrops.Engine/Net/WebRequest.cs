@@ -34,11 +34,14 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private AudioClip? _clip;
 
     private readonly bool _allowFiles;
+    private readonly WebRequestTimeouts _timeouts;
 
-    internal WebRequest(HttpClient client, string? url, WebRequestKind kind, AudioFormatHint audioFormat = AudioFormatHint.Unknown, bool allowFiles = false)
+    internal WebRequest(HttpClient client, string? url, WebRequestKind kind, AudioFormatHint audioFormat = AudioFormatHint.Unknown, bool allowFiles = false,
+        WebRequestTimeouts? timeouts = null)
     {
         _client = client;
         _allowFiles = allowFiles;
+        _timeouts = timeouts ?? WebRequestTimeouts.Default;
         Url = url ?? "";
         Kind = kind;
         AudioFormat = audioFormat;
@@ -143,7 +146,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         {
             outcome = new Outcome(WebRequestResult.ConnectionError, "Request timeout");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or UnauthorizedAccessException or NotSupportedException)
         {
             outcome = new Outcome(WebRequestResult.ConnectionError, e.Message);
         }
@@ -155,13 +158,29 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         Finish(outcome);
     }
 
-    private async Task<Outcome> FetchAsync(Uri uri, CancellationToken token)
+    private async Task<Outcome> FetchAsync(Uri uri, CancellationToken abort)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-        using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        var code = (long)response.StatusCode;
-        var length = response.Content.Headers.ContentLength;
-        var body = await ReadBodyAsync(response.Content, length, token).ConfigureAwait(false);
+        // The client's own time-out ends at the headers; a body that trickles or stalls is bounded here.
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(abort);
+        deadline.CancelAfter(_timeouts.Overall);
+        var token = deadline.Token;
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            var code = (long)response.StatusCode;
+            var length = response.Content.Headers.ContentLength;
+            var body = await ReadBodyAsync(response.Content, length, token).ConfigureAwait(false);
+            return ResponseOutcome(response, code, body);
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested && !abort.IsCancellationRequested)
+        {
+            throw new TimeoutException($"Request timeout: not finished within {Seconds(_timeouts.Overall)}");
+        }
+    }
+
+    private Outcome ResponseOutcome(HttpResponseMessage response, long code, byte[] body)
+    {
         var encoding = EncodingOf(response.Content.Headers.ContentType);
         if (!response.IsSuccessStatusCode)
         {
@@ -188,12 +207,13 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             throw new ResponseTooLargeException();
         }
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
         // The declared length only sizes the first buffer, and only up to a point: it is the server's claim.
         using var body = new MemoryStream(length is > 0 ? (int)Math.Min(length.Value, 4 * 1024 * 1024) : BufferSize);
         var buffer = new byte[BufferSize];
         long received = 0;
         int read;
-        while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        while ((read = await ReadWithinIdleTimeAsync(stream, buffer, idle, token).ConfigureAwait(false)) > 0)
         {
             received += read;
             if (received > MaxResponseBytes)
@@ -207,6 +227,21 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         }
         return body.ToArray();
     }
+
+    private async Task<int> ReadWithinIdleTimeAsync(Stream stream, byte[] buffer, CancellationTokenSource idle, CancellationToken token)
+    {
+        idle.CancelAfter(_timeouts.Idle);
+        try
+        {
+            return await stream.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (idle.IsCancellationRequested && !token.IsCancellationRequested)
+        {
+            throw new TimeoutException($"Request timeout: no data received for {Seconds(_timeouts.Idle)}");
+        }
+    }
+
+    private static string Seconds(TimeSpan span) => string.Create(CultureInfo.InvariantCulture, $"{span.TotalSeconds:0.#} s");
 
     private async Task<Outcome> ReadFileAsync(Uri uri, CancellationToken token)
     {

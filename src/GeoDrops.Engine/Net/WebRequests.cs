@@ -13,17 +13,21 @@ public sealed class WebRequests : IDisposable
     private readonly bool _ownsClient;
 
     /// <param name="client">The client to send with; when null one is made (and disposed with this object).</param>
-    public WebRequests(HttpClient? client = null)
+    /// <param name="timeouts">Bounds on each download's body; <see cref="WebRequestTimeouts.Default"/> when null.</param>
+    public WebRequests(HttpClient? client = null, WebRequestTimeouts? timeouts = null)
     {
         _ownsClient = client is null;
         _client = client ?? CreateClient();
+        Timeouts = timeouts ?? WebRequestTimeouts.Default;
     }
 
-    public WebRequest GetText(string url) => new(_client, url, WebRequestKind.Text);
+    public WebRequestTimeouts Timeouts { get; }
 
-    public WebRequest GetTexture(string url) => new(_client, url, WebRequestKind.Texture);
+    public WebRequest GetText(string url) => new(_client, url, WebRequestKind.Text, timeouts: Timeouts);
 
-    public WebRequest GetAudioClip(string url, AudioFormatHint format) => new(_client, url, WebRequestKind.AudioClip, format);
+    public WebRequest GetTexture(string url) => new(_client, url, WebRequestKind.Texture, timeouts: Timeouts);
+
+    public WebRequest GetAudioClip(string url, AudioFormatHint format) => new(_client, url, WebRequestKind.AudioClip, format, timeouts: Timeouts);
 
     // The requests above take only http and https: their URLs come from the network (drop records). A file the
     // user picked on this computer is read with these, whose "file://" URLs the app makes itself.

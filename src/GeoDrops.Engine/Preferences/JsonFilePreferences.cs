@@ -47,6 +47,22 @@ public sealed class JsonFilePreferences : IPreferences
         _values[key] = value;
     }
 
+    public string GetString(string key, string defaultValue = "")
+    {
+        if (key is null || !_values.TryGetPropertyValue(key, out var node) || node is not JsonValue value)
+        {
+            return defaultValue;
+        }
+        return value.GetValueKind() == JsonValueKind.String && value.TryGetValue<string>(out var text) ? text : defaultValue;
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        _values[key] = value;
+    }
+
     public void DeleteKey(string key)
     {
         if (key is not null)

@@ -51,6 +51,16 @@ public abstract class Component
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
+    /// <summary>Stores a changed value of something drawn and asks for the next frame to be drawn.</summary>
+    protected void SetVisible<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            SceneObject?.Runtime.VisibleChange();
+        }
+    }
+
     public T? GetComponentInChildren<T>() where T : class => SceneObject.GetComponentInChildren<T>();
 
     /// <summary>Starts a frame task owned by this component; its first step runs before this call returns.</summary>

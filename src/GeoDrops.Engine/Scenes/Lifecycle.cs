@@ -32,6 +32,13 @@ internal sealed class Lifecycle
 
     public IReadOnlyList<Component> AllComponents => _all;
 
+    /// <summary>Whether a scene start or an end-of-frame destroy waits for the next frame.</summary>
+    public bool NeedsFrame
+        => _awaitingStart.Count > 0 || _destroyAtEndOfFrame.Count > 0 || _componentsToDestroyAtEndOfFrame.Count > 0;
+
+    /// <summary>Whether some active component has per-frame work.</summary>
+    public bool HasActiveFrameReceivers => _frameReceivers.Exists(static c => c.IsActiveAndEnabled);
+
     /// <summary>While building a scene, creation callbacks wait until every object of the scene exists.</summary>
     public void BeginDeferred() => _deferDepth++;
 

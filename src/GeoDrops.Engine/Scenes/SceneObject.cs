@@ -18,7 +18,7 @@ public sealed class SceneObject
         Name = name;
         Scene = scene;
         Layout = new RectLayout(this);
-        Transform = new Transform(runtime.LayoutChanged);
+        Transform = new Transform(runtime.LayoutChanged, runtime.VisibleChange);
         runtime.LayoutChanged();
     }
 

@@ -82,7 +82,26 @@ public sealed class FrameTask
             WaitUntil until => until.Condition(),
             IPendingOperation op => op.IsDone,
             FrameTask nested => nested.IsFinished,
-            _ => true,
+            _ => throw new InvalidOperationException($"frame task '{Name}' waits on an unknown value"),
+        };
+    }
+
+    /// <summary>
+    /// How long, from <paramref name="now"/>, this task can go without being looked at: 0 when it is ready, the
+    /// rest of a timed wait, <paramref name="pollInterval"/> for a condition or an operation that cannot say
+    /// when it is done, null when something else wakes the host for it (a nested task, a notifying operation).
+    /// </summary>
+    internal double? SecondsUntilDue(double now, double pollInterval)
+    {
+        return _wait switch
+        {
+            null => 0,
+            WaitForSeconds => Math.Max(0, _resumeAt - now),
+            WaitUntil => pollInterval,
+            IPendingOperation op when op.IsDone => 0,
+            IPendingOperation op => op.Completion is null ? pollInterval : null,
+            FrameTask nested => nested.IsFinished ? 0 : null,
+            _ => 0,
         };
     }
 
@@ -131,8 +150,20 @@ public sealed class FrameTask
                 _wait = child;
                 Nested = child;
                 break;
-            default:
+            case IPendingOperation operation:
                 _wait = yielded;
+                scheduler.WakeWhenDone(operation);
+                break;
+            case null:
+            case WaitUntil:
+                _wait = yielded;
+                break;
+            default:
+                // Yielding a Task, a number or a bool is a slip that would otherwise wait one frame and carry on
+                // as if the awaited thing had happened.
+                Fail(scheduler, new InvalidOperationException(
+                    $"Frame task '{Name}' yielded a {yielded.GetType().Name}, which is not a wait: yield null, " +
+                    "Wait.Seconds, Wait.Until, Wait.For(task), a web request, a frame task or a routine"));
                 break;
         }
     }

@@ -14,11 +14,50 @@ public sealed class FrameTaskScheduler
     private readonly Func<long> _frame;
     private readonly Logger _log;
 
-    public FrameTaskScheduler(Func<double> now, Func<long> frame, Logger log)
+    private readonly Action _wake;
+
+    public FrameTaskScheduler(Func<double> now, Func<long> frame, Logger log, Action? wake = null)
     {
         _now = now;
         _frame = frame;
         _log = log;
+        _wake = wake ?? (static () => { });
+    }
+
+    /// <summary>
+    /// How long the host may wait before the next frame for these tasks' sake: 0 when one is ready, the
+    /// nearest timed wait otherwise, a poll interval for waits that can only be tested, null when none needs
+    /// a frame until something wakes the host.
+    /// </summary>
+    public double? SecondsUntilNextDue(double now, double pollInterval)
+    {
+        double? soonest = null;
+        foreach (var task in _tasks)
+        {
+            if (task.IsFinished)
+            {
+                continue;
+            }
+            if (task.SecondsUntilDue(now, pollInterval) is { } due && (soonest is null || due < soonest))
+            {
+                soonest = due;
+                if (due <= 0)
+                {
+                    break;
+                }
+            }
+        }
+        return soonest;
+    }
+
+    /// <summary>Wakes a sleeping host when an operation a task waits on completes on its own thread.</summary>
+    internal void WakeWhenDone(IPendingOperation operation)
+    {
+        if (operation.Completion is { IsCompleted: false } completion)
+        {
+            completion.ContinueWith(static (_, wake) => ((Action)wake!)(), _wake, CancellationToken.None,
+                TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
     }
 
     public int RunningCount => _tasks.Count(t => !t.IsFinished);

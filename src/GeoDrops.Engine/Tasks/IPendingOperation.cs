@@ -7,4 +7,10 @@ namespace GeoDrops.Engine.Tasks;
 public interface IPendingOperation
 {
     bool IsDone { get; }
+
+    /// <summary>
+    /// Completes when the operation is done, for a host that sleeps between frames to be woken then; null when
+    /// the operation can only be polled (the host then looks again a few times a second).
+    /// </summary>
+    Task? Completion => null;
 }

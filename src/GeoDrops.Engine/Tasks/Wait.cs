@@ -34,4 +34,6 @@ public sealed class WaitForTask(Task task) : IPendingOperation
     public Task Task { get; } = task ?? throw new ArgumentNullException(nameof(task));
 
     public bool IsDone => Task.IsCompleted;
+
+    public Task? Completion => Task;
 }

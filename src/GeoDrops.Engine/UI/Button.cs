@@ -8,7 +8,9 @@ public sealed class Button : Component, ITapHandler
 {
     public UiEvent OnClick { get; } = new();
 
-    public bool Interactable { get; set; } = true;
+    private bool _interactable = true;
+
+    public bool Interactable { get => _interactable; set => SetVisible(ref _interactable, value); }
 
     public bool IsInteractable => Interactable && IsActiveAndEnabled;
 

@@ -15,11 +15,15 @@ public sealed class Dropdown : Component, ITapHandler
 
     public UiEvent<int> OnValueChanged { get; } = new();
 
-    public bool Interactable { get; set; } = true;
+    private bool _interactable = true;
+
+    public bool Interactable { get => _interactable; set => SetVisible(ref _interactable, value); }
 
     public bool IsInteractable => Interactable && IsActiveAndEnabled;
 
-    public float FontSize { get; set; } = 36;
+    private float _fontSize = 36;
+
+    public float FontSize { get => _fontSize; set => SetVisible(ref _fontSize, value); }
 
     public bool IsOpen { get; private set; }
 
@@ -37,6 +41,7 @@ public sealed class Dropdown : Component, ITapHandler
                 return;
             }
             _value = v;
+            Changed();
             OnValueChanged.Invoke(v);
         }
     }
@@ -44,15 +49,26 @@ public sealed class Dropdown : Component, ITapHandler
     /// <summary>The text shown on the closed widget: the selected option's text.</summary>
     public string CaptionText => _options.Count == 0 ? "" : _options[Clamp(_value)];
 
-    public void SetValueWithoutNotify(int value) => _value = Clamp(value);
+    public void SetValueWithoutNotify(int value)
+    {
+        _value = Clamp(value);
+        Changed();
+    }
 
     public void ClearOptions()
     {
         _options.Clear();
         _value = 0;
+        Changed();
     }
 
-    public void AddOptions(IEnumerable<string> options) => _options.AddRange(options);
+    public void AddOptions(IEnumerable<string> options)
+    {
+        _options.AddRange(options);
+        Changed();
+    }
+
+    private void Changed() => SceneObject?.Runtime.VisibleChange();
 
     /// <summary>Replaces the whole option list, keeping the selected index where it still exists.</summary>
     public void SetOptions(IEnumerable<string> options)
@@ -60,6 +76,7 @@ public sealed class Dropdown : Component, ITapHandler
         _options.Clear();
         _options.AddRange(options);
         _value = Clamp(_value);
+        Changed();
     }
 
     public void Open()
@@ -67,6 +84,7 @@ public sealed class Dropdown : Component, ITapHandler
         if (IsInteractable && _options.Count > 0)
         {
             IsOpen = true;
+            Changed();
             Runtime.Ui.OpenDropdown = this;
         }
     }
@@ -74,6 +92,7 @@ public sealed class Dropdown : Component, ITapHandler
     public void Close()
     {
         IsOpen = false;
+        Changed();
         if (Runtime.Ui.OpenDropdown == this)
         {
             Runtime.Ui.OpenDropdown = null;

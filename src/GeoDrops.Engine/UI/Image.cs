@@ -5,19 +5,29 @@ namespace GeoDrops.Engine.UI;
 /// <summary>A sprite (or a plain colour when there is none) filling the rectangle.</summary>
 public sealed class Image : Graphic
 {
-    public Sprite? Sprite { get; set; }
+    private Sprite? _sprite;
+
+    public Sprite? Sprite { get => _sprite; set => SetVisible(ref _sprite, value); }
 
     /// <summary>Keep the sprite's aspect ratio inside the rectangle instead of stretching it.</summary>
-    public bool PreserveAspect { get; set; }
+    private bool _preserveAspect;
+
+    public bool PreserveAspect { get => _preserveAspect; set => SetVisible(ref _preserveAspect, value); }
 
     /// <summary>Rounded corners, in canvas units; 0 for square corners.</summary>
-    public float CornerRadius { get; set; }
+    private float _cornerRadius;
+
+    public float CornerRadius { get => _cornerRadius; set => SetVisible(ref _cornerRadius, value); }
 }
 
 /// <summary>A texture drawn as it is, through a normalised UV rectangle.</summary>
 public sealed class RawImage : Graphic
 {
-    public Texture2D? Texture { get; set; }
+    private Texture2D? _texture;
 
-    public Media.PixelRect UvRect { get; set; } = new(0, 0, 1, 1);
+    public Texture2D? Texture { get => _texture; set => SetVisible(ref _texture, value); }
+
+    private Media.PixelRect _uvRect = new(0, 0, 1, 1);
+
+    public Media.PixelRect UvRect { get => _uvRect; set => SetVisible(ref _uvRect, value); }
 }

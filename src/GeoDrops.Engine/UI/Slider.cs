@@ -10,13 +10,21 @@ public sealed class Slider : Component, IDragHandler
 
     public UiEvent<float> OnValueChanged { get; } = new();
 
-    public float MinValue { get; set; }
+    private float _minValue;
 
-    public float MaxValue { get; set; } = 1;
+    public float MinValue { get => _minValue; set => SetVisible(ref _minValue, value); }
 
-    public bool WholeNumbers { get; set; }
+    private float _maxValue = 1;
 
-    public bool Interactable { get; set; } = true;
+    public float MaxValue { get => _maxValue; set => SetVisible(ref _maxValue, value); }
+
+    private bool _wholeNumbers;
+
+    public bool WholeNumbers { get => _wholeNumbers; set => SetVisible(ref _wholeNumbers, value); }
+
+    private bool _interactable = true;
+
+    public bool Interactable { get => _interactable; set => SetVisible(ref _interactable, value); }
 
     public bool IsInteractable => Interactable && IsActiveAndEnabled;
 
@@ -37,6 +45,7 @@ public sealed class Slider : Component, IDragHandler
                 return;
             }
             _value = v;
+            SceneObject?.Runtime.VisibleChange();
             OnValueChanged.Invoke(v);
         }
     }
@@ -83,8 +92,10 @@ public sealed class ProgressBar : Graphic
     public float Value
     {
         get => _value;
-        set => _value = float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1);
+        set => SetVisible(ref _value, float.IsNaN(value) ? 0 : Math.Clamp(value, 0, 1));
     }
 
-    public Colour FillColour { get; set; } = Colour.FromHex(0x2E7D32);
+    private Colour _fillColour = Colour.FromHex(0x2E7D32);
+
+    public Colour FillColour { get => _fillColour; set => SetVisible(ref _fillColour, value); }
 }

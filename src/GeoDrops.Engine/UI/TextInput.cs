@@ -19,16 +19,24 @@ public sealed class TextInput : Component, ITapHandler
 
     public UiEvent<string> OnEndEdit { get; } = new();
 
-    public string Placeholder { get; set; } = "";
+    private string _placeholder = "";
 
-    public float FontSize { get; set; } = 36;
+    public string Placeholder { get => _placeholder; set => SetVisible(ref _placeholder, value); }
 
-    public Colour TextColour { get; set; } = new(33, 33, 33);
+    private float _fontSize = 36;
+
+    public float FontSize { get => _fontSize; set => SetVisible(ref _fontSize, value); }
+
+    private Colour _textColour = new(33, 33, 33);
+
+    public Colour TextColour { get => _textColour; set => SetVisible(ref _textColour, value); }
 
     /// <summary>At most this many characters (text elements); 0 means no limit.</summary>
     public int CharacterLimit { get; set; }
 
-    public bool Interactable { get; set; } = true;
+    private bool _interactable = true;
+
+    public bool Interactable { get => _interactable; set => SetVisible(ref _interactable, value); }
 
     public bool IsInteractable => Interactable && IsActiveAndEnabled;
 
@@ -46,6 +54,7 @@ public sealed class TextInput : Component, ITapHandler
                 return;
             }
             _text = v;
+            SceneObject?.Runtime.VisibleChange();
             OnValueChanged.Invoke(v);
         }
     }
@@ -60,6 +69,7 @@ public sealed class TextInput : Component, ITapHandler
     public void SetTextWithoutNotify(string value)
     {
         _text = Limit(value ?? "");
+        SceneObject?.Runtime.VisibleChange();
         _caret = Math.Min(_caret, _text.Length);
     }
 

@@ -22,17 +22,29 @@ public sealed class TextLabel : Graphic
         IsTapTarget = false;
     }
 
-    public string Text { get; set; } = "";
+    private string _text = "";
+
+    public string Text { get => _text; set => SetVisible(ref _text, value); }
 
     /// <summary>Font size in canvas units.</summary>
-    public float FontSize { get; set; } = 36;
+    private float _fontSize = 36;
 
-    public TextAlignment Alignment { get; set; } = TextAlignment.Left;
+    public float FontSize { get => _fontSize; set => SetVisible(ref _fontSize, value); }
 
-    public bool Bold { get; set; }
+    private TextAlignment _alignment = TextAlignment.Left;
 
-    public bool Wrap { get; set; } = true;
+    public TextAlignment Alignment { get => _alignment; set => SetVisible(ref _alignment, value); }
+
+    private bool _bold;
+
+    public bool Bold { get => _bold; set => SetVisible(ref _bold, value); }
+
+    private bool _wrap = true;
+
+    public bool Wrap { get => _wrap; set => SetVisible(ref _wrap, value); }
 
     /// <summary>At most this many lines are drawn; the last visible one ends in an ellipsis. 0 means no limit.</summary>
-    public int MaxLines { get; set; }
+    private int _maxLines;
+
+    public int MaxLines { get => _maxLines; set => SetVisible(ref _maxLines, value); }
 }

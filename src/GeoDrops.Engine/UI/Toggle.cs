@@ -10,7 +10,9 @@ public sealed class Toggle : Component, ITapHandler
 
     public UiEvent<bool> OnValueChanged { get; } = new();
 
-    public bool Interactable { get; set; } = true;
+    private bool _interactable = true;
+
+    public bool Interactable { get => _interactable; set => SetVisible(ref _interactable, value); }
 
     public bool IsInteractable => Interactable && IsActiveAndEnabled;
 
@@ -24,11 +26,12 @@ public sealed class Toggle : Component, ITapHandler
                 return;
             }
             _isOn = value;
+            SceneObject?.Runtime.VisibleChange();
             OnValueChanged.Invoke(value);
         }
     }
 
-    public void SetIsOnWithoutNotify(bool value) => _isOn = value;
+    public void SetIsOnWithoutNotify(bool value) => SetVisible(ref _isOn, value);
 
     public void OnPress(Vector2 canvasPoint)
     {

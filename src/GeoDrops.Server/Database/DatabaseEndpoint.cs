@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.IO.Pipelines;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
@@ -254,6 +256,10 @@ internal sealed class DatabaseEndpoint
         return buffer.ToArray();
     }
 
+    /// <summary>
+    /// One event stream. The listener's queue is bounded (see <see cref="StreamListener"/>); when it is cut off, or a
+    /// write to the client does not drain, the connection is dropped and the client reconnects and rereads.
+    /// </summary>
     private async Task StreamAsync(HttpContext context, string ns, string[] path, CancellationToken stopping)
     {
         var response = context.Response;
@@ -261,30 +267,29 @@ internal sealed class DatabaseEndpoint
         response.ContentType = "text/event-stream";
         response.Headers.CacheControl = "no-cache";
         context.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
-        using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
         var listener = hub.Subscribe(ns, path);
+        using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping, listener.CutOff);
+        var body = response.BodyWriter;
         try
         {
-            var reader = listener.Channel.Reader;
+            // The whole value goes straight from the immutable tree to the response, off any lock.
+            body.Write("event: put\ndata: {\"path\":\"/\",\"data\":"u8);
+            using (var writer = new Utf8JsonWriter(body, JsonOutput.Compact))
+            {
+                JsonOutput.Write(writer, listener.InitialValue);
+            }
+            listener.TakeInitialValue();
+            body.Write("}\n\n"u8);
+            await body.FlushAsync(ended.Token).ConfigureAwait(false);
             while (!ended.IsCancellationRequested)
             {
-                while (reader.TryRead(out var message))
+                while (listener.TryDequeue(out var streamEvent))
                 {
-                    await response.WriteAsync(message, Encoding.UTF8, ended.Token).ConfigureAwait(false);
+                    await WriteEventAsync(body, streamEvent, ended.Token).ConfigureAwait(false);
                 }
-                await response.Body.FlushAsync(ended.Token).ConfigureAwait(false);
-                using var wait = CancellationTokenSource.CreateLinkedTokenSource(ended.Token);
-                wait.CancelAfter(options.StreamKeepAliveInterval);
-                try
+                if (!await listener.WaitAsync(options.StreamKeepAliveInterval, ended.Token).ConfigureAwait(false))
                 {
-                    if (!await reader.WaitToReadAsync(wait.Token).ConfigureAwait(false))
-                    {
-                        break;
-                    }
-                }
-                catch (OperationCanceledException) when (!ended.IsCancellationRequested)
-                {
-                    await response.WriteAsync("event: keep-alive\ndata: null\n\n", ended.Token).ConfigureAwait(false);
+                    await WriteEventAsync(body, StreamEvent.KeepAlive, ended.Token).ConfigureAwait(false);
                 }
             }
         }
@@ -298,6 +303,19 @@ internal sealed class DatabaseEndpoint
         finally
         {
             hub.Unsubscribe(listener);
+            if (listener.WasCutOff)
+            {
+                // Whatever is still buffered for a client that stopped reading is dropped with the connection.
+                context.Abort();
+            }
         }
+    }
+
+    private static async Task WriteEventAsync(PipeWriter body, StreamEvent streamEvent, CancellationToken cancellationToken)
+    {
+        body.Write(streamEvent.Head);
+        body.Write(streamEvent.Data.Span);
+        body.Write(streamEvent.TailBytes);
+        await body.FlushAsync(cancellationToken).ConfigureAwait(false);
     }
 }

@@ -8,6 +8,13 @@ namespace GeoDrops.Server.Persistence;
 /// The single writer of the SQLite file. Writes that arrive while a commit is syncing wait and then go into the next
 /// transaction together, so many concurrent writers share one fsync.
 /// </summary>
+/// <remarks>
+/// The loop must outlive any failure: if it stopped, every later write would wait forever. Each step of a batch sits
+/// inside the error handling; a batch that cannot be committed fails its waiters with
+/// <see cref="CommitFailedException"/>, is rolled back in memory too, and the loop goes on with the next batch.
+/// <see cref="Health"/> says whether the last batch was committed; <see cref="ProbeAsync"/> tries a tiny commit to
+/// find out whether the database has recovered while nobody writes.
+/// </remarks>
 internal sealed class GroupCommitWriter : IAsyncDisposable
 {
     private const int MaxBatch = 4096;
@@ -16,6 +23,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     private readonly ILogger logger;
     private readonly Channel<WriteWork> queue = Channel.CreateUnbounded<WriteWork>(new UnboundedChannelOptions { SingleReader = true });
     private readonly List<IBatchParticipant> participants = new();
+    private volatile CommitHealth health = CommitHealth.Initial;
     private Task? loop;
 
     public GroupCommitWriter(SqliteConnection connection, ILogger logger)
@@ -23,6 +31,21 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         this.connection = connection;
         this.logger = logger;
     }
+
+    public CommitHealth Health => health;
+
+    /// <summary>Where a test may make a batch fail.</summary>
+    internal enum FaultPoint
+    {
+        /// <summary>Before the participants start the batch.</summary>
+        BeginBatch,
+
+        /// <summary>Inside the transaction, just before the commit.</summary>
+        Commit,
+    }
+
+    /// <summary>Called at each <see cref="FaultPoint"/> of every batch; tests throw from it to inject a failure.</summary>
+    internal Action<FaultPoint>? FaultInjection { get; set; }
 
     public void AddParticipant(IBatchParticipant participant) => participants.Add(participant);
 
@@ -37,57 +60,117 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         return work.Completion;
     }
 
+    /// <summary>Commits a one-row write of its own; true when it was stored.</summary>
+    public async Task<bool> ProbeAsync()
+    {
+        try
+        {
+            await EnqueueAsync(new ProbeWork()).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception ex) when (ex is CommitFailedException or ObjectDisposedException)
+        {
+            return false;
+        }
+    }
+
     private async Task RunAsync()
     {
         var batch = new List<WriteWork>();
         while (await queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            while (batch.Count < MaxBatch && queue.Reader.TryRead(out var work))
+            try
             {
-                batch.Add(work);
+                while (batch.Count < MaxBatch && queue.Reader.TryRead(out var work))
+                {
+                    batch.Add(work);
+                }
+                CommitBatch(batch);
             }
-            CommitBatch(batch);
-            batch.Clear();
+            catch (Exception ex)
+            {
+                // CommitBatch handles its own failures; this is the last line so the loop never ends early.
+                logger.LogError(ex, "The write loop hit an unexpected error; {Count} writes of the batch are failed", batch.Count);
+                FailAll(batch, ex);
+            }
+            finally
+            {
+                batch.Clear();
+            }
         }
     }
 
     private void CommitBatch(List<WriteWork> batch)
     {
-        foreach (var participant in participants)
-        {
-            participant.BeginBatch();
-        }
         try
         {
+            FaultInjection?.Invoke(FaultPoint.BeginBatch);
+            foreach (var participant in participants)
+            {
+                participant.BeginBatch();
+            }
             using (var transaction = connection.BeginTransaction())
             {
                 foreach (var work in batch)
                 {
                     work.Apply(connection, transaction);
                 }
+                FaultInjection?.Invoke(FaultPoint.Commit);
                 transaction.Commit();
             }
         }
         catch (Exception ex)
         {
+            if (health.Healthy)
+            {
+                // Only SQLite's own text: other messages can carry file paths, and health is answered without a token.
+                string cause = ex is SqliteException sqlite ? sqlite.Message : ex.GetType().Name;
+                health = new CommitHealth(false, "The database cannot commit writes: " + cause, DateTimeOffset.UtcNow);
+            }
             logger.LogError(ex, "A write batch of {Count} writes failed and was rolled back", batch.Count);
             foreach (var participant in participants)
             {
-                participant.BatchFailed();
+                try
+                {
+                    participant.BatchFailed();
+                }
+                catch (Exception rollbackError)
+                {
+                    logger.LogError(rollbackError, "Rolling back in-memory state of a failed batch failed");
+                }
             }
-            foreach (var work in batch)
-            {
-                work.Failed(ex);
-            }
+            FailAll(batch, ex);
             return;
         }
+        if (!health.Healthy)
+        {
+            logger.LogInformation("The database commits writes again");
+            health = new CommitHealth(true, null, DateTimeOffset.UtcNow);
+        }
+        // Durable from here on: every waiter is answered as committed whatever a participant does next.
         foreach (var participant in participants)
         {
-            participant.BatchCommitted();
+            try
+            {
+                participant.BatchCommitted();
+            }
+            catch (Exception ex)
+            {
+                logger.LogError(ex, "Publishing a committed batch failed");
+            }
         }
         foreach (var work in batch)
         {
             work.Committed();
+        }
+    }
+
+    private static void FailAll(List<WriteWork> batch, Exception error)
+    {
+        var failure = error as CommitFailedException ?? new CommitFailedException("The write could not be stored: " + error.Message, error);
+        foreach (var work in batch)
+        {
+            work.Failed(failure);
         }
     }
 
@@ -97,6 +180,19 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         if (loop is not null)
         {
             await loop.ConfigureAwait(false);
+        }
+    }
+
+    private sealed class ProbeWork : WriteWork<bool>
+    {
+        public override void Apply(SqliteConnection connection, SqliteTransaction transaction)
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = transaction;
+            command.CommandText = "INSERT OR REPLACE INTO commit_probe (id, checked_ms) VALUES (1, $now)";
+            command.Parameters.AddWithValue("$now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+            command.ExecuteNonQuery();
+            Outcome = true;
         }
     }
 }

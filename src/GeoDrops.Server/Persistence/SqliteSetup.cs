@@ -43,6 +43,10 @@ internal static class SqliteSetup
                 custom_metadata TEXT,
                 PRIMARY KEY (bucket, name)
             ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS commit_probe (
+                id INTEGER PRIMARY KEY,
+                checked_ms INTEGER NOT NULL
+            );
             """);
         AddMissingColumns(connection, "objects", "cache_control", "content_disposition", "content_encoding", "content_language");
         return connection;

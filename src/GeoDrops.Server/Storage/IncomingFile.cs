@@ -7,25 +7,48 @@ namespace GeoDrops.Server.Storage;
 /// Upload bytes on their way in: written to a temporary file under a server-made name while the MD5 is taken, and
 /// synced to disk before the object may be committed. Deleted on dispose unless it was moved into place.
 /// </summary>
+/// <remarks>
+/// A one-request upload keeps its file open from first byte to last. A resumable session's chunks come in separate
+/// requests, maybe hours apart, so its file is opened for each chunk and closed after it: an idle session holds no
+/// descriptor, however many sessions there are.
+/// </remarks>
 internal sealed class IncomingFile : IAsyncDisposable
 {
     // Pooled: two fresh 1 MiB arrays per upload went to the large object heap and forced a full collection every
     // few dozen small uploads.
     private const int BufferBytes = 1024 * 1024;
 
-    private readonly FileStream stream;
+    private readonly bool openPerChunk;
     private readonly IncrementalHash md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+    private FileStream? stream;
+    private bool created;
     private bool moved;
+    private bool discarded;
 
-    public IncomingFile(string tempDirectory)
+    /// <param name="openPerChunk">Open the file for each <see cref="AppendAsync"/> only (resumable sessions).</param>
+    public IncomingFile(string tempDirectory, bool openPerChunk = false)
     {
+        this.openPerChunk = openPerChunk;
         TempPath = Path.Combine(tempDirectory, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + ".part");
-        stream = new FileStream(TempPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+        if (!openPerChunk)
+        {
+            stream = Open();
+        }
     }
 
     public string TempPath { get; }
 
     public long Size { get; private set; }
+
+    /// <summary>True while the file is open (between requests this is false for a resumable session).</summary>
+    public bool IsOpen => stream is not null;
+
+    private FileStream Open()
+    {
+        var opened = new FileStream(TempPath, created ? FileMode.Append : FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+        created = true;
+        return opened;
+    }
 
     /// <summary>
     /// Reads the source to its end. The network read of one chunk overlaps the disk write and the hash of the one
@@ -33,6 +56,12 @@ internal sealed class IncomingFile : IAsyncDisposable
     /// </summary>
     public async Task AppendAsync(Stream source, long maxTotalBytes, CancellationToken cancellationToken)
     {
+        if (discarded)
+        {
+            // The session expired or was cancelled while this chunk waited for its turn.
+            throw new StorageRequestException(404, "Upload session not found.");
+        }
+        var target = stream ?? Open();
         var buffers = new[] { ArrayPool<byte>.Shared.Rent(BufferBytes), ArrayPool<byte>.Shared.Rent(BufferBytes) };
         int current = 0;
         Task pending = Task.CompletedTask;
@@ -52,7 +81,7 @@ internal sealed class IncomingFile : IAsyncDisposable
                     throw new StorageRequestException(413, "Payload too large.");
                 }
                 Size += read;
-                var write = stream.WriteAsync(buffer.AsMemory(0, read), cancellationToken).AsTask();
+                var write = target.WriteAsync(buffer.AsMemory(0, read), cancellationToken).AsTask();
                 md5.AppendData(buffer, 0, read);
                 pending = write;
                 current ^= 1;
@@ -60,18 +89,30 @@ internal sealed class IncomingFile : IAsyncDisposable
         }
         finally
         {
-            await pending.ConfigureAwait(false);
-            ArrayPool<byte>.Shared.Return(buffers[0]);
-            ArrayPool<byte>.Shared.Return(buffers[1]);
+            try
+            {
+                await pending.ConfigureAwait(false);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffers[0]);
+                ArrayPool<byte>.Shared.Return(buffers[1]);
+                if (openPerChunk)
+                {
+                    await target.DisposeAsync().ConfigureAwait(false);
+                }
+            }
         }
     }
 
     /// <summary>Syncs the bytes and closes the file; returns the base64 MD5 of everything written.</summary>
     public async Task<string> CompleteAsync()
     {
-        await stream.FlushAsync().ConfigureAwait(false);
-        stream.Flush(flushToDisk: true);
-        await stream.DisposeAsync().ConfigureAwait(false);
+        var target = stream ?? Open();
+        stream = null;
+        await target.FlushAsync().ConfigureAwait(false);
+        target.Flush(flushToDisk: true);
+        await target.DisposeAsync().ConfigureAwait(false);
         return Convert.ToBase64String(md5.GetHashAndReset());
     }
 
@@ -79,7 +120,24 @@ internal sealed class IncomingFile : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await stream.DisposeAsync().ConfigureAwait(false);
+        if (stream is not null)
+        {
+            await stream.DisposeAsync().ConfigureAwait(false);
+            stream = null;
+        }
+        Discard();
+    }
+
+    /// <summary>Closes and deletes the bytes (unless moved into place); a later append is refused.</summary>
+    public void Discard()
+    {
+        if (discarded)
+        {
+            return;
+        }
+        discarded = true;
+        stream?.Dispose();
+        stream = null;
         md5.Dispose();
         if (!moved)
         {
@@ -90,6 +148,9 @@ internal sealed class IncomingFile : IAsyncDisposable
             catch (IOException)
             {
                 // Swept at the next start.
+            }
+            catch (UnauthorizedAccessException)
+            {
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using GeoDrops.App.ar;
 using GeoDrops.App.records;
 using GeoDrops.App.Tests.support;
 using GeoDrops.Engine.Logging;
@@ -47,7 +48,13 @@ public sealed class NearbyQueryTests
         Assert.Equal("https://example.org/Old-bridge", ctaloader.Instance!.GetCtaValues().website);
         Assert.False(loader.Mainlisting.ActiveSelf);
         Assert.False(loader.mapCanvas!.ActiveSelf);
-        Assert.Equal("Old bridge", world.Host.Runtime.Find("SelectedTitle")!.GetComponent<TextLabel>()!.Text);
+
+        // The AR view uncovered by the tap places the drop as soon as it finds a surface.
+        var placement = world.Host.Runtime.FindComponent<placeobjectsfrom_database>()!;
+        await world.RunUntilAsync(() => placement.isARObjectPlaced, "the drop is placed in the AR view");
+        Assert.Equal("VideoDrop", placement.currentPlacedObject!.Name);
+        Assert.Equal("Old bridge", placement.currentPlacedObject.GetComponentInChildren<TextLabel>()!.Text);
+        Assert.Null(DataManager.Instance!.SelectedTypeOfDrop);
     }
 
     [Fact]

@@ -76,4 +76,24 @@ public sealed class NothingToShowTests
         Assert.Equal(PositionSource.Device, world.Loader.QueryPositionSource);
         Assert.DoesNotContain(world.VisibleTexts, t => t.StartsWith("Your position is unknown", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("", 5f, null, null)]
+    [InlineData("gpsd at 127.0.0.1:2947", 12.4f, null, "Position from gpsd at 127.0.0.1:2947, within 12 m")]
+    [InlineData("GeoClue2", float.NaN, null, "Position from GeoClue2")]
+    [InlineData("fixed position", 0f, "No location service answered; set Location:Latitude and Location:Longitude.",
+        "Position from fixed position. No location service answered; set Location:Latitude and Location:Longitude.")]
+    public async Task A_device_position_line_names_its_source_and_accuracy(string source, float accuracy, string? notice, string? expected)
+    {
+        await using var world = await CreateAsync();
+        world.Location.SourceName = source;
+        world.Location.AccuracyMeters = accuracy;
+        world.Location.SourceNotice = notice;
+        world.Start();
+        await world.RunUntilAsync(() => world.Loader.ReadCount == 1 && world.Rows.Count == 1, "the first read");
+        world.Host.Frame();
+
+        Assert.Equal(PositionSource.Device, world.Loader.QueryPositionSource);
+        Assert.Equal(expected, world.VisibleTexts.SingleOrDefault(t => t.StartsWith("Position from", StringComparison.Ordinal)));
+    }
 }

@@ -185,6 +185,10 @@ public sealed class ShellSceneTests : IDisposable
 
         public void SetInt(string key, int value) => _values.SetInt(key, value);
 
+        public string GetString(string key, string defaultValue = "") => _values.GetString(key, defaultValue);
+
+        public void SetString(string key, string value) => _values.SetString(key, value);
+
         public void DeleteKey(string key) => _values.DeleteKey(key);
 
         public void Save() => throw new IOException("No space left on device");

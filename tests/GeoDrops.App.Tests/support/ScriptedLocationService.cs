@@ -38,7 +38,13 @@ public sealed class ScriptedLocationService(Func<double> now) : ILocationService
         }
     }
 
-    public LocationFix LastFix => new(Latitude, Longitude, now(), 5);
+    public float AccuracyMeters { get; set; } = 5;
+
+    public string SourceName { get; set; } = "";
+
+    public string? SourceNotice { get; set; }
+
+    public LocationFix LastFix => new(Latitude, Longitude, now(), AccuracyMeters);
 
     public void Start()
     {

@@ -1,4 +1,4 @@
-using GeoDrops.Desktop.Window;
+using GeoDrops.Desktop.window;
 
 namespace GeoDrops.Desktop.Tests.Window;
 

@@ -17,7 +17,7 @@ internal sealed class ExecutableRun : IDisposable
         ServerPort = FreeLoopbackPort();
     }
 
-    /// <summary>The back end's port for this fresh user, so that runs never meet a developer's own app on 9400.</summary>
+    /// <summary>The back end's port (the demo's too) for this fresh user, so that runs never meet a developer's own app on 9400 or 9401.</summary>
     public int ServerPort { get; }
 
     private static int FreeLoopbackPort()
@@ -64,6 +64,9 @@ internal sealed class ExecutableRun : IDisposable
         start.Environment["XDG_CONFIG_HOME"] = ConfigHome;
         start.Environment["XDG_DATA_HOME"] = DataHome;
         start.Environment["GEODROPS_Server__Port"] = ServerPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        start.Environment["GEODROPS_Demo__Port"] = ServerPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The default provider picks whatever the machine offers (GeoClue2, a gpsd); a test run must not depend on that.
+        start.Environment["GEODROPS_Location__Provider"] = "fixed";
         foreach (var (name, value) in environmentChanges ?? new Dictionary<string, string?>())
         {
             if (value is null)

@@ -1,4 +1,4 @@
-using GeoDrops.Desktop.Window;
+using GeoDrops.Desktop.window;
 using GeoDrops.Engine.Logging;
 
 namespace GeoDrops.Desktop.Tests.Window;

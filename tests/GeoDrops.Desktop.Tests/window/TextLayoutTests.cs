@@ -1,5 +1,5 @@
 using System.Globalization;
-using GeoDrops.Desktop.Window;
+using GeoDrops.Desktop.window;
 using GeoDrops.Engine.UI;
 
 namespace GeoDrops.Desktop.Tests.Window;

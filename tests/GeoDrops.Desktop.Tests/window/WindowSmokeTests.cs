@@ -11,8 +11,6 @@ namespace GeoDrops.Desktop.Tests.Window;
 [Collection(RealWindowCollection.Name)]
 public class WindowSmokeTests
 {
-    private static readonly string[] VirtualDisplay = ["xvfb-run", "-a", "-s", "-screen 0 1280x800x24"];
-
     private readonly ITestOutputHelper _output;
 
     public WindowSmokeTests(ITestOutputHelper output) => _output = output;
@@ -25,11 +23,12 @@ public class WindowSmokeTests
             return;
         }
         using var run = new ExecutableRun();
+        using var display = await VirtualDisplay.StartAsync();
         // The screenshot folder does not exist yet: the app creates it.
         var firstShot = Path.Combine(run.Folder, "shots", "first", "shot.png");
         var secondShot = Path.Combine(run.Folder, "shots", "second", "shot.png");
 
-        var first = await run.RunAsync(VirtualDisplay, ["--scene", "0", "--frames", "30", "--screenshot", firstShot]);
+        var first = await run.RunAsync([], ["--scene", "0", "--frames", "30", "--screenshot", firstShot], display.Environment());
         Assert.True(first.ExitCode == 0, $"exit code {first.ExitCode}\n{first.Output}\n{first.Errors}");
         var withTutorial = LoadPng(firstShot);
         Assert.True(withTutorial.Width > 100 && withTutorial.Height > withTutorial.Width,
@@ -38,7 +37,7 @@ public class WindowSmokeTests
         Assert.True(colours >= 50, $"the frame looks blank: only {colours} distinct colours");
 
         // The same user starting again: the tutorial was marked as shown, so the screen behind it is visible.
-        var second = await run.RunAsync(VirtualDisplay, ["--scene", "0", "--frames", "30", "--screenshot", secondShot]);
+        var second = await run.RunAsync([], ["--scene", "0", "--frames", "30", "--screenshot", secondShot], display.Environment());
         Assert.True(second.ExitCode == 0, $"exit code {second.ExitCode}\n{second.Output}\n{second.Errors}");
         var withoutTutorial = LoadPng(secondShot);
         Assert.Equal((withTutorial.Width, withTutorial.Height), (withoutTutorial.Width, withoutTutorial.Height));
@@ -76,11 +75,11 @@ public class WindowSmokeTests
 
     private bool VirtualDisplayAvailable()
     {
-        if (ExecutableRun.IsOnPath("xvfb-run") && ExecutableRun.IsOnPath("xauth"))
+        if (VirtualDisplay.Available)
         {
             return true;
         }
-        const string message = "xvfb-run or xauth is not installed (apt-get install xvfb xauth): the window smoke test cannot run";
+        const string message = "Xvfb is not installed (apt-get install xvfb): the window smoke test cannot run";
         if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
         {
             Assert.Fail(message);

@@ -50,6 +50,43 @@ public sealed class BackgroundLogSinkTests
     }
 
     [Fact]
+    public async Task An_info_line_reaches_the_log_file_within_a_second_without_a_flush_or_a_warning()
+    {
+        var folder = Directory.CreateTempSubdirectory("geodrops-log-");
+        try
+        {
+            using var sink = new BackgroundLogSink(new RollingFileLogSink(folder.FullName));
+            sink.Write(Entry(7));
+            var file = Path.Combine(folder.FullName, "geodrops.log");
+
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(1);
+            var text = "";
+            while (DateTime.UtcNow < deadline && !text.Contains("line 7", StringComparison.Ordinal))
+            {
+                await Task.Delay(20);
+                text = ReadShared(file);
+            }
+
+            Assert.Contains("[INFO] line 7", text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private static string ReadShared(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return "";
+        }
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    [Fact]
     public void A_sink_that_throws_does_not_stop_the_writer()
     {
         var inner = new ThrowingOnceSink();

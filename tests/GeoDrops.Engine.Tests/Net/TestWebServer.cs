@@ -51,6 +51,26 @@ public sealed class TestWebServer : IAsyncLifetime
                 await context.Response.Body.FlushAsync(context.RequestAborted);
             }
         });
+        _app.MapGet("/stalls", async (HttpContext context) =>
+        {
+            // Headers and a first chunk, then nothing: the client's header time-out has already passed.
+            context.Response.ContentType = "application/octet-stream";
+            context.Response.ContentLength = 1 << 20;
+            await context.Response.Body.WriteAsync(new byte[1024], context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            await Task.Delay(Timeout.Infinite, context.RequestAborted);
+        });
+        _app.MapGet("/trickles", async (HttpContext context) =>
+        {
+            // A byte every 50 ms, for ever: never idle for long, so only the overall deadline ends it.
+            context.Response.ContentType = "application/octet-stream";
+            while (!context.RequestAborted.IsCancellationRequested)
+            {
+                await context.Response.Body.WriteAsync(new byte[1], context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
+                await Task.Delay(50, context.RequestAborted);
+            }
+        });
         _app.MapGet("/never", async (HttpContext context) => await Task.Delay(Timeout.Infinite, context.RequestAborted));
         await _app.StartAsync();
         BaseUrl = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

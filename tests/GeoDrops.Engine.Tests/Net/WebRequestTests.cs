@@ -153,6 +153,19 @@ public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWe
         }
     }
 
+    [Theory]
+    [InlineData("/stalls", "no data received for 0.5 s")]
+    [InlineData("/trickles", "not finished within 2 s")]
+    public async Task ABodyThatStallsOrNeverEndsEndsAsATimeout(string path, string expected)
+    {
+        using var requests = new WebRequests(timeouts: new WebRequestTimeouts(TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(2)));
+
+        var request = await Finish(requests.GetText(server.BaseUrl + path));
+
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+        Assert.Equal("Request timeout: " + expected, request.Error);
+    }
+
     [Fact]
     public async Task AbortEndsTheRequestAtOnceAndTheLateAnswerChangesNothing()
     {

@@ -36,6 +36,21 @@ public sealed class JsonFilePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void TextValuesSurviveReloadAndAreNeverReadAsNumbersOrTheOtherWayRound()
+    {
+        var prefs = new JsonFilePreferences(PrefsPath);
+        prefs.SetString("ReviewerName", "Zoë \"the critic\" 🎭");
+        prefs.SetInt("TutorialShown", 1);
+        prefs.Save();
+
+        var reloaded = new JsonFilePreferences(PrefsPath);
+        Assert.Equal("Zoë \"the critic\" 🎭", reloaded.GetString("ReviewerName"));
+        Assert.Equal(0, reloaded.GetInt("ReviewerName"));
+        Assert.Equal("none", reloaded.GetString("TutorialShown", "none"));
+        Assert.Equal("", reloaded.GetString("Absent"));
+    }
+
+    [Fact]
     public void SaveReplacesTheFileWholeAndLeavesNoTemporaryFilesBehind()
     {
         var prefs = new JsonFilePreferences(PrefsPath);

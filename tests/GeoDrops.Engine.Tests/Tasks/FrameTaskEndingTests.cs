@@ -258,4 +258,38 @@ public class FrameTaskEndingTests
         Assert.Equal([0, 1, 2, 3, 4], before);
         Assert.Equal([0, 1, 2, 3, 4], after);
     }
+
+    public static TheoryData<object> ValuesThatAreNotWaits => [Task.CompletedTask, 3, true, "one second"];
+
+    [Theory]
+    [MemberData(nameof(ValuesThatAreNotWaits))]
+    public void YieldingSomethingThatIsNotAWait_FailsTheTaskWithAClearError_InsteadOfWaitingOneFrame(object notAWait)
+    {
+        var (host, owner) = TestHosts.WithTaskOwner();
+        var after = new List<long>();
+        var cleanupRan = false;
+
+        IEnumerator Slip()
+        {
+            try
+            {
+                yield return notAWait;
+                after.Add(host.Runtime.Time.FrameCount);
+            }
+            finally
+            {
+                cleanupRan = true;
+            }
+        }
+
+        var task = owner.StartTask(Slip(), "Slip");
+        host.RunFrames(3);
+
+        Assert.True(task.IsFinished);
+        Assert.IsType<InvalidOperationException>(task.Fault);
+        Assert.Empty(after);
+        Assert.True(cleanupRan);
+        var error = Assert.Single(host.Logs.MessagesAt(LogLevel.Error));
+        Assert.Contains("'Slip' yielded a " + notAWait.GetType().Name, error, StringComparison.Ordinal);
+    }
 }

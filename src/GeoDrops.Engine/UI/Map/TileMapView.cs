@@ -337,6 +337,11 @@ public sealed class TileMapView : Component, ITapHandler, IDragHandler
             }
         }
         PollGeocoding();
+        // Downloads finish on other threads without waking the frame loop: keep frames coming while any run.
+        if ((_fetcher?.IsBusy ?? false) || _geocoding.Count > 0)
+        {
+            Runtime.RequestRedraw();
+        }
     }
 
     protected internal override void OnDestroyed()
@@ -500,7 +505,16 @@ public sealed class TileMapView : Component, ITapHandler, IDragHandler
         _centreY = double.IsFinite(_centreY) ? Math.Clamp(_centreY, 0, 1) : 0.5;
     }
 
-    private void Touch() => Revision++;
+    /// <summary>Something shown changed: the host must draw the next frame (a still map costs no frames otherwise).</summary>
+    private void Touch()
+    {
+        Revision++;
+        // Settings made in an object initializer come before the view belongs to an object.
+        if (SceneObject is { } attached)
+        {
+            attached.Runtime.RequestRedraw();
+        }
+    }
 
     // Input. The event system gives canvas points (y up, canvas units); the map works in screen pixels.
 

@@ -1,0 +1,241 @@
+using System.Collections;
+using System.Globalization;
+using GeoDrops.Engine.Media;
+using GeoDrops.Engine.Net;
+using GeoDrops.Engine.UI;
+
+namespace GeoDrops.App.ar;
+
+/// <summary>
+/// The media tasks: frame tasks owned by the controller that placed the drop, each downloading or streaming one
+/// medium onto a component of the placed instance. A task whose target went with its instance (a new placement
+/// destroyed it) ends without touching anything.
+/// </summary>
+public abstract partial class ArPlacementController<TSelf>
+{
+    /// <summary>How many entries each lookup table keeps before it starts afresh; a screen visit stays bounded.</summary>
+    public const int MaxCachedMedia = 16;
+
+    // The lookup tables: filled after a successful download (or a prepared video), so placing the same drop
+    // again shows it at once. They live as long as the controller, the screen's lifetime.
+    public readonly Dictionary<string, Texture2D> imageCache = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, string> videoCache = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, AudioClip> audioCache = new(StringComparer.Ordinal);
+    public readonly Dictionary<string, Texture2D> audioCoverArtCache = new(StringComparer.Ordinal);
+
+    /// <summary>Downloads an image and shows it on <paramref name="image"/>.</summary>
+    public IEnumerator LoadImage(string? url, Image image) => DownloadPicture(url, image, imageCache, hidePanelOnCacheHit: false);
+
+    /// <summary>Downloads an audio drop's cover art and shows it on <paramref name="image"/>.</summary>
+    public IEnumerator LoadAudiocoverArt(string? url, Image image) => DownloadPicture(url, image, audioCoverArtCache, hidePanelOnCacheHit: true);
+
+    /// <summary>Streams a video from <paramref name="url"/> into the player and plays it.</summary>
+    public IEnumerator PlayVideo(string? url, VideoPlayer videoPlayer)
+    {
+        Log.Info("Streaming video from URL: " + url);
+        if (string.IsNullOrEmpty(url))
+        {
+            yield break;
+        }
+        if (!IsWebAddress(url))
+        {
+            // A drop record is other people's data: its video must come from the network, never this computer.
+            Log.Error("Not streaming the video: only http and https addresses are played, not " + url);
+            yield break;
+        }
+        if (videoCache.TryGetValue(url, out var clip))
+        {
+            videoPlayer.Url = clip;
+            videoPlayer.Play();
+            while (!videoPlayer.IsDestroyed && !videoPlayer.IsPlaying)
+            {
+                yield return null;
+            }
+            if (!videoPlayer.IsDestroyed)
+            {
+                ShowProgressPanel(false);
+            }
+            yield break;
+        }
+
+        ShowProgressPanel(true);
+        videoPlayer.Url = url;
+        videoPlayer.Prepare();
+        while (!videoPlayer.IsPrepared)
+        {
+            if (videoPlayer.IsDestroyed)
+            {
+                yield break;
+            }
+            // Before the frame count is known this is 0/0, not a number, and shown as such.
+            var value = (float)videoPlayer.Frame / (float)videoPlayer.FrameCount;
+            SetProgress(value);
+            if (toastText is not null)
+            {
+                toastText.Text = value.ToString(CultureInfo.CurrentCulture);
+            }
+            yield return null;
+        }
+        if (videoPlayer.IsDestroyed)
+        {
+            yield break;
+        }
+        ShowProgressPanel(false);
+        SetToast("");
+        videoPlayer.Play();
+        Remember(videoCache, url, url);
+        while (!videoPlayer.IsPlaying)
+        {
+            yield return null;
+            if (videoPlayer.IsDestroyed)
+            {
+                yield break;
+            }
+        }
+        ShowProgressPanel(false);
+    }
+
+    /// <summary>Downloads an audio clip (declared as MPEG audio; the bytes decide) and plays it on the source.</summary>
+    public IEnumerator PlayAudio(string? url, AudioSource? audioSource)
+    {
+        Log.Info("Streaming audio from URL: " + url);
+        if (string.IsNullOrEmpty(url))
+        {
+            yield break;
+        }
+        if (audioCache.TryGetValue(url, out var cached))
+        {
+            if (audioSource is null or { IsDestroyed: true })
+            {
+                yield break;
+            }
+            audioSource.Clip = cached;
+            audioSource.Play();
+            while (!audioSource.IsDestroyed && !audioSource.IsPlaying)
+            {
+                yield return null;
+            }
+            ShowProgressPanel(false);
+            yield break;
+        }
+        if (WebRequestsOrLog() is not { } web)
+        {
+            yield break;
+        }
+        using var request = web.GetAudioClip(url, AudioFormatHint.Mpeg).Send();
+        yield return request;
+        if (request.Result != WebRequestResult.Success || request.DownloadedAudioClip is not { } clip)
+        {
+            Log.Error("Failed to load audio from URL: " + url);
+            Log.Error("Error: " + request.Error);
+            yield break;
+        }
+        if (audioSource is null or { IsDestroyed: true })
+        {
+            yield break;
+        }
+        Remember(audioCache, url, clip);
+        audioSource.Clip = clip;
+        audioSource.Play();
+        while (!audioSource.IsPlaying)
+        {
+            yield return null;
+            if (audioSource.IsDestroyed)
+            {
+                yield break;
+            }
+        }
+        ShowProgressPanel(false);
+    }
+
+    private IEnumerator DownloadPicture(string? url, Image image, Dictionary<string, Texture2D> cache, bool hidePanelOnCacheHit)
+    {
+        Log.Info("Loading image from URL: " + url);
+        if (string.IsNullOrEmpty(url))
+        {
+            yield break;
+        }
+        if (cache.TryGetValue(url, out var cached))
+        {
+            if (!image.IsDestroyed)
+            {
+                image.Sprite = Sprite.Whole(cached);
+                if (hidePanelOnCacheHit)
+                {
+                    ShowProgressPanel(false);
+                }
+            }
+            yield break;
+        }
+        if (WebRequestsOrLog() is not { } web)
+        {
+            yield break;
+        }
+        ShowProgressPanel(true);
+        using var request = web.GetTexture(url).Send();
+        while (!request.IsDone)
+        {
+            if (image.IsDestroyed)
+            {
+                yield break;
+            }
+            SetProgress(request.Progress);
+            yield return null;
+        }
+        if (request.Result == WebRequestResult.Success && request.DownloadedTexture is { } texture)
+        {
+            if (image.IsDestroyed)
+            {
+                yield break;
+            }
+            ShowProgressPanel(false);
+            SetToast("");
+            image.Sprite = Sprite.Whole(texture);
+            Remember(cache, url, texture);
+            yield break;
+        }
+        // Not only a connection or protocol error: bytes that are no picture fail the same way, with their reason.
+        Log.Error("Failed to load image from URL: " + url);
+        Log.Error("Error: " + request.Error);
+    }
+
+    private WebRequests? WebRequestsOrLog()
+    {
+        var web = Runtime.Services.TryGet<WebRequests>();
+        if (web is null)
+        {
+            Log.Error("No web requests are available: the drop's media cannot be downloaded.");
+        }
+        return web;
+    }
+
+    private void ShowProgressPanel(bool shown) => Progress_display?.SetActive(shown);
+
+    private void SetProgress(float value)
+    {
+        if (progressBar is not null)
+        {
+            progressBar.Value = value;
+        }
+    }
+
+    private void SetToast(string text)
+    {
+        if (toastText is not null)
+        {
+            toastText.Text = text;
+        }
+    }
+
+    private static void Remember<TValue>(Dictionary<string, TValue> cache, string url, TValue value)
+    {
+        if (cache.Count >= MaxCachedMedia && !cache.ContainsKey(url))
+        {
+            cache.Clear();
+        }
+        cache[url] = value;
+    }
+
+    private static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
+}

@@ -1,0 +1,94 @@
+using System.Globalization;
+using System.Text;
+
+namespace GeoDrops.App.platform;
+
+/// <summary>
+/// Request addresses of the maps web service. Numbers are always written the invariant way ("." decimals, no
+/// grouping): a culture's "10,5" inside "center=10,5,76,25" would be four numbers, a plainly wrong request.
+/// </summary>
+public static class MapsUrls
+{
+    public const string StaticMapPath = "maps/api/staticmap";
+    public const string TextSearchPath = "maps/api/place/textsearch/json";
+    public const string GeocodePath = "maps/api/geocode/json";
+    public const string EmbeddedTilePath = "tiles/{z}/{x}/{y}.png";
+
+    /// <summary>Shortest text that reads back as the same float ("10.5", "-85.63249").</summary>
+    public static string Number(float value) => Plain(value.ToString("R", CultureInfo.InvariantCulture), value);
+
+    /// <summary>Shortest text that reads back as the same double.</summary>
+    public static string Number(double value) => Plain(value.ToString("R", CultureInfo.InvariantCulture), value);
+
+    /// <summary>Positions within a metre of the equator or the meridian would come out as "1E-05": fixed point instead.</summary>
+    private static string Plain(string shortest, double value)
+        => shortest.Contains('E', StringComparison.Ordinal) ? value.ToString("0.##########", CultureInfo.InvariantCulture) : shortest;
+
+    public static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>"lat,lng" from single-precision numbers, as the screens hold positions.</summary>
+    public static string Coordinates(float latitude, float longitude) => Number(latitude) + "," + Number(longitude);
+
+    public static string Coordinates(MapPoint point) => Number(point.Latitude) + "," + Number(point.Longitude);
+
+    public static string StaticMap(string baseUrl, StaticMapQuery query, string apiKey)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        var url = new StringBuilder(Root(baseUrl)).Append(StaticMapPath)
+            .Append("?center=").Append(Coordinates(query.Center))
+            .Append("&zoom=").Append(Number(query.Zoom))
+            .Append("&size=").Append(Number(query.Width)).Append('x').Append(Number(query.Height));
+        if (query.Scale != 1)
+        {
+            url.Append("&scale=").Append(Number(query.Scale));
+        }
+        foreach (var marker in query.Markers)
+        {
+            url.Append("&markers=");
+            if (marker.Color is { Length: > 0 } color)
+            {
+                url.Append("color:").Append(Uri.EscapeDataString(color)).Append("%7C");
+            }
+            if (marker.Label is { } label)
+            {
+                url.Append("label:").Append(Uri.EscapeDataString(label.ToString())).Append("%7C");
+            }
+            url.Append(Coordinates(marker.Position));
+        }
+        return url.Append("&key=").Append(Uri.EscapeDataString(apiKey)).ToString();
+    }
+
+    /// <summary>"query=" followed by the escaped text (UTF-8, %-escapes), then the optional location bias and the key.</summary>
+    public static string TextSearch(string baseUrl, string query, MapPoint? location, string apiKey)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        var url = new StringBuilder(Root(baseUrl)).Append(TextSearchPath).Append("?query=").Append(Uri.EscapeDataString(query));
+        if (location is { } point)
+        {
+            url.Append("&location=").Append(Coordinates(point));
+        }
+        return url.Append("&key=").Append(Uri.EscapeDataString(apiKey)).ToString();
+    }
+
+    public static string ReverseGeocode(string baseUrl, MapPoint position, string apiKey)
+        => Root(baseUrl) + GeocodePath + "?latlng=" + Coordinates(position) + "&key=" + Uri.EscapeDataString(apiKey);
+
+    public static string Tiles(MapsSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.TileUrlTemplate.Length > 0 ? settings.TileUrlTemplate : Root(settings.BaseUrl) + EmbeddedTilePath;
+    }
+
+    /// <summary>The address with the key's value replaced, for logs and error texts.</summary>
+    public static string Masked(string url, string apiKey)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        if (string.IsNullOrEmpty(apiKey))
+        {
+            return url;
+        }
+        return url.Replace(Uri.EscapeDataString(apiKey), "***", StringComparison.Ordinal).Replace(apiKey, "***", StringComparison.Ordinal);
+    }
+
+    private static string Root(string baseUrl) => baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/";
+}

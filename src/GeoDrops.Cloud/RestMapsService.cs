@@ -1,0 +1,90 @@
+using GeoDrops.App.platform;
+
+namespace GeoDrops.Cloud;
+
+/// <summary>
+/// The maps web service over its hosted request paths ("/maps/api/staticmap", "/maps/api/place/textsearch/json",
+/// "/maps/api/geocode/json"), so the embedded back end and the hosted service both answer it.
+/// </summary>
+public sealed class RestMapsService : IMapsService
+{
+    private readonly MapsSettings settings;
+    private readonly HttpClient http;
+
+    /// <param name="settings">Base address and key; read at each request.</param>
+    /// <param name="http">Shared client; the caller owns it and its lifetime.</param>
+    /// <exception cref="ArgumentException">The base address is not an absolute http(s) URL.</exception>
+    public RestMapsService(MapsSettings settings, HttpClient http)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(http);
+        if (!Uri.TryCreate(settings.BaseUrl, UriKind.Absolute, out var root) || (root.Scheme != Uri.UriSchemeHttp && root.Scheme != Uri.UriSchemeHttps))
+        {
+            throw new ArgumentException("The maps service's base address must be an absolute http or https URL.", nameof(settings));
+        }
+        this.settings = settings;
+        this.http = http;
+    }
+
+    public string TileUrlTemplate => MapsUrls.Tiles(settings);
+
+    public string StaticMapUrl(StaticMapQuery query) => MapsUrls.StaticMap(settings.BaseUrl, query, settings.ApiKey);
+
+    public async Task<byte[]> GetStaticMapAsync(StaticMapQuery query, CancellationToken cancellationToken = default)
+    {
+        using var response = await SendAsync(StaticMapUrl(query), cancellationToken).ConfigureAwait(false);
+        try
+        {
+            return await response.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (HttpRequestException ex)
+        {
+            throw Masked(CloudErrors.Local("The map picture could not be read: " + ex.Message, ex));
+        }
+    }
+
+    public async Task<PlaceSearchAnswer> SearchTextAsync(string query, MapPoint? location = null, CancellationToken cancellationToken = default)
+    {
+        using var response = await SendAsync(MapsUrls.TextSearch(settings.BaseUrl, query, location, settings.ApiKey), cancellationToken).ConfigureAwait(false);
+        return MapsJson.ReadTextSearch(await ReadAsync(response, cancellationToken).ConfigureAwait(false));
+    }
+
+    public async Task<GeocodeAnswer> ReverseGeocodeAsync(MapPoint position, CancellationToken cancellationToken = default)
+    {
+        using var response = await SendAsync(MapsUrls.ReverseGeocode(settings.BaseUrl, position, settings.ApiKey), cancellationToken).ConfigureAwait(false);
+        return MapsJson.ReadGeocode(await ReadAsync(response, cancellationToken).ConfigureAwait(false));
+    }
+
+    private async Task<HttpResponseMessage> SendAsync(string url, CancellationToken cancellationToken)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        try
+        {
+            return await CloudHttp.SendAsync(http, request, cancellationToken).ConfigureAwait(false);
+        }
+        catch (CloudRequestException ex)
+        {
+            throw Masked(ex);
+        }
+    }
+
+    private async Task<string> ReadAsync(HttpResponseMessage response, CancellationToken cancellationToken)
+    {
+        try
+        {
+            return await CloudHttp.ReadTextAsync(response, cancellationToken).ConfigureAwait(false);
+        }
+        catch (CloudRequestException ex)
+        {
+            throw Masked(ex);
+        }
+    }
+
+    /// <summary>The same failure with any trace of the key taken out of its text.</summary>
+    private CloudRequestException Masked(CloudRequestException ex)
+    {
+        string message = MapsUrls.Masked(ex.ServerMessage, settings.ApiKey);
+        // The inner exception is left out too: its own text may quote the address.
+        return message == ex.ServerMessage ? ex : new CloudRequestException(ex.StatusCode, message);
+    }
+}

@@ -1,0 +1,42 @@
+using GeoDrops.App.platform;
+using GeoDrops.Desktop.options;
+using GeoDrops.Engine.Logging;
+
+namespace GeoDrops.Desktop.demo;
+
+/// <summary>What `--demo` does before the window opens: seed the demo's own embedded back end, and nothing else.</summary>
+public static class DemoLaunch
+{
+    /// <summary>
+    /// Seeds the back end the demo started for itself. With a hosted database configured it writes nothing and
+    /// says so, on <paramref name="output"/> and in the log. Returns whether it seeded.
+    /// </summary>
+    public static async Task<bool> SeedOwnBackEndAsync(BackEnd backEnd, ICloudDatabase database, IFileStore store, DemoSettings demo, Logger log,
+        TextWriter output, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(backEnd);
+        ArgumentNullException.ThrowIfNull(demo);
+        ArgumentNullException.ThrowIfNull(log);
+        ArgumentNullException.ThrowIfNull(output);
+        if (backEnd.EmbeddedBase is not { } demoBase)
+        {
+            var notice = "Demo: a hosted database is configured (Cloud:DatabaseUrl or Server:Embedded=false), so no demo drops are written; "
+                + "the demo seeds only the embedded back end it starts for itself. Remove the hosted settings to see the demo drops.";
+            log.Warning(notice);
+            await output.WriteLineAsync(notice).ConfigureAwait(false);
+            return false;
+        }
+        var progress = new Progress<string>(line => output.WriteLine(line));
+        try
+        {
+            await DemoSeeder.SeedAsync(database, store, demoBase, demo.Latitude, demo.Longitude, log, progress, cancellationToken).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception ex) when (ex is CloudRequestException or HttpRequestException or IOException)
+        {
+            // The app still opens; the screens show what the back end holds.
+            log.Error("Seeding the demo drops failed: " + ex.Message);
+            return false;
+        }
+    }
+}

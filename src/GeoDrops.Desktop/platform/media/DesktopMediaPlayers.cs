@@ -1,0 +1,68 @@
+using GeoDrops.Engine.Logging;
+using GeoDrops.Engine.Media;
+
+namespace GeoDrops.Desktop.platform.media;
+
+/// <summary>
+/// The desktop's players: videos through ffmpeg when it is installed (else the scripted test-pattern player,
+/// said once in the log); sounds through ffmpeg and the sound device, opened on first use. Without a sound
+/// device (a server, a virtual screen) sounds play silently, their playback still advancing, said once.
+/// Made and used on the main thread.
+/// </summary>
+public sealed class DesktopMediaPlayers(Logger log, bool ffmpegAvailable, bool useSoundDevice = true) : IMediaPlayers
+{
+    private int _saidNoFfmpeg;
+    private int _saidNoSound;
+    private bool? _soundDevice;
+
+    public IVideoPlayer CreateVideoPlayer()
+    {
+        if (ffmpegAvailable)
+        {
+            return new FfmpegVideoPlayer();
+        }
+        if (Interlocked.Exchange(ref _saidNoFfmpeg, 1) == 0)
+        {
+            log.Warning("ffmpeg is not installed: videos show a test pattern instead of their pictures.");
+        }
+        return new HeadlessVideoPlayer();
+    }
+
+    public IAudioSource CreateAudioSource()
+    {
+        if (ffmpegAvailable && SoundDeviceReady())
+        {
+            return new FfmpegAudioSource(new RaylibPcmOutput(), log.Warning);
+        }
+        if (Interlocked.Exchange(ref _saidNoSound, 1) == 0)
+        {
+            log.Warning(ffmpegAvailable
+                ? "There is no sound device: sounds play silently, their playback still advancing."
+                : "ffmpeg is not installed: sounds play silently, their playback still advancing.");
+        }
+        return new HeadlessAudioSource();
+    }
+
+    private bool SoundDeviceReady()
+    {
+        if (_soundDevice is { } known)
+        {
+            return known;
+        }
+        if (useSoundDevice)
+        {
+            Raylib_cs.Raylib.InitAudioDevice();
+        }
+        _soundDevice = useSoundDevice && Raylib_cs.Raylib.IsAudioDeviceReady();
+        return _soundDevice.Value;
+    }
+
+    /// <summary>Whether an ffmpeg and an ffprobe can be found on the PATH.</summary>
+    public static bool FfmpegOnPath()
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        bool Found(string name) => path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(folder => File.Exists(Path.Combine(folder, name)));
+        return Found("ffmpeg") && Found("ffprobe");
+    }
+}

@@ -1,0 +1,98 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace GeoDrops.Desktop.platform.media;
+
+/// <summary>
+/// Every ffmpeg and ffprobe process the app starts, so that none outlives it: each is killed by its player, and
+/// whatever is still running when the process exits is killed then.
+/// </summary>
+public static class FfmpegProcesses
+{
+    private static readonly ConcurrentDictionary<int, Process> s_running = new();
+
+    static FfmpegProcesses()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => KillAll();
+    }
+
+    /// <summary>How many are running now.</summary>
+    public static int RunningCount => s_running.Values.Count(p => !HasExited(p));
+
+    /// <summary>The processor time the running processes have used so far (for benchmarks).</summary>
+    public static TimeSpan ProcessorTimeOfRunning()
+    {
+        var total = TimeSpan.Zero;
+        foreach (var process in s_running.Values)
+        {
+            try
+            {
+                process.Refresh();
+                total += process.TotalProcessorTime;
+            }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+            {
+                // Ended meanwhile.
+            }
+        }
+        return total;
+    }
+
+    public static Process Start(ProcessStartInfo start)
+    {
+        var process = Process.Start(start) ?? throw new InvalidOperationException(start.FileName + " did not start");
+        s_running[process.Id] = process;
+        return process;
+    }
+
+    public static void Kill(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            // Already gone.
+        }
+        finally
+        {
+            s_running.TryRemove(new KeyValuePair<int, Process>(SafeId(process), process));
+        }
+    }
+
+    public static void KillAll()
+    {
+        foreach (var process in s_running.Values.ToArray())
+        {
+            Kill(process);
+        }
+    }
+
+    private static bool HasExited(Process process)
+    {
+        try
+        {
+            return process.HasExited;
+        }
+        catch (InvalidOperationException)
+        {
+            return true;
+        }
+    }
+
+    private static int SafeId(Process process)
+    {
+        try
+        {
+            return process.Id;
+        }
+        catch (InvalidOperationException)
+        {
+            return -1;
+        }
+    }
+}

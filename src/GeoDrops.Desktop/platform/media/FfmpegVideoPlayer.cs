@@ -1,0 +1,450 @@
+using System.Buffers;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using System.Threading.Channels;
+using GeoDrops.Engine.Media;
+
+namespace GeoDrops.Desktop.platform.media;
+
+/// <summary>
+/// Plays a video through ffmpeg: ffprobe learns the size, rate and frame count while preparing; once playing, an
+/// ffmpeg process decodes to RGBA frames at the size the screen needs and a reader fills a small bounded queue
+/// (the pipe holds the decoder back when the queue is full), and <see cref="Update"/> shows the frame the
+/// player's clock has reached. Processes are started with argument lists, never through a shell, and are
+/// killed when the player is reset or disposed (and, through <see cref="FfmpegProcesses"/>, when the app ends).
+/// The video's sound is not played.
+/// </summary>
+public sealed class FfmpegVideoPlayer : IVideoPlayer
+{
+    /// <summary>Frames decoded ahead of the one shown; bounds the memory a player holds.</summary>
+    public const int QueuedFrames = 4;
+
+    /// <summary>The widest picture decoded; a drop's screen is a small part of the window.</summary>
+    public const int MaxDecodeWidth = 640;
+
+    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(20);
+
+    private enum State { Idle, Preparing, Prepared, Failed }
+
+    private readonly string _ffmpeg;
+    private readonly string _ffprobe;
+    private State _state;
+    private string? _url;
+    private bool _playWhenPrepared;
+    private double _clock;
+    private CancellationTokenSource? _cancel;
+    private Task<ProbeResult>? _probe;
+    private ProbeResult? _info;
+    private Process? _decoder;
+    private Channel<byte[]>? _frames;
+    private long _decodedFrames;
+
+    public FfmpegVideoPlayer(string ffmpeg = "ffmpeg", string ffprobe = "ffprobe")
+    {
+        _ffmpeg = ffmpeg;
+        _ffprobe = ffprobe;
+    }
+
+    public string? Url
+    {
+        get => _url;
+        set
+        {
+            if (value == _url)
+            {
+                return;
+            }
+            _url = value;
+            Reset();
+        }
+    }
+
+    public bool IsPrepared => _state == State.Prepared;
+
+    public bool IsPlaying { get; private set; }
+
+    public long Frame { get; private set; }
+
+    public ulong FrameCount => IsPrepared ? _info!.FrameCount : 0;
+
+    public double FrameRate => IsPrepared ? _info!.FrameRate : 0;
+
+    public Texture2D? Texture { get; private set; }
+
+    public bool IsLooping { get; set; }
+
+    public int Width => IsPrepared ? _info!.Width : 0;
+
+    public int Height => IsPrepared ? _info!.Height : 0;
+
+    /// <summary>Whether a decoder process is running now (for tests of the cleanup).</summary>
+    internal bool IsDecoding => _decoder is { HasExited: false };
+
+    public event Action<IVideoPlayer>? Prepared;
+
+    public event Action<IVideoPlayer, string>? ErrorReceived;
+
+    public event Action<IVideoPlayer>? EndReached;
+
+    public void Prepare()
+    {
+        if (_state is State.Preparing or State.Prepared)
+        {
+            return;
+        }
+        if (string.IsNullOrEmpty(_url))
+        {
+            Fail("No video source is set");
+            return;
+        }
+        _state = State.Preparing;
+        _cancel = new CancellationTokenSource();
+        var url = _url;
+        var token = _cancel.Token;
+        _probe = Task.Run(() => ProbeAsync(url, token), token);
+    }
+
+    public void Play()
+    {
+        if (_state != State.Prepared)
+        {
+            _playWhenPrepared = true;
+            Prepare();
+            return;
+        }
+        if (!IsLooping && Frame >= (long)_info!.FrameCount - 1 && _frames is { Reader.Completion.IsCompleted: true })
+        {
+            StopDecoder();
+            Frame = 0;
+            _clock = 0;
+        }
+        IsPlaying = true;
+        StartDecoderIfNeeded();
+    }
+
+    public void Pause()
+    {
+        IsPlaying = false;
+        _playWhenPrepared = false;
+    }
+
+    public void Update(double deltaSeconds)
+    {
+        if (_state == State.Preparing)
+        {
+            FinishPreparingIfProbed();
+            return;
+        }
+        if (!IsPlaying || _info is null || _frames is null || !(deltaSeconds > 0))
+        {
+            return;
+        }
+        _clock += deltaSeconds;
+        var due = (long)Math.Floor(_clock * _info.FrameRate);
+        byte[]? latest = null;
+        while (_decodedFrames <= due && _frames.Reader.TryRead(out var frame))
+        {
+            if (latest is not null)
+            {
+                ArrayPool<byte>.Shared.Return(latest);
+            }
+            latest = frame;
+            _decodedFrames++;
+        }
+        if (latest is not null)
+        {
+            latest.AsSpan(0, Texture!.PixelsForWriting.Length).CopyTo(Texture.PixelsForWriting);
+            ArrayPool<byte>.Shared.Return(latest);
+            Texture.MarkChanged();
+            Frame = _info.FrameCount > 0 ? (_decodedFrames - 1) % (long)_info.FrameCount : _decodedFrames - 1;
+        }
+        else if (_frames.Reader.Completion.IsCompleted && _decodedFrames <= due)
+        {
+            // The decoder has ended and every frame is shown: the end of a video that does not loop.
+            IsPlaying = false;
+            EndReached?.Invoke(this);
+        }
+    }
+
+    public void Dispose() => Reset();
+
+    private void Reset()
+    {
+        StopDecoder();
+        _cancel?.Cancel();
+        _cancel?.Dispose();
+        _cancel = null;
+        _probe = null;
+        _info = null;
+        _state = State.Idle;
+        IsPlaying = false;
+        _playWhenPrepared = false;
+        Frame = 0;
+        _clock = 0;
+        Texture?.Destroy();
+        Texture = null;
+    }
+
+    private void FinishPreparingIfProbed()
+    {
+        if (_probe is not { IsCompleted: true } probe)
+        {
+            return;
+        }
+        _probe = null;
+        if (!probe.IsCompletedSuccessfully)
+        {
+            Fail(probe.Exception?.GetBaseException().Message ?? "The video could not be opened");
+            return;
+        }
+        // Completed already: reading the outcome does not wait.
+        var info = probe.GetAwaiter().GetResult();
+        if (info.Error is not null)
+        {
+            Fail(info.Error);
+            return;
+        }
+        _info = info;
+        _state = State.Prepared;
+        Texture = new Texture2D(info.Width, info.Height);
+        Prepared?.Invoke(this);
+        if (_playWhenPrepared)
+        {
+            _playWhenPrepared = false;
+            Play();
+        }
+    }
+
+    private void Fail(string message)
+    {
+        _state = State.Failed;
+        ErrorReceived?.Invoke(this, message);
+    }
+
+    private void StartDecoderIfNeeded()
+    {
+        if (_decoder is not null || _info is null || _url is null)
+        {
+            return;
+        }
+        var start = new ProcessStartInfo(_ffmpeg)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in DecoderArguments(_url, _info.Width, _info.Height, IsLooping))
+        {
+            start.ArgumentList.Add(argument);
+        }
+        try
+        {
+            _decoder = FfmpegProcesses.Start(start);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            IsPlaying = false;
+            Fail("ffmpeg cannot be started: " + e.Message);
+            return;
+        }
+        _decoder.ErrorDataReceived += static (_, _) => { };
+        _decoder.BeginErrorReadLine();
+        _frames = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueuedFrames) { SingleReader = true, SingleWriter = true });
+        _decodedFrames = 0;
+        var frameBytes = _info.Width * _info.Height * 4;
+        var output = _decoder.StandardOutput.BaseStream;
+        var writer = _frames.Writer;
+        var token = _cancel?.Token ?? CancellationToken.None;
+        _ = Task.Run(() => ReadFramesAsync(output, frameBytes, writer, token), CancellationToken.None);
+    }
+
+    private static async Task ReadFramesAsync(Stream output, int frameBytes, ChannelWriter<byte[]> writer, CancellationToken token)
+    {
+        try
+        {
+            while (!token.IsCancellationRequested)
+            {
+                var frame = ArrayPool<byte>.Shared.Rent(frameBytes);
+                var filled = 0;
+                while (filled < frameBytes)
+                {
+                    var read = await output.ReadAsync(frame.AsMemory(filled, frameBytes - filled), token).ConfigureAwait(false);
+                    if (read == 0)
+                    {
+                        ArrayPool<byte>.Shared.Return(frame);
+                        return;
+                    }
+                    filled += read;
+                }
+                await writer.WriteAsync(frame, token).ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException or ChannelClosedException)
+        {
+            // The player was reset or disposed: the decoder is gone and nobody reads on.
+        }
+        finally
+        {
+            writer.TryComplete();
+        }
+    }
+
+    private void StopDecoder()
+    {
+        if (_decoder is { } decoder)
+        {
+            FfmpegProcesses.Kill(decoder);
+            _decoder = null;
+        }
+        if (_frames is { } frames)
+        {
+            frames.Writer.TryComplete();
+            while (frames.Reader.TryRead(out var frame))
+            {
+                ArrayPool<byte>.Shared.Return(frame);
+            }
+            _frames = null;
+        }
+    }
+
+    internal static IReadOnlyList<string> DecoderArguments(string url, int width, int height, bool loop)
+    {
+        var arguments = new List<string> { "-nostdin", "-v", "error" };
+        if (loop)
+        {
+            arguments.AddRange(["-stream_loop", "-1"]);
+        }
+        arguments.AddRange(["-i", url, "-an", "-sn", "-vf", string.Create(CultureInfo.InvariantCulture, $"scale={width}:{height}"),
+            "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+        return arguments;
+    }
+
+    private async Task<ProbeResult> ProbeAsync(string url, CancellationToken token)
+    {
+        var start = new ProcessStartInfo(_ffprobe)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries",
+            "stream=width,height,r_frame_rate,avg_frame_rate,nb_frames,duration:format=duration", "-of", "json", url })
+        {
+            start.ArgumentList.Add(argument);
+        }
+        Process process;
+        try
+        {
+            process = FfmpegProcesses.Start(start);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            return ProbeResult.Failed("ffprobe cannot be started: " + e.Message);
+        }
+        using (process)
+        {
+            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
+            timeout.CancelAfter(ProbeTimeout);
+            try
+            {
+                var json = process.StandardOutput.ReadToEndAsync(timeout.Token);
+                var errors = process.StandardError.ReadToEndAsync(timeout.Token);
+                await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
+                var text = await json.ConfigureAwait(false);
+                var errorText = (await errors.ConfigureAwait(false)).Trim();
+                return process.ExitCode == 0
+                    ? ProbeResult.Parse(text)
+                    : ProbeResult.Failed(errorText.Length > 0 ? FirstLine(errorText) : "ffprobe could not read the video");
+            }
+            catch (OperationCanceledException)
+            {
+                return ProbeResult.Failed(token.IsCancellationRequested ? "Preparing was stopped" : "The video did not answer within 20 seconds");
+            }
+            finally
+            {
+                FfmpegProcesses.Kill(process);
+            }
+        }
+    }
+
+    private static string FirstLine(string text)
+    {
+        var end = text.IndexOf('\n', StringComparison.Ordinal);
+        return end < 0 ? text : text[..end].TrimEnd();
+    }
+
+    private sealed record ProbeResult(int Width, int Height, double FrameRate, ulong FrameCount, string? Error)
+    {
+        public static ProbeResult Failed(string error) => new(0, 0, 0, 0, error);
+
+        public static ProbeResult Parse(string json)
+        {
+            try
+            {
+                using var document = JsonDocument.Parse(json);
+                var root = document.RootElement;
+                if (!root.TryGetProperty("streams", out var streams) || streams.GetArrayLength() == 0)
+                {
+                    return Failed("The file holds no video stream");
+                }
+                var stream = streams[0];
+                var width = stream.GetProperty("width").GetInt32();
+                var height = stream.GetProperty("height").GetInt32();
+                var rate = Rate(stream, "avg_frame_rate") is > 0 and var avg ? avg : Rate(stream, "r_frame_rate");
+                if (width <= 0 || height <= 0 || !(rate > 0) || rate > 240)
+                {
+                    return Failed("The video's size or frame rate cannot be read");
+                }
+                ulong frames = 0;
+                if (stream.TryGetProperty("nb_frames", out var nb) && ulong.TryParse(nb.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var counted))
+                {
+                    frames = counted;
+                }
+                if (frames == 0)
+                {
+                    var seconds = Seconds(stream) ?? (root.TryGetProperty("format", out var format) ? Seconds(format) : null) ?? 0;
+                    frames = (ulong)Math.Max(1, Math.Round(seconds * rate));
+                }
+                var (w, h) = DecodeSize(width, height);
+                return new ProbeResult(w, h, rate, frames, null);
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
+            {
+                return Failed("ffprobe's answer cannot be read: " + e.Message);
+            }
+        }
+
+        private static double Rate(JsonElement stream, string name)
+        {
+            if (!stream.TryGetProperty(name, out var value) || value.GetString() is not { } text)
+            {
+                return 0;
+            }
+            var parts = text.Split('/');
+            return parts.Length == 2
+                && double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var n)
+                && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0
+                ? n / d
+                : 0;
+        }
+
+        private static double? Seconds(JsonElement element) =>
+            element.TryGetProperty("duration", out var value)
+            && double.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0
+                ? seconds
+                : null;
+
+        /// <summary>The source's size scaled down to the widest decoded picture, with even sides as the scaler wants.</summary>
+        private static (int Width, int Height) DecodeSize(int width, int height)
+        {
+            if (width > MaxDecodeWidth)
+            {
+                height = (int)Math.Round(height * (double)MaxDecodeWidth / width);
+                width = MaxDecodeWidth;
+            }
+            return (Math.Max(2, width & ~1), Math.Max(2, height & ~1));
+        }
+    }
+}

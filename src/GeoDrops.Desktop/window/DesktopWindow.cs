@@ -1,0 +1,270 @@
+using System.Numerics;
+using GeoDrops.Engine;
+using GeoDrops.Engine.Input;
+using GeoDrops.Engine.Logging;
+using Raylib_cs;
+
+namespace GeoDrops.Desktop.window;
+
+/// <summary>
+/// The desktop's one window: portrait and resizable, sized like a phone screen, running the engine with the mouse
+/// as the touch and the keyboard typing into the focused input. A frame is drawn only when something on screen
+/// changed; otherwise the loop sleeps until input arrives, work is posted, or a frame task's wait is due.
+/// </summary>
+public static class DesktopWindow
+{
+    /// <summary>How often input is polled while nothing else needs a frame: often just after activity, less after a while.</summary>
+    private static readonly TimeSpan ActiveInputPoll = TimeSpan.FromSeconds(1.0 / 60);
+    private static readonly TimeSpan RestingInputPoll = TimeSpan.FromSeconds(1.0 / 30);
+
+    /// <summary>How long after the last input the faster polling lasts.</summary>
+    private const double RestAfterSeconds = 2;
+
+    /// <summary>
+    /// Opens the window and runs <paramref name="runtime"/> (already started on its first scene) until the window
+    /// is closed, <paramref name="stop"/> is cancelled, or the requested number of frames has been drawn. Returns
+    /// the process exit code: 0, 2 when no window can be opened, 1 when the requested screenshot could not be saved.
+    /// </summary>
+    public static int Run(GameRuntime runtime, WindowOptions options, CancellationToken stop = default)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(options);
+        if (WindowThread.Current is { IsCurrentThread: false } mainThread)
+        {
+            // The window library expects its window on the process's first thread; the async start-up may have
+            // left this call on a pool thread.
+            return mainThread.Invoke(() => Run(runtime, options, stop));
+        }
+        options = options.WithEnvironment(Environment.GetEnvironmentVariable);
+        var store = options.PlacementStore ?? new WindowPlacementStore(Path.Combine(UserFolders.ConfigFolder, "window.json"), runtime.Log);
+        // Opened before the check and held across window creation: an X server whose last client leaves resets
+        // itself (Xvfb does by default), and a window created during that reset fails inside the window library.
+        using var x11 = X11Connection.TryOpen();
+        if (!DisplayCheck.TryOpen(out var displayError))
+        {
+            Console.Error.WriteLine(displayError);
+            return 2;
+        }
+        if (x11 is not null && !x11.CanCreateGlContext(out var glProblem))
+        {
+            // The log's console sink shows it on standard error as well.
+            runtime.Log.Error("cannot open a window: " + glProblem);
+            return 2;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Hidden until it has its size and place, so it never shows (or is placed) at a size it does not keep.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        var fallback = WindowPlacement.Fallback;
+        Raylib.InitWindow(fallback.Width, fallback.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            // The display answered but the window (or its GL context) could not be made.
+            runtime.Log.Error("cannot open a window: the window or its OpenGL context could not be created");
+            return 2;
+        }
+        var exitCode = 0;
+        try
+        {
+            var workArea = WorkArea(x11);
+            var placement = options.Size is { } size
+                ? WindowPlacement.Centred(size.Width, size.Height, workArea)
+                : store.Load() is { } saved ? WindowPlacement.Restore(saved, workArea) : WindowPlacement.Default(workArea);
+            Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+            Raylib.SetWindowSize(placement.Width, placement.Height);
+            Raylib.SetWindowPosition(placement.X, placement.Y);
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            // Escape belongs to the text inputs (it ends an edit), not to closing the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(Math.Max(1, options.TargetFps));
+            if (x11 is not null)
+            {
+                if (!x11.FindOwnWindow() || !x11.WatchWindow())
+                {
+                    runtime.Log.Warning("This process's X window was not found; a window shown again after being hidden may stay blank until something changes");
+                }
+                if (!x11.ListenForButtons())
+                {
+                    runtime.Log.Warning("The X server sends no raw button events (XInput 2.1); very quick clicks may be missed");
+                }
+            }
+            exitCode = Loop(runtime, options, x11, stop);
+            if (!options.Size.HasValue)
+            {
+                var position = Raylib.GetWindowPosition();
+                store.Save(new PixelArea((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    private static Vector2 LastOrigin()
+    {
+        var viewport = WindowPlacement.Viewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        return new Vector2(viewport.X, viewport.Y);
+    }
+
+    private static PixelArea WorkArea(X11Connection? x11)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var position = Raylib.GetMonitorPosition(monitor);
+        var screen = new PixelArea((int)position.X, (int)position.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (x11?.WorkArea() is { Width: > 0, Height: > 0 } area)
+        {
+            // The work area spans all monitors; keep the part on the window's monitor.
+            var x = Math.Max(area.X, screen.X);
+            var y = Math.Max(area.Y, screen.Y);
+            var right = Math.Min(area.Right, screen.Right);
+            var bottom = Math.Min(area.Bottom, screen.Bottom);
+            if (right > x && bottom > y)
+            {
+                return new PixelArea(x, y, right - x, bottom - y);
+            }
+        }
+        return screen;
+    }
+
+    private static int Loop(GameRuntime runtime, WindowOptions options, X11Connection? x11, CancellationToken stop)
+    {
+        // From here on only this thread runs frames and changes the scene tree; the check catches any other.
+        runtime.BindFrameThread();
+        var errors = new RepeatedErrorLog(runtime.Log);
+        using var renderer = new SceneRenderer(new FontAtlas(options.FontPath, runtime.Log.Warning), new TextureCache(runtime.Log.Warning));
+        var pointer = new PointerEventQueue(x11);
+        var keyboard = new List<KeyboardEvent>();
+        var stats = new FrameStatistics();
+        var rowsReport = options.RowsReportPath is { } rowsPath ? new VisibleRowsReport(rowsPath) : null;
+        var lastFrame = options.Frames is { } n ? Math.Max(1, n) : (int?)null;
+        var everyFrame = lastFrame is not null;
+        var minimumInterval = 1.0 / Math.Max(1, options.TargetFps);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var lastTick = double.NegativeInfinity;
+        var lastInput = 0.0;
+        var exitCode = 0;
+        var lastSize = (0, 0);
+        var hidden = false;
+        var nextStatistics = 0.0;
+        while (!Raylib.WindowShouldClose() && !stop.IsCancellationRequested)
+        {
+            var width = Raylib.GetScreenWidth();
+            var height = Raylib.GetScreenHeight();
+            var viewport = WindowPlacement.Viewport(width, height);
+            var origin = new Vector2(viewport.X, viewport.Y);
+            x11?.DrainEvents();
+            pointer.Collect(origin, width, height);
+            keyboard.AddRange(RaylibInput.ReadKeyboard());
+            if (options.StatisticsPath is { } statistics && clock.Elapsed.TotalSeconds >= nextStatistics)
+            {
+                stats.Write(statistics);
+                nextStatistics = clock.Elapsed.TotalSeconds + 1;
+            }
+
+            var resized = (width, height) != lastSize;
+            var hasInput = pointer.HasPending || keyboard.Count > 0 || resized || x11 is { Exposed: true, IsMapped: true };
+            var due = runtime.SecondsUntilNextFrame();
+            var sinceTick = clock.Elapsed.TotalSeconds - lastTick;
+            // A hidden window still runs its frames (downloads finish, timers fire) but only a few a second.
+            var interval = hidden ? GameRuntime.IdlePollSeconds : minimumInterval;
+            if (!everyFrame && !hasInput && (due is null || due > 0 || sinceTick < interval))
+            {
+                // Nothing to do yet: sleep until posted work wakes us, the next wait is due, or it is time to poll input.
+                var sleep = due is { } d ? Math.Max(d, interval - sinceTick) : double.MaxValue;
+                var poll = clock.Elapsed.TotalSeconds - lastInput < RestAfterSeconds ? ActiveInputPoll : RestingInputPoll;
+                _ = runtime.Wake.Wait(TimeSpan.FromSeconds(Math.Min(sleep, poll.TotalSeconds)));
+                Raylib.PollInputEvents();
+                continue;
+            }
+
+            lastTick = clock.Elapsed.TotalSeconds;
+            if (hasInput)
+            {
+                lastInput = lastTick;
+            }
+            lastSize = (width, height);
+            if (width > 0 && height > 0)
+            {
+                runtime.Screen.Width = viewport.Width;
+                runtime.Screen.Height = viewport.Height;
+            }
+            try
+            {
+                platform.WindowFileDrops.Forward(runtime);
+                runtime.RunFrame(pointer.Next(), keyboard);
+                stats.CountTouches(runtime.Input);
+                if (runtime.Input.CopiedText is { } copied)
+                {
+                    Raylib.SetClipboardText(copied);
+                }
+            }
+            catch (Exception ex)
+            {
+                errors.Report("The frame failed", ex);
+            }
+            keyboard.Clear();
+            stats.Ticks++;
+
+            // A hidden or minimised window draws nothing; once shown again (or uncovered) it draws the whole picture.
+            var shown = !Raylib.IsWindowMinimized() && (x11 is not { WatchesWindow: true } || x11.IsMapped);
+            if (x11 is { Exposed: true } && shown)
+            {
+                x11.Exposed = false;
+                runtime.RequestRedraw();
+            }
+            hidden = !shown;
+            if (!(everyFrame || runtime.RedrawRequested) || hidden)
+            {
+                Raylib.PollInputEvents();
+                continue;
+            }
+
+            _ = runtime.TakeRedrawRequest();
+            Raylib.BeginDrawing();
+            try
+            {
+                renderer.Draw(runtime, origin, width, height);
+            }
+            catch (Exception ex)
+            {
+                errors.Report("Drawing the frame failed", ex);
+            }
+            stats.FramesDrawn++;
+            rowsReport?.Write(runtime, origin);
+            var isLast = stats.FramesDrawn == lastFrame;
+            if (isLast && options.ScreenshotPath is { } path && !Screenshot.TrySave(path, out var error))
+            {
+                runtime.Log.Error(error);
+                Console.Error.WriteLine(error);
+                exitCode = 1;
+            }
+            Raylib.EndDrawing();
+            if (isLast)
+            {
+                break;
+            }
+        }
+        if (lastFrame is null && options.ScreenshotPath is { } finalPath && !Raylib.WindowShouldClose())
+        {
+            // Run until stopped: the screenshot is of the screen as it was when the stop came.
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime, LastOrigin(), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            if (!Screenshot.TrySave(finalPath, out var error))
+            {
+                runtime.Log.Error(error);
+                Console.Error.WriteLine(error);
+                exitCode = 1;
+            }
+            Raylib.EndDrawing();
+        }
+        errors.Flush();
+        runtime.Log.Info($"The window closed after {stats.Ticks} frames run, {stats.FramesDrawn} drawn");
+        if (options.StatisticsPath is { } statisticsPath)
+        {
+            stats.Write(statisticsPath);
+        }
+        return exitCode;
+    }
+}

@@ -1,0 +1,126 @@
+using Raylib_cs;
+using EngineTexture = GeoDrops.Engine.Media.Texture2D;
+using GpuTexture = Raylib_cs.Texture2D;
+
+namespace GeoDrops.Desktop.window;
+
+/// <summary>
+/// GPU copies of the engine's textures. A texture is uploaded the first time it is drawn and again when its
+/// version changes; after each frame, copies of destroyed textures and of textures not drawn for a while are
+/// freed, so the cache holds the managed pixels no longer than the screen uses them.
+/// </summary>
+public sealed class TextureCache : IDisposable
+{
+    /// <summary>How many frames a texture may go undrawn before its GPU copy is freed.</summary>
+    public const int IdleFrames = 120;
+
+    private sealed class Entry
+    {
+        public GpuTexture Gpu;
+        public int Version;
+        public bool Failed;
+        public long LastUsedFrame;
+    }
+
+    private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Action<string> _warn;
+    private long _frame;
+
+    public TextureCache(Action<string> warn) => _warn = warn;
+
+    public int Count => _entries.Count;
+
+    /// <summary>The GPU copy of <paramref name="texture"/>, uploading it if needed; false if it cannot be drawn.</summary>
+    public bool TryGet(EngineTexture texture, out GpuTexture gpu)
+    {
+        gpu = default;
+        if (texture.IsDestroyed)
+        {
+            return false;
+        }
+        if (!_entries.TryGetValue(texture, out var entry))
+        {
+            entry = new Entry { Version = texture.Version };
+            Upload(texture, entry);
+            _entries[texture] = entry;
+        }
+        else if (entry.Version != texture.Version)
+        {
+            entry.Version = texture.Version;
+            if (entry.Failed)
+            {
+                Upload(texture, entry);
+            }
+            else
+            {
+                Raylib.UpdateTexture(entry.Gpu, texture.Pixels);
+            }
+        }
+        entry.LastUsedFrame = _frame;
+        gpu = entry.Gpu;
+        return !entry.Failed;
+    }
+
+    /// <summary>Ends a frame: frees what was destroyed or has gone unused.</summary>
+    public void Sweep()
+    {
+        List<EngineTexture>? stale = null;
+        foreach (var (texture, entry) in _entries)
+        {
+            if (texture.IsDestroyed || _frame - entry.LastUsedFrame > IdleFrames)
+            {
+                (stale ??= []).Add(texture);
+            }
+        }
+        if (stale is not null)
+        {
+            foreach (var texture in stale)
+            {
+                Free(_entries[texture]);
+                _entries.Remove(texture);
+            }
+        }
+        _frame++;
+    }
+
+    private unsafe void Upload(EngineTexture texture, Entry entry)
+    {
+        fixed (byte* pixels = texture.Pixels)
+        {
+            // The image only borrows the pinned pixels for the upload; it is never handed to raylib to free.
+            var image = new Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            entry.Gpu = Raylib.LoadTextureFromImage(image);
+        }
+        entry.Failed = entry.Gpu.Id == 0;
+        if (entry.Failed)
+        {
+            _warn($"A {texture.Width} x {texture.Height} texture could not be uploaded; it is not drawn.");
+            return;
+        }
+        Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Bilinear);
+    }
+
+    private static void Free(Entry entry)
+    {
+        if (!entry.Failed && entry.Gpu.Id != 0)
+        {
+            Raylib.UnloadTexture(entry.Gpu);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _entries.Values)
+        {
+            Free(entry);
+        }
+        _entries.Clear();
+    }
+}
