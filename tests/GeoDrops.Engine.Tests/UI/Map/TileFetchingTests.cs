@@ -175,4 +175,22 @@ public sealed class TileFetchingTests(TileServer server) : IClassFixture<TileSer
         Assert.Equal(TileFetchQueue.FailureLogLimit + 1, lines.Count);
         Assert.DoesNotContain(lines, l => l.Message.Contains("secret", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task TheMapAsksForFramesWhileTilesLoadOrItMovesAndNotWhenStill()
+    {
+        using var map = Map("ok", zoom: 7);
+        var runtime = map.Host.Runtime;
+        map.Host.Frame();
+        Assert.True(runtime.TakeRedrawRequest(), "downloads are running");
+
+        await map.RunUntilAsync(() => map.View.Fetcher is { IsBusy: false, Arrived: > 0 }, "the tiles arrived");
+        map.Host.Frame();
+        runtime.TakeRedrawRequest();
+        map.Host.RunFrames(3);
+        Assert.False(runtime.TakeRedrawRequest(), "a still, loaded map needs no frames");
+
+        map.View.PanByScreenPixels(new Vector2(3, 0));
+        Assert.True(runtime.TakeRedrawRequest(), "a moved map is drawn again");
+    }
 }
