@@ -74,8 +74,6 @@ public static class DiscoveryScene
         mapCanvas.Layout.Anchor(new Vector2(0, 0), new Vector2(1, 0.38f), new Vector2(0.5f, 0));
         mapCanvas.Layout.SizeDelta = new Vector2(0, -SceneMenuHeight);
         mapCanvas.Layout.AnchoredPosition = new Vector2(0, SceneMenuHeight);
-        var mapNote = Ui.Label(mapCanvas, "Note", "Map", Theme.BodySize, TextAlignment.Centre, Theme.TextMuted);
-        mapNote.SceneObject.Layout.Stretch(40);
 
         BuildNotices(canvas, out var startupNotice, out var reminder, out var reminderClose);
 
@@ -101,6 +99,7 @@ public static class DiscoveryScene
             connectionNotice = connectionNotice,
         });
         reminderClose.OnClick.AddListener(modelLoader.ClosereloadNotification);
+        DiscoveryMapPart.Build(runtime, mapCanvas, modelLoader);
         var permissionPanel = BuildPermissionPrompt(runtime, shell);
         permissionPanel.Allowed += modelLoader.SearchAgainAroundDevice;
         shell.AddComponent(new LocationServiceEnabler());
