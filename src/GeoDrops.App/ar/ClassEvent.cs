@@ -2,7 +2,8 @@ namespace GeoDrops.App.ar;
 
 /// <summary>
 /// Listener lists of class-wide events changed with a compare-and-swap loop, so adds and removes from several
-/// threads at once never lose a listener.
+/// threads at once never lose a listener. The swap is checked by reference: delegates compare equal by their
+/// contents, and two lists with the same listeners would otherwise pass for each other and lose an update.
 /// </summary>
 internal static class ClassEvent
 {
@@ -14,7 +15,7 @@ internal static class ClassEvent
             seen = Volatile.Read(ref field);
             wanted = (Action?)Delegate.Combine(seen, listener);
         }
-        while (Interlocked.CompareExchange(ref field, wanted, seen) != seen);
+        while (!ReferenceEquals(Interlocked.CompareExchange(ref field, wanted, seen), seen));
     }
 
     public static void Remove(ref Action? field, Action? listener)
@@ -25,6 +26,6 @@ internal static class ClassEvent
             seen = Volatile.Read(ref field);
             wanted = (Action?)Delegate.Remove(seen, listener);
         }
-        while (Interlocked.CompareExchange(ref field, wanted, seen) != seen);
+        while (!ReferenceEquals(Interlocked.CompareExchange(ref field, wanted, seen), seen));
     }
 }

@@ -11,6 +11,7 @@ namespace GeoDrops.App.location;
 /// </summary>
 public sealed class Createmarker : Component, ICreatemarker
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TileMapView? map;
 
     protected override void OnSceneStart()

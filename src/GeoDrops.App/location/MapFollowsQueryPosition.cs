@@ -11,10 +11,13 @@ namespace GeoDrops.App.location;
 /// </summary>
 public sealed class MapFollowsQueryPosition : Component
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TileMapView? map;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public ModelLoader? modelLoader;
 
     /// <summary>The map's tile source, handed to it when the first position is known.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? tileUrlTemplate;
 
     private bool _tilesOn;

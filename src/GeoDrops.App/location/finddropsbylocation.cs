@@ -13,14 +13,21 @@ namespace GeoDrops.App.location;
 /// The tapped position lives only in the texts of the two coordinate labels, written and read back in the
 /// current culture.
 /// </summary>
+#pragma warning disable CS8981, IDE1006 // a given name, kept as written
 public sealed class finddropsbylocation : Component
+#pragma warning restore CS8981, IDE1006
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string googleAPIKey = "";
     public SceneObject? Selected_Location_panel;
     public TextLabel? Location_name;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel? dropLatitude;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel? dropLongitude;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button? confirmlocationbutton;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public ModelLoader? modelloader;
 
     private TileMapView? _map;
@@ -79,6 +86,7 @@ public sealed class finddropsbylocation : Component
         }
     }
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public void onConfirmbtnpressed()
     {
         const NumberStyles style = NumberStyles.Float | NumberStyles.AllowThousands;
