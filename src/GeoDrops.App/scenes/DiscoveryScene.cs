@@ -57,6 +57,11 @@ public static class DiscoveryScene
 
         var listTitle = Ui.Label(listPanel, "Heading", "Nearby drops", Theme.BodySize, TextAlignment.Left, Theme.TextMuted, bold: true);
         listTitle.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-48, 64).At(24, -(SliderHeight + 20));
+        // Where the position comes from and how close it is, quietly beside the heading rather than over the list.
+        var positionSource = Ui.Label(listPanel, "PositionSource", "", Theme.SmallSize, TextAlignment.Right, Theme.TextMuted);
+        positionSource.MaxLines = 2;
+        positionSource.SceneObject.Layout.Anchor(new Vector2(0.4f, 1), Ui.TopRight, new Vector2(1, 1)).Size(-24, 64).At(-24, -(SliderHeight + 20));
+        positionSource.SceneObject.SetActive(false);
 
         var mainList = Ui.ScrollView(listPanel, "MainList", vertical: true);
         mainList.SceneObject.Layout.Stretch();
@@ -96,6 +101,7 @@ public static class DiscoveryScene
             Mainlisting = listPanel,
             mapCanvas = mapCanvas,
             positionNotice = positionNotice,
+            positionSource = positionSource,
             connectionNotice = connectionNotice,
         });
         reminderClose.OnClick.AddListener(modelLoader.ClosereloadNotification);
