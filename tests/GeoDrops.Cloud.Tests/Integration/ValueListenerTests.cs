@@ -183,8 +183,9 @@ public class ValueListenerTests(BackEnd backEnd) : IClassFixture<BackEnd>
                     }
                 }
             }
-            catch (OperationCanceledException)
+            catch (Exception) when (_stop.IsCancellationRequested)
             {
+                // Stopping: the listener may already be closed when the loop comes back to accept.
             }
             finally
             {
