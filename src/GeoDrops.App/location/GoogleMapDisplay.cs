@@ -24,14 +24,19 @@ public sealed class GoogleMapDisplay : Component
     /// <summary>How long the viewer waits for the user to switch location on.</summary>
     public const double EnableWaitSeconds = 2;
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public RawImage mapDisplay = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string apiKey = PlaceholderKey;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public float defaultLatitude = 40.7128f;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public float defaultLongitude = -74.006f;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button refreshbtn = null!;
 
     /// <summary>Root of the maps web service the requests go to; the scene sets it with the key.</summary>
-    public string mapsBaseUrl = MapsSettings.HostedBaseUrl;
+    public string MapsBaseUrl = MapsSettings.HostedBaseUrl;
 
     /// <summary>Every map request sent, in order; with the key, so never logged or shown.</summary>
     public List<string> MapRequestUrls { get; } = [];
@@ -80,7 +85,7 @@ public sealed class GoogleMapDisplay : Component
     /// text would make "center=40,7128,-74,006", which the service cannot read.
     /// </summary>
     public string MapRequestUrl(float latitude, float longitude, int zoom)
-        => (mapsBaseUrl.EndsWith('/') ? mapsBaseUrl : mapsBaseUrl + "/") + MapsUrls.StaticMapPath + "?center=" + MapsUrls.Number(latitude) + ","
+        => (MapsBaseUrl.EndsWith('/') ? MapsBaseUrl : MapsBaseUrl + "/") + MapsUrls.StaticMapPath + "?center=" + MapsUrls.Number(latitude) + ","
             + MapsUrls.Number(longitude) + "&zoom=" + MapsUrls.Number(zoom) + "&size=" + MapsUrls.Number(MapWidth) + "x" + MapsUrls.Number(MapHeight)
             + "&key=" + Uri.EscapeDataString(apiKey);
 

@@ -21,25 +21,38 @@ public sealed class LocationPicker : Component
     public const int MapSize = 1080;
     public const int MapScale = 2;
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public RawImage mapDisplay = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string apiKey = PlaceholderKey;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button refreshButton = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button searchButton = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button selectLocationButton = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public float mapZoom = 15;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput searchField = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public float lastLatitude;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public float lastLongitude;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Template mapMarkerPrefab = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject? mapMarker;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public float droplatitude;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public float droplongitude;
 
     /// <summary>Root of the maps web service the requests go to; the scene sets it with the key.</summary>
-    public string mapsBaseUrl = MapsSettings.HostedBaseUrl;
+    public string MapsBaseUrl = MapsSettings.HostedBaseUrl;
 
     /// <summary>Shows the shown centre in the user's culture; optional.</summary>
-    public TextLabel? centreLabel;
+    public TextLabel? CentreLabel;
 
     /// <summary>Whether the picker has a chosen position yet (the first press of the select button).</summary>
     public bool HasChosenPosition { get; private set; }
@@ -98,9 +111,9 @@ public sealed class LocationPicker : Component
     {
         lastLatitude = latitude;
         lastLongitude = longitude;
-        if (centreLabel is not null)
+        if (CentreLabel is not null)
         {
-            centreLabel.Text = Label(latitude) + "; " + Label(longitude);
+            CentreLabel.Text = Label(latitude) + "; " + Label(longitude);
         }
         StartTask(GetGoogleMap(latitude, longitude, mapZoom), nameof(GetGoogleMap));
         PlaceMarker(latitude, longitude);
@@ -111,12 +124,12 @@ public sealed class LocationPicker : Component
     /// text would make "center=10,5,76,25", which the service cannot read.
     /// </summary>
     public string MapRequestUrl(float latitude, float longitude, float zoom)
-        => Root(mapsBaseUrl) + MapsUrls.StaticMapPath + "?center=" + MapsUrls.Coordinates(latitude, longitude) + "&zoom=" + MapsUrls.Number(zoom)
+        => Root(MapsBaseUrl) + MapsUrls.StaticMapPath + "?center=" + MapsUrls.Coordinates(latitude, longitude) + "&zoom=" + MapsUrls.Number(zoom)
             + "&size=" + MapsUrls.Number(MapSize) + "x" + MapsUrls.Number(MapSize) + "&scale=" + MapsUrls.Number(MapScale) + "&key=" + Uri.EscapeDataString(apiKey);
 
     /// <summary>"query=" with the text escaped as a query value (UTF-8 %-escapes), then the key.</summary>
     public string SearchRequestUrl(string query)
-        => Root(mapsBaseUrl) + MapsUrls.TextSearchPath + "?query=" + Uri.EscapeDataString(query) + "&key=" + Uri.EscapeDataString(apiKey);
+        => Root(MapsBaseUrl) + MapsUrls.TextSearchPath + "?query=" + Uri.EscapeDataString(query) + "&key=" + Uri.EscapeDataString(apiKey);
 
     public IEnumerator GetGoogleMap(float latitude, float longitude, float zoom)
     {

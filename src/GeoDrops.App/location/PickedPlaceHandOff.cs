@@ -10,13 +10,13 @@ namespace GeoDrops.App.location;
 /// </summary>
 public sealed class PickedPlaceHandOff : Component
 {
-    public ARLocationdrop form = null!;
+    public ARLocationdrop Form = null!;
 
     protected override void OnSceneStart()
     {
         if (PickedPlace.For(Runtime).TryTake(out var name, out var latitude, out var longitude))
         {
-            form.SetLocationData(name, MapsUrls.Number(latitude), MapsUrls.Number(longitude));
+            Form.SetLocationData(name, MapsUrls.Number(latitude), MapsUrls.Number(longitude));
         }
     }
 }

@@ -5,7 +5,9 @@ namespace GeoDrops.App.location;
 /// <summary>The part of a place text search answer the picker reads; other members of the answer are ignored.</summary>
 public sealed class PlaceSearchResponse
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string status = "";
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public List<PlaceSearchResult> results = [];
 
     private static readonly JsonSerializerOptions Options = new() { IncludeFields = true };
@@ -37,17 +39,21 @@ public sealed class PlaceSearchResponse
 
 public sealed class PlaceSearchResult
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public PlaceGeometry? geometry;
 }
 
 public sealed class PlaceGeometry
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public PlaceLocation? location;
 }
 
 public sealed class PlaceLocation
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public float lat;
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public float lng;
 }

@@ -50,8 +50,8 @@ public static class LocationPickerScene
 
         var bottom = Ui.Panel(canvas, "BottomBar", Theme.Surface);
         bottom.Layout.Anchor(Ui.BottomLeft, Ui.BottomRight, new Vector2(0.5f, 0)).Size(0, BottomBarHeight).At(0, 0);
-        picker.centreLabel = Ui.Label(bottom, "ShownCentre", "", Theme.SmallSize, TextAlignment.Centre, Theme.TextMuted);
-        picker.centreLabel.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-(2 * Margin), 70).At(0, -10);
+        picker.CentreLabel = Ui.Label(bottom, "ShownCentre", "", Theme.SmallSize, TextAlignment.Centre, Theme.TextMuted);
+        picker.CentreLabel.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-(2 * Margin), 70).At(0, -10);
         picker.refreshButton = Ui.Button(bottom, "refreshButton", "My position", Theme.PrimaryDark);
         picker.refreshButton.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomLeft, Ui.BottomLeft).Size(300, RowHeight).At(Margin, 60);
         picker.selectLocationButton = Ui.Button(bottom, "selectLocationButton", "Select");
@@ -89,7 +89,7 @@ public static class LocationPickerScene
         }
         if (settings.BaseUrl.Length > 0)
         {
-            picker.mapsBaseUrl = settings.BaseUrl;
+            picker.MapsBaseUrl = settings.BaseUrl;
         }
     }
 

@@ -28,7 +28,7 @@ public static class StaticMapViewerScene
             }
             if (settings.BaseUrl.Length > 0)
             {
-                viewer.mapsBaseUrl = settings.BaseUrl;
+                viewer.MapsBaseUrl = settings.BaseUrl;
             }
         }
 

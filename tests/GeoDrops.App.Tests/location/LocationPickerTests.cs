@@ -63,7 +63,7 @@ public sealed class LocationPickerTests
             var picker = world.Picker;
             await world.RunUntilAsync(() => picker.FinishedMapRequests > 0, "the map of the fix answered");
 
-            var parts = picker.centreLabel!.Text.Split("; ");
+            var parts = picker.CentreLabel!.Text.Split("; ");
             Assert.Equal(41.94218f, float.Parse(parts[0], NumberStyles.Float, CultureInfo.CurrentCulture));
             Assert.Equal(-85.63249f, float.Parse(parts[1], NumberStyles.Float, CultureInfo.CurrentCulture));
             Assert.Contains("center=41.94218,-85.63249&zoom=15&", picker.MapRequestUrls[0], StringComparison.Ordinal);
