@@ -108,6 +108,7 @@ public sealed class BackEnd : IAsyncDisposable
         runtime.Services.Register<ICloudDatabase>(new RestCloudDatabase(_cloud, _http));
         runtime.Services.Register<IFileStore>(new RestFileStore(_cloud, _http));
         runtime.Services.Register<IMapsService>(new RestMapsService(_maps, _http));
+        runtime.Services.Register(_maps);
     }
 
     public async ValueTask DisposeAsync()

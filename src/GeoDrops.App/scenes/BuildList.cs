@@ -30,12 +30,14 @@ public static class BuildList
     {
         runtime.Scenes.Register(Discovery, "Discovery", DiscoveryScene.Build);
         runtime.Scenes.Register(DropCreation, "DropCreation", CreationScene.Build);
+        runtime.Scenes.Register(LocationPicker, "LocationPicker", LocationPickerScene.Build);
+        runtime.Scenes.Register(StaticMapViewer, "StaticMapViewer", StaticMapViewerScene.Build);
         runtime.Scenes.Register(DropsMenu, "DropsMenu", DropsMenuScene.Build);
         runtime.Scenes.Register(WebArList, "WebArList", WebArListScene.Build);
         runtime.Scenes.Register(ModelArScene, "ModelArScene", scenes.ModelArScene.Build);
         foreach (var (index, name, title) in Scenes)
         {
-            if (index is not (Discovery or DropCreation or DropsMenu or WebArList or ModelArScene))
+            if (index is not (Discovery or DropCreation or LocationPicker or StaticMapViewer or DropsMenu or WebArList or ModelArScene))
             {
                 runtime.Scenes.Register(index, name, ctx => PlaceholderScene.Build(ctx, title));
             }

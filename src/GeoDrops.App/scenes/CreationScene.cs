@@ -234,6 +234,7 @@ public static class CreationScene
         back.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomLeft, Ui.BottomLeft).Size(260, 120).At(Margin, 60);
         back.OnClick.AddListener(form.Onbackbtnclick);
         controls.AddComponent(entry);
+        canvas.AddComponent(new location.PickedPlaceHandOff { Form = form });
         here.OnClick.AddListener(entry.UseDevicePosition);
         use.OnClick.AddListener(entry.UseThisPlace);
 

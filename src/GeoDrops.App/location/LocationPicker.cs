@@ -1,0 +1,242 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using GeoDrops.App.platform;
+using GeoDrops.Engine.Input;
+using GeoDrops.Engine.Net;
+using GeoDrops.Engine.Scenes;
+using GeoDrops.Engine.UI;
+
+namespace GeoDrops.App.location;
+
+/// <summary>
+/// Finds a place on a static map picture: the map around the device, a place search, one-finger panning of the
+/// picture and a select button that records the shown centre as the chosen drop position.
+/// </summary>
+public sealed class LocationPicker : Component
+{
+    /// <summary>Stands in for the key until the scene sets the configured one.</summary>
+    public const string PlaceholderKey = "YOUR_API_KEY";
+
+    public const int MapSize = 1080;
+    public const int MapScale = 2;
+
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public RawImage mapDisplay = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public string apiKey = PlaceholderKey;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button refreshButton = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button searchButton = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button selectLocationButton = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public float mapZoom = 15;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public TextInput searchField = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public float lastLatitude;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public float lastLongitude;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Template mapMarkerPrefab = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public SceneObject? mapMarker;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public float droplatitude;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public float droplongitude;
+
+    /// <summary>Root of the maps web service the requests go to; the scene sets it with the key.</summary>
+    public string MapsBaseUrl = MapsSettings.HostedBaseUrl;
+
+    /// <summary>Shows the shown centre in the user's culture; optional.</summary>
+    public TextLabel? CentreLabel;
+
+    /// <summary>Whether the picker has a chosen position yet (the first press of the select button).</summary>
+    public bool HasChosenPosition { get; private set; }
+
+    /// <summary>The text of the latest search that moved the map; names the chosen place.</summary>
+    public string LastFoundQuery { get; private set; } = "";
+
+    /// <summary>Every map request sent, in order; with the key, so never logged or shown.</summary>
+    public List<string> MapRequestUrls { get; } = [];
+
+    /// <summary>Every search request sent, in order; with the key, so never logged or shown.</summary>
+    public List<string> SearchRequestUrls { get; } = [];
+
+    /// <summary>Map requests that have finished, successfully or not.</summary>
+    public int FinishedMapRequests { get; private set; }
+
+    /// <summary>Searches that have finished, whatever their answer.</summary>
+    public int FinishedSearches { get; private set; }
+
+    protected override void OnSceneStart()
+    {
+        refreshButton.OnClick.AddListener(GetUserLocation);
+        searchField.OnEndEdit.AddListener(SearchLocation);
+        searchButton.OnClick.AddListener(StartSearch);
+        var layout = mapDisplay.SceneObject.Layout;
+        layout.AnchorMin = Vector2.Zero;
+        layout.AnchorMax = Vector2.One;
+        layout.SizeDelta = Vector2.Zero;
+        layout.AnchoredPosition = Vector2.Zero;
+        StartTask(GetUserLocationCoroutine(), nameof(GetUserLocationCoroutine));
+        selectLocationButton.OnClick.AddListener(SelectLocation);
+    }
+
+    public void GetUserLocation() => StartTask(GetUserLocationCoroutine(), nameof(GetUserLocationCoroutine));
+
+    public void StartSearch() => SearchLocation(searchField.Text);
+
+    public void SearchLocation(string query) => StartTask(SearchLocationCoroutine(query ?? ""), nameof(SearchLocationCoroutine));
+
+    public void SelectLocation()
+    {
+        droplatitude = lastLatitude;
+        droplongitude = lastLongitude;
+        HasChosenPosition = true;
+        Log.Info("Selected Location (Lat, Long): " + Label(droplatitude) + ", " + Label(droplongitude));
+    }
+
+    /// <summary>Offers the chosen position to the creation form, which takes it when its scene starts.</summary>
+    public void OfferChosenPosition()
+    {
+        var name = LastFoundQuery.Length > 0 && droplatitude == lastLatitude && droplongitude == lastLongitude ? LastFoundQuery : "Picked on the map";
+        PickedPlace.For(Runtime).Offer(name, droplatitude, droplongitude);
+    }
+
+    public void UpdateMapDisplay(float latitude, float longitude)
+    {
+        lastLatitude = latitude;
+        lastLongitude = longitude;
+        if (CentreLabel is not null)
+        {
+            CentreLabel.Text = Label(latitude) + "; " + Label(longitude);
+        }
+        StartTask(GetGoogleMap(latitude, longitude, mapZoom), nameof(GetGoogleMap));
+        PlaceMarker(latitude, longitude);
+    }
+
+    /// <summary>
+    /// The request address. Numbers are written the invariant way: in a culture with a decimal comma the culture's
+    /// text would make "center=10,5,76,25", which the service cannot read.
+    /// </summary>
+    public string MapRequestUrl(float latitude, float longitude, float zoom)
+        => Root(MapsBaseUrl) + MapsUrls.StaticMapPath + "?center=" + MapsUrls.Coordinates(latitude, longitude) + "&zoom=" + MapsUrls.Number(zoom)
+            + "&size=" + MapsUrls.Number(MapSize) + "x" + MapsUrls.Number(MapSize) + "&scale=" + MapsUrls.Number(MapScale) + "&key=" + Uri.EscapeDataString(apiKey);
+
+    /// <summary>"query=" with the text escaped as a query value (UTF-8 %-escapes), then the key.</summary>
+    public string SearchRequestUrl(string query)
+        => Root(MapsBaseUrl) + MapsUrls.TextSearchPath + "?query=" + Uri.EscapeDataString(query) + "&key=" + Uri.EscapeDataString(apiKey);
+
+    public IEnumerator GetGoogleMap(float latitude, float longitude, float zoom)
+    {
+        var url = MapRequestUrl(latitude, longitude, zoom);
+        MapRequestUrls.Add(url);
+        var web = Runtime.Services.Get<WebRequests>();
+        using var request = web.GetTexture(url);
+        request.Send();
+        yield return request;
+        FinishedMapRequests++;
+        if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError or WebRequestResult.DataProcessingError)
+        {
+            Log.Error("Error: " + MapsUrls.Masked(request.Error ?? "", apiKey));
+            yield break;
+        }
+        if (request.DownloadedTexture is { } texture)
+        {
+            mapDisplay.Texture = texture;
+            mapDisplay.Enabled = true;
+        }
+    }
+
+    public void PlaceMarker(float latitude, float longitude)
+    {
+        if (mapMarker is not null)
+        {
+            Runtime.Destroy(mapMarker);
+        }
+        // The picture is always centred on the shown centre, so the marker sits at the picture's centre and moves
+        // with it when a finger pans the picture.
+        mapMarker = mapMarkerPrefab.Instantiate(Runtime, mapDisplay.SceneObject);
+        var layout = mapMarker.Layout;
+        layout.AnchorMin = new Vector2(0.5f, 0.5f);
+        layout.AnchorMax = new Vector2(0.5f, 0.5f);
+        layout.AnchoredPosition = Vector2.Zero;
+        mapMarker.SetActive(true);
+        Log.Info("Marker Position (Lat, Long): " + Label(latitude) + ", " + Label(longitude));
+        var at = layout.CanvasRect;
+        Log.Info(string.Format(CultureInfo.CurrentCulture, "Marker World Position: ({0:F2}, {1:F2}, {2:F2})", at.X + at.Width / 2, at.Y + at.Height / 2, 0f));
+    }
+
+    public IEnumerator GetUserLocationCoroutine()
+    {
+        var service = Runtime.Services.TryGet<ILocationService>();
+        if (service is null || !service.IsEnabledByUser)
+        {
+            Log.Info("Location service is not enabled. Waiting for user to enable...");
+            yield break;
+        }
+        var acquisition = new LocationAcquisition();
+        yield return acquisition.Run(service);
+        if (acquisition.Outcome != AcquisitionOutcome.Fix)
+        {
+            Log.Info("Unable to determine device location.");
+            yield break;
+        }
+        var (latitude, longitude) = (acquisition.Fix.Latitude, acquisition.Fix.Longitude);
+        Log.Info("Location: " + Label(latitude) + ", " + Label(longitude));
+        UpdateMapDisplay(latitude, longitude);
+    }
+
+    public IEnumerator SearchLocationCoroutine(string query)
+    {
+        var url = SearchRequestUrl(query);
+        SearchRequestUrls.Add(url);
+        var web = Runtime.Services.Get<WebRequests>();
+        using var request = web.GetText(url);
+        request.Send();
+        yield return request;
+        FinishedSearches++;
+        if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError or WebRequestResult.DataProcessingError)
+        {
+            Log.Error("Error: " + MapsUrls.Masked(request.Error ?? "", apiKey));
+            yield break;
+        }
+        var response = PlaceSearchResponse.Read(request.Text);
+        if (response is { status: "OK", results.Count: > 0 } && response.results[0].geometry?.location is { } location
+            && float.IsFinite(location.lat) && float.IsFinite(location.lng))
+        {
+            LastFoundQuery = query;
+            UpdateMapDisplay(location.lat, location.lng);
+            selectLocationButton.SceneObject.SetActive(true);
+            yield break;
+        }
+        Log.Info("Location not found");
+    }
+
+    protected override void OnFrame()
+    {
+        var input = Runtime.Input;
+        if (input.TouchCount != 1)
+        {
+            return;
+        }
+        var touch = input.GetTouch(0);
+        if (touch.Phase != TouchPhase.Moved)
+        {
+            return;
+        }
+        // Touches count y downwards, the layout upwards.
+        var layout = mapDisplay.SceneObject.Layout;
+        layout.AnchoredPosition += new Vector2(touch.DeltaPosition.X, -touch.DeltaPosition.Y);
+        UpdateMapDisplay(lastLatitude, lastLongitude);
+    }
+
+    /// <summary>A number as the user's culture writes it; reads back as the same float in that culture.</summary>
+    public static string Label(float value) => value.ToString(CultureInfo.CurrentCulture);
+
+    private static string Root(string baseUrl) => baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/";
+}
