@@ -149,17 +149,19 @@ public sealed class FileBrowserPanel : Component
         if (_dialog is not null)
         {
             _filterButton = Ui.Button(sheet, "FilterButton", FilterCaption(), Theme.PrimaryDark);
-            _filterButton.SceneObject.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(1, 0)).Size(420, 110).At(-10, 30);
+            _filterButton.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomLeft, Ui.BottomLeft).Size(560, 110).At(30, 160);
             _filterButton.OnClick.AddListener(NextFilter);
             var confirm = Ui.Button(sheet, "ConfirmButton", _confirmCaption, Theme.Primary);
-            confirm.SceneObject.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 0)).Size(240, 110).At(10, 30);
+            confirm.SceneObject.Layout.Anchor(Ui.BottomRight, Ui.BottomRight, Ui.BottomRight).Size(280, 110).At(-30, 160);
             confirm.OnClick.AddListener(Confirm);
         }
 
         _scroll = Ui.ScrollView(sheet, "Entries", vertical: true, background: Theme.Background);
         _scroll.SceneObject.Layout.Stretch();
-        _scroll.SceneObject.Layout.SizeDelta = new Vector2(-60, -(190 + 170));
-        _scroll.SceneObject.Layout.AnchoredPosition = new Vector2(0, (170 - 190) / 2f);
+        // The general dialog has a second row of controls (filter and confirm) above Up and Cancel.
+        float bottom = _dialog is null ? 170 : 300;
+        _scroll.SceneObject.Layout.SizeDelta = new Vector2(-60, -(190 + bottom));
+        _scroll.SceneObject.Layout.AnchoredPosition = new Vector2(0, (bottom - 190) / 2f);
         _content = _scroll.Content!;
         ShowFolder(Folder);
     }
