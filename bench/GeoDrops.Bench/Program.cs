@@ -12,11 +12,13 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["ar-session"] = ArSessionBenchmarks.RunAsync,
     ["storage-sdk"] = StorageSdkBenchmarks.RunAsync,
     ["comments"] = CommentBenchmarks.RunAsync,
+    ["tile-map"] = TileMapBenchmarks.RunAsync,
     ["maps"] = MapsBenchmarks.RunAsync,
     ["idle"] = IdleBenchmarks.RunAsync,
     ["creation"] = CreationBenchmarks.RunAsync,
     ["ar-view"] = ArViewBenchmarks.RunAsync,
     ["video-player"] = VideoPlayerBenchmarks.RunAsync,
+    ["model-scene"] = ModelSceneBenchmarks.RunAsync,
 };
 string name = args.Length > 0 ? args[0] : "server";
 if (!benchmarks.TryGetValue(name, out var run))

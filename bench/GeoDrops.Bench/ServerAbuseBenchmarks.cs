@@ -76,13 +76,13 @@ internal static class ServerAbuseBenchmarks
 
     private sealed class ServerProcess : IAsyncDisposable
     {
-        private readonly string folder;
+        private readonly string _folder;
 
         private ServerProcess(Process process, int port, string folder)
         {
             Process = process;
             Port = port;
-            this.folder = folder;
+            _folder = folder;
             BaseUri = new Uri($"http://127.0.0.1:{port}/");
         }
 
@@ -138,7 +138,7 @@ internal static class ServerAbuseBenchmarks
             Process.Dispose();
             try
             {
-                Directory.Delete(folder, recursive: true);
+                Directory.Delete(_folder, recursive: true);
             }
             catch (IOException)
             {
@@ -149,14 +149,14 @@ internal static class ServerAbuseBenchmarks
     /// <summary>RSS and descriptor count of the server, sampled every 100 ms while a phase runs.</summary>
     private sealed class Sampler : IAsyncDisposable
     {
-        private readonly CancellationTokenSource stop = new();
-        private readonly Task loop;
+        private readonly CancellationTokenSource _stop = new();
+        private readonly Task _loop;
 
         public Sampler(ServerProcess server)
         {
-            loop = Task.Run(async () =>
+            _loop = Task.Run(async () =>
             {
-                while (!stop.IsCancellationRequested && server.Alive)
+                while (!_stop.IsCancellationRequested && server.Alive)
                 {
                     try
                     {
@@ -168,7 +168,7 @@ internal static class ServerAbuseBenchmarks
                     }
                     try
                     {
-                        await Task.Delay(100, stop.Token);
+                        await Task.Delay(100, _stop.Token);
                     }
                     catch (OperationCanceledException)
                     {
@@ -183,9 +183,9 @@ internal static class ServerAbuseBenchmarks
 
         public async ValueTask DisposeAsync()
         {
-            await stop.CancelAsync();
-            await loop;
-            stop.Dispose();
+            await _stop.CancelAsync();
+            await _loop;
+            _stop.Dispose();
         }
     }
 
@@ -435,9 +435,9 @@ internal static class ServerAbuseBenchmarks
     /// <summary>A stream reader that counts what it got; ended when the server cut it off or the phase is over.</summary>
     private sealed class CountingListener
     {
-        private long bytes;
+        private long _bytes;
 
-        public long Bytes => Interlocked.Read(ref bytes);
+        public long Bytes => Interlocked.Read(ref _bytes);
 
         public bool Ended { get; private set; }
 
@@ -449,7 +449,7 @@ internal static class ServerAbuseBenchmarks
                 int read;
                 while ((read = await stream.ReadAsync(buffer, stop)) > 0)
                 {
-                    Interlocked.Add(ref bytes, read);
+                    Interlocked.Add(ref _bytes, read);
                 }
             }
             catch (Exception ex) when (ex is IOException or OperationCanceledException or HttpRequestException)
@@ -499,11 +499,11 @@ internal static class ServerAbuseBenchmarks
     /// <summary>A listeners' process seen from the benchmark.</summary>
     private sealed class ListenerProcess : IAsyncDisposable
     {
-        private readonly Process process;
+        private readonly Process _process;
 
         private ListenerProcess(Process process)
         {
-            this.process = process;
+            _process = process;
         }
 
         public static async Task<ListenerProcess> StartAsync(int port, int count)
@@ -524,26 +524,26 @@ internal static class ServerAbuseBenchmarks
         /// <summary>The fewest bytes an open listener has read, and how many were cut off.</summary>
         public async Task<(long Least, int Ended)> QueryAsync()
         {
-            await process.StandardInput.WriteLineAsync("q");
-            await process.StandardInput.FlushAsync();
+            await _process.StandardInput.WriteLineAsync("q");
+            await _process.StandardInput.FlushAsync();
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            var parts = (await process.StandardOutput.ReadLineAsync(timeout.Token))!.Split(' ');
+            var parts = (await _process.StandardOutput.ReadLineAsync(timeout.Token))!.Split(' ');
             return (long.Parse(parts[0], Invariant), int.Parse(parts[1], Invariant));
         }
 
         public async ValueTask DisposeAsync()
         {
-            process.StandardInput.Close();
+            _process.StandardInput.Close();
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
             try
             {
-                await process.WaitForExitAsync(timeout.Token);
+                await _process.WaitForExitAsync(timeout.Token);
             }
             catch (OperationCanceledException)
             {
-                process.Kill();
+                _process.Kill();
             }
-            process.Dispose();
+            _process.Dispose();
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
@@ -49,8 +50,11 @@ internal static class ServerBenchmarks
 
     private static string RuntimeDescription() => System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription;
 
+    // The database's own member names, written as they are stored.
+    [SuppressMessage("Naming", "IDE1006", Justification = "Database member names")]
     private sealed record Comment(string userName, string comment);
 
+    [SuppressMessage("Naming", "IDE1006", Justification = "Database member names")]
     private sealed record DropRecord(string titleOfDrop, string typeOfDrop, string dropCategory, string ctawebsite, string ctayoutube,
         string ctainstagram, string ctaphone, string descOfDrop, string ctaStoreOrBusinessLocation, string URL, string previewImageURL,
         string ctaMeetingLink, string latitude, string longitude, Dictionary<string, Comment> comments);

@@ -17,7 +17,7 @@ internal static class StorageSdkBenchmarks
     private const string Bucket = "demo-geodrops.appspot.com";
     private const int Rounds = 3;
     private const int Concurrency = 8;
-    private static int Clients = 8;
+    private static int s_clients = 8;
 
     private static readonly (string Label, int Size, int Count)[] Workloads =
     [
@@ -30,7 +30,7 @@ internal static class StorageSdkBenchmarks
     {
         if (args.Length > 0)
         {
-            Clients = int.Parse(args[0], CultureInfo.InvariantCulture);
+            s_clients = int.Parse(args[0], CultureInfo.InvariantCulture);
         }
         string folder = ClientFolder();
         if (!Directory.Exists(Path.Combine(folder, "node_modules", "firebase-tools")))
@@ -50,7 +50,7 @@ internal static class StorageSdkBenchmarks
             });
             int emulatorPort = FreePort();
             emulator = await StartEmulatorAsync(folder, emulatorPort);
-            Console.WriteLine($"File store through the official web client: {Clients} node clients with {Concurrency} calls in flight each, median of {Rounds} rounds ({Environment.ProcessorCount} cores)");
+            Console.WriteLine($"File store through the official web client: {s_clients} node clients with {Concurrency} calls in flight each, median of {Rounds} rounds ({Environment.ProcessorCount} cores)");
             Console.WriteLine(emulator is null
                 ? "The emulator did not start (see above): only the GeoDrops figures are printed."
                 : "Emulator: the command-line tools' file store emulator in node, its rules engine replaced by allow-all (see bench/storage-sdk/emulator.mjs).");
@@ -66,7 +66,7 @@ internal static class StorageSdkBenchmarks
                         theirs.Add(await LoadAsync(folder, "the emulator", emulatorPort, size, count, () => CpuOf(emulator)));
                     }
                 }
-                Console.WriteLine(label + $", {count / Clients * Clients} per round:");
+                Console.WriteLine(label + $", {count / s_clients * s_clients} per round:");
                 Report("GeoDrops", size, count, ours);
                 if (emulator is not null)
                 {
@@ -137,16 +137,16 @@ internal static class StorageSdkBenchmarks
     }
 
     /// <summary>
-    /// <see cref="Clients"/> node processes, each with <see cref="Concurrency"/> calls in flight: one node process
+    /// <see cref="s_clients"/> node processes, each with <see cref="Concurrency"/> calls in flight: one node process
     /// alone tops out below either server, so a single client would measure itself.
     /// </summary>
     private static async Task<Round> LoadAsync(string folder, string target, int port, int size, int count, Func<TimeSpan> serverCpu)
     {
-        int perClient = count / Clients;
+        int perClient = count / s_clients;
         var clients = new List<Process>();
         try
         {
-            for (int i = 0; i < Clients; i++)
+            for (int i = 0; i < s_clients; i++)
             {
                 clients.Add(Process.Start(NodeStart(folder, ["sdk-load.mjs", "127.0.0.1", Text(port), Bucket, Text(size), Text(perClient), Text(Concurrency)], redirectInput: true))!);
             }

@@ -13,7 +13,7 @@ namespace GeoDrops.Cloud;
 /// </summary>
 internal sealed class EventStreamListener : IValueListener
 {
-    private static readonly TimeSpan s_maxRetryDelay = TimeSpan.FromSeconds(30);
+    private static readonly TimeSpan MaxRetryDelay = TimeSpan.FromSeconds(30);
 
     private readonly RestCloudDatabase _database;
     private readonly DatabasePath _path;
@@ -78,7 +78,7 @@ internal sealed class EventStreamListener : IValueListener
             }
             Report(() => _streamDropped(reason));
             // A stream that worked for a while is retried soon; one that keeps failing is retried less and less often.
-            delay = delivered ? _database.StreamRetryDelay : TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, s_maxRetryDelay.Ticks));
+            delay = delivered ? _database.StreamRetryDelay : TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, MaxRetryDelay.Ticks));
             try
             {
                 await Task.Delay(delay, _closed.Token).ConfigureAwait(false);

@@ -9,7 +9,7 @@ namespace GeoDrops.Cloud;
 /// <summary>One database location over REST: PUT to write, GET to read once, DELETE to remove.</summary>
 internal sealed class RestDatabaseReference : IDatabaseReference
 {
-    private static readonly JsonSerializerOptions s_valueOptions = new()
+    private static readonly JsonSerializerOptions ValueOptions = new()
     {
         IncludeFields = true,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
@@ -158,7 +158,7 @@ internal sealed class RestDatabaseReference : IDatabaseReference
     {
         try
         {
-            json = JsonSerializer.Serialize(value, value?.GetType() ?? typeof(object), s_valueOptions);
+            json = JsonSerializer.Serialize(value, value?.GetType() ?? typeof(object), ValueOptions);
             error = null!;
             return true;
         }

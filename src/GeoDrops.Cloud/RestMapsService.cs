@@ -8,8 +8,8 @@ namespace GeoDrops.Cloud;
 /// </summary>
 public sealed class RestMapsService : IMapsService
 {
-    private readonly MapsSettings settings;
-    private readonly HttpClient http;
+    private readonly MapsSettings _settings;
+    private readonly HttpClient _http;
 
     /// <param name="settings">Base address and key; read at each request.</param>
     /// <param name="http">Shared client; the caller owns it and its lifetime.</param>
@@ -22,13 +22,13 @@ public sealed class RestMapsService : IMapsService
         {
             throw new ArgumentException("The maps service's base address must be an absolute http or https URL.", nameof(settings));
         }
-        this.settings = settings;
-        this.http = http;
+        _settings = settings;
+        _http = http;
     }
 
-    public string TileUrlTemplate => MapsUrls.Tiles(settings);
+    public string TileUrlTemplate => MapsUrls.Tiles(_settings);
 
-    public string StaticMapUrl(StaticMapQuery query) => MapsUrls.StaticMap(settings.BaseUrl, query, settings.ApiKey);
+    public string StaticMapUrl(StaticMapQuery query) => MapsUrls.StaticMap(_settings.BaseUrl, query, _settings.ApiKey);
 
     public async Task<byte[]> GetStaticMapAsync(StaticMapQuery query, CancellationToken cancellationToken = default)
     {
@@ -45,13 +45,13 @@ public sealed class RestMapsService : IMapsService
 
     public async Task<PlaceSearchAnswer> SearchTextAsync(string query, MapPoint? location = null, CancellationToken cancellationToken = default)
     {
-        using var response = await SendAsync(MapsUrls.TextSearch(settings.BaseUrl, query, location, settings.ApiKey), cancellationToken).ConfigureAwait(false);
+        using var response = await SendAsync(MapsUrls.TextSearch(_settings.BaseUrl, query, location, _settings.ApiKey), cancellationToken).ConfigureAwait(false);
         return MapsJson.ReadTextSearch(await ReadAsync(response, cancellationToken).ConfigureAwait(false));
     }
 
     public async Task<GeocodeAnswer> ReverseGeocodeAsync(MapPoint position, CancellationToken cancellationToken = default)
     {
-        using var response = await SendAsync(MapsUrls.ReverseGeocode(settings.BaseUrl, position, settings.ApiKey), cancellationToken).ConfigureAwait(false);
+        using var response = await SendAsync(MapsUrls.ReverseGeocode(_settings.BaseUrl, position, _settings.ApiKey), cancellationToken).ConfigureAwait(false);
         return MapsJson.ReadGeocode(await ReadAsync(response, cancellationToken).ConfigureAwait(false));
     }
 
@@ -60,7 +60,7 @@ public sealed class RestMapsService : IMapsService
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         try
         {
-            return await CloudHttp.SendAsync(http, request, cancellationToken).ConfigureAwait(false);
+            return await CloudHttp.SendAsync(_http, request, cancellationToken).ConfigureAwait(false);
         }
         catch (CloudRequestException ex)
         {
@@ -83,7 +83,7 @@ public sealed class RestMapsService : IMapsService
     /// <summary>The same failure with any trace of the key taken out of its text.</summary>
     private CloudRequestException Masked(CloudRequestException ex)
     {
-        string message = MapsUrls.Masked(ex.ServerMessage, settings.ApiKey);
+        string message = MapsUrls.Masked(ex.ServerMessage, _settings.ApiKey);
         // The inner exception is left out too: its own text may quote the address.
         return message == ex.ServerMessage ? ex : new CloudRequestException(ex.StatusCode, message);
     }

@@ -70,6 +70,7 @@ public static class DesktopApp
             runtime.Services.Register(web);
             runtime.Services.Register<GeoDrops.Engine.Media.IMediaPlayers>(new platform.media.DesktopMediaPlayers(log, platform.media.DesktopMediaPlayers.FfmpegOnPath()));
             backEnd.Register(runtime);
+            runtime.Services.Register<ITileSource>(TileSourceSettings.ForMaps(backEnd.MapsSettings));
             RegisterLocation(runtime, settings.Location, log);
             runtime.Services.Register<IMediaPicker>(new ZenityMediaPicker(runtime, new InAppFileBrowser(runtime), log));
             runtime.Services.Register(new DroppedFiles());
@@ -77,6 +78,7 @@ public static class DesktopApp
             {
                 await DemoLaunch.SeedOwnBackEndAsync(backEnd, runtime.Services.Get<ICloudDatabase>(), runtime.Services.Get<IFileStore>(), settings.Demo, log,
                     Console.Out, cancellationToken).ConfigureAwait(false);
+                if (DemoModel.Seeded is { } model) { runtime.Services.Register(model); }
             }
 
             BuildList.RegisterAll(runtime);

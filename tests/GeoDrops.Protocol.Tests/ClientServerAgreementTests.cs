@@ -11,11 +11,11 @@ namespace GeoDrops.Protocol.Tests;
 /// </summary>
 public sealed class ClientServerAgreementTests : IClassFixture<RunningBackEnd>
 {
-    private readonly RunningBackEnd backEnd;
+    private readonly RunningBackEnd _backEnd;
 
     public ClientServerAgreementTests(RunningBackEnd backEnd)
     {
-        this.backEnd = backEnd;
+        _backEnd = backEnd;
     }
 
     [Theory]
@@ -27,10 +27,10 @@ public sealed class ClientServerAgreementTests : IClassFixture<RunningBackEnd>
         written = [.. written.Where(DatabaseKey.IsValid)];
         expected = [.. expected.Where(DatabaseKey.IsValid)];
         var json = "{" + string.Join(',', written.Select(k => JsonSerializer.Serialize(k) + ":\"v\"")) + "}";
-        var reference = backEnd.Database().RootReference.Child(node);
+        var reference = _backEnd.Database().RootReference.Child(node);
         await reference.SetRawJsonValueAsync(json);
 
-        var fromServer = await ServerChildOrderAsync(backEnd.Url(node));
+        var fromServer = await ServerChildOrderAsync(_backEnd.Url(node));
         var fromClient = (await reference.GetValueAsync()).Children.Select(c => c.Key!).ToArray();
 
         Assert.True(expected.SequenceEqual(fromServer), name + ": server gave " + string.Join(',', fromServer));
@@ -47,18 +47,18 @@ public sealed class ClientServerAgreementTests : IClassFixture<RunningBackEnd>
         // An empty segment is dropped from a path, so the empty key is only tried in a body.
         if (key.Length > 0)
         {
-            using var inPath = await PutAsync(backEnd.Url(node + "/path/" + DatabasePathSyntax.EscapeSegment(key)), "1");
+            using var inPath = await PutAsync(_backEnd.Url(node + "/path/" + DatabasePathSyntax.EscapeSegment(key)), "1");
             Assert.Equal(expected, inPath.StatusCode);
         }
-        using var inBody = await PutAsync(backEnd.Url(node + "/body"), "{" + JsonSerializer.Serialize(key) + ":1}");
+        using var inBody = await PutAsync(_backEnd.Url(node + "/body"), "{" + JsonSerializer.Serialize(key) + ":1}");
         Assert.Equal(expected, inBody.StatusCode);
 
-        var stored = await ServerChildOrderAsync(backEnd.Url(node), "shallow=true");
+        var stored = await ServerChildOrderAsync(_backEnd.Url(node), "shallow=true");
         if (fault == KeyFault.None)
         {
             Assert.Equal(["body", "path"], stored);
-            Assert.Equal([key], await ServerChildOrderAsync(backEnd.Url(node + "/path")));
-            Assert.Equal([key], await ServerChildOrderAsync(backEnd.Url(node + "/body")));
+            Assert.Equal([key], await ServerChildOrderAsync(_backEnd.Url(node + "/path")));
+            Assert.Equal([key], await ServerChildOrderAsync(_backEnd.Url(node + "/body")));
         }
         else
         {
@@ -72,17 +72,17 @@ public sealed class ClientServerAgreementTests : IClassFixture<RunningBackEnd>
         var node = "surrogates-" + Guid.NewGuid().ToString("N");
         foreach (var key in KeyCases.NotWellFormed)
         {
-            var child = backEnd.Database().RootReference.Child(node).Child(key);
+            var child = _backEnd.Database().RootReference.Child(node).Child(key);
             await Assert.ThrowsAnyAsync<Exception>(() => child.SetValueAsync(1));
         }
-        Assert.Empty(await ServerChildOrderAsync(backEnd.Url(node), "shallow=true"));
+        Assert.Empty(await ServerChildOrderAsync(_backEnd.Url(node), "shallow=true"));
     }
 
     [Fact]
     public async Task Children_pushed_by_the_client_and_by_the_server_come_back_in_pushing_order()
     {
         var node = "pushed-" + Guid.NewGuid().ToString("N");
-        var list = backEnd.Database().RootReference.Child(node);
+        var list = _backEnd.Database().RootReference.Child(node);
         var made = new List<string>();
         for (var i = 0; i < 60; i++)
         {
@@ -95,7 +95,7 @@ public sealed class ClientServerAgreementTests : IClassFixture<RunningBackEnd>
             else
             {
                 // The server's own push ids, from a POST.
-                using var response = await backEnd.Http.PostAsync(backEnd.Url(node), new StringContent(i.ToString(System.Globalization.CultureInfo.InvariantCulture), Encoding.UTF8, "application/json"));
+                using var response = await _backEnd.Http.PostAsync(_backEnd.Url(node), new StringContent(i.ToString(System.Globalization.CultureInfo.InvariantCulture), Encoding.UTF8, "application/json"));
                 Assert.Equal(HttpStatusCode.OK, response.StatusCode);
                 using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
                 made.Add(answer.RootElement.GetProperty("name").GetString()!);
@@ -104,7 +104,7 @@ public sealed class ClientServerAgreementTests : IClassFixture<RunningBackEnd>
             await Task.Delay(2);
         }
 
-        var read = await ServerChildOrderAsync(backEnd.Url(node));
+        var read = await ServerChildOrderAsync(_backEnd.Url(node));
         Assert.Equal(made, read);
         Assert.Equal(made, made.OrderBy(k => k, KeyOrder.Instance));
         var values = (await list.GetValueAsync()).Children.Select(c => int.Parse(c.GetRawJsonValue()!, System.Globalization.CultureInfo.InvariantCulture)).ToList();
@@ -112,7 +112,7 @@ public sealed class ClientServerAgreementTests : IClassFixture<RunningBackEnd>
     }
 
     private async Task<HttpResponseMessage> PutAsync(Uri url, string body)
-        => await backEnd.Http.PutAsync(url, new StringContent(body, Encoding.UTF8, "application/json"));
+        => await _backEnd.Http.PutAsync(url, new StringContent(body, Encoding.UTF8, "application/json"));
 
     private async Task<string[]> ServerChildOrderAsync(Uri url, string? query = null)
     {
@@ -120,7 +120,7 @@ public sealed class ClientServerAgreementTests : IClassFixture<RunningBackEnd>
         {
             url = new Uri(url.AbsoluteUri + "&" + query);
         }
-        using var response = await backEnd.Http.GetAsync(url);
+        using var response = await _backEnd.Http.GetAsync(url);
         var text = await response.Content.ReadAsStringAsync();
         Assert.True(response.StatusCode == HttpStatusCode.OK, text);
         using var document = JsonDocument.Parse(text);

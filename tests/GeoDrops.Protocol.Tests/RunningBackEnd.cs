@@ -9,12 +9,12 @@ public sealed class RunningBackEnd : IAsyncLifetime
 {
     public const string Namespace = "protocol-tests";
 
-    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "geodrops-protocol-tests", Guid.NewGuid().ToString("N"));
-    private EmbeddedServer? server;
+    private readonly string _dataDirectory = Path.Combine(Path.GetTempPath(), "geodrops-protocol-tests", Guid.NewGuid().ToString("N"));
+    private EmbeddedServer? _server;
 
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    public EmbeddedServer Server => server ?? throw new InvalidOperationException("the back end has not started");
+    public EmbeddedServer Server => _server ?? throw new InvalidOperationException("the back end has not started");
 
     public RestCloudDatabase Database() => new(new CloudSettings { DatabaseUrl = Server.BaseUri.AbsoluteUri, Namespace = Namespace }, Http);
 
@@ -24,19 +24,19 @@ public sealed class RunningBackEnd : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = dataDirectory, ConfigureLogging = _ => { } });
+        _server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = _dataDirectory, ConfigureLogging = _ => { } });
     }
 
     public async Task DisposeAsync()
     {
         Http.Dispose();
-        if (server is not null)
+        if (_server is not null)
         {
-            await server.DisposeAsync();
+            await _server.DisposeAsync();
         }
         try
         {
-            Directory.Delete(dataDirectory, recursive: true);
+            Directory.Delete(_dataDirectory, recursive: true);
         }
         catch (IOException)
         {

@@ -18,9 +18,13 @@ public abstract partial class ArPlacementController<TSelf>
 
     // The lookup tables: filled after a successful download (or a prepared video), so placing the same drop
     // again shows it at once. They live as long as the controller, the screen's lifetime.
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public readonly Dictionary<string, Texture2D> imageCache = new(StringComparer.Ordinal);
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public readonly Dictionary<string, string> videoCache = new(StringComparer.Ordinal);
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public readonly Dictionary<string, AudioClip> audioCache = new(StringComparer.Ordinal);
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public readonly Dictionary<string, Texture2D> audioCoverArtCache = new(StringComparer.Ordinal);
 
     /// <summary>Downloads an image and shows it on <paramref name="image"/>.</summary>

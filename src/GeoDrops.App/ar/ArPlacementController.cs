@@ -19,33 +19,47 @@ public abstract partial class ArPlacementController<TSelf> : Component where TSe
     // Below this a hit's position counts as the session origin: a hit that carries no real pose.
     private const float ZeroPositionSquared = 9.99999944e-11f;
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public ARPlaneManager? m_PlaneManager;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Template? imageARPrefab;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Template? videoARPrefab;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Template? audioARPrefab;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Template? greenscrenvideoARPrefab;
     public Template? MultiimagePrefab;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public ARRaycastManager? m_RaycastManager;
 
     // One hit list per controller class, made once and shared by all its instances. The app runs one engine; a
     // test process runs several side by side, each with its own frame loop, so the class's list is kept per
     // engine: two engines filling one list at once would read each other's hits.
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     private static readonly ConditionalWeakTable<GameRuntime, List<ArRaycastHit>> s_HitLists = new();
 
     /// <summary>The latest raycast's hits, nearest first.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     protected List<ArRaycastHit> s_Hits => HitListOf(Runtime);
 
     public SceneObject? Progress_display;
     public SceneObject? Scanthesurfacemsg_display;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel? toastText;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public ProgressBar? progressBar;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public bool isARObjectPlaced;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject? currentPlacedObject;
 
     /// <summary>Minimum seconds of frame time between two rechecks.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public float recheckInterval = 2;
 
     /// <summary>Frame time of the last recheck.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public float lastRecheckTime;
 
     /// <summary>The hit list of this controller class in an engine (what the latest raycast found).</summary>
@@ -69,6 +83,7 @@ public abstract partial class ArPlacementController<TSelf> : Component where TSe
     public abstract bool RecheckARFeatures();
 
     /// <summary>Places the drop's template at the first hit, anchors it and starts its media.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public void PlaceARObject(string? title, string? dataURL, string? imageURL, string? typeOfDrop, string? URLoneimage, string? URLtwoimage)
     {
         Log.Info("PlaceARObject called with typeOfDrop: " + typeOfDrop + title);
@@ -156,6 +171,7 @@ public abstract partial class ArPlacementController<TSelf> : Component where TSe
     }
 
     /// <summary>The type's row of media tasks, in the order the row gives.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     private void StartMedia(string typeOfDrop, SceneObject instance, string? dataURL, string? imageURL, string? URLoneimage, string? URLtwoimage)
     {
         switch (typeOfDrop)

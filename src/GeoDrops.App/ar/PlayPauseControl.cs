@@ -10,7 +10,9 @@ namespace GeoDrops.App.ar;
 /// </summary>
 public abstract class PlayPauseControl : Component
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button? playPauseButton;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel? buttonText;
 
     protected abstract bool HasPlayer { get; }

@@ -8,10 +8,13 @@ namespace GeoDrops.App.ar;
 /// under the screen's centre. A hit on a known plane places it in the same frame; anything else (a feature
 /// point, an estimated surface) only through the timed recheck.
 /// </summary>
+#pragma warning disable IDE1006 // a given name, kept as written
 public sealed class placeobjectsfrom_database : ArPlacementController<placeobjectsfrom_database>
+#pragma warning restore IDE1006
 {
     protected override bool HidesScanMessageOnPlacement => true;
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     protected override void OnFrame()
     {
         var holder = DataManager.InstanceIn(Runtime);
@@ -53,6 +56,7 @@ public sealed class placeobjectsfrom_database : ArPlacementController<placeobjec
     }
 
     /// <summary>The timed recheck: at most once per <see cref="ArPlacementController{TSelf}.recheckInterval"/>, places on whatever the ray hits.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public void RecheckAndPlaceARObject(string? typeOfDrop, string? title, string? dataURL, string? imageURL, string? URLoneimage, string? URLtwoimage)
     {
         var now = FrameTime;

@@ -8,10 +8,13 @@ namespace GeoDrops.App.ar;
 /// at the recheck interval and only on feature points, so it never lands on a plane where no feature point was
 /// seen. It leaves the progress panel to the media tasks.
 /// </summary>
+#pragma warning disable IDE1006 // a given name, kept as written
 public sealed class placeobjectsfrom_databasePlayDrop : ArPlacementController<placeobjectsfrom_databasePlayDrop>
+#pragma warning restore IDE1006
 {
     protected override bool HidesScanMessageOnPlacement => false;
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     protected override void OnFrame()
     {
         var holder = Datamanagerplaydrop.InstanceIn(Runtime);

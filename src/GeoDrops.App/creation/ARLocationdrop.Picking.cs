@@ -262,6 +262,7 @@ public sealed partial class ARLocationdrop
 
     private IAudioSource CreateAudioSource() => (Runtime.Services.TryGet<IMediaPlayers>() ?? s_headlessPlayers).CreateAudioSource();
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     private static readonly HeadlessMediaPlayers s_headlessPlayers = new();
 
     private static (Texture2D? Texture, string? Error) DecodeImageFile(string path)

@@ -15,63 +15,107 @@ namespace GeoDrops.App.creation;
 public sealed partial class ARLocationdrop : Component
 {
     // Scene-configured references: the scene assigns them, the code never replaces them.
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel latitude = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel longitude = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel location_name = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject finallocationpanel = null!;
     public Button Confirmbutton = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject mapprefab = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject mapcanvas = null!;
     public SceneObject Maincanvas = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject notification = null!;
     public Button Previewimagebtn = null!;
     public Button Replace_previewimage = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput titleInput = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput descriptionInput = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Dropdown categoryDropdown = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Dropdown typeDropdown = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject dataCollector = null!;
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject imageCollectorPage = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button selectimagedropbtn = null!;
     public RawImage DropImage = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctaimagewebsite = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctaimageYoutube = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctaimageInstagram = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctaimagePhone = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctaimageStorelocation = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctaimagemeetingLink = null!;
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject audioCollectorPage = null!;
     public Button Selectaudiodrop = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctaaudiowebsite = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctaaudioYoutube = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctaaudioInstagram = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctaaudioPhone = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctaaudioStorelocation = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctaaudiomeetingLink = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public IAudioSource? audioPlayer;
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject videoCollectorPage = null!;
     public Button Selectvideodrop = null!;
     public RawImage DropVideoPreview = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctavideowebsite = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctavideoYoutube = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctavideoInstagram = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctavideoPhone = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctavideoStorelocation = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctavideomeetingLink = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public IVideoPlayer? videoPlayer;
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject greenvideoCollectorPage = null!;
     public Button Selectgreenvideodrop = null!;
     public RawImage DropgreenVideoPreview = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctagreenvideowebsite = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctagreenvideoYoutube = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctagreenvideoInstagram = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctagreenvideoPhone = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctagreenvideoStorelocation = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctagreenvideomeetingLink = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public IVideoPlayer? greenvideoPlayer;
 
     public SceneObject TwoimageCollectorPage = null!;
@@ -79,54 +123,87 @@ public sealed partial class ARLocationdrop : Component
     public Button Twoselectimagedropbtntwo = null!;
     public RawImage TwoDropImagepreviewone = null!;
     public RawImage TwoDropImagepreviewtwo = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctaTwoimagewebsite = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctaTwoimageYoutube = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctaTwoimageInstagram = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctaTwoimagePhone = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput ctaTwoimageStorelocation = null!;
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button nextPageButton = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button backButton = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public RawImage previewImage = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Texture2D? defaultImage;
     public Button TwoImagedropUploadbtn = null!;
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public IFileStore storage = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public IStorageReference storageReference = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public IDatabaseReference databaseReference = null!;
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string imageURL = "";
     public string DropURL = "";
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string firstImageURL = "";
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string secondImageURL = "";
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string videoPath = "";
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string greenvideoPath = "";
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string audioPath = "";
 
     public SceneObject Uploading_progress_BGPanel = null!;
     public SceneObject Upload_progress_Panel = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject uploading_done_Panel = null!;
 
     /// <summary>The bucket every object goes into, as a "gs://" URL; a setting of the app.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string storageBucketUrl = "";
 
     // Our own additions to the screen: the progress of each running upload on its page, the send's overall
     // progress on the busy panel, and a line that tells the user what went wrong.
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public UploadProgressView? previewProgressView;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public UploadProgressView? imageProgressView;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public UploadProgressView? audioProgressView;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public UploadProgressView? videoProgressView;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public UploadProgressView? greenvideoProgressView;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public UploadProgressView? twoImageProgressView;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public UploadProgressView? sendProgressView;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel? formMessage;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public RawImage? audioCover;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel? sendFailedMessage;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button? sendFailedCloseButton;
 
     /// <summary>The scene the screen returns to after a save.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public int returnSceneIndex;
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public IMediaPicker? mediaPicker;
 
     private bool _setUp;
@@ -264,12 +341,16 @@ public sealed partial class ARLocationdrop : Component
         previewImage.SceneObject.SetActive(true);
     }
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public void onSelectImagetoDropbtn() => Pickdropimage();
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public void onSelectVideotoDropbtn() => PickDropVideo();
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public void onSelectgreenVideotoDropbtn() => PickDropGreenVideo();
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public void onSelectAudioDropbtn() => PickAudioFile();
 
     public void OnUploadButton1Clicked()
@@ -278,6 +359,7 @@ public sealed partial class ARLocationdrop : Component
         Confirmdrop();
     }
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public void onSelectTwoImagetoDropbtn()
     {
         ShowBusyPanels();

@@ -11,9 +11,13 @@ namespace GeoDrops.App.creation;
 /// </summary>
 public sealed class PlaceEntry : Component
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public ARLocationdrop form = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput latitudeInput = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput longitudeInput = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput nameInput = null!;
 
     protected override void OnEnabled()

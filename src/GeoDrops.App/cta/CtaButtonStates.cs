@@ -7,6 +7,7 @@ namespace GeoDrops.App.cta;
 /// <summary>Greys out the call-to-action buttons whose link the chosen drop leaves empty, so people see what a drop offers.</summary>
 public sealed class CtaButtonStates : Component
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public solowebsitehandler buttons = null!;
 
     protected override void OnFrame()

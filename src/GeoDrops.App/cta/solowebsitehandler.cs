@@ -12,8 +12,11 @@ namespace GeoDrops.App.cta;
 /// phone link, are handed to the system URL handler; anything else is logged and refused. Where no app takes
 /// phone links (a desktop), the number is shown and copied instead.
 /// </summary>
+#pragma warning disable CS8981, IDE1006 // a given name, kept as written
 public sealed class solowebsitehandler : Component
+#pragma warning restore CS8981, IDE1006
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button websitebutton = null!;
     public Button Youtubebutton = null!;
     public Button Instagrambutton = null!;
@@ -22,6 +25,7 @@ public sealed class solowebsitehandler : Component
     public Button Meetingbutton = null!;
 
     /// <summary>Where a number is shown when it cannot be dialled here; optional.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel? phoneNumberNotice;
 
     protected override void OnSceneStart()
@@ -90,6 +94,7 @@ public sealed class solowebsitehandler : Component
 
     private void Openyoutube(string? youtubeLink) => OpenWebLink(youtubeLink, "youtube is invalid or empty.", "youtube ");
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     private void OpenInstagram(string? InstagramLink) => OpenWebLink(InstagramLink, "instais invalid or empty.", "insta ");
 
     private void Openmaps(string? locationlink) => OpenWebLink(locationlink, "store location is invalid or empty.", "maps ");

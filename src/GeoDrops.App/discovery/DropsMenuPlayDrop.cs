@@ -10,9 +10,11 @@ namespace GeoDrops.App.discovery;
 /// </summary>
 public sealed class DropsMenuPlayDrop : Component
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Dropsloader menu = null!;
 
     /// <summary>Shows which drop was last handed to the AR view; optional.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel? chosenTitle;
 
     protected override void OnCreated()

@@ -18,13 +18,19 @@ public sealed class Dropsloader : Component
     /// <summary>Previews that download together; the rest wait for a free slot, in the order their items were made.</summary>
     public const int ConcurrentPreviewDownloads = 8;
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject menuContent = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Template menuItemPrefab = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string databasePath = DatabasePaths.Users;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public List<string> previewImageURLs = [];
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public List<string> titles = [];
 
     /// <summary>Largest side, in pixels, a preview is kept at (shrunk off the main thread when larger); 0 keeps every picture at full size.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public int previewMaxSize = 256;
 
     private readonly List<ItemData> _entries = [];

@@ -20,13 +20,20 @@ public sealed partial class ModelLoader
 
     public Template ItemPrefab = null!;
     public SceneObject ContentContainer = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public float horizontalpadding = 5;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public float extraSpace = 20;
     public Template MainItemPrefab = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject container = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public float verticalPadding = 5;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public ScrollView? scrollRect;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject? notification;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject? refreshnotification;
 
     private readonly List<FrameTask> _reminderTimers = [];

@@ -12,8 +12,12 @@ public sealed partial class ModelLoader
 {
     public const string BackEndUnreachableText = "The GeoDrops back end cannot be reached, so no drops can be listed.";
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel? positionNotice;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel? connectionNotice;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public TextLabel? positionSource;
 
     /// <summary>
     /// What the position line says about the current query position: where a device position comes from and how
@@ -48,7 +52,17 @@ public sealed partial class ModelLoader
         return service.SourceNotice is { Length: > 0 } notice ? text + ". " + notice : text;
     }
 
-    private void ShowPositionNotice() => Show(positionNotice, DescribePosition());
+    /// <summary>
+    /// A warning about an unknown position goes in the banner over the list; the source of a known one goes in
+    /// the quiet line beside the heading (or the banner when the scene has no such line).
+    /// </summary>
+    private void ShowPositionNotice()
+    {
+        var text = DescribePosition();
+        var known = QueryPositionSource == PositionSource.Device && positionSource is not null;
+        Show(positionNotice, known ? "" : text);
+        Show(positionSource, known ? text : "");
+    }
 
     private void ShowConnectionNotice(bool reachable) => Show(connectionNotice, reachable ? "" : BackEndUnreachableText);
 

@@ -14,19 +14,33 @@ namespace GeoDrops.App.discovery;
 /// </summary>
 public sealed partial class ModelLoader : Component
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public double userLatitude;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public double userLongitude;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public double radiusInKilometers = 0.5;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public readonly double defaultLatitude = 9.886898204269592;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public readonly double defaultLongitude = 76.77168362348093;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public double userLatitudefrommap;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public double userLongitudefrommap;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public bool isLocationFetchEnabled = true;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public List<ItemData> items = [];
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Dictionary<string, bool> usedKeys = [];
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public HashSet<string> displayedItemKeys = [];
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public bool isDataFetched;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public bool isDefaultMessageDisplayed;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public ICreatemarker? createMarker;
 
     /// <summary>Distance of each listed drop from the query position, in kilometres, for the rows' distance labels.</summary>

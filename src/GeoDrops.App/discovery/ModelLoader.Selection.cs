@@ -7,6 +7,7 @@ namespace GeoDrops.App.discovery;
 public sealed partial class ModelLoader
 {
     public SceneObject? Mainlisting;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject? mapCanvas;
 
     /// <summary>

@@ -23,29 +23,44 @@ public sealed class DatabaseManager : Component
     public Dropdown DropCategory = null!;
     public TextInput CTA = null!;
     public TextInput DescOfDrop = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Toggle? commentSection;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? dynamicURL;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? previewImageURL;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject toastImage = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel toastText = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public List<string> dropdown_categories = [];
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Colour uploadButtonActiveColor = Colour.FromHex(0x2E7D32);
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Colour uploadButtonDeactiveColor = Colour.FromHex(0x9E9E9E);
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject uploadButton = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public IFileStore storage = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public IStorageReference storageReference = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string userID = "";
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public IDatabaseReference dbReference = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string randomString = "";
 
     /// <summary>The bucket URL setting; empty takes the configured bucket's root.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string storageBucketUrl = "";
 
     /// <summary>A line on screen that says how the last record write went; the write is otherwise silent.</summary>
-    public TextLabel? recordStatus;
+    public TextLabel? RecordStatus;
 
     /// <summary>The file dialog; the scene gives the app's shared one.</summary>
-    public IFileBrowserDialog fileBrowser = null!;
+    public IFileBrowserDialog FileBrowser = null!;
 
     /// <summary>Keys this component wrote in this visit, in order.</summary>
     public List<string> WrittenKeys { get; } = [];
@@ -57,7 +72,7 @@ public sealed class DatabaseManager : Component
     {
         storage = Runtime.Services.TryGet<IFileStore>()!;
         storageReference = storage is null ? null! : string.IsNullOrEmpty(storageBucketUrl) ? storage.RootReference : storage.GetReferenceFromUrl(storageBucketUrl);
-        fileBrowser.Settings.SetFilters(new FileBrowserFilter("Images", [".jpg", ".png", ".jpeg"]));
+        FileBrowser.Settings.SetFilters(new FileBrowserFilter("Images", [".jpg", ".png", ".jpeg"]));
         userID = Runtime.Services.TryGet<IDeviceIdentity>()?.DeviceUniqueIdentifier ?? "";
         if (userID.Length == 0)
         {
@@ -164,9 +179,9 @@ public sealed class DatabaseManager : Component
         {
             Log.Info(text);
         }
-        if (recordStatus is not null)
+        if (RecordStatus is not null)
         {
-            recordStatus.Text = text;
+            RecordStatus.Text = text;
         }
     }
 
@@ -234,7 +249,7 @@ public sealed class DatabaseManager : Component
     private IEnumerator PickAndUploadPreview()
     {
         FileBrowserResult? result = null;
-        fileBrowser.ShowLoadDialog(FileBrowserPickMode.FilesAndFolders, "Load File and Folders", "Load", r => result = r);
+        FileBrowser.ShowLoadDialog(FileBrowserPickMode.FilesAndFolders, "Load File and Folders", "Load", r => result = r);
         yield return Wait.Until(() => result is not null, "the file dialog closes");
         Log.Info(result!.Success.ToString());
         if (!result.Success || result.Paths.Count == 0)

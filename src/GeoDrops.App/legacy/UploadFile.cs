@@ -13,20 +13,29 @@ namespace GeoDrops.App.legacy;
 /// </summary>
 public sealed class UploadFile : Component
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public IFileStore storage = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public IStorageReference storageReference = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject toastImage = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel toastText = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Dropdown dropdown = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public int selectedValue;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public DatabaseManager databaseManager = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public bool checker;
 
     /// <summary>The bucket URL setting; empty takes the configured bucket's root.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string storageBucketUrl = "";
 
     /// <summary>The file dialog; the scene gives the app's shared one.</summary>
-    public IFileBrowserDialog fileBrowser = null!;
+    public IFileBrowserDialog FileBrowser = null!;
 
     public static readonly FileBrowserFilter[] Filters =
     [
@@ -47,14 +56,15 @@ public sealed class UploadFile : Component
 
     protected override void OnSceneStart()
     {
-        fileBrowser.Settings.SetFilters(Filters);
-        fileBrowser.Settings.DefaultFilter = DefaultFilter;
-        fileBrowser.Settings.ExcludedEndings = ExcludedEndings;
+        FileBrowser.Settings.SetFilters(Filters);
+        FileBrowser.Settings.DefaultFilter = DefaultFilter;
+        FileBrowser.Settings.ExcludedEndings = ExcludedEndings;
         storage = Runtime.Services.TryGet<IFileStore>()!;
         storageReference = storage is null ? null! : string.IsNullOrEmpty(storageBucketUrl) ? storage.RootReference : storage.GetReferenceFromUrl(storageBucketUrl);
         Log.Info(selectedValue >= 0 && selectedValue < dropdown.Options.Count ? dropdown.Options[selectedValue] : "");
     }
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public void onClickUploadButton() => StartTask(PickAndUpload(), "file upload");
 
     public string GenerateRandomHexValue() => LegacyToken.Next();
@@ -69,7 +79,7 @@ public sealed class UploadFile : Component
     private IEnumerator PickAndUpload()
     {
         FileBrowserResult? result = null;
-        fileBrowser.ShowLoadDialog(FileBrowserPickMode.FilesAndFolders, "Load File and Folders", "Load", r => result = r);
+        FileBrowser.ShowLoadDialog(FileBrowserPickMode.FilesAndFolders, "Load File and Folders", "Load", r => result = r);
         yield return Wait.Until(() => result is not null, "the file dialog closes");
         Log.Info(result!.Success.ToString());
         if (!result.Success || result.Paths.Count == 0)

@@ -11,8 +11,11 @@ namespace GeoDrops.App.location;
 /// </summary>
 public sealed class LocationPermissionPanel : Component
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject panel = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button allowButton = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button denyButton = null!;
 
     /// <summary>Raised on the main thread after the user allowed location, so the screen can look again at once.</summary>

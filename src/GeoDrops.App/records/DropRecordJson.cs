@@ -11,6 +11,7 @@ namespace GeoDrops.App.records;
 /// </summary>
 public static class DropRecordJson
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     private static readonly JsonSerializerOptions s_options = new()
     {
         IncludeFields = true,

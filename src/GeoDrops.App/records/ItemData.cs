@@ -5,19 +5,33 @@ namespace GeoDrops.App.records;
 /// <summary>A listed drop in memory: the texts the lists and the selection need, and the record's key.</summary>
 public sealed class ItemData
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? titleOfDrop;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? typeOfDrop;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? previewImageURL;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? ctaWebsite;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? ctaYoutube;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? ctaInstagram;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? ctaPhone;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? ctaStoreLocation;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? descOfDrop;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? characterAndroidUrl;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? multidropImgUrlOne;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? multidropImgUrlTwo;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? ctaMeetingLink;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? userKey;
 
     /// <summary>An entry keyed by the record's key and filled from its members.</summary>

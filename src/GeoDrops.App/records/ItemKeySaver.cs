@@ -5,6 +5,7 @@ namespace GeoDrops.App.records;
 /// <summary>The chosen drop's key under "users". Lives with its scene; looked up afresh once that scene is gone.</summary>
 public sealed class ItemKeySaver : Component
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? savedItemKey;
 
     public static ItemKeySaver? Instance => SceneLookup.Resolve<ItemKeySaver>();

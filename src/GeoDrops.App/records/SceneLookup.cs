@@ -13,7 +13,9 @@ namespace GeoDrops.App.records;
 /// </summary>
 internal static class SceneLookup
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     private static readonly AsyncLocal<GameRuntime?> s_currentRuntime = new();
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     private static readonly WeakReference<GameRuntime?> s_lastMet = new(null);
 
     /// <summary>The runtime that static holder lookups in this flow of execution go to.</summary>

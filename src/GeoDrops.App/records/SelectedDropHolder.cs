@@ -49,6 +49,7 @@ public abstract class SelectedDropHolder<T> : Component where T : SelectedDropHo
         Runtime.Scenes.KeepAcrossLoads(SceneObject);
     }
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public void SetSelectedData(string? title, string? dataURL, string? imageURL, string? typeOfDrop, string? URLoneimage, string? URLtwoimage)
     {
         SelectedTitle = title;

@@ -3,13 +3,21 @@ using GeoDrops.Engine.Scenes;
 namespace GeoDrops.App.records;
 
 /// <summary>The chosen drop's six call-to-action links. Lives with its scene; looked up afresh once that scene is gone.</summary>
+#pragma warning disable CS8981, IDE1006 // a given name, kept as written
 public sealed class ctaloader : Component
+#pragma warning restore CS8981, IDE1006
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? ctawebsite;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? ctayoutube;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? ctainstagram;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? ctaphone;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? ctaStoreLocation;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? ctameetingLink;
 
     public static ctaloader? Instance => SceneLookup.Resolve<ctaloader>();

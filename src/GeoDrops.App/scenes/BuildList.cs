@@ -32,10 +32,11 @@ public static class BuildList
         runtime.Scenes.Register(DropCreation, "DropCreation", CreationScene.Build);
         runtime.Scenes.Register(DropsMenu, "DropsMenu", DropsMenuScene.Build);
         runtime.Scenes.Register(WebArList, "WebArList", WebArListScene.Build);
+        runtime.Scenes.Register(ModelArScene, "ModelArScene", scenes.ModelArScene.Build);
         runtime.Scenes.Register(LegacyUpload, "LegacyUpload", LegacyUploadScene.Build);
         foreach (var (index, name, title) in Scenes)
         {
-            if (index is not (Discovery or DropCreation or DropsMenu or WebArList or LegacyUpload))
+            if (index is not (Discovery or DropCreation or DropsMenu or WebArList or ModelArScene or LegacyUpload))
             {
                 runtime.Scenes.Register(index, name, ctx => PlaceholderScene.Build(ctx, title));
             }

@@ -57,6 +57,11 @@ public static class DiscoveryScene
 
         var listTitle = Ui.Label(listPanel, "Heading", "Nearby drops", Theme.BodySize, TextAlignment.Left, Theme.TextMuted, bold: true);
         listTitle.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-48, 64).At(24, -(SliderHeight + 20));
+        // Where the position comes from and how close it is, quietly beside the heading rather than over the list.
+        var positionSource = Ui.Label(listPanel, "PositionSource", "", Theme.SmallSize, TextAlignment.Right, Theme.TextMuted);
+        positionSource.MaxLines = 2;
+        positionSource.SceneObject.Layout.Anchor(new Vector2(0.4f, 1), Ui.TopRight, new Vector2(1, 1)).Size(-24, 64).At(-24, -(SliderHeight + 20));
+        positionSource.SceneObject.SetActive(false);
 
         var mainList = Ui.ScrollView(listPanel, "MainList", vertical: true);
         mainList.SceneObject.Layout.Stretch();
@@ -74,8 +79,6 @@ public static class DiscoveryScene
         mapCanvas.Layout.Anchor(new Vector2(0, 0), new Vector2(1, 0.38f), new Vector2(0.5f, 0));
         mapCanvas.Layout.SizeDelta = new Vector2(0, -SceneMenuHeight);
         mapCanvas.Layout.AnchoredPosition = new Vector2(0, SceneMenuHeight);
-        var mapNote = Ui.Label(mapCanvas, "Note", "Map", Theme.BodySize, TextAlignment.Centre, Theme.TextMuted);
-        mapNote.SceneObject.Layout.Stretch(40);
 
         BuildNotices(canvas, out var startupNotice, out var reminder, out var reminderClose);
 
@@ -98,9 +101,11 @@ public static class DiscoveryScene
             Mainlisting = listPanel,
             mapCanvas = mapCanvas,
             positionNotice = positionNotice,
+            positionSource = positionSource,
             connectionNotice = connectionNotice,
         });
         reminderClose.OnClick.AddListener(modelLoader.ClosereloadNotification);
+        DiscoveryMapPart.Build(runtime, mapCanvas, modelLoader);
         var permissionPanel = BuildPermissionPrompt(runtime, shell);
         permissionPanel.Allowed += modelLoader.SearchAgainAroundDevice;
         shell.AddComponent(new LocationServiceEnabler());

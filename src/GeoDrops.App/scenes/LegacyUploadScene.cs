@@ -30,8 +30,8 @@ public static class LegacyUploadScene
         var loader = shell.AddComponent(new LoadScene());
         var browser = SharedFileBrowser(runtime);
 
-        var manager = new DatabaseManager { fileBrowser = browser };
-        var console = new UploadFile { fileBrowser = browser, databaseManager = manager };
+        var manager = new DatabaseManager { FileBrowser = browser };
+        var console = new UploadFile { FileBrowser = browser, databaseManager = manager };
 
         var form = Ui.Group(canvas, "Form");
         form.Layout.SizeDelta = new Vector2(0, -Theme.TitleBarHeight);
@@ -57,7 +57,7 @@ public static class LegacyUploadScene
 
         var status = Ui.Label(form, "RecordStatus", "", Theme.SmallSize, TextAlignment.Left, Theme.Text);
         status.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-(2 * Margin), 90).At(Margin, y);
-        manager.recordStatus = status;
+        manager.RecordStatus = status;
 
         var toast = Ui.Panel(canvas, "Toast", Theme.PrimaryDark, 24);
         toast.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0)).Size(900, 140).At(0, 60);

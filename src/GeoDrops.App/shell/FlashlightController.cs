@@ -12,7 +12,9 @@ public sealed class FlashlightController : Component
 {
     public const string CameraManagerClass = "android.hardware.camera2.CameraManager";
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button flashlightButton = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public INativeObject? cameraManager;
 
     protected override void OnSceneStart()

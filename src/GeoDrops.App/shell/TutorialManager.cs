@@ -11,10 +11,15 @@ public sealed class TutorialManager : Component
 {
     public const string TutorialShownKey = "TutorialShown";
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject tutorialPanel = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject[] instructions = [];
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button nextButton = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button closeButton = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public int currentInstructionIndex;
 
     protected override void OnSceneStart()

@@ -12,6 +12,7 @@ public sealed partial class CommentLoader
     private const int MaxIdAttempts = 16;
 
     /// <summary>The clock the ids are made from; tests set a fixed one.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     internal Func<DateTime> utcNow = () => DateTime.UtcNow;
 
     private string? _lastIssuedId;

@@ -16,19 +16,30 @@ namespace GeoDrops.App.social;
 /// </summary>
 public sealed partial class CommentLoader : Component
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject? commentCanvas;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject? cmtSectionPanel;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput? commentInputField;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Template commentTextPrefab = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject? commentContent;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button? commentButton;
     public Button? Closebutton;
     public SceneObject? Slidercanvas;
     public SceneObject? Slidercontent;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public RawImage? imagecomponent;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button? saveButton;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public float checkInterval = 2;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public IDatabaseReference? databaseReference;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public int previousCommentCount;
 
     /// <summary>The drop whose comments the list shows now; a result for another drop always rebuilds.</summary>

@@ -19,16 +19,26 @@ public sealed class ReviewsTab : Component
     public const string NoDropText = "Choose a drop to read its reviews.";
     public const string FailedText = "Reviews could not be loaded.";
 
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public UserReviewManager manager = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button commentsTabButton = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button reviewsTabButton = null!;
     /// <summary>The comment widgets of the panel, hidden while the reviews show.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject[] commentWidgets = [];
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject reviewsPage = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject reviewList = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Template reviewLinePrefab = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput nameInput = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextInput reviewInput = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button sendButton = null!;
 
     private string? _shownKey;

@@ -11,7 +11,9 @@ namespace GeoDrops.App.social;
 /// </summary>
 public sealed class UserReviewManager : Component
 {
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public IDatabaseReference? databaseReference;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string? selectedItemKey;
 
     /// <summary>The last fetch started by <see cref="SetSelectedItemKey"/>; its lines, or null when the read failed.</summary>

@@ -18,19 +18,28 @@ namespace GeoDrops.App.webar;
 /// one tappable item per record (title and preview), built one after the other, each waiting for its preview.
 /// A tap opens the item's web link with the system's URL handler, if it is an http or https address.
 /// </summary>
+#pragma warning disable IDE1006 // a given name, kept as written
 public sealed class webArlistcreator : Component
+#pragma warning restore IDE1006
 {
     public Template MainItemPrefab = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject container = null!;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public float extraSpace = 20;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public float verticalPadding = 5;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public ScrollView scrollRect = null!;
 
     // One entry per record in all three lists, null where the record lacks the member: a record without a title
     // or a link must not hand its neighbour's title or link to the items after it.
     public List<string?> Titleofdrop = [];
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public List<string?> previewImageURLs = [];
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public List<string?> webgllink = [];
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public List<string> no_of_uiboxes = [];
 
     public int ReadCount { get; private set; }

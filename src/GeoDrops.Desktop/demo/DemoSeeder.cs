@@ -31,6 +31,7 @@ public static class DemoSeeder
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(log);
         await DemoMediaUrls.MoveToPortAsync(database, backEndBase, log, cancellationToken).ConfigureAwait(false);
+        await DemoModel.SeedAsync(store, log, cancellationToken).ConfigureAwait(false);
         // Ahead of the marker: a back end seeded before the web AR list existed gets its entries too.
         await DemoWebArEntries.SeedAsync(database, store, backEndBase, cancellationToken).ConfigureAwait(false);
         await DemoCategories.SeedAsync(database, cancellationToken).ConfigureAwait(false);

@@ -35,7 +35,7 @@ public sealed class FixedLocationService : ILocationService
 
     public bool IsEnabledByUser => _isEnabledByUser();
 
-    public string SourceName => "fixed position (Location:Latitude, Location:Longitude)";
+    public string SourceName => "the fixed position";
 
     public LocationServiceStatus Status
     {

@@ -28,7 +28,7 @@ public static class ArWorldDrawer
     // Titles are drawn into textures at this size and scaled onto their labels.
     private const float LabelPixelSize = 48;
 
-    private static readonly Dictionary<TextLabel, (string Text, RenderTexture2D Target)> s_labels = new(ReferenceEqualityComparer.Instance);
+    private static readonly Dictionary<TextLabel, (string Text, RenderTexture2D Target)> Labels = new(ReferenceEqualityComparer.Instance);
 
     /// <param name="clip">The AR view's rectangle on the screen (the scissor in force).</param>
     public static void Draw(ArCameraView view, TextureCache textures, FontAtlas fonts, LayoutRect clip)
@@ -151,7 +151,7 @@ public static class ArWorldDrawer
                         case RawImage raw:
                             DrawGraphic(obj.Layout.CanvasRect, offset, raw.Texture, raw.Colour, false, textures);
                             break;
-                        case TextLabel label when s_labels.TryGetValue(label, out var drawn):
+                        case TextLabel label when Labels.TryGetValue(label, out var drawn):
                             DrawLabel(label, obj.Layout.CanvasRect, offset, drawn.Target);
                             break;
                     }
@@ -211,7 +211,7 @@ public static class ArWorldDrawer
                     continue;
                 }
                 live.Add(label);
-                if (s_labels.TryGetValue(label, out var drawn) && drawn.Text == label.Text)
+                if (Labels.TryGetValue(label, out var drawn) && drawn.Text == label.Text)
                 {
                     continue;
                 }
@@ -221,7 +221,7 @@ public static class ArWorldDrawer
                     Raylib.EndScissorMode();
                     scissorLifted = true;
                 }
-                if (s_labels.TryGetValue(label, out var old))
+                if (Labels.TryGetValue(label, out var old))
                 {
                     Raylib.UnloadRenderTexture(old.Target);
                 }
@@ -232,13 +232,13 @@ public static class ArWorldDrawer
                 Raylib.ClearBackground(new Color(0, 0, 0, 0));
                 fonts.Draw(line, new Vector2(4, LabelPixelSize * 0.12f), LabelPixelSize, label.Bold, Palette.ToRaylib(label.Colour));
                 Raylib.EndTextureMode();
-                s_labels[label] = (label.Text, target);
+                Labels[label] = (label.Text, target);
             }
         }
-        foreach (var gone in s_labels.Keys.Where(l => !live.Contains(l)).ToList())
+        foreach (var gone in Labels.Keys.Where(l => !live.Contains(l)).ToList())
         {
-            Raylib.UnloadRenderTexture(s_labels[gone].Target);
-            s_labels.Remove(gone);
+            Raylib.UnloadRenderTexture(Labels[gone].Target);
+            Labels.Remove(gone);
         }
         // Put the clip back as the screen's renderer had it: none when the view covers the whole screen.
         var wholeScreen = clip.X <= 0 && clip.Y <= 0 && clip.XMax >= runtime.Screen.Width && clip.YMax >= runtime.Screen.Height;

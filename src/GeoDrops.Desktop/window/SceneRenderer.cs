@@ -2,6 +2,7 @@ using System.Numerics;
 using GeoDrops.Engine;
 using GeoDrops.Engine.Layout;
 using GeoDrops.Engine.UI;
+using GeoDrops.Engine.UI.Map;
 using Raylib_cs;
 using EngineImage = GeoDrops.Engine.UI.Image;
 
@@ -20,6 +21,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly FontAtlas _fonts;
     private readonly TextureCache _textures;
     private readonly TextLayoutCache _layouts = new();
+    private readonly TileMapDrawer _maps;
     private readonly List<(Dropdown Dropdown, float Scale)> _openDropdowns = [];
     private LayoutRect? _scissor;
     private Vector2 _origin;
@@ -31,6 +33,7 @@ public sealed class SceneRenderer : IDisposable
     {
         _fonts = fonts;
         _textures = textures;
+        _maps = new TileMapDrawer(fonts, textures);
     }
 
     /// <summary>Draws the scene filling the window.</summary>
@@ -54,6 +57,7 @@ public sealed class SceneRenderer : IDisposable
         {
             Raylib.DrawRectangle((int)origin.X, (int)origin.Y, _screenWidth, _screenHeight, Palette.Background);
         }
+        ModelSceneDrawer.Draw(runtime, origin);
         var camera = new Camera2D(origin, Vector2.Zero, 0, 1);
         Raylib.BeginMode2D(camera);
         try
@@ -116,6 +120,11 @@ public sealed class SceneRenderer : IDisposable
                     break;
                 case ProgressBar bar:
                     DrawProgressBar(bar, r);
+                    break;
+                case TileMapView map:
+                    SetClip(node.Clip.Intersect(r));
+                    _maps.Draw(map, r, scale);
+                    SetClip(node.Clip);
                     break;
             }
         }

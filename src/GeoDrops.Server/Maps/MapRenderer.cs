@@ -43,10 +43,14 @@ internal sealed class MapRenderer
         using var canvas = new SKCanvas(bitmap);
         canvas.Clear(Water);
         var labels = new LabelPlacer(view.IsTile ? new SKRect(0, 0, view.PixelWidth, view.PixelHeight) : null);
-        // The credits' corner is kept free of labels.
-        var credits = AttributionBox(view, out _, out var creditsFont);
-        creditsFont.Dispose();
-        labels.TryPlace(credits);
+        // A static map carries its data credits in a corner kept free of labels. Tiles carry none: a tile map
+        // shows the credits once for the whole view, where a credit on every tile would repeat across it.
+        if (!view.IsTile)
+        {
+            var credits = AttributionBox(view, out _, out var creditsFont);
+            creditsFont.Dispose();
+            labels.TryPlace(credits);
+        }
         DrawWorld(canvas, view);
         if (view.Zoom >= 12 && CityInView(view))
         {
@@ -57,7 +61,10 @@ internal sealed class MapRenderer
         {
             DrawMarker(canvas, view, marker);
         }
-        DrawAttribution(canvas, view);
+        if (!view.IsTile)
+        {
+            DrawAttribution(canvas, view);
+        }
         return bitmap;
     }
 

@@ -114,6 +114,8 @@ public sealed class NearbyQueryTests
         await using var world = await CreateAsync();
         await world.PutUsersAsync(new JsonObject { ["-N1"] = Drop("A", LatitudeAt(0.1), HomeLongitude), ["-N2"] = Drop("B", LatitudeAt(5), HomeLongitude) });
         world.Start();
+        // Scene 0 gives the query its map's marker creator; take it away before the records arrive.
+        world.Loader.createMarker = null;
 
         await world.RunUntilAsync(() => world.Rows.Count == 1, "listed");
 

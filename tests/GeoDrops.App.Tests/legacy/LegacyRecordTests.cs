@@ -76,9 +76,9 @@ public sealed class LegacyRecordTests
         world.FillTexts("new");
         await world.UploadPreviewAsync();
         world.PickWith(world.Console.onClickUploadButton, "clip.mp4");
-        const string Full = "The drop could not be saved: all 100 record keys of this device are taken.";
-        await world.RunUntilAsync(() => world.Manager.recordStatus!.Text == Full, "the screen reports the full keys");
-        Assert.Contains(world.Host.Logs.Entries, e => e.Message == Full && e.Level == Engine.Logging.LogLevel.Error);
+        const string full = "The drop could not be saved: all 100 record keys of this device are taken.";
+        await world.RunUntilAsync(() => world.Manager.RecordStatus!.Text == full, "the screen reports the full keys");
+        Assert.Contains(world.Host.Logs.Entries, e => e.Message == full && e.Level == Engine.Logging.LogLevel.Error);
         var stored = (await world.ReadNodeAsync("users"))!;
         Assert.All(Enumerable.Range(0, 100), i => Assert.Equal("old " + i, (string?)stored["d" + i]!["titleOfDrop"]));
     }
@@ -115,9 +115,9 @@ public sealed class LegacyRecordTests
         await using var world = await ReadyWorldAsync(w => faults = w.UseFailingRecordWrites());
         faults!.Failing = 1;
         world.PickWith(world.Console.onClickUploadButton, "clip.mp4");
-        const string Refused = "The drop could not be saved: Permission denied (injected)";
-        await world.RunUntilAsync(() => world.Manager.recordStatus!.Text == Refused, "the screen reports the refused write");
-        Assert.Contains(world.Host.Logs.Entries, e => e.Message == Refused && e.Level == Engine.Logging.LogLevel.Error);
+        const string refused = "The drop could not be saved: Permission denied (injected)";
+        await world.RunUntilAsync(() => world.Manager.RecordStatus!.Text == refused, "the screen reports the refused write");
+        Assert.Contains(world.Host.Logs.Entries, e => e.Message == refused && e.Level == Engine.Logging.LogLevel.Error);
         Assert.Null(await world.ReadNodeAsync("users"));
     }
 }

@@ -138,7 +138,7 @@ public sealed class LegacyUploadTests
         var media = await world.Creation.DownloadAsync((string)record["URL"]!);
         Assert.Equal(body, media.Bytes);
         Assert.Equal("video/mp4", media.ContentType);
-        Assert.Equal("Drop saved as " + key + ".", world.Manager.recordStatus!.Text);
+        Assert.Equal("Drop saved as " + key + ".", world.Manager.RecordStatus!.Text);
 
         world.Host.Runtime.Scenes.Load(BuildList.DropsMenu);
         world.Host.Frame();

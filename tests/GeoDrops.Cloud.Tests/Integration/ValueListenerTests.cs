@@ -9,7 +9,7 @@ namespace GeoDrops.Cloud.Tests.Integration;
 /// <summary>Create-if-absent writes and value listeners against the real back end, and against a scripted stream for the faults.</summary>
 public class ValueListenerTests(BackEnd backEnd) : IClassFixture<BackEnd>
 {
-    private static readonly TimeSpan s_wait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(10);
 
     private readonly IDatabaseReference _root = backEnd.Database().RootReference.Child("t" + Guid.NewGuid().ToString("N"));
 
@@ -39,17 +39,17 @@ public class ValueListenerTests(BackEnd backEnd) : IClassFixture<BackEnd>
         var values = new BlockingCollection<DataSnapshot>();
         using var listener = comments.ListenForValue(values.Add, _ => { });
 
-        Assert.True(values.TryTake(out var first, s_wait));
+        Assert.True(values.TryTake(out var first, WaitLimit));
         Assert.Equal(["one"], first.Children.Select(c => c.GetValueText()));
         Assert.True(listener.IsLive);
 
         await comments.Child("2").SetValueAsync("two");
-        Assert.True(values.TryTake(out var second, s_wait));
+        Assert.True(values.TryTake(out var second, WaitLimit));
         Assert.Equal(["one", "two"], second.Children.Select(c => c.GetValueText()));
         Assert.Equal("comments", second.Key);
 
         await _root.SetRawJsonValueAsync("{\"comments\":{\"9\":\"replaced from above\"}}");
-        Assert.True(values.TryTake(out var third, s_wait));
+        Assert.True(values.TryTake(out var third, WaitLimit));
         Assert.Equal(["replaced from above"], third.Children.Select(c => c.GetValueText()));
     }
 
@@ -59,7 +59,7 @@ public class ValueListenerTests(BackEnd backEnd) : IClassFixture<BackEnd>
         var values = new BlockingCollection<DataSnapshot>();
         using var listener = _root.Child("nothing/here").ListenForValue(values.Add, _ => { });
 
-        Assert.True(values.TryTake(out var first, s_wait));
+        Assert.True(values.TryTake(out var first, WaitLimit));
         Assert.False(first.Exists);
         await Task.CompletedTask;
     }
@@ -81,9 +81,9 @@ public class ValueListenerTests(BackEnd backEnd) : IClassFixture<BackEnd>
 
         using var listener = database.GetReference("c").ListenForValue(values.Add, drops.Add);
 
-        Assert.True(drops.TryTake(out var dropped, s_wait));
+        Assert.True(drops.TryTake(out var dropped, WaitLimit));
         Assert.Contains(reason, dropped, StringComparison.Ordinal);
-        Assert.True(values.TryTake(out var value, s_wait));
+        Assert.True(values.TryTake(out var value, WaitLimit));
         Assert.Equal(["x"], value.Children.Select(c => c.GetValueText()));
         Assert.False(values.TryTake(out _, TimeSpan.FromMilliseconds(50)));
     }
@@ -104,10 +104,10 @@ public class ValueListenerTests(BackEnd backEnd) : IClassFixture<BackEnd>
 
         using var listener = database.GetReference("c").ListenForValue(values.Add, drops.Add);
 
-        Assert.True(values.TryTake(out _, s_wait));
-        Assert.True(drops.TryTake(out var dropped, s_wait));
+        Assert.True(values.TryTake(out _, WaitLimit));
+        Assert.True(drops.TryTake(out var dropped, WaitLimit));
         Assert.Contains("went silent", dropped, StringComparison.Ordinal);
-        Assert.True(values.TryTake(out var again, s_wait));
+        Assert.True(values.TryTake(out var again, WaitLimit));
         Assert.Equal(["x"], again.Children.Select(c => c.GetValueText()));
     }
 
@@ -122,7 +122,7 @@ public class ValueListenerTests(BackEnd backEnd) : IClassFixture<BackEnd>
 
         using var listener = database.GetReference("c").ListenForValue(values.Add, drops.Add);
 
-        Assert.True(values.TryTake(out _, s_wait));
+        Assert.True(values.TryTake(out _, WaitLimit));
         Assert.False(drops.TryTake(out var dropped, TimeSpan.FromMilliseconds(800)), dropped);
         Assert.True(listener.IsLive);
     }
@@ -140,8 +140,8 @@ public class ValueListenerTests(BackEnd backEnd) : IClassFixture<BackEnd>
 
         using var listener = database.GetReference("c").ListenForValue(values.Add, _ => { });
 
-        Assert.True(values.TryTake(out _, s_wait));
-        Assert.True(values.TryTake(out var patched, s_wait));
+        Assert.True(values.TryTake(out _, WaitLimit));
+        Assert.True(values.TryTake(out var patched, WaitLimit));
         Assert.Equal(["a", "c"], patched.Children.Select(c => c.Key));
     }
 
@@ -183,8 +183,9 @@ public class ValueListenerTests(BackEnd backEnd) : IClassFixture<BackEnd>
                     }
                 }
             }
-            catch (OperationCanceledException)
+            catch (Exception) when (_stop.IsCancellationRequested)
             {
+                // Stopping: the listener may already be closed when the loop comes back to accept.
             }
             finally
             {

@@ -5,7 +5,7 @@ namespace GeoDrops.Cloud.Tests.Records;
 
 public class ItemDataTests
 {
-    private static readonly string s_record = DropRecordJson.Serialize(new Users("title", "Audio", "cat", "web", "yt", "insta",
+    private static readonly string Record = DropRecordJson.Serialize(new Users("title", "Audio", "cat", "web", "yt", "insta",
         "phone", "desc", "store", "media-url", "preview-url", "meet", "9.88", "76.77"));
 
     private static string Fields(ItemData item)
@@ -14,7 +14,7 @@ public class ItemDataTests
     [Fact]
     public void Members_map_onto_the_entry_fields_and_the_key_becomes_userKey()
     {
-        var item = ItemData.FromRecord(DataSnapshot.FromJson("-NjEtLV-abc", s_record));
+        var item = ItemData.FromRecord(DataSnapshot.FromJson("-NjEtLV-abc", Record));
 
         Assert.Equal("titleOfDrop=title|typeOfDrop=Audio|previewImageURL=preview-url|ctaWebsite=web|ctaYoutube=yt|ctaInstagram=insta|"
             + "ctaPhone=phone|ctaStoreLocation=store|descOfDrop=desc|characterAndroidUrl=media-url|multidropImgUrlOne=<absent>|"
@@ -24,10 +24,10 @@ public class ItemDataTests
     [Fact]
     public void A_comments_child_does_not_change_the_entry()
     {
-        var withComments = s_record.TrimEnd('}') + ",\"comments\":{\"202401011200000000\":\"nice\",\"202401011200000001\":\"wow\"}}";
+        var withComments = Record.TrimEnd('}') + ",\"comments\":{\"202401011200000000\":\"nice\",\"202401011200000001\":\"wow\"}}";
 
         Assert.Equal(
-            Fields(ItemData.FromRecord(DataSnapshot.FromJson("-Nkey", s_record))),
+            Fields(ItemData.FromRecord(DataSnapshot.FromJson("-Nkey", Record))),
             Fields(ItemData.FromRecord(DataSnapshot.FromJson("-Nkey", withComments))));
     }
 

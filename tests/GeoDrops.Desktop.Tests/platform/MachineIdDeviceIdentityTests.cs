@@ -21,15 +21,15 @@ public sealed class MachineIdDeviceIdentityTests : IDisposable
     [Fact]
     public void The_identifier_is_the_truncated_SHA256_hex_of_the_machine_id_and_the_same_every_run()
     {
-        const string Raw = "0123456789abcdef0123456789abcdef";
-        var file = IdFile("machine-id", Raw + "\n");
+        const string raw = "0123456789abcdef0123456789abcdef";
+        var file = IdFile("machine-id", raw + "\n");
         var first = new MachineIdDeviceIdentity(new Logger(), [file]).DeviceUniqueIdentifier;
         var again = new MachineIdDeviceIdentity(new Logger(), [file]).DeviceUniqueIdentifier;
         // SHA-256 of the 32 characters above, first 32 hex digits.
-        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(Raw)))[..32], first);
+        Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(raw)))[..32], first);
         Assert.Equal(first, again);
         Assert.Matches("^[0-9a-f]{32}$", first);
-        Assert.DoesNotContain(Raw, first, StringComparison.Ordinal);
+        Assert.DoesNotContain(raw, first, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -31,6 +31,27 @@ public sealed class TileTests(RunningServer server) : IClassFixture<RunningServe
         Assert.True(MapsTestServer.CountNear(tile, MapRenderer.PrimaryRoad) > 100);
     }
 
+    [Fact]
+    public async Task A_tile_of_open_sea_carries_no_credits_the_tile_map_shows_them_once_for_the_view()
+    {
+        // Zoom 6 tile in the middle of the Atlantic: sea from corner to corner when nothing is drawn on it.
+        using var response = await server.Client.GetAsync("/tiles/6/25/27.png");
+
+        using var tile = MapsTestServer.DecodePng(await response.Content.ReadAsByteArrayAsync());
+        int dark = 0;
+        for (int y = tile.Height - 12; y < tile.Height; y++)
+        {
+            for (int x = 0; x < tile.Width; x++)
+            {
+                if (tile.GetPixel(x, y).Red < 120)
+                {
+                    dark++;
+                }
+            }
+        }
+        Assert.Equal(0, dark);
+    }
+
     [Theory]
     [InlineData("/tiles/22/0/0.png", HttpStatusCode.NotFound)]
     [InlineData("/tiles/1/2/0.png", HttpStatusCode.NotFound)]

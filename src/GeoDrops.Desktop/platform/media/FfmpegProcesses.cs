@@ -9,7 +9,7 @@ namespace GeoDrops.Desktop.platform.media;
 /// </summary>
 public static class FfmpegProcesses
 {
-    private static readonly ConcurrentDictionary<int, Process> s_running = new();
+    private static readonly ConcurrentDictionary<int, Process> Running = new();
 
     static FfmpegProcesses()
     {
@@ -17,13 +17,13 @@ public static class FfmpegProcesses
     }
 
     /// <summary>How many are running now.</summary>
-    public static int RunningCount => s_running.Values.Count(p => !HasExited(p));
+    public static int RunningCount => Running.Values.Count(p => !HasExited(p));
 
     /// <summary>The processor time the running processes have used so far (for benchmarks).</summary>
     public static TimeSpan ProcessorTimeOfRunning()
     {
         var total = TimeSpan.Zero;
-        foreach (var process in s_running.Values)
+        foreach (var process in Running.Values)
         {
             try
             {
@@ -41,7 +41,7 @@ public static class FfmpegProcesses
     public static Process Start(ProcessStartInfo start)
     {
         var process = Process.Start(start) ?? throw new InvalidOperationException(start.FileName + " did not start");
-        s_running[process.Id] = process;
+        Running[process.Id] = process;
         return process;
     }
 
@@ -60,13 +60,13 @@ public static class FfmpegProcesses
         }
         finally
         {
-            s_running.TryRemove(new KeyValuePair<int, Process>(SafeId(process), process));
+            Running.TryRemove(new KeyValuePair<int, Process>(SafeId(process), process));
         }
     }
 
     public static void KillAll()
     {
-        foreach (var process in s_running.Values.ToArray())
+        foreach (var process in Running.Values.ToArray())
         {
             Kill(process);
         }

@@ -1,0 +1,11 @@
+namespace GeoDrops.App;
+
+/// <summary>
+/// The system's given names (ModelLoader's fields, the database members of the drop records, s_Hits, ...) are kept
+/// exactly as written, whatever .NET naming would prefer. Each is exempted from the naming rule where it is
+/// declared, with this reason, so any other name in the app is still held to the rule.
+/// </summary>
+internal static class GivenName
+{
+    public const string Kept = "A given name, kept as written";
+}

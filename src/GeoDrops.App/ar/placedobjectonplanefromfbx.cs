@@ -1,0 +1,87 @@
+using GeoDrops.Ar;
+using GeoDrops.Engine.Input;
+using GeoDrops.Engine.Scenes;
+
+namespace GeoDrops.App.ar;
+
+/// <summary>
+/// The model scene's tap placer, for the model that ships with the app: a touch that has just begun casts a ray
+/// against plane interiors; at the first hit it places one instance (no anchor; the planes stay visible), hides
+/// the surface hint and switches plane detection off. It raises its own <see cref="OnObjectPlaced"/> on every
+/// tap that hits a plane. Touches that land on the interface (a button, a panel) are left to it.
+/// </summary>
+#pragma warning disable CS8981, IDE1006 // a given name, kept as written
+public sealed class placedobjectonplanefromfbx : Component
+#pragma warning restore CS8981, IDE1006
+{
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public SceneObject? trackerdis;
+
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    private Template? m_PlacedPrefab;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    private ArPlaneManager? m_PlaneManager;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    private ArRaycastManager? m_RaycastManager;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    private static readonly List<ArRaycastHit> s_Hits = [];
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    private static Action? s_OnObjectPlaced;
+
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Template? placedPrefab
+    {
+        get => m_PlacedPrefab;
+        set => m_PlacedPrefab = value;
+    }
+
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public ArPlaneManager? planeManager
+    {
+        get => m_PlaneManager;
+        set => m_PlaneManager = value;
+    }
+
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public SceneObject? spawnedObject { get; private set; }
+
+    public static event Action? OnObjectPlaced
+    {
+        add => ClassEvent.Add(ref s_OnObjectPlaced, value);
+        remove => ClassEvent.Remove(ref s_OnObjectPlaced, value);
+    }
+
+    protected override void OnCreated()
+    {
+        m_RaycastManager = GetComponent<ModelSceneArSession>()?.RaycastManager;
+    }
+
+    protected override void OnFrame()
+    {
+        var input = Runtime.Input;
+        if (input.TouchCount == 0 || input.GetTouch(0).Phase != TouchPhase.Began)
+        {
+            return;
+        }
+        // A tap on a button or panel is meant for it, not for the floor behind it.
+        if (Runtime.Ui.HitTest(input.GetTouch(0).Position, out _) is not null)
+        {
+            return;
+        }
+        if (m_RaycastManager is null || !m_RaycastManager.Raycast(input.GetTouch(0).Position, s_Hits, TrackableType.PlaneWithinPolygon))
+        {
+            return;
+        }
+        var hitPose = s_Hits[0].Pose;
+        if (spawnedObject is null && m_PlacedPrefab is not null)
+        {
+            spawnedObject = m_PlacedPrefab.Instantiate(Runtime, null, hitPose.Position, hitPose.Rotation);
+            trackerdis?.SetActive(false);
+            if (m_PlaneManager is not null)
+            {
+                m_PlaneManager.Enabled = false;
+            }
+        }
+        s_OnObjectPlaced?.Invoke();
+    }
+}

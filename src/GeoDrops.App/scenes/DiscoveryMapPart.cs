@@ -1,0 +1,87 @@
+using System.Numerics;
+using GeoDrops.App.discovery;
+using GeoDrops.App.location;
+using GeoDrops.App.platform;
+using GeoDrops.Engine;
+using GeoDrops.Engine.Scenes;
+using GeoDrops.Engine.UI;
+using GeoDrops.Engine.UI.Map;
+
+namespace GeoDrops.App.scenes;
+
+/// <summary>
+/// The tile map on scene 0's map canvas: the map itself (tiles, a numbered marker per drop read, the user's
+/// dot), the drop locator with its panel of the tapped place, and the marker creator the nearby-drop query calls.
+/// </summary>
+public static class DiscoveryMapPart
+{
+    /// <summary>Close enough to read street names in a town centre; the drops' 0.5 km radius fills the view.</summary>
+    public const double StartZoom = 16;
+
+    public static TileMapView Build(GameRuntime runtime, SceneObject mapCanvas, ModelLoader modelLoader)
+    {
+        var source = runtime.Services.TryGet<ITileSource>();
+        if (source is null)
+        {
+            runtime.Log.Warning("No tile source is configured; the map shows no streets.");
+        }
+
+        var mapObject = mapCanvas.CreateChild("TileMap");
+        mapObject.Layout.Stretch();
+        var map = mapObject.AddComponent(new TileMapView
+        {
+            Attribution = source?.Attribution ?? "",
+            ReverseGeocodingUrl = source?.ReverseGeocodingUrl,
+            Zoom = StartZoom,
+        });
+
+        var panel = BuildSelectedLocationPanel(mapCanvas, out var name, out var latitude, out var longitude, out var confirm);
+
+        var markers = mapObject.AddComponent(new Createmarker { map = map });
+        modelLoader.createMarker = markers;
+        mapObject.AddComponent(new finddropsbylocation
+        {
+            googleAPIKey = source?.ApiKey ?? "",
+            Selected_Location_panel = panel,
+            Location_name = name,
+            dropLatitude = latitude,
+            dropLongitude = longitude,
+            confirmlocationbutton = confirm,
+            modelloader = modelLoader,
+        });
+        mapObject.AddComponent(new MapFollowsQueryPosition
+        {
+            map = map,
+            modelLoader = modelLoader,
+            tileUrlTemplate = string.IsNullOrWhiteSpace(source?.TileUrlTemplate) ? null : source.TileUrlTemplate,
+        });
+        return map;
+    }
+
+    private static SceneObject BuildSelectedLocationPanel(SceneObject mapCanvas, out TextLabel name, out TextLabel latitude, out TextLabel longitude, out Button confirm)
+    {
+        var panel = Ui.Panel(mapCanvas, "Selected_Location_panel", Theme.Surface.WithAlpha(240), cornerRadius: 28);
+        panel.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-40, 300).At(0, -20);
+
+        name = Ui.Label(panel, "Location_name", "Location Name: ", Theme.SmallSize, TextAlignment.TopLeft, Theme.Text, bold: true);
+        name.MaxLines = 2;
+        name.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-60, 90).At(30, -24);
+
+        latitude = CoordinateRow(panel, "Lat", "dropLatitude", "Latitude", -130);
+        longitude = CoordinateRow(panel, "Lng", "dropLongitude", "Longitude", -200);
+
+        confirm = Ui.Button(panel, "confirmlocationbutton", "Search here", Theme.Primary, fontSize: Theme.SmallSize);
+        confirm.SceneObject.Layout.Anchor(Ui.BottomRight, Ui.BottomRight, Ui.BottomRight).Size(300, 110).At(-30, 30);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static TextLabel CoordinateRow(SceneObject panel, string caption, string name, string initial, float y)
+    {
+        var label = Ui.Label(panel, name + "Caption", caption, Theme.SmallSize, TextAlignment.Left, Theme.TextMuted);
+        label.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopLeft, Ui.TopLeft).Size(90, 60).At(30, y);
+        var value = Ui.Label(panel, name, initial, Theme.SmallSize, TextAlignment.Left, Theme.Text);
+        value.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopLeft, Ui.TopLeft).Size(480, 60).At(120, y);
+        return value;
+    }
+}
