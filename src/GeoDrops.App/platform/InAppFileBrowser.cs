@@ -14,7 +14,7 @@ namespace GeoDrops.App.platform;
 /// images, and is worked by mouse (tap a row; Up; Cancel) or keyboard (type a name's first letters to select,
 /// Left and Right to move, Enter to open, Backspace for the folder above, Escape to cancel).
 /// </summary>
-public sealed class InAppFileBrowser : IMediaPicker
+public sealed class InAppFileBrowser : IMediaPicker, IFileBrowserDialog
 {
     private readonly GameRuntime _runtime;
 
@@ -30,15 +30,30 @@ public sealed class InAppFileBrowser : IMediaPicker
     /// <summary>The browser on screen now, if any; tests drive it through this.</summary>
     public FileBrowserPanel? Open { get; private set; }
 
+    /// <summary>The general dialog's filters and excluded endings, shared by every caller of this browser.</summary>
+    public FileBrowserSettings Settings { get; } = new();
+
     public MediaPermission Pick(MediaKind kind, Action<string?> onPicked, string title, string mimeFilter)
+    {
+        Show(new FileBrowserPanel(kind, OpeningFolder(), string.IsNullOrEmpty(title) ? DefaultTitle(kind) : title), onPicked);
+        return MediaPermission.Granted;
+    }
+
+    public void ShowLoadDialog(FileBrowserPickMode mode, string title, string confirmCaption, Action<FileBrowserResult> onClosed)
+        => Show(new FileBrowserPanel(OpeningFolder(), title, Settings, mode, confirmCaption),
+            path => onClosed(path is null ? FileBrowserResult.Cancelled : new FileBrowserResult(true, [path])));
+
+    private string OpeningFolder()
+        => Directory.Exists(StartFolder) ? StartFolder : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    private void Show(FileBrowserPanel content, Action<string?> onPicked)
     {
         if (Open is { IsDestroyed: false } previous)
         {
             previous.Cancel();
         }
-        var folder = Directory.Exists(StartFolder) ? StartFolder : Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var canvas = Ui.Canvas(_runtime, "FileBrowserCanvas", sortOrder: 100);
-        var panel = canvas.AddComponent(new FileBrowserPanel(kind, folder, string.IsNullOrEmpty(title) ? DefaultTitle(kind) : title));
+        var panel = canvas.AddComponent(content);
         panel.Closed += path =>
         {
             if (path is not null)
@@ -52,7 +67,6 @@ public sealed class InAppFileBrowser : IMediaPicker
             onPicked(path);
         };
         Open = panel;
-        return MediaPermission.Granted;
     }
 
     private static string DefaultTitle(MediaKind kind) => kind switch
@@ -72,6 +86,11 @@ public sealed class FileBrowserPanel : Component
 
     private readonly MediaKind _kind;
     private readonly string _title;
+    private readonly FileBrowserSettings? _dialog;
+    private readonly FileBrowserPickMode _mode;
+    private readonly string _confirmCaption = "";
+    private int _filter;
+    private Button? _filterButton;
     private readonly List<(string Path, bool IsFolder, Button Row)> _entries = [];
     private SceneObject _content = null!;
     private ScrollView _scroll = null!;
@@ -86,6 +105,19 @@ public sealed class FileBrowserPanel : Component
         Folder = folder;
         _title = title;
     }
+
+    /// <summary>The general load dialog: files by the settings' filters, and a confirm button that may take a folder.</summary>
+    public FileBrowserPanel(string folder, string title, FileBrowserSettings settings, FileBrowserPickMode mode, string confirmCaption)
+        : this(MediaKind.Image, folder, title)
+    {
+        _dialog = settings;
+        _mode = mode;
+        _confirmCaption = confirmCaption;
+        _filter = settings.DefaultFilterIndex();
+    }
+
+    /// <summary>The filter the general dialog lists by now; null for a media pick.</summary>
+    public FileBrowserFilter? CurrentFilter => _dialog?.Filters[_filter];
 
     /// <summary>Raised once: with the chosen file's path, or null when the user cancelled.</summary>
     public event Action<string?>? Closed;
@@ -114,11 +146,22 @@ public sealed class FileBrowserPanel : Component
         var cancel = Ui.Button(sheet, "CancelButton", "Cancel", Theme.Accent);
         cancel.SceneObject.Layout.Anchor(Ui.BottomRight, Ui.BottomRight, Ui.BottomRight).Size(280, 110).At(-30, 30);
         cancel.OnClick.AddListener(Cancel);
+        if (_dialog is not null)
+        {
+            _filterButton = Ui.Button(sheet, "FilterButton", FilterCaption(), Theme.PrimaryDark);
+            _filterButton.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomLeft, Ui.BottomLeft).Size(560, 110).At(30, 160);
+            _filterButton.OnClick.AddListener(NextFilter);
+            var confirm = Ui.Button(sheet, "ConfirmButton", _confirmCaption, Theme.Primary);
+            confirm.SceneObject.Layout.Anchor(Ui.BottomRight, Ui.BottomRight, Ui.BottomRight).Size(280, 110).At(-30, 160);
+            confirm.OnClick.AddListener(Confirm);
+        }
 
         _scroll = Ui.ScrollView(sheet, "Entries", vertical: true, background: Theme.Background);
         _scroll.SceneObject.Layout.Stretch();
-        _scroll.SceneObject.Layout.SizeDelta = new Vector2(-60, -(190 + 170));
-        _scroll.SceneObject.Layout.AnchoredPosition = new Vector2(0, (170 - 190) / 2f);
+        // The general dialog has a second row of controls (filter and confirm) above Up and Cancel.
+        float bottom = _dialog is null ? 170 : 300;
+        _scroll.SceneObject.Layout.SizeDelta = new Vector2(-60, -(190 + bottom));
+        _scroll.SceneObject.Layout.AnchoredPosition = new Vector2(0, (bottom - 190) / 2f);
         _content = _scroll.Content!;
         ShowFolder(Folder);
     }
@@ -173,6 +216,49 @@ public sealed class FileBrowserPanel : Component
 
     public void Cancel() => Close(null);
 
+    /// <summary>
+    /// The confirm button of the general dialog: takes the selected row, or, where folders may be picked and
+    /// nothing is selected, the folder on show.
+    /// </summary>
+    public void Confirm()
+    {
+        if (_selected >= 0 && _selected < _entries.Count)
+        {
+            var entry = _entries[_selected];
+            if (!entry.IsFolder || _mode == FileBrowserPickMode.FilesAndFolders)
+            {
+                Close(entry.Path);
+            }
+        }
+        else if (_mode == FileBrowserPickMode.FilesAndFolders)
+        {
+            Close(Folder);
+        }
+    }
+
+    /// <summary>Lists by the next filter of the general dialog, the all-files one after the last.</summary>
+    public void NextFilter()
+    {
+        if (_dialog is null)
+        {
+            return;
+        }
+        _filter = (_filter + 1) % _dialog.Filters.Count;
+        _filterButton!.SceneObject.GetComponentInChildren<TextLabel>()!.Text = FilterCaption();
+        ShowFolder(Folder);
+    }
+
+    private string FilterCaption()
+    {
+        var filter = _dialog!.Filters[_filter];
+        return filter.IsAllFiles ? filter.Name : filter.Name + " (" + string.Join(" ", filter.Endings) + ")";
+    }
+
+    private bool ListsFile(string name)
+        => _dialog is null
+            ? MediaFilters.Lists(_kind, name)
+            : !_dialog.IsExcluded(name) && _dialog.Filters[_filter].Shows(name);
+
     private void OpenSelected()
     {
         if (_selected < 0 || _selected >= _entries.Count)
@@ -210,7 +296,7 @@ public sealed class FileBrowserPanel : Component
             listed =
             [
                 .. directory.EnumerateDirectories().Where(d => !d.Name.StartsWith('.')).OrderBy(d => d.Name, StringComparer.CurrentCultureIgnoreCase).Select(d => (d.FullName, true)),
-                .. directory.EnumerateFiles().Where(f => !f.Name.StartsWith('.') && MediaFilters.Lists(_kind, f.Name)).OrderBy(f => f.Name, StringComparer.CurrentCultureIgnoreCase).Select(f => (f.FullName, false)),
+                .. directory.EnumerateFiles().Where(f => !f.Name.StartsWith('.') && ListsFile(f.Name)).OrderBy(f => f.Name, StringComparer.CurrentCultureIgnoreCase).Select(f => (f.FullName, false)),
             ];
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.SecurityException)
@@ -256,7 +342,7 @@ public sealed class FileBrowserPanel : Component
         label.SceneObject.Layout.Stretch();
         label.SceneObject.Layout.SizeDelta = new Vector2(-(ThumbnailSize + 40), 0);
         label.SceneObject.Layout.AnchoredPosition = new Vector2((ThumbnailSize + 40) / 2f, 0);
-        if (!isFolder && _kind == MediaKind.Image)
+        if (!isFolder && MediaFilters.Lists(MediaKind.Image, path) && (_dialog is not null || _kind == MediaKind.Image))
         {
             LoadThumbnail(path, image);
         }

@@ -35,12 +35,6 @@ public static class BuildList
         runtime.Scenes.Register(DropsMenu, "DropsMenu", DropsMenuScene.Build);
         runtime.Scenes.Register(WebArList, "WebArList", WebArListScene.Build);
         runtime.Scenes.Register(ModelArScene, "ModelArScene", scenes.ModelArScene.Build);
-        foreach (var (index, name, title) in Scenes)
-        {
-            if (index is not (Discovery or DropCreation or LocationPicker or StaticMapViewer or DropsMenu or WebArList or ModelArScene))
-            {
-                runtime.Scenes.Register(index, name, ctx => PlaceholderScene.Build(ctx, title));
-            }
-        }
+        runtime.Scenes.Register(LegacyUpload, "LegacyUpload", LegacyUploadScene.Build);
     }
 }

@@ -1,0 +1,162 @@
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using GeoDrops.App.legacy;
+using GeoDrops.App.platform;
+using GeoDrops.App.scenes;
+
+namespace GeoDrops.App.Tests.support;
+
+/// <summary>
+/// The creation world (real back end, real file store client, the in-app browser on a media folder) opened on
+/// the older upload screen, with a fixed device identifier.
+/// </summary>
+public sealed class LegacyWorld : IAsyncDisposable
+{
+    public const string DeviceId = "d";
+
+    private LegacyWorld(CreationWorld creation)
+    {
+        Creation = creation;
+        Host.Runtime.Services.Register<IDeviceIdentity>(new FixedDeviceIdentity(DeviceId));
+    }
+
+    public CreationWorld Creation { get; }
+
+    public Engine.Hosting.HeadlessHost Host => Creation.Host;
+
+    public InAppFileBrowser Browser => Creation.Browser;
+
+    public FaultyFileStore Store => Creation.Store;
+
+    public DatabaseManager Manager => Host.Runtime.FindAllComponents<DatabaseManager>(includeInactive: true).Single();
+
+    public UploadFile Console => Host.Runtime.FindAllComponents<UploadFile>(includeInactive: true).Single();
+
+    public static async Task<LegacyWorld> CreateAsync() => new(await CreationWorld.CreateAsync());
+
+    /// <summary>Puts conditional-write faults between the screen and the real back end; call before <see cref="Start"/>.</summary>
+    public ConditionalWriteFaults UseFailingRecordWrites()
+    {
+        var faults = new ConditionalWriteFaults(Creation.World.Database);
+        Host.Runtime.Services.Register<ICloudDatabase>(faults);
+        return faults;
+    }
+
+    public void Start()
+    {
+        Host.Start(BuildList.LegacyUpload);
+        Host.Frame();
+    }
+
+    public Task RunUntilAsync(Func<bool> condition, string description, int maxFrames = 3600) => Creation.RunUntilAsync(condition, description, maxFrames);
+
+    public string File(string name, byte[] bytes) => Creation.File(name, bytes);
+
+    public async Task PutAsync(string path, JsonNode value)
+    {
+        using var response = await Creation.World.Http.PutAsJsonAsync(new Uri(Creation.World.Server.BaseUri, path + ".json"), value).WithinLimit();
+        response.EnsureSuccessStatusCode();
+    }
+
+    public Task<JsonObject?> ReadNodeAsync(string path) => Creation.ReadNodeAsync(path);
+
+    /// <summary>Fills the four texts the upload button waits for.</summary>
+    public void FillTexts(string title = "Old drop")
+    {
+        Manager.Name.Text = "Ada";
+        Manager.TitleOfDrop.Text = title;
+        Manager.CTA.Text = "Visit us";
+        Manager.DescOfDrop.Text = "An older drop";
+        Host.Frame();
+    }
+
+    /// <summary>Opens the load dialog with the button's action and chooses the named entry of the media folder.</summary>
+    public void PickWith(Action open, string name)
+    {
+        open();
+        Host.Frame();
+        var panel = Browser.Open ?? throw new InvalidOperationException("the file dialog did not open");
+        // The dialog opens on its default filter; the user switches filters until the file is listed.
+        for (var i = 0; i < Browser.Settings.Filters.Count && !panel.EntryNames.Contains(name); i++)
+        {
+            panel.NextFilter();
+        }
+        panel.Choose(name);
+        Host.Frame();
+    }
+
+    /// <summary>Uploads a preview picture through the category screen and waits for its address.</summary>
+    public async Task UploadPreviewAsync(string name = "cover.jpg")
+    {
+        if (!System.IO.File.Exists(Path.Combine(Creation.MediaFolder, name)))
+        {
+            File(name, CreationWorld.Png(8, 8, 1, 2, 3));
+        }
+        PickWith(Manager.SelectFileForUpload, name);
+        await RunUntilAsync(() => !string.IsNullOrEmpty(Manager.previewImageURL), "the preview address is known");
+    }
+
+    public int LogCount(string message) => Host.Logs.Entries.Count(e => e.Message == message);
+
+    public ValueTask DisposeAsync() => Creation.DisposeAsync();
+
+    private sealed record FixedDeviceIdentity(string DeviceUniqueIdentifier) : IDeviceIdentity;
+}
+
+/// <summary>The real database client whose next <see cref="Failing"/> conditional writes fail as a refused write would.</summary>
+public sealed class ConditionalWriteFaults(ICloudDatabase inner) : ICloudDatabase
+{
+    private int _failing;
+
+    public int Failing
+    {
+        get => Volatile.Read(ref _failing);
+        set => Volatile.Write(ref _failing, value);
+    }
+
+    public IDatabaseReference RootReference => new Reference(this, inner.RootReference);
+
+    public IDatabaseReference GetReference(string path) => new Reference(this, inner.GetReference(path));
+
+    private bool TakeFailure()
+    {
+        while (true)
+        {
+            var left = Volatile.Read(ref _failing);
+            if (left <= 0)
+            {
+                return false;
+            }
+            if (Interlocked.CompareExchange(ref _failing, left - 1, left) == left)
+            {
+                return true;
+            }
+        }
+    }
+
+    private sealed class Reference(ConditionalWriteFaults owner, IDatabaseReference inner) : IDatabaseReference
+    {
+        public string? Key => inner.Key;
+
+        public string Path => inner.Path;
+
+        public IDatabaseReference Child(string path) => new Reference(owner, inner.Child(path));
+
+        public IDatabaseReference Push() => new Reference(owner, inner.Push());
+
+        public Task SetRawJsonValueAsync(string json, CancellationToken cancellationToken = default) => inner.SetRawJsonValueAsync(json, cancellationToken);
+
+        public Task SetValueAsync(object? value, CancellationToken cancellationToken = default) => inner.SetValueAsync(value, cancellationToken);
+
+        public Task<DataSnapshot> GetValueAsync(CancellationToken cancellationToken = default) => inner.GetValueAsync(cancellationToken);
+
+        public Task RemoveValueAsync(CancellationToken cancellationToken = default) => inner.RemoveValueAsync(cancellationToken);
+
+        public Task<bool> SetValueIfAbsentAsync(object value, CancellationToken cancellationToken = default)
+            => owner.TakeFailure()
+                ? Task.Run(() => Task.FromException<bool>(new CloudRequestException(401, "Permission denied (injected)")), cancellationToken)
+                : inner.SetValueIfAbsentAsync(value, cancellationToken);
+
+        public IValueListener ListenForValue(Action<DataSnapshot> valueChanged, Action<string> streamDropped) => inner.ListenForValue(valueChanged, streamDropped);
+    }
+}
