@@ -44,7 +44,7 @@ public sealed class DesktopArDevice : IArDevice
 
     public SessionPose NextPose(SessionPose current, double deltaSeconds)
     {
-        if (_hold is null || current != _lastGiven)
+        if (_hold is null || !IsNear(current, _lastGiven))
         {
             // A new session (a scene loaded again) or a pose set by someone else: the hand takes it from there.
             _hold = PhoneHold.FromPose(current);
@@ -64,6 +64,10 @@ public sealed class DesktopArDevice : IArDevice
         _runtime.RequestRedraw();
         return _lastGiven;
     }
+
+    /// <summary>The same pose but for the session's rounding (it normalises the rotation it is given).</summary>
+    private static bool IsNear(SessionPose a, SessionPose b)
+        => Vector3.DistanceSquared(a.Position, b.Position) < 1e-8f && MathF.Abs(Quaternion.Dot(a.Rotation, b.Rotation)) > 1 - 1e-6f;
 
     private HandInput ReadHand(ArCameraView view)
     {
