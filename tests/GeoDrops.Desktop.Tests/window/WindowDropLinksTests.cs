@@ -49,15 +49,29 @@ public sealed class WindowDropLinksTests(ITestOutputHelper output)
         var send = Button(app, "EnterCmt")!;
         // The comment field fills the panel's bottom line left of the send button.
         await Xdotool.ClickAsync(display.Name, window, send.X - 200, send.Centre.Y);
+        // Keys typed before the app has seen the click would go to no field.
+        await WaitForFramesAsync(app);
         var comment = "Typed in the window " + DateTime.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture);
         await Xdotool.RunAsync(display.Name, "type", "--delay", "15", comment);
+        await WaitForFramesAsync(app);
         await ClickAsync(display, window, send);
 
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
         var commentsUrl = $"http://127.0.0.1:{run.ServerPort}/{DatabasePaths.Users}/{DemoSeeder.DropKeys[index]}/{DatabasePaths.Comments}.json";
-        await app.WaitForAsync(async () => (await http.GetStringAsync(commentsUrl)).Contains(comment, StringComparison.Ordinal),
-            "the typed comment to reach the back end", TimeSpan.FromSeconds(30));
+        var stored = "";
+        await app.WaitForAsync(async () => (stored = await http.GetStringAsync(commentsUrl)).Contains(comment, StringComparison.Ordinal),
+            $"the typed comment to reach the back end (stored: {stored})", TimeSpan.FromSeconds(30));
         Assert.Equal(0, await app.StopAsync());
+    }
+
+    /// <summary>
+    /// Waits (bounded) until the app reports more frames run than now; it reports once a second, so input sent
+    /// before the call has been read by then.
+    /// </summary>
+    private static async Task WaitForFramesAsync(RunningApp app)
+    {
+        var start = app.Statistic("ticks");
+        await app.WaitForAsync(() => app.Statistic("ticks") > start, "more frames", TimeSpan.FromSeconds(30));
     }
 
     /// <summary>Clicks the named button where the app reports it, every two seconds, until the outcome shows (bounded).</summary>
