@@ -63,7 +63,7 @@ public static class DesktopApp
             runtime.Services.Register<IPlatformIdentity>(PlatformIdentity.Desktop);
             runtime.Services.Register<INativeBridge>(new NoNativeBridge());
             runtime.Services.Register<IDeviceIdentity>(new MachineIdDeviceIdentity(log));
-            runtime.Services.Register<IUrlHandler>(new XdgUrlHandler(log));
+            runtime.Services.Register<IUrlHandler>(RecordingUrlHandler.FromEnvironment(log));
             runtime.Services.Register<IClipboard>(new WindowClipboard());
             runtime.Services.Register<IPhoneLinkSupport>(XdgPhoneLinkSupport.Start(log));
             using var web = new WebRequests();

@@ -35,6 +35,7 @@ public static class DemoSeeder
         // Ahead of the marker: a back end seeded before the web AR list existed gets its entries too.
         await DemoWebArEntries.SeedAsync(database, store, backEndBase, cancellationToken).ConfigureAwait(false);
         await DemoCategories.SeedAsync(database, cancellationToken).ConfigureAwait(false);
+        await DemoReviews.SeedAsync(database, cancellationToken).ConfigureAwait(false);
         var marker = await database.GetReference(MarkerPath).GetValueAsync(cancellationToken).ConfigureAwait(false);
         // Seeded without videos (no ffmpeg then): the videos are added once ffmpeg is there.
         if (marker.Exists && !(marker.GetValueText() == WithoutVideos && DemoVideos.IsAvailable()))

@@ -9,7 +9,8 @@ namespace GeoDrops.Desktop.window;
 /// <summary>
 /// For tests that click in the real window: after each drawn frame, the window-pixel rectangles of the rows
 /// visible in every scroll view, one line each ("list-path&lt;TAB&gt;row-name&lt;TAB&gt;x y width height&lt;TAB&gt;first
-/// text"), so a test can click a row where it really is once it is there. Written only when the test asks.
+/// text"), and of every clickable button (list path "button"), so a test can click a row or a button where it
+/// really is once it is there. Written only when the test asks.
 /// </summary>
 public sealed class VisibleRowsReport(string path)
 {
@@ -43,6 +44,17 @@ public sealed class VisibleRowsReport(string path)
                 var label = row.GetComponentInChildren<TextLabel>()?.Text.ReplaceLineEndings(" ").Replace('\t', ' ') ?? "";
                 text.Append(CultureInfo.InvariantCulture,
                     $"{content.Path}\t{row.Name}\t{x0 + origin.X:0} {y0 + origin.Y:0} {x1 - x0:0} {y1 - y0:0}\t{label}\n");
+            }
+        }
+        // Buttons that can be clicked, under the list path "button", so a test clicks a named button where it is.
+        foreach (var button in runtime.FindAllComponents<Button>())
+        {
+            var r = button.SceneObject.Layout.ScreenRect;
+            if (button.IsInteractable && r.Width >= 2 && r.Height >= 2)
+            {
+                var label = button.SceneObject.GetComponentInChildren<TextLabel>()?.Text.ReplaceLineEndings(" ").Replace('\t', ' ') ?? "";
+                text.Append(CultureInfo.InvariantCulture,
+                    $"button\t{button.SceneObject.Name}\t{r.X + origin.X:0} {r.Y + origin.Y:0} {r.Width:0} {r.Height:0}\t{label}\n");
             }
         }
         var report = text.ToString();
