@@ -159,7 +159,7 @@ public static class DemoSeeder
                 return new(await UploadAsync(store, $"Audio/{tag}.wav", DemoSounds.Tune(), "audio/wav", cancellationToken).ConfigureAwait(false));
             case DropTypes.Video or DropTypes.GreenVideo:
                 // The green-screen drop is a plain keying green, the colour its player makes transparent.
-                var pattern = drop.Type == DropTypes.GreenVideo ? "color=c=0x00B140" : "testsrc2";
+                var pattern = drop.Type == DropTypes.GreenVideo ? DemoVideos.GreenScreenGraph : "testsrc2";
                 var video = await DemoVideos.MakeAsync(pattern, cancellationToken).ConfigureAwait(false);
                 if (video is null)
                 {
