@@ -289,6 +289,7 @@ public sealed partial class ModelLoader : Component
             {
                 AddItemData(record);
                 _distanceByKey[key] = distance;
+                _positionByKey[key] = (latitude, longitude);
             }
             else
             {
@@ -397,6 +398,7 @@ public sealed partial class ModelLoader : Component
         usedKeys.Clear();
         displayedItemKeys.Clear();
         _distanceByKey.Clear();
+        _positionByKey.Clear();
     }
 
     private static string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
