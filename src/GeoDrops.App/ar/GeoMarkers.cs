@@ -43,6 +43,9 @@ public sealed class GeoMarkers : Component
     /// <summary>The keys of the drops that have a marker now, shown or not.</summary>
     public IReadOnlyCollection<string> MarkedKeys => _markers.Keys;
 
+    /// <summary>How many frames changed a marker (and so asked for a redraw); a still device at a still place adds none.</summary>
+    public int ChangedFrames { get; private set; }
+
     /// <summary>The group under <paramref name="overlay"/> that holds the markers, placed first so the drop's own panels stay above them.</summary>
     public static GeoMarkers AddTo(SceneObject overlay, ArCameraView cameraView)
     {
@@ -131,6 +134,7 @@ public sealed class GeoMarkers : Component
         }
         if (moved)
         {
+            ChangedFrames++;
             Runtime.RequestRedraw();
         }
     }
@@ -146,6 +150,7 @@ public sealed class GeoMarkers : Component
         }
         if (hidden)
         {
+            ChangedFrames++;
             Runtime.RequestRedraw();
         }
     }

@@ -1,0 +1,140 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using GeoDrops.App.ar;
+using GeoDrops.App.platform;
+using GeoDrops.App.records;
+using GeoDrops.App.Tests.support;
+using GeoDrops.Engine.Scenes;
+using GeoDrops.Engine.UI;
+using static GeoDrops.App.Tests.support.DiscoveryWorld;
+using SessionPose = GeoDrops.Ar.Pose;
+
+namespace GeoDrops.App.Tests.ar;
+
+/// <summary>The AR view's geo-anchored markers on the discovery screen, with a scripted position and device heading.</summary>
+public sealed class GeoMarkerTests
+{
+    private const string Mural = "-Nmural";
+    private const string Cafe = "-Ncafe";
+    private const string Bridge = "-Nbridge";
+
+    /// <summary>Degrees of longitude per kilometre at home.</summary>
+    private static readonly double LongitudePerKilometre = 1 / (6371.0 * Math.Cos(HomeLatitude * Math.PI / 180)) * (180 / Math.PI);
+
+    /// <summary>
+    /// Home with three drops around it: a mural 65 m north, a cafe 100 m east and a bridge to the south-west,
+    /// the list built, and the device held level-ish with the given yaw (north at yaw 0).
+    /// </summary>
+    private static async Task<DiscoveryWorld> StartAsync(float yaw)
+    {
+        var world = await CreateAsync();
+        await world.PutUsersAsync(new JsonObject
+        {
+            [Mural] = Drop("Mural on Main Street", LatitudeAt(0.065), HomeLongitude),
+            [Cafe] = Drop("Corner cafe", HomeLatitude, HomeLongitude + 0.1 * LongitudePerKilometre),
+            [Bridge] = Drop("Old bridge", HomeLatitude - 0.0015, HomeLongitude - 0.0015),
+        });
+        var device = new ScriptedDevice { Pose = SessionPose.FromYawPitch(new Vector3(0, 1.4f, 0), yaw, -20) };
+        world.Host.Runtime.Services.Register<IArDevice>(device);
+        world.Start();
+        await world.RunUntilAsync(() => world.Rows.Count == 3, "the three drops are listed");
+        return world;
+    }
+
+    private static SceneObject MarkerOf(DiscoveryWorld world, string key)
+        => world.Host.Runtime.FindAllComponents<GeoMarkers>(includeInactive: true).Single().SceneObject
+            .FindChild(GeoMarkers.MarkerNamePrefix + key)!;
+
+    private static string TextOf(SceneObject marker) => marker.FindChild("Text")!.GetComponent<TextLabel>()!.Text;
+
+    private static void OpenArView(DiscoveryWorld world)
+    {
+        world.Host.Tap(world.Host.Runtime.Find("ARButton")!);
+        world.Host.RunFrames(2);
+        world.Host.Runtime.ArrangeLayouts();
+    }
+
+    [Fact]
+    public async Task Drops_show_at_their_bearing_ahead_or_at_the_edge_to_turn_to_only_once_the_list_is_put_away()
+    {
+        await using var world = await StartAsync(yaw: 0);
+        world.Host.RunFrames(2);
+        Assert.False(MarkerOf(world, Mural)?.ActiveInHierarchy ?? false);
+
+        OpenArView(world);
+
+        var mural = MarkerOf(world, Mural);
+        Assert.True(mural.ActiveInHierarchy);
+        Assert.Equal("Mural on Main Street \u00B7 65 m", TextOf(mural));
+        Assert.Equal(world.Host.Options.ScreenWidth / 2f, mural.Layout.ScreenRect.Centre.X, 1f);
+        Assert.True(mural.FindChild("Pin")!.ActiveSelf);
+
+        // East lies 90 degrees to the right, beyond the narrow picture: an arrow at the right edge.
+        var cafe = MarkerOf(world, Cafe);
+        Assert.EndsWith(GeoMarkers.RightArrow, TextOf(cafe), StringComparison.Ordinal);
+        Assert.InRange(cafe.Layout.ScreenRect.XMax, world.Host.Options.ScreenWidth - 40, world.Host.Options.ScreenWidth);
+        Assert.False(cafe.FindChild("Pin")!.ActiveSelf);
+
+        // The bridge lies behind, over the left shoulder.
+        var bridge = MarkerOf(world, Bridge);
+        Assert.StartsWith(GeoMarkers.LeftArrow, TextOf(bridge), StringComparison.Ordinal);
+        Assert.InRange(bridge.Layout.ScreenRect.X, 0, 40);
+
+        // Farther drops are drawn smaller.
+        Assert.True(bridge.Transform.LocalScale.X < mural.Transform.LocalScale.X);
+    }
+
+    [Theory]
+    [InlineData(-90, 0, Cafe)]
+    [InlineData(0, 90, Cafe)]
+    [InlineData(90, 90, Mural)]
+    public async Task Turning_the_device_or_the_north_setting_brings_another_drop_ahead(float yaw, double northYaw, string ahead)
+    {
+        await using var world = await StartAsync(yaw);
+        world.Host.Runtime.Services.Register(new GeoMarkerSettings { NorthYawDegrees = northYaw });
+        OpenArView(world);
+
+        var marker = MarkerOf(world, ahead);
+        Assert.True(marker.FindChild("Pin")!.ActiveSelf);
+        Assert.Equal(world.Host.Options.ScreenWidth / 2f, marker.Layout.ScreenRect.Centre.X, 2f);
+    }
+
+    [Fact]
+    public async Task Tapping_a_marker_chooses_its_drop_as_a_tap_on_its_row_does()
+    {
+        await using var world = await StartAsync(yaw: 0);
+        OpenArView(world);
+
+        world.Host.Tap(MarkerOf(world, Mural));
+
+        Assert.Equal("Mural on Main Street", DataManager.Instance!.SelectedTitle);
+        Assert.Equal("Image", DataManager.Instance.SelectedTypeOfDrop);
+        Assert.Equal(Mural, ItemKeySaver.Instance!.savedItemKey);
+        Assert.Equal("https://example.org/Mural-on-Main-Street", ctaloader.Instance!.ctawebsite);
+    }
+
+    [Fact]
+    public async Task Walking_moves_the_markers_and_a_still_view_asks_for_no_redraws()
+    {
+        await using var world = await StartAsync(yaw: 0);
+        OpenArView(world);
+        var mural = MarkerOf(world, Mural);
+        var before = mural.Layout.ScreenRect.Centre.X;
+
+        var markers = world.Host.Runtime.FindAllComponents<GeoMarkers>(includeInactive: true).Single();
+        var changes = markers.ChangedFrames;
+        world.Host.RunFrames(30);
+        Assert.Equal(changes, markers.ChangedFrames);
+
+        // Ten metres east of home the mural lies a little west of north: it moves left and its distance grows.
+        world.Location.Longitude = (float)(HomeLongitude + 0.01 * LongitudePerKilometre);
+        world.Host.Frame();
+        Assert.Equal(changes + 1, markers.ChangedFrames);
+        Assert.True(world.Host.Runtime.RedrawRequested);
+        world.Host.Runtime.ArrangeLayouts();
+
+        var after = mural.Layout.ScreenRect.Centre.X;
+        Assert.True(after < before - 100, $"the marker moved from {before} to {after}");
+        Assert.Equal("Mural on Main Street \u00B7 66 m", TextOf(mural));
+    }
+}
