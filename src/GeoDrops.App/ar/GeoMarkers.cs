@@ -30,6 +30,7 @@ public sealed class GeoMarkers : Component
     private readonly Dictionary<string, Marker> _markers = [];
     private readonly List<string> _gone = [];
     private readonly Dictionary<ScreenEdge, int> _edgeCounts = [];
+    private readonly List<(Marker Marker, double Distance, MarkerPlacement Placement)> _placed = [];
 
     /// <summary>The camera picture whose session gives the device pose.</summary>
     public ArCameraView? CameraView { get; set; }
@@ -77,7 +78,8 @@ public sealed class GeoMarkers : Component
         {
             _gone.Add(key);
         }
-        var placed = new List<(Marker Marker, double Distance, MarkerPlacement Placement)>();
+        var placed = _placed;
+        placed.Clear();
         for (var i = 0; i < loader.items.Count; i++)
         {
             var item = loader.items[i];
@@ -112,7 +114,6 @@ public sealed class GeoMarkers : Component
         foreach (var (marker, distance, placement) in placed)
         {
             var size = GeoMarkerMath.MarkerScale(distance);
-            var text = (marker.Item?.titleOfDrop ?? "") + " \u00B7 " + GeoMarkerMath.FormatDistance(distance);
             float x;
             float y;
             if (placement.InView)
@@ -128,10 +129,10 @@ public sealed class GeoMarkers : Component
                 _edgeCounts.TryGetValue(placement.Edge, out var row);
                 _edgeCounts[placement.Edge] = row + 1;
                 y = area.Height * 0.7f - row * (MarkerHeight + 12);
-                text = placement.Edge == ScreenEdge.Left ? LeftArrow + " " + text : text + " " + RightArrow;
             }
-            moved |= marker.Show(new Vector2(x, y), size, text, placement.Edge);
+            moved |= marker.Show(new Vector2(x, y), size, distance, placement.Edge);
         }
+        placed.Clear();
         if (moved)
         {
             ChangedFrames++;
@@ -205,21 +206,36 @@ public sealed class GeoMarkers : Component
 
         public ScreenEdge Edge { get; private set; }
 
+        private (string? Title, double ShownDistance, ScreenEdge Edge)? _textMadeFrom;
+
         /// <summary>Shows the marker as given; whether anything about it changed.</summary>
-        public bool Show(Vector2 position, float size, string text, ScreenEdge edge)
+        public bool Show(Vector2 position, float size, double distanceMetres, ScreenEdge edge)
         {
             // Sub-pixel steps of a still device are not movement worth a redraw.
             var rounded = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
             var scale = new Vector3(MathF.Round(size, 3), MathF.Round(size, 3), 1);
+            // The text is made again only when what it says changes, not every frame.
+            var shownDistance = distanceMetres < 999.5 ? Math.Round(distanceMetres) : 1000 + Math.Round(distanceMetres / 100, MidpointRounding.AwayFromZero);
+            var textSource = (Item?.titleOfDrop, shownDistance, edge);
             var changed = !Object.ActiveSelf || Object.Layout.AnchoredPosition != rounded ||
-                Object.Transform.LocalScale != scale || label.Text != text || Edge != edge;
+                Object.Transform.LocalScale != scale || _textMadeFrom != textSource || Edge != edge;
             if (!changed)
             {
                 return false;
             }
+            if (_textMadeFrom != textSource)
+            {
+                var text = (Item?.titleOfDrop ?? "") + " \u00B7 " + GeoMarkerMath.FormatDistance(distanceMetres);
+                label.Text = edge switch
+                {
+                    ScreenEdge.Left => LeftArrow + " " + text,
+                    ScreenEdge.Right => text + " " + RightArrow,
+                    _ => text,
+                };
+                _textMadeFrom = textSource;
+            }
             Object.Layout.AnchoredPosition = rounded;
             Object.Transform.LocalScale = scale;
-            label.Text = text;
             pin.SetActive(edge == ScreenEdge.None);
             Edge = edge;
             Object.SetActive(true);
