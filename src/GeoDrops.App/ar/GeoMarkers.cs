@@ -27,6 +27,9 @@ public sealed class GeoMarkers : Component
     /// <summary>How far from the screen's edge an edge marker's side stays.</summary>
     public const float EdgeMargin = 16;
 
+    /// <summary>The longest title a marker shows whole; a longer one is cut with an ellipsis so the distance always shows.</summary>
+    public const int LongestTitle = 20;
+
     private readonly Dictionary<string, Marker> _markers = [];
     private readonly List<string> _gone = [];
     private readonly Dictionary<ScreenEdge, int> _edgeCounts = [];
@@ -129,6 +132,12 @@ public sealed class GeoMarkers : Component
                 _edgeCounts.TryGetValue(placement.Edge, out var row);
                 _edgeCounts[placement.Edge] = row + 1;
                 y = area.Height * 0.7f - row * (MarkerHeight + 12);
+                // Past the lower part of the view the stack would cover the drop being placed: the farther ones wait.
+                if (y < area.Height * 0.25f)
+                {
+                    moved |= marker.Hide();
+                    continue;
+                }
             }
             moved |= marker.Show(new Vector2(x, y), size, distance, placement.Edge);
         }
@@ -198,6 +207,22 @@ public sealed class GeoMarkers : Component
         loader.OnMainItemClick(index);
     }
 
+    /// <summary>A title as a marker shows it: whole up to <see cref="LongestTitle"/> characters, else cut at a character boundary with an ellipsis.</summary>
+    internal static string ShortTitle(string? title)
+    {
+        var text = (title ?? "").Trim();
+        if (text.Length <= LongestTitle)
+        {
+            return text;
+        }
+        var cut = LongestTitle - 1;
+        if (char.IsLowSurrogate(text[cut]))
+        {
+            cut--;
+        }
+        return text[..cut].TrimEnd() + "\u2026";
+    }
+
     private sealed class Marker(SceneObject obj, TextLabel label, SceneObject pin)
     {
         public SceneObject Object { get; } = obj;
@@ -225,7 +250,7 @@ public sealed class GeoMarkers : Component
             }
             if (_textMadeFrom != textSource)
             {
-                var text = (Item?.titleOfDrop ?? "") + " \u00B7 " + GeoMarkerMath.FormatDistance(distanceMetres);
+                var text = ShortTitle(Item?.titleOfDrop) + " \u00B7 " + GeoMarkerMath.FormatDistance(distanceMetres);
                 label.Text = edge switch
                 {
                     ScreenEdge.Left => LeftArrow + " " + text,

@@ -137,4 +137,17 @@ public sealed class GeoMarkerTests
         Assert.True(after < before - 100, $"the marker moved from {before} to {after}");
         Assert.Equal("Mural on Main Street \u00B7 66 m", TextOf(mural));
     }
+
+    [Theory]
+    [InlineData("Mural on Main Street", "Mural on Main Street")]
+    [InlineData("  Corner cafe  ", "Corner cafe")]
+    [InlineData("Saint Joseph River at dusk", "Saint Joseph River\u2026")]
+    [InlineData("The old theatre, seen from", "The old theatre, se\u2026")]
+    [InlineData("Eighteen letters\uD83C\uDF89 party", "Eighteen letters\uD83C\uDF89\u2026")]
+    [InlineData("Nineteen letters a\uD83C\uDF89 party", "Nineteen letters a\u2026")]
+    [InlineData(null, "")]
+    public void Long_titles_are_cut_whole_characters_first_so_the_distance_always_shows(string? title, string shown)
+    {
+        Assert.Equal(shown, GeoMarkers.ShortTitle(title));
+    }
 }
