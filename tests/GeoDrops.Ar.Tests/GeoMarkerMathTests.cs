@@ -108,12 +108,13 @@ public class GeoMarkerMathTests
     [Theory]
     [InlineData(10, 1)]
     [InlineData(50, 1)]
-    [InlineData(100, 0.7071)]
-    [InlineData(200, 0.5)]
-    [InlineData(5000, 0.5)]
-    [InlineData(double.PositiveInfinity, 0.5)]
-    [InlineData(double.NaN, 0.5)]
-    public void Markers_shrink_with_distance_down_to_half_size(double metres, float expected)
+    [InlineData(70, 0.8452)]
+    [InlineData(80, 0.7906)]
+    [InlineData(100, 0.75)]
+    [InlineData(5000, 0.75)]
+    [InlineData(double.PositiveInfinity, 0.75)]
+    [InlineData(double.NaN, 0.75)]
+    public void Markers_shrink_with_distance_down_to_three_quarters(double metres, float expected)
     {
         Assert.Equal(expected, GeoMarkerMath.MarkerScale(metres), 0.0001f);
     }

@@ -21,14 +21,27 @@ public sealed class GeoMarkers : Component
     public const string LeftArrow = "\u25C0";
     public const string RightArrow = "\u25B6";
 
-    public const float MarkerWidth = 620;
+    /// <summary>A marker's box and letters at full size; farther ones shrink by <see cref="GeoMarkerMath.MarkerScale"/>.</summary>
+    public const float MarkerWidth = 760;
     public const float MarkerHeight = 92;
+    public const float MarkerFontSize = 40;
+
+    /// <summary>
+    /// An edge marker's box and letters: small enough that a stack at each edge leaves room between them, no
+    /// smaller than the app's small text. Letters are sized, not scaled, as a local scale leaves them as they are.
+    /// </summary>
+    public const float EdgeMarkerWidth = 500;
+    public const float EdgeMarkerHeight = 72;
+    public const float EdgeFontSize = 30;
 
     /// <summary>How far from the screen's edge an edge marker's side stays.</summary>
     public const float EdgeMargin = 16;
 
     /// <summary>The longest title a marker shows whole; a longer one is cut with an ellipsis so the distance always shows.</summary>
     public const int LongestTitle = 20;
+
+    /// <summary>The same for the narrower edge markers, whose arrow and distance come first.</summary>
+    public const int LongestEdgeTitle = 13;
 
     private readonly Dictionary<string, Marker> _markers = [];
     private readonly List<string> _gone = [];
@@ -116,7 +129,7 @@ public sealed class GeoMarkers : Component
         _edgeCounts.Clear();
         foreach (var (marker, distance, placement) in placed)
         {
-            var size = GeoMarkerMath.MarkerScale(distance);
+            var size = placement.InView ? GeoMarkerMath.MarkerScale(distance) : 1;
             float x;
             float y;
             if (placement.InView)
@@ -127,11 +140,11 @@ public sealed class GeoMarkers : Component
             }
             else
             {
-                var half = MarkerWidth * size / 2;
+                var half = EdgeMarkerWidth / 2;
                 x = placement.Edge == ScreenEdge.Left ? EdgeMargin + half : area.Width - EdgeMargin - half;
                 _edgeCounts.TryGetValue(placement.Edge, out var row);
                 _edgeCounts[placement.Edge] = row + 1;
-                y = area.Height * 0.7f - row * (MarkerHeight + 12);
+                y = area.Height * 0.7f - row * (EdgeMarkerHeight + 12);
                 // Past the lower part of the view the stack would cover the drop being placed: the farther ones wait.
                 if (y < area.Height * 0.25f)
                 {
@@ -169,13 +182,13 @@ public sealed class GeoMarkers : Component
     {
         var obj = SceneObject.CreateChild(MarkerNamePrefix + key);
         obj.Layout.Anchor(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f)).Size(MarkerWidth, MarkerHeight);
-        obj.AddComponent(new Image { Colour = new Colour(0, 0, 0, 170), CornerRadius = MarkerHeight / 2 });
+        var box = obj.AddComponent(new Image { Colour = new Colour(0, 0, 0, 170), CornerRadius = MarkerHeight / 2 });
         var button = obj.AddComponent(new Button());
         button.OnClick.AddListener(() => Choose(key));
 
         var label = obj.CreateChild("Text").AddComponent(new TextLabel
         {
-            FontSize = 30,
+            FontSize = MarkerFontSize,
             Alignment = TextAlignment.Centre,
             Colour = Colour.White,
             Bold = true,
@@ -188,7 +201,7 @@ public sealed class GeoMarkers : Component
         pin.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 1)).Size(20, 20).At(0, -6);
         pin.AddComponent(new Image { Colour = new Colour(255, 193, 7), CornerRadius = 10 });
         obj.SetActive(false);
-        return new Marker(obj, label, pin);
+        return new Marker(obj, box, label, pin);
     }
 
     /// <summary>Chooses the drop as a tap on its row of the main list does.</summary>
@@ -208,14 +221,14 @@ public sealed class GeoMarkers : Component
     }
 
     /// <summary>A title as a marker shows it: whole up to <see cref="LongestTitle"/> characters, else cut at a character boundary with an ellipsis.</summary>
-    internal static string ShortTitle(string? title)
+    internal static string ShortTitle(string? title, int longest = LongestTitle)
     {
         var text = (title ?? "").Trim();
-        if (text.Length <= LongestTitle)
+        if (text.Length <= longest)
         {
             return text;
         }
-        var cut = LongestTitle - 1;
+        var cut = longest - 1;
         if (char.IsLowSurrogate(text[cut]))
         {
             cut--;
@@ -223,7 +236,7 @@ public sealed class GeoMarkers : Component
         return text[..cut].TrimEnd() + "\u2026";
     }
 
-    private sealed class Marker(SceneObject obj, TextLabel label, SceneObject pin)
+    private sealed class Marker(SceneObject obj, Image box, TextLabel label, SceneObject pin)
     {
         public SceneObject Object { get; } = obj;
 
@@ -238,29 +251,35 @@ public sealed class GeoMarkers : Component
         {
             // Sub-pixel steps of a still device are not movement worth a redraw.
             var rounded = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
-            var scale = new Vector3(MathF.Round(size, 3), MathF.Round(size, 3), 1);
+            var inView = edge == ScreenEdge.None;
+            var size2 = inView
+                ? new Vector2(MathF.Round(MarkerWidth * size), MathF.Round(MarkerHeight * size))
+                : new Vector2(EdgeMarkerWidth, EdgeMarkerHeight);
+            var fontSize = inView ? MathF.Round(MarkerFontSize * size, 1) : EdgeFontSize;
             // The text is made again only when what it says changes, not every frame.
             var shownDistance = distanceMetres < 999.5 ? Math.Round(distanceMetres) : 1000 + Math.Round(distanceMetres / 100, MidpointRounding.AwayFromZero);
             var textSource = (Item?.titleOfDrop, shownDistance, edge);
             var changed = !Object.ActiveSelf || Object.Layout.AnchoredPosition != rounded ||
-                Object.Transform.LocalScale != scale || _textMadeFrom != textSource || Edge != edge;
+                Object.Layout.SizeDelta != size2 || label.FontSize != fontSize || _textMadeFrom != textSource || Edge != edge;
             if (!changed)
             {
                 return false;
             }
             if (_textMadeFrom != textSource)
             {
-                var text = ShortTitle(Item?.titleOfDrop) + " \u00B7 " + GeoMarkerMath.FormatDistance(distanceMetres);
+                var distance = GeoMarkerMath.FormatDistance(distanceMetres);
                 label.Text = edge switch
                 {
-                    ScreenEdge.Left => LeftArrow + " " + text,
-                    ScreenEdge.Right => text + " " + RightArrow,
-                    _ => text,
+                    ScreenEdge.Left => LeftArrow + " " + distance + " \u00B7 " + ShortTitle(Item?.titleOfDrop, LongestEdgeTitle),
+                    ScreenEdge.Right => ShortTitle(Item?.titleOfDrop, LongestEdgeTitle) + " \u00B7 " + distance + " " + RightArrow,
+                    _ => ShortTitle(Item?.titleOfDrop) + " \u00B7 " + distance,
                 };
                 _textMadeFrom = textSource;
             }
             Object.Layout.AnchoredPosition = rounded;
-            Object.Transform.LocalScale = scale;
+            Object.Layout.SizeDelta = size2;
+            box.CornerRadius = size2.Y / 2;
+            label.FontSize = fontSize;
             pin.SetActive(edge == ScreenEdge.None);
             Edge = edge;
             Object.SetActive(true);

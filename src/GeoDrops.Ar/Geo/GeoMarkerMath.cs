@@ -24,8 +24,8 @@ public static class GeoMarkerMath
     /// <summary>A marker this near or nearer is drawn at full size.</summary>
     public const double FullSizeWithinMetres = 50;
 
-    /// <summary>The smallest size a marker shrinks to, however far its drop lies.</summary>
-    public const float SmallestScale = 0.5f;
+    /// <summary>The smallest size a marker shrinks to, however far its drop lies: the least that keeps its letters readable.</summary>
+    public const float SmallestScale = 0.75f;
 
     private const double ToRadians = Math.PI / 180;
 

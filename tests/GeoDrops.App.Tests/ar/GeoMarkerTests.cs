@@ -80,8 +80,12 @@ public sealed class GeoMarkerTests
         Assert.StartsWith(GeoMarkers.LeftArrow, TextOf(bridge), StringComparison.Ordinal);
         Assert.InRange(bridge.Layout.ScreenRect.X, 0, 40);
 
-        // Farther drops are drawn smaller.
-        Assert.True(bridge.Transform.LocalScale.X < mural.Transform.LocalScale.X);
+        Assert.Equal("\u25C0 208 m \u00B7 Old bridge", TextOf(bridge));
+        Assert.Equal("Corner cafe \u00B7 100 m \u25B6", TextOf(cafe));
+
+        // At 65 m the mural is drawn a little smaller than full size, letters and all.
+        Assert.Equal(MathF.Round(GeoMarkers.MarkerWidth * MathF.Sqrt(50f / 65)), mural.Layout.SizeDelta.X, 1f);
+        Assert.InRange(mural.FindChild("Text")!.GetComponent<TextLabel>()!.FontSize, 30, GeoMarkers.MarkerFontSize - 1);
     }
 
     [Theory]
