@@ -51,7 +51,7 @@ public sealed class GeoMarkers : Component
     /// <summary>The camera picture whose session gives the device pose.</summary>
     public ArCameraView? CameraView { get; set; }
 
-    /// <summary>The list controller whose drops are marked; found in the scene when not given.</summary>
+    /// <summary>The list controller whose drops are marked; found in the scene at its start when not given.</summary>
     public ModelLoader? Loader { get; set; }
 
     /// <summary>The device yaw (session degrees, positive to the left) that faces north; from the settings when not given.</summary>
@@ -72,9 +72,12 @@ public sealed class GeoMarkers : Component
         return group.AddComponent(new GeoMarkers { CameraView = cameraView });
     }
 
+    // Looked for once, when the scene has all its objects: a view without a list (the drops menu's) has no markers.
+    protected override void OnSceneStart() => Loader ??= Runtime.FindComponent<ModelLoader>();
+
     protected override void OnFrame()
     {
-        var loader = Loader ??= Runtime.FindComponent<ModelLoader>();
+        var loader = Loader;
         var driver = CameraView?.Session;
         // Under the list the view is not seen; the markers wait until it is uncovered.
         if (loader is null || driver is null || loader.Mainlisting is { ActiveInHierarchy: true })

@@ -23,9 +23,9 @@ public sealed class GeoMarkerTests
 
     /// <summary>
     /// Home with three drops around it: a mural 65 m north, a cafe 100 m east and a bridge to the south-west,
-    /// the list built, and the device held level-ish with the given yaw (north at yaw 0).
+    /// and the device held level-ish with the given yaw (north at yaw 0).
     /// </summary>
-    private static async Task<DiscoveryWorld> StartAsync(float yaw)
+    private static async Task<DiscoveryWorld> CreateAroundHomeAsync(float yaw)
     {
         var world = await CreateAsync();
         await world.PutUsersAsync(new JsonObject
@@ -36,9 +36,17 @@ public sealed class GeoMarkerTests
         });
         var device = new ScriptedDevice { Pose = SessionPose.FromYawPitch(new Vector3(0, 1.4f, 0), yaw, -20) };
         world.Host.Runtime.Services.Register<IArDevice>(device);
-        world.Start();
-        await world.RunUntilAsync(() => world.Rows.Count == 3, "the three drops are listed");
         return world;
+    }
+
+    /// <summary>
+    /// Starts the screen in the caller's own flow of execution (where the holders' static lookups go) and waits
+    /// for the list.
+    /// </summary>
+    private static Task StartListedAsync(DiscoveryWorld world)
+    {
+        world.Start();
+        return world.RunUntilAsync(() => world.Rows.Count == 3, "the three drops are listed");
     }
 
     private static SceneObject MarkerOf(DiscoveryWorld world, string key)
@@ -57,7 +65,8 @@ public sealed class GeoMarkerTests
     [Fact]
     public async Task Drops_show_at_their_bearing_ahead_or_at_the_edge_to_turn_to_only_once_the_list_is_put_away()
     {
-        await using var world = await StartAsync(yaw: 0);
+        await using var world = await CreateAroundHomeAsync(yaw: 0);
+        await StartListedAsync(world);
         world.Host.RunFrames(2);
         Assert.False(MarkerOf(world, Mural)?.ActiveInHierarchy ?? false);
 
@@ -94,7 +103,8 @@ public sealed class GeoMarkerTests
     [InlineData(90, 90, Mural)]
     public async Task Turning_the_device_or_the_north_setting_brings_another_drop_ahead(float yaw, double northYaw, string ahead)
     {
-        await using var world = await StartAsync(yaw);
+        await using var world = await CreateAroundHomeAsync(yaw);
+        await StartListedAsync(world);
         world.Host.Runtime.Services.Register(new GeoMarkerSettings { NorthYawDegrees = northYaw });
         OpenArView(world);
 
@@ -106,21 +116,26 @@ public sealed class GeoMarkerTests
     [Fact]
     public async Task Tapping_a_marker_chooses_its_drop_as_a_tap_on_its_row_does()
     {
-        await using var world = await StartAsync(yaw: 0);
+        await using var world = await CreateAroundHomeAsync(yaw: 0);
+        await StartListedAsync(world);
         OpenArView(world);
 
         world.Host.Tap(MarkerOf(world, Mural));
 
-        Assert.Equal("Mural on Main Street", DataManager.Instance!.SelectedTitle);
-        Assert.Equal("Image", DataManager.Instance.SelectedTypeOfDrop);
-        Assert.Equal(Mural, ItemKeySaver.Instance!.savedItemKey);
-        Assert.Equal("https://example.org/Mural-on-Main-Street", ctaloader.Instance!.ctawebsite);
+        // Read from this world's runtime: tests running side by side each have their own holders.
+        var runtime = world.Host.Runtime;
+        var chosen = DataManager.InstanceIn(runtime)!;
+        Assert.Equal("Mural on Main Street", chosen.SelectedTitle);
+        Assert.Equal("Image", chosen.SelectedTypeOfDrop);
+        Assert.Equal(Mural, runtime.FindAllComponents<ItemKeySaver>(includeInactive: true).Single().savedItemKey);
+        Assert.Equal("https://example.org/Mural-on-Main-Street", runtime.FindAllComponents<ctaloader>(includeInactive: true).Single().ctawebsite);
     }
 
     [Fact]
     public async Task Walking_moves_the_markers_and_a_still_view_asks_for_no_redraws()
     {
-        await using var world = await StartAsync(yaw: 0);
+        await using var world = await CreateAroundHomeAsync(yaw: 0);
+        await StartListedAsync(world);
         OpenArView(world);
         var mural = MarkerOf(world, Mural);
         var before = mural.Layout.ScreenRect.Centre.X;
