@@ -27,11 +27,12 @@ public sealed class GeoMarkers : Component
     public const float MarkerFontSize = 40;
 
     /// <summary>
-    /// An edge marker's box and letters: small enough that a stack at each edge leaves room between them, no
-    /// smaller than the app's small text. Letters are sized, not scaled, as a local scale leaves them as they are.
+    /// An edge marker's box and letters: a narrow two-line chip (arrow and distance, then the title), so a stack
+    /// at each edge leaves the middle of the view, where the chosen drop is placed, clear; letters no smaller than
+    /// the app's small text. Letters are sized, not scaled, as a local scale leaves them as they are.
     /// </summary>
-    public const float EdgeMarkerWidth = 500;
-    public const float EdgeMarkerHeight = 72;
+    public const float EdgeMarkerWidth = 280;
+    public const float EdgeMarkerHeight = 100;
     public const float EdgeFontSize = 30;
 
     /// <summary>How far from the screen's edge an edge marker's side stays.</summary>
@@ -40,8 +41,8 @@ public sealed class GeoMarkers : Component
     /// <summary>The longest title a marker shows whole; a longer one is cut with an ellipsis so the distance always shows.</summary>
     public const int LongestTitle = 20;
 
-    /// <summary>The same for the narrower edge markers, whose arrow and distance come first.</summary>
-    public const int LongestEdgeTitle = 13;
+    /// <summary>The same for the narrow edge markers, whose title has a line of its own under the arrow and distance.</summary>
+    public const int LongestEdgeTitle = 12;
 
     private readonly Dictionary<string, Marker> _markers = [];
     private readonly List<string> _gone = [];
@@ -273,16 +274,17 @@ public sealed class GeoMarkers : Component
                 var distance = GeoMarkerMath.FormatDistance(distanceMetres);
                 label.Text = edge switch
                 {
-                    ScreenEdge.Left => LeftArrow + " " + distance + " \u00B7 " + ShortTitle(Item?.titleOfDrop, LongestEdgeTitle),
-                    ScreenEdge.Right => ShortTitle(Item?.titleOfDrop, LongestEdgeTitle) + " \u00B7 " + distance + " " + RightArrow,
+                    ScreenEdge.Left => LeftArrow + " " + distance + "\n" + ShortTitle(Item?.titleOfDrop, LongestEdgeTitle),
+                    ScreenEdge.Right => distance + " " + RightArrow + "\n" + ShortTitle(Item?.titleOfDrop, LongestEdgeTitle),
                     _ => ShortTitle(Item?.titleOfDrop) + " \u00B7 " + distance,
                 };
                 _textMadeFrom = textSource;
             }
             Object.Layout.AnchoredPosition = rounded;
             Object.Layout.SizeDelta = size2;
-            box.CornerRadius = size2.Y / 2;
+            box.CornerRadius = inView ? size2.Y / 2 : 24;
             label.FontSize = fontSize;
+            label.MaxLines = inView ? 1 : 2;
             pin.SetActive(edge == ScreenEdge.None);
             Edge = edge;
             Object.SetActive(true);

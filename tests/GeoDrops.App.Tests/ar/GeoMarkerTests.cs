@@ -80,17 +80,18 @@ public sealed class GeoMarkerTests
 
         // East lies 90 degrees to the right, beyond the narrow picture: an arrow at the right edge.
         var cafe = MarkerOf(world, Cafe);
-        Assert.EndsWith(GeoMarkers.RightArrow, TextOf(cafe), StringComparison.Ordinal);
+        Assert.Equal("100 m " + GeoMarkers.RightArrow + "\nCorner cafe", TextOf(cafe));
         Assert.InRange(cafe.Layout.ScreenRect.XMax, world.Host.Options.ScreenWidth - 40, world.Host.Options.ScreenWidth);
         Assert.False(cafe.FindChild("Pin")!.ActiveSelf);
 
         // The bridge lies behind, over the left shoulder.
         var bridge = MarkerOf(world, Bridge);
-        Assert.StartsWith(GeoMarkers.LeftArrow, TextOf(bridge), StringComparison.Ordinal);
+        Assert.Equal(GeoMarkers.LeftArrow + " 208 m\nOld bridge", TextOf(bridge));
         Assert.InRange(bridge.Layout.ScreenRect.X, 0, 40);
 
-        Assert.Equal("\u25C0 208 m \u00B7 Old bridge", TextOf(bridge));
-        Assert.Equal("Corner cafe \u00B7 100 m \u25B6", TextOf(cafe));
+        // The edge stacks leave the middle of the view, where the chosen drop stands, clear.
+        Assert.True(bridge.Layout.ScreenRect.XMax < world.Host.Options.ScreenWidth / 3f);
+        Assert.True(cafe.Layout.ScreenRect.X > world.Host.Options.ScreenWidth * 2 / 3f);
 
         // At 65 m the mural is drawn a little smaller than full size, letters and all.
         Assert.Equal(MathF.Round(GeoMarkers.MarkerWidth * MathF.Sqrt(50f / 65)), mural.Layout.SizeDelta.X, 1f);
