@@ -289,6 +289,7 @@ public sealed partial class ModelLoader : Component
             {
                 AddItemData(record);
                 _distanceByKey[key] = distance;
+                _positionByKey[key] = (latitude, longitude);
             }
             else
             {
@@ -400,6 +401,7 @@ public sealed partial class ModelLoader : Component
         usedKeys.Clear();
         displayedItemKeys.Clear();
         _distanceByKey.Clear();
+        _positionByKey.Clear();
     }
 
     private static string Number(double value) => value.ToString(CultureInfo.InvariantCulture);

@@ -54,6 +54,7 @@ public static class DiscoveryArView
         progress.SetActive(false);
 
         var overlay = Ui.Group(view, OverlayName);
+        GeoMarkers.AddTo(overlay, view.GetComponent<ArCameraView>()!);
         return new Parts(view, scan, progress, bar, toast, overlay);
     }
 
