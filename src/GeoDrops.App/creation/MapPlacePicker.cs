@@ -71,6 +71,7 @@ public sealed class MapPlacePicker : Component
         // Only the newest tap names the place: an older answer arriving late would name a place no longer picked.
         if (request != _latest)
         {
+            Log.Info("An address came for an earlier pick on the map; the newer pick keeps its name.");
             return;
         }
         var results = ReverseGeocodingResponse.ParseResults(text);
