@@ -10,7 +10,8 @@ namespace GeoDrops.App.creation;
 /// The tile map of the creation form's map view: it opens on the place the form already holds (handed over or
 /// picked before), else the typed place, else the device's position, with a marker where the drop will go.
 /// A tap moves the marker there and hands the place to the form at once as "Picked on the map"; the address
-/// the reverse geocoding finds for it replaces that name when it arrives.
+/// the reverse geocoding finds for it replaces that name when it arrives. The typed fields and the map show the
+/// same place: a tap writes the fields, and a place typed there moves the marker.
 /// </summary>
 public sealed class MapPlacePicker : Component
 {
@@ -27,6 +28,8 @@ public sealed class MapPlacePicker : Component
 
     private ReverseGeocodingRequest? _latest;
 
+    private (string Latitude, string Longitude) _followed = ("", "");
+
     /// <summary>Where the drop will go, or null before any place is known.</summary>
     public MapMarker? Marker { get; private set; }
 
@@ -37,10 +40,31 @@ public sealed class MapPlacePicker : Component
             map.Centre = place;
             PlaceMarker(place);
         }
+        _followed = (entry.latitudeInput.Text, entry.longitudeInput.Text);
         ShowUserPosition();
     }
 
-    protected override void OnFrame() => ShowUserPosition();
+    protected override void OnFrame()
+    {
+        FollowTypedPlace();
+        ShowUserPosition();
+    }
+
+    /// <summary>A typed place, or "use my position", moves the marker and the map to it.</summary>
+    private void FollowTypedPlace()
+    {
+        var typed = (entry.latitudeInput.Text, entry.longitudeInput.Text);
+        if (typed == _followed)
+        {
+            return;
+        }
+        _followed = typed;
+        if (Parse(typed.Item1, typed.Item2) is { } place)
+        {
+            map.Centre = place;
+            PlaceMarker(place);
+        }
+    }
 
     public void OnMapClick(GeoPoint place)
     {
@@ -51,6 +75,7 @@ public sealed class MapPlacePicker : Component
         entry.nameInput.Text = PickedName;
         entry.latitudeInput.Text = latitude;
         entry.longitudeInput.Text = longitude;
+        _followed = (latitude, longitude);
         form.SetLocationData(PickedName, latitude, longitude);
         _latest = RequestAddress(place, latitude, longitude);
     }

@@ -114,6 +114,25 @@ public sealed class MapPlaceTests
         Assert.Equal(("N Main St, Three Rivers, MI 49093, USA", latitude, longitude), (scene.Form.location_name.Text, scene.Form.latitude.Text, scene.Form.longitude.Text));
     }
 
+    [Fact]
+    public async Task Using_the_device_position_after_a_tap_brings_the_marker_back_to_it()
+    {
+        await using var scene = await StartAsync(GeocodeServer.ZeroResults);
+        scene.OpenMapView();
+        var home = new GeoPoint(scene.World.World.Location.Latitude, scene.World.World.Location.Longitude);
+        scene.World.Host.TapAt(scene.TapPoint);
+        Assert.NotEqual(home, Assert.Single(scene.Map.MarkerManager.Markers).Position);
+
+        scene.Picker.entry.UseDevicePosition();
+        scene.World.Host.Frame();
+
+        // The typed fields hold the fix's single-precision texts, read back as doubles.
+        var marker = Assert.Single(scene.Map.MarkerManager.Markers).Position;
+        Assert.Equal(home.Latitude, marker.Latitude, 5);
+        Assert.Equal(home.Longitude, marker.Longitude, 5);
+        Assert.Equal(home.Latitude, scene.Map.Centre.Latitude, 5);
+    }
+
     [Theory]
     [InlineData("zero results")]
     [InlineData("not json")]
