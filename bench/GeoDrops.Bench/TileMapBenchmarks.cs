@@ -19,8 +19,9 @@ namespace GeoDrops.Bench;
 
 /// <summary>
 /// Frame time of a full-screen tile map panning back and forth over downtown Three Rivers at zoom 16 with a warm
-/// tile cache, with 0, 1,000 and 10,000 markers scattered over the view (the worst case: nearly all in sight).
-/// Goal: 10,000 markers at most 1.3 times the empty map. In a real window (under a display, e.g. xvfb-run) a
+/// tile cache, with 0, 1,000 and 10,000 markers scattered over the view (the worst case: nearly all in sight),
+/// and 10,000 of which a filter shows one in three (a case written "10000/3"). Goal: 10,000 markers at most 1.3
+/// times the empty map. In a real window (under a display, e.g. xvfb-run) a
 /// frame is the engine frame plus the drawing and presenting; without a display it is the engine frame plus the
 /// walk a drawer does (tile draws and marker placements), and it says so.
 /// </summary>
@@ -32,18 +33,18 @@ internal static class TileMapBenchmarks
     private const int MeasuredFrames = 600;
     private const float PanPixelsPerFrame = 6;
 
-    private sealed record Figures(int Markers, double MedianMs, double P95Ms, double EngineMs, double DrawMs, int VisibleMarkers, int Tiles);
+    private sealed record Figures(string Markers, double MedianMs, double P95Ms, double EngineMs, double DrawMs, int VisibleMarkers, int Tiles);
 
     public static async Task RunAsync(string[] args)
     {
-        var counts = args.Length > 0 ? args.Select(a => int.Parse(a, Invariant)).ToArray() : [0, 1_000, 10_000];
+        var counts = args.Length > 0 ? args : ["0", "1000", "10000", "10000/3"];
         // Everything that touches the window stays on this (the main) thread: the GL context is current only here,
         // and a draw from a thread-pool continuation after an await silently fails to upload textures.
         await using var tiles = LoopbackTiles.StartAsync().GetAwaiter().GetResult();
         Run(counts, tiles.Template);
     }
 
-    private static void Run(int[] counts, string template)
+    private static void Run(string[] counts, string template)
     {
         var window = DisplayCheck.TryOpen(out var why);
         SceneRenderer? renderer = null;
@@ -73,10 +74,12 @@ internal static class TileMapBenchmarks
             if (results.Count >= 2)
             {
                 var empty = results[0];
-                var most = results[^1];
-                var ratio = most.MedianMs / empty.MedianMs;
-                Console.WriteLine(string.Create(Invariant,
-                    $"ratio {most.Markers:N0} markers / {empty.Markers:N0}: median {ratio:F2}, p95 {most.P95Ms / empty.P95Ms:F2} (goal <= 1.3: {(ratio <= 1.3 ? "met" : "missed")})"));
+                foreach (var most in results.Skip(1))
+                {
+                    var ratio = most.MedianMs / empty.MedianMs;
+                    Console.WriteLine(string.Create(Invariant,
+                        $"ratio {most.Markers} markers / {empty.Markers}: median {ratio:F2}, p95 {most.P95Ms / empty.P95Ms:F2} (goal <= 1.3: {(ratio <= 1.3 ? "met" : "missed")})"));
+                }
             }
         }
         finally
@@ -89,8 +92,12 @@ internal static class TileMapBenchmarks
         }
     }
 
-    private static Figures Measure(int markers, string template, SceneRenderer? renderer)
+    /// <summary>A case is a marker count, optionally followed by "/k" for a filter that shows every k-th marker.</summary>
+    private static Figures Measure(string markerCase, string template, SceneRenderer? renderer)
     {
+        var parts = markerCase.Split('/');
+        var markers = int.Parse(parts[0], Invariant);
+        var every = parts.Length > 1 ? int.Parse(parts[1], Invariant) : 1;
         var (width, height) = renderer is null ? (540, 1170) : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         using var requests = new WebRequests();
         var host = new HeadlessHost(new HeadlessOptions { ScreenWidth = width, ScreenHeight = height, CaptureLogs = false });
@@ -117,7 +124,11 @@ internal static class TileMapBenchmarks
         for (var i = 0; i < markers; i++)
         {
             view.MarkerManager.CreateMarker(Downtown.Longitude + (random.NextDouble() - 0.5) * 0.012, Downtown.Latitude + (random.NextDouble() - 0.5) * 0.012,
-                "Marker " + (i + 1).ToString(Invariant));
+                "Marker " + (i + 1).ToString(Invariant), i);
+        }
+        if (every > 1)
+        {
+            view.MarkerManager.ShowOnly(m => (int)m.Tag! % every == 0);
         }
         view.UserPosition = Downtown;
         view.UserAccuracyMetres = 25;
@@ -159,7 +170,8 @@ internal static class TileMapBenchmarks
             Console.WriteLine($"    note: {view.Fetcher.Arrived - arrived} tiles arrived during the measurement (the cache was not quite warm)");
         }
         view.CollectVisibleMarkers(visible);
-        return new Figures(markers, Percentiles.Median(total), Percentiles.Of(total, 0.95), Percentiles.Median(engine), Percentiles.Median(draw), visible.Count, view.Cache.Count);
+        var name = every > 1 ? string.Create(Invariant, $"{markers:N0} (1 in {every} shown)") : markers.ToString("N0", Invariant);
+        return new Figures(name, Percentiles.Median(total), Percentiles.Of(total, 0.95), Percentiles.Median(engine), Percentiles.Median(draw), visible.Count, view.Cache.Count);
     }
 
     private const int PanFrames = 100;
@@ -197,7 +209,7 @@ internal static class TileMapBenchmarks
 
     private static void Print(Figures f)
         => Console.WriteLine(string.Create(Invariant,
-            $"{f.Markers,6:N0} markers ({f.VisibleMarkers:N0} in view, {f.Tiles} tiles cached): frame median {f.MedianMs:F3} ms, p95 {f.P95Ms:F3} ms (medians: engine {f.EngineMs:F3}, draw {f.DrawMs:F3})"));
+            $"{f.Markers,6} markers ({f.VisibleMarkers:N0} in view, {f.Tiles} tiles cached): frame median {f.MedianMs:F3} ms, p95 {f.P95Ms:F3} ms (medians: engine {f.EngineMs:F3}, draw {f.DrawMs:F3})"));
 
     /// <summary>A loopback tile server answering every tile with one 256-pixel PNG of streets-like stripes.</summary>
     private sealed class LoopbackTiles : IAsyncDisposable

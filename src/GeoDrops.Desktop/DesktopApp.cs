@@ -74,6 +74,7 @@ public static class DesktopApp
             RegisterLocation(runtime, settings.Location, log);
             runtime.Services.Register<IMediaPicker>(new ZenityMediaPicker(runtime, new InAppFileBrowser(runtime), log));
             runtime.Services.Register(new DroppedFiles());
+            runtime.Services.Register<IArDevice>(new platform.ar.DesktopArDevice(runtime));
             if (options.Demo)
             {
                 await DemoLaunch.SeedOwnBackEndAsync(backEnd, runtime.Services.Get<ICloudDatabase>(), runtime.Services.Get<IFileStore>(), settings.Demo, log,
@@ -88,6 +89,10 @@ public static class DesktopApp
                 return 2;
             }
             runtime.Start(options.Scene);
+            if (!string.IsNullOrEmpty(options.Select))
+            {
+                runtime.CreateObject("CommandLineSelection").AddComponent(new GeoDrops.App.discovery.SelectOnceListed { Text = options.Select });
+            }
             return DesktopWindow.Run(runtime, new WindowOptions
             {
                 Frames = options.Frames,

@@ -6,10 +6,11 @@ var sceneOption = new Option<int>("--scene") { Description = "Build index of the
 var framesOption = new Option<int?>("--frames") { Description = "Render this many frames, then exit." };
 var screenshotOption = new Option<FileInfo?>("--screenshot") { Description = "Save the last rendered frame as a PNG file." };
 var demoOption = new Option<bool>("--demo") { Description = "Seed the embedded back end with demo drops around the demo position (once)." };
+var selectOption = new Option<string?>("--select") { Description = "Once the list is built, choose the first listed drop whose title contains this text, as a tap on its row would." };
 
 var root = new RootCommand("GeoDrops: leave media at real places and find it again.")
 {
-    sceneOption, framesOption, screenshotOption, demoOption,
+    sceneOption, framesOption, screenshotOption, demoOption, selectOption,
 };
 // Anything else on the command line is configuration, the .NET way: --Cloud:DatabaseUrl=https://...
 root.TreatUnmatchedTokensAsErrors = false;
@@ -20,7 +21,8 @@ root.SetAction(async (parse, cancellationToken) =>
         parse.GetValue(sceneOption),
         parse.GetValue(framesOption),
         parse.GetValue(screenshotOption)?.FullName,
-        parse.GetValue(demoOption));
+        parse.GetValue(demoOption),
+        parse.GetValue(selectOption));
     return await DesktopApp.RunAsync(options, configuration, cancellationToken).ConfigureAwait(false);
 });
 

@@ -19,4 +19,4 @@ public static class Settings
     }
 }
 
-public sealed record RunOptions(int Scene, int? Frames, string? ScreenshotPath, bool Demo);
+public sealed record RunOptions(int Scene, int? Frames, string? ScreenshotPath, bool Demo, string? Select = null);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GeoDrops.Engine.Layout;
 using GeoDrops.Engine.Scenes;
 using GeoDrops.Engine.UI;
 
@@ -31,7 +32,21 @@ public sealed class ArWorldTaps : Component, ITapHandler
         var scale = canvas.ScaleFactor;
         var screenPoint = new Vector2(canvasPoint.X * scale, Runtime.Screen.Height - (canvasPoint.Y * scale));
         var session = Session.Session;
-        var ray = session.Camera.ScreenPointToRay(session.DevicePose, screenPoint);
+        var ray = session.Camera.ScreenPointToRay(session.DevicePose, CameraPoint(screenPoint, SceneObject.Layout.ScreenRect, Runtime.Screen.Width, Runtime.Screen.Height));
         WorldCanvases.ButtonAlong(Runtime, ray)?.Click();
+    }
+
+    /// <summary>
+    /// The camera's screen point seen at a point of the view: the view shows the camera's line of sight at its
+    /// centre and the camera's vertical field of view over its height, also when it is a part of the screen.
+    /// </summary>
+    public static Vector2 CameraPoint(Vector2 screenPoint, LayoutRect view, int screenWidth, int screenHeight)
+    {
+        if (view.Height <= 0)
+        {
+            return screenPoint;
+        }
+        var scale = screenHeight / view.Height;
+        return new Vector2(screenWidth / 2f, screenHeight / 2f) + ((screenPoint - view.Centre) * scale);
     }
 }

@@ -294,7 +294,7 @@ public sealed partial class ModelLoader : Component
             {
                 RemoveItemData(record);
             }
-            SendCoordinatesToMarker(latitude, longitude);
+            SendCoordinatesToMarker(latitude, longitude, record);
         }
     }
 
@@ -341,11 +341,14 @@ public sealed partial class ModelLoader : Component
         }
     }
 
-    public void SendCoordinatesToMarker(double latitude, double longitude)
+    public void SendCoordinatesToMarker(double latitude, double longitude) => SendCoordinatesToMarker(latitude, longitude, null);
+
+    /// <summary>As the two-number form, handing the marker creator the record's type and category for the map's filter.</summary>
+    private void SendCoordinatesToMarker(double latitude, double longitude, DataSnapshot? record)
     {
         if (createMarker is not null)
         {
-            createMarker.CreateMapMarker(latitude, longitude);
+            createMarker.CreateMapMarker(latitude, longitude, record?.Child("typeOfDrop").GetValueText(), record?.Child("dropCategory").GetValueText());
         }
         else
         {
@@ -406,4 +409,7 @@ public sealed partial class ModelLoader : Component
 public interface ICreatemarker
 {
     void CreateMapMarker(double latitude, double longitude);
+
+    /// <summary>A marker for a drop of the given type and category (either may be absent).</summary>
+    void CreateMapMarker(double latitude, double longitude, string? typeOfDrop, string? dropCategory) => CreateMapMarker(latitude, longitude);
 }

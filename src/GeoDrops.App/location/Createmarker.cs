@@ -19,7 +19,9 @@ public sealed class Createmarker : Component, ICreatemarker
         map ??= TileMapView.SharedIn(Runtime);
     }
 
-    public void CreateMapMarker(double latitude, double longitude)
+    public void CreateMapMarker(double latitude, double longitude) => CreateMapMarker(latitude, longitude, null, null);
+
+    public void CreateMapMarker(double latitude, double longitude, string? typeOfDrop, string? dropCategory)
     {
         // A read may finish before this component's scene start has run.
         var target = map ??= TileMapView.SharedIn(Runtime);
@@ -29,7 +31,7 @@ public sealed class Createmarker : Component, ICreatemarker
             return;
         }
         var label = "Marker " + (target.MarkerManager.Count + 1).ToString(CultureInfo.CurrentCulture);
-        target.MarkerManager.CreateMarker(longitude, latitude, label);
+        target.MarkerManager.CreateMarker(longitude, latitude, label, new MarkedDrop(typeOfDrop ?? "", dropCategory ?? ""));
         Log.Info(string.Format(CultureInfo.CurrentCulture, "Marker created at Latitude: {0}, Longitude: {1}", latitude, longitude));
     }
 }

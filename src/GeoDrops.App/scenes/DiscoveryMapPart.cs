@@ -35,6 +35,8 @@ public static class DiscoveryMapPart
             Zoom = StartZoom,
         });
 
+        // Built before the tapped-place panel, which then covers the filter while it is shown.
+        BuildFilter(mapCanvas, map, modelLoader);
         var panel = BuildSelectedLocationPanel(mapCanvas, out var name, out var latitude, out var longitude, out var confirm);
 
         var markers = mapObject.AddComponent(new Createmarker { map = map });
@@ -56,6 +58,31 @@ public static class DiscoveryMapPart
             tileUrlTemplate = string.IsNullOrWhiteSpace(source?.TileUrlTemplate) ? null : source.TileUrlTemplate,
         });
         return map;
+    }
+
+    /// <summary>The type and category dropdowns across the top of the map (their lists open downwards over it) and the nearest-N line below them.</summary>
+    public static MapDropFilter BuildFilter(SceneObject mapCanvas, TileMapView map, ModelLoader modelLoader)
+    {
+        var type = FilterChoice(mapCanvas, "MapTypeFilter", 20);
+        var category = FilterChoice(mapCanvas, "MapCategoryFilter", 400);
+        var line = Ui.Label(mapCanvas, "MapNearestLine", "", Theme.SmallSize, TextAlignment.Left, Theme.Text, bold: true);
+        line.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-40, 56).At(20, -116);
+        return map.SceneObject.AddComponent(new MapDropFilter
+        {
+            map = map,
+            modelLoader = modelLoader,
+            typeDropdown = type,
+            categoryDropdown = category,
+            nearestLabel = line,
+        });
+    }
+
+    private static Dropdown FilterChoice(SceneObject mapCanvas, string name, float x)
+    {
+        var obj = mapCanvas.CreateChild(name);
+        obj.Layout.Anchor(Ui.TopLeft, Ui.TopLeft, Ui.TopLeft).Size(360, 80).At(x, -20);
+        obj.AddComponent(new Image { Colour = Theme.Surface.WithAlpha(235), CornerRadius = 12 });
+        return obj.AddComponent(new Dropdown { FontSize = Theme.SmallSize });
     }
 
     private static SceneObject BuildSelectedLocationPanel(SceneObject mapCanvas, out TextLabel name, out TextLabel latitude, out TextLabel longitude, out Button confirm)

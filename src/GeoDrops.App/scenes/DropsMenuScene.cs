@@ -1,4 +1,5 @@
 using System.Numerics;
+using GeoDrops.App.ar;
 using GeoDrops.App.discovery;
 using GeoDrops.App.records;
 using GeoDrops.App.shell;
@@ -20,6 +21,8 @@ public static class DropsMenuScene
     /// <summary>The object the play-drop AR view and its placement controller belong on.</summary>
     public const string PlayDropArViewName = "PlayDropARView";
 
+    public const string TapHint = "Tap a drop below to play it here.";
+
     public static void Build(SceneBuildContext ctx)
     {
         var runtime = ctx.Runtime;
@@ -36,9 +39,13 @@ public static class DropsMenuScene
         arView.Layout.Anchor(new Vector2(0, 1 - ArViewShare), Ui.TopRight, Ui.TopCentre);
         arView.Layout.SizeDelta = new Vector2(0, -Theme.TitleBarHeight);
         arView.Layout.AnchoredPosition = new Vector2(0, -Theme.TitleBarHeight);
-        var hint = Ui.Label(arView, "Hint", "AR view\n\nTap a drop below to play it here.", Theme.BodySize, TextAlignment.Centre, Colour.FromHex(0xCFD8DC));
-        hint.SceneObject.Layout.Stretch(60);
-        var chosen = Ui.Label(arView, "ChosenTitle", "", Theme.BodySize, TextAlignment.Centre, Colour.White, bold: true);
+        // The camera picture fills the place; a tapped item is placed on a surface in it by the play-drop
+        // controller, on feature points only.
+        var arParts = DiscoveryArView.BuildView(arView);
+        arParts.View.Layout.Stretch();
+        DiscoveryArView.BuildSessionOrigin(runtime, arParts, new placeobjectsfrom_databasePlayDrop());
+        // Until an item is tapped the title line says what to do; then it names the drop being played.
+        var chosen = Ui.Label(arParts.Overlay, "ChosenTitle", TapHint, Theme.BodySize, TextAlignment.Centre, Colour.White, bold: true);
         chosen.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomRight, new Vector2(0.5f, 0)).Size(-80, 80).At(0, 30);
 
         var menu = Ui.ScrollView(canvas, "Menu", vertical: true);

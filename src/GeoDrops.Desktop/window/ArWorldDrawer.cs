@@ -43,7 +43,7 @@ public static class ArWorldDrawer
         var camera = new Camera3D(device.Position, device.Position + device.Forward, device.Up,
             session.Camera.VerticalFieldOfViewDegrees, CameraProjection.Perspective);
 
-        Raylib.BeginMode3D(camera);
+        BeginViewMode3D(camera, clip);
         Rlgl.DisableBackfaceCulling();
         foreach (var surface in session.Environment.Surfaces)
         {
@@ -66,6 +66,40 @@ public static class ArWorldDrawer
         DrawPlacedCanvases(view.Runtime, textures);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+    }
+
+    /// <summary>
+    /// A 3D pass drawn into the view's rectangle only, with the camera's vertical field of view over the view's
+    /// height, so the device's line of sight (where the screen-centre raycast goes) is the view's centre also
+    /// when the view is a part of the screen (the drops menu's).
+    /// </summary>
+    private static void BeginViewMode3D(Camera3D camera, LayoutRect view)
+    {
+        var screenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        var screenHeight = Math.Max(1, Raylib.GetScreenHeight());
+        var viewport = WindowPlacement.Viewport(screenWidth, screenHeight);
+        var scaleX = Raylib.GetRenderWidth() / (float)screenWidth;
+        var scaleY = Raylib.GetRenderHeight() / (float)screenHeight;
+        var width = Math.Max(1, (int)MathF.Round(view.Width * scaleX));
+        var height = Math.Max(1, (int)MathF.Round(view.Height * scaleY));
+        var x = (int)MathF.Round((viewport.X + view.X) * scaleX);
+        var yFromBottom = Raylib.GetRenderHeight() - (int)MathF.Round((viewport.Y + view.Y) * scaleY) - height;
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, yFromBottom, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        const double near = 0.01;
+        const double far = 1000;
+        var top = near * Math.Tan(camera.FovY * Math.PI / 360);
+        var right = top * view.Width / Math.Max(1, view.Height);
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(camera.Position, camera.Target, camera.Up));
+        Rlgl.EnableDepthTest();
     }
 
     private static void DrawSurface(EnvironmentSurface surface, SessionPose pose)

@@ -193,6 +193,7 @@ public static class DesktopWindow
             try
             {
                 platform.WindowFileDrops.Forward(runtime);
+                ArMoveKeys.Forward(runtime);
                 runtime.RunFrame(pointer.Next(), keyboard);
                 stats.CountTouches(runtime.Input);
                 if (runtime.Input.CopiedText is { } copied)

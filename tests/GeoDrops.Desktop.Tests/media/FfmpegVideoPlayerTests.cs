@@ -27,15 +27,16 @@ public sealed class FfmpegVideoPlayerTests : IDisposable
         }
     }
 
-    private async Task<string?> MakeClipAsync()
+    private async Task<string?> MakeClipAsync(bool withSound = false)
     {
         if (!DesktopMediaPlayers.FfmpegOnPath())
         {
             return null;
         }
-        var path = Path.Combine(_folder, "clip.mp4");
+        var path = Path.Combine(_folder, withSound ? "clip-with-sound.mp4" : "clip.mp4");
         var start = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
-        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", "testsrc=size=320x240:rate=25", "-t", "2", "-pix_fmt", "yuv420p", path })
+        string[] sound = withSound ? ["-f", "lavfi", "-i", "sine=frequency=440:sample_rate=48000"] : [];
+        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", "testsrc=size=320x240:rate=25" }.Concat(sound).Concat(["-t", "2", "-pix_fmt", "yuv420p", path]))
         {
             start.ArgumentList.Add(a);
         }
@@ -90,6 +91,82 @@ public sealed class FfmpegVideoPlayerTests : IDisposable
 
         player.Dispose();
         Assert.False(player.IsDecoding);
+        Assert.Equal(0, FfmpegProcesses.RunningCount);
+    }
+
+    /// <summary>Takes what it is given at once and remembers how loud it was.</summary>
+    private sealed class LoudnessOutput : IPcmOutput
+    {
+        public long Frames { get; private set; }
+
+        public int Peak { get; private set; }
+
+        public bool Playing { get; private set; }
+
+        public bool Disposed { get; private set; }
+
+        public bool NeedsData => Playing;
+
+        public void Write(ReadOnlySpan<byte> chunk)
+        {
+            Frames += chunk.Length / FfmpegAudioSource.BytesPerFrame;
+            for (var i = 0; i + 1 < chunk.Length; i += 2)
+            {
+                Peak = Math.Max(Peak, Math.Abs((int)BitConverter.ToInt16(chunk[i..(i + 2)])));
+            }
+        }
+
+        public void Play() => Playing = true;
+
+        public void Pause() => Playing = false;
+
+        public void Resume() => Playing = true;
+
+        public void Stop() => Playing = false;
+
+        public void Dispose() => Disposed = true;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_videos_own_sound_plays_with_its_pictures_pauses_with_them_and_ends_with_the_player(bool withSound)
+    {
+        if (await MakeClipAsync(withSound) is not { } clip)
+        {
+            return;
+        }
+        var outputs = new List<LoudnessOutput>();
+        using var player = new FfmpegVideoPlayer(soundOutput: () =>
+        {
+            var made = new LoudnessOutput();
+            outputs.Add(made);
+            return made;
+        });
+        player.Url = clip;
+        player.Play();
+        await PumpUntilAsync(player, () => player.Frame >= 10, "ten frames");
+        var output = Assert.Single(outputs);
+        if (withSound)
+        {
+            await PumpUntilAsync(player, () => output.Frames >= FfmpegAudioSource.SampleRate / 2, "half a second of sound");
+            Assert.True(output.Peak > 1000, $"the sound is silent (peak {output.Peak})");
+        }
+        else
+        {
+            // No sound in the file: its decoder ends by itself, and the pictures go on.
+            await PumpUntilAsync(player, () => !player.IsDecodingSound, "the sound decoder to end");
+            Assert.Equal(0, output.Frames);
+        }
+
+        player.Pause();
+        Assert.False(output.Playing);
+        player.Play();
+        Assert.True(output.Playing);
+
+        player.Dispose();
+        Assert.True(output.Disposed);
+        Assert.False(player.IsDecodingSound);
         Assert.Equal(0, FfmpegProcesses.RunningCount);
     }
 

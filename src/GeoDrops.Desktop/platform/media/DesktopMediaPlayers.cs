@@ -4,7 +4,7 @@ using GeoDrops.Engine.Media;
 namespace GeoDrops.Desktop.platform.media;
 
 /// <summary>
-/// The desktop's players: videos through ffmpeg when it is installed (else the scripted test-pattern player,
+/// The desktop's players: videos (with their sound) through ffmpeg when it is installed (else the scripted test-pattern player,
 /// said once in the log); sounds through ffmpeg and the sound device, opened on first use. Without a sound
 /// device (a server, a virtual screen) sounds play silently, their playback still advancing, said once.
 /// Made and used on the main thread.
@@ -19,6 +19,12 @@ public sealed class DesktopMediaPlayers(Logger log, bool ffmpegAvailable, bool u
     {
         if (ffmpegAvailable)
         {
+            // A video's sound goes to the sound device as a sound drop's does; without one the pictures play alone.
+            if (SoundDeviceReady())
+            {
+                return new FfmpegVideoPlayer(soundOutput: () => new RaylibPcmOutput());
+            }
+            SayNoSound();
             return new FfmpegVideoPlayer();
         }
         if (Interlocked.Exchange(ref _saidNoFfmpeg, 1) == 0)
@@ -34,13 +40,18 @@ public sealed class DesktopMediaPlayers(Logger log, bool ffmpegAvailable, bool u
         {
             return new FfmpegAudioSource(new RaylibPcmOutput(), log.Warning);
         }
+        SayNoSound();
+        return new HeadlessAudioSource();
+    }
+
+    private void SayNoSound()
+    {
         if (Interlocked.Exchange(ref _saidNoSound, 1) == 0)
         {
             log.Warning(ffmpegAvailable
                 ? "There is no sound device: sounds play silently, their playback still advancing."
                 : "ffmpeg is not installed: sounds play silently, their playback still advancing.");
         }
-        return new HeadlessAudioSource();
     }
 
     private bool SoundDeviceReady()

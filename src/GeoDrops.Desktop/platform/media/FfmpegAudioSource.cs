@@ -179,7 +179,8 @@ public sealed class FfmpegAudioSource(IPcmOutput output, Action<string>? warn = 
         }
     }
 
-    private static async Task ReadChunksAsync(Stream pcm, ChannelWriter<byte[]> writer, CancellationToken token)
+    /// <summary>Reads decoded PCM into whole chunks (the last padded with silence) until the decoder ends or is stopped.</summary>
+    internal static async Task ReadChunksAsync(Stream pcm, ChannelWriter<byte[]> writer, CancellationToken token)
     {
         const int chunkBytes = ChunkFrames * BytesPerFrame;
         try

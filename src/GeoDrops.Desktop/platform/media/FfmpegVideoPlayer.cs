@@ -13,7 +13,8 @@ namespace GeoDrops.Desktop.platform.media;
 /// (the pipe holds the decoder back when the queue is full), and <see cref="Update"/> shows the frame the
 /// player's clock has reached. Processes are started with argument lists, never through a shell, and are
 /// killed when the player is reset or disposed (and, through <see cref="FfmpegProcesses"/>, when the app ends).
-/// The video's sound is not played.
+/// Given a sound output, the video's own sound plays through it (<see cref="FfmpegSoundTrack"/>), started,
+/// paused and stopped with the pictures.
 /// </summary>
 public sealed class FfmpegVideoPlayer : IVideoPlayer
 {
@@ -29,6 +30,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
 
     private readonly string _ffmpeg;
     private readonly string _ffprobe;
+    private readonly Func<IPcmOutput>? _soundOutput;
+    private FfmpegSoundTrack? _sound;
     private State _state;
     private string? _url;
     private bool _playWhenPrepared;
@@ -40,10 +43,12 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     private Channel<byte[]>? _frames;
     private long _decodedFrames;
 
-    public FfmpegVideoPlayer(string ffmpeg = "ffmpeg", string ffprobe = "ffprobe")
+    /// <param name="soundOutput">Makes the output the video's sound plays through, once per run of the decoder; null plays no sound.</param>
+    public FfmpegVideoPlayer(string ffmpeg = "ffmpeg", string ffprobe = "ffprobe", Func<IPcmOutput>? soundOutput = null)
     {
         _ffmpeg = ffmpeg;
         _ffprobe = ffprobe;
+        _soundOutput = soundOutput;
     }
 
     public string? Url
@@ -80,6 +85,9 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
 
     /// <summary>Whether a decoder process is running now (for tests of the cleanup).</summary>
     internal bool IsDecoding => _decoder is { HasExited: false };
+
+    /// <summary>Whether the video's sound is being decoded now (for tests of the cleanup).</summary>
+    internal bool IsDecodingSound => _sound is { IsDecoding: true };
 
     public event Action<IVideoPlayer>? Prepared;
 
@@ -119,12 +127,21 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             Frame = 0;
             _clock = 0;
         }
+        var resuming = _decoder is not null && !IsPlaying;
         IsPlaying = true;
         StartDecoderIfNeeded();
+        if (resuming)
+        {
+            _sound?.Resume();
+        }
     }
 
     public void Pause()
     {
+        if (IsPlaying)
+        {
+            _sound?.Pause();
+        }
         IsPlaying = false;
         _playWhenPrepared = false;
     }
@@ -141,6 +158,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             return;
         }
         _clock += deltaSeconds;
+        _sound?.Pump();
         var due = (long)Math.Floor(_clock * _info.FrameRate);
         byte[]? latest = null;
         while (_decodedFrames <= due && _frames.Reader.TryRead(out var frame))
@@ -253,6 +271,10 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         _decoder.BeginErrorReadLine();
         _frames = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueuedFrames) { SingleReader = true, SingleWriter = true });
         _decodedFrames = 0;
+        if (_soundOutput is not null)
+        {
+            _sound = FfmpegSoundTrack.Start(_ffmpeg, _url, IsLooping, _soundOutput());
+        }
         var frameBytes = _info.Width * _info.Height * 4;
         var output = _decoder.StandardOutput.BaseStream;
         var writer = _frames.Writer;
@@ -293,6 +315,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
 
     private void StopDecoder()
     {
+        _sound?.Dispose();
+        _sound = null;
         if (_decoder is { } decoder)
         {
             FfmpegProcesses.Kill(decoder);

@@ -258,7 +258,7 @@ public sealed class TileMapView : Component, ITapHandler, IDragHandler
         into.AddRange(_exactScratch);
     }
 
-    /// <summary>The markers inside the view (with a margin for their pins and labels), in creation order.</summary>
+    /// <summary>The shown markers inside the view (with a margin for their pins and labels), in creation order.</summary>
     public void CollectVisibleMarkers(List<MarkerPlacement> into, float margin = 48)
     {
         into.Clear();
@@ -274,6 +274,10 @@ public sealed class TileMapView : Component, ITapHandler, IDragHandler
         for (var i = 0; i < markers.Count; i++)
         {
             var m = markers[i];
+            if (!m.IsShown)
+            {
+                continue;
+            }
             var x = cx + m.WorldX * s;
             var y = cy + m.WorldY * s;
             if (x >= left && x <= right && y >= top && y <= bottom)

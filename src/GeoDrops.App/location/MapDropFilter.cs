@@ -1,0 +1,163 @@
+using System.Globalization;
+using GeoDrops.App.discovery;
+using GeoDrops.Engine.Scenes;
+using GeoDrops.Engine.UI;
+using GeoDrops.Engine.UI.Map;
+
+namespace GeoDrops.App.location;
+
+/// <summary>
+/// Chooses which drop markers the discovery map shows: those of the type and category picked in the two
+/// dropdowns (the first option of each shows all), and of those at most <see cref="nearestCount"/>, the ones
+/// nearest the query position, with a line saying how many of how many are shown. Markers are only hidden,
+/// never removed, so their numbers stay those they were created with.
+/// </summary>
+public sealed class MapDropFilter : Component
+{
+    public const string AllTypes = "All types";
+    public const string AllCategories = "All categories";
+
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public TileMapView? map;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public ModelLoader? modelLoader;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Dropdown? typeDropdown;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Dropdown? categoryDropdown;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public TextLabel? nearestLabel;
+
+    /// <summary>The most markers shown at once; a setting. Zero or less shows every marker the filter passes.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public int nearestCount = 200;
+
+    private readonly List<string> _types = [];
+    private readonly List<string> _categories = [];
+    private readonly List<(double Distance, int Order, MapMarker Marker)> _passing = [];
+    private readonly HashSet<MapMarker> _nearest = [];
+
+    private int _seenMarkers = -1;
+    private (double, double, int) _appliedFor;
+    private bool _dirty = true;
+
+    /// <summary>The line shown when only the nearest markers are shown, e.g. "Showing the nearest 200 of 1500 drops".</summary>
+    public static string NearestText(int shown, int total)
+        => string.Format(CultureInfo.CurrentCulture, "Showing the nearest {0} of {1} drops", shown, total);
+
+    protected override void OnSceneStart()
+    {
+        map ??= TileMapView.SharedIn(Runtime);
+        typeDropdown?.OnValueChanged.AddListener(_ => _dirty = true);
+        categoryDropdown?.OnValueChanged.AddListener(_ => _dirty = true);
+        typeDropdown?.SetOptions([AllTypes]);
+        categoryDropdown?.SetOptions([AllCategories]);
+        nearestLabel?.SceneObject.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        if (map is null)
+        {
+            return;
+        }
+        var markers = map.MarkerManager;
+        if (markers.Count != _seenMarkers)
+        {
+            if (markers.Count < _seenMarkers)
+            {
+                _types.Clear();
+                _categories.Clear();
+                _seenMarkers = 0;
+            }
+            for (var i = Math.Max(0, _seenMarkers); i < markers.Count; i++)
+            {
+                if (markers.Markers[i].Tag is MarkedDrop drop)
+                {
+                    AddOption(_types, drop.TypeOfDrop);
+                    AddOption(_categories, drop.DropCategory);
+                }
+            }
+            RefreshOptions(typeDropdown, AllTypes, _types);
+            RefreshOptions(categoryDropdown, AllCategories, _categories);
+            _seenMarkers = markers.Count;
+            _dirty = true;
+        }
+        var query = modelLoader is null ? (0d, 0d) : (modelLoader.userLatitude, modelLoader.userLongitude);
+        var key = (query.Item1, query.Item2, nearestCount);
+        if (_dirty || key != _appliedFor)
+        {
+            _dirty = false;
+            _appliedFor = key;
+            Apply(markers, query.Item1, query.Item2);
+        }
+    }
+
+    private void Apply(MarkerManager markers, double latitude, double longitude)
+    {
+        var type = Selected(typeDropdown);
+        var category = Selected(categoryDropdown);
+        bool Passes(MapMarker m) => (type is null && category is null)
+            || (m.Tag is MarkedDrop drop && (type is null || drop.TypeOfDrop == type) && (category is null || drop.DropCategory == category));
+
+        _passing.Clear();
+        var all = markers.Markers;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (Passes(all[i]))
+            {
+                _passing.Add((0, i, all[i]));
+            }
+        }
+        var total = _passing.Count;
+        if (nearestCount <= 0 || total <= nearestCount)
+        {
+            markers.ShowOnly(type is null && category is null ? null : Passes);
+            nearestLabel?.SceneObject.SetActive(false);
+            return;
+        }
+        for (var i = 0; i < _passing.Count; i++)
+        {
+            var (_, order, marker) = _passing[i];
+            _passing[i] = (ModelLoader.CalculateDistance(latitude, longitude, marker.Position.Latitude, marker.Position.Longitude), order, marker);
+        }
+        // Ties go to the earlier marker, so the same reads always show the same markers.
+        _passing.Sort((a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order));
+        _nearest.Clear();
+        for (var i = 0; i < nearestCount; i++)
+        {
+            _nearest.Add(_passing[i].Marker);
+        }
+        // A marker made after this choice waits for the next frame's choice rather than pushing the count over.
+        markers.ShowOnly(_nearest.Contains);
+        if (nearestLabel is not null)
+        {
+            nearestLabel.Text = NearestText(nearestCount, total);
+            nearestLabel.SceneObject.SetActive(true);
+        }
+    }
+
+    private static string? Selected(Dropdown? dropdown)
+        => dropdown is null || dropdown.Value <= 0 || dropdown.Value >= dropdown.Options.Count ? null : dropdown.Options[dropdown.Value];
+
+    private static void AddOption(List<string> options, string text)
+    {
+        if (text.Length > 0 && !options.Contains(text))
+        {
+            options.Add(text);
+        }
+    }
+
+    /// <summary>Rebuilds a dropdown's options, sorted after its "all" option, keeping the option it showed.</summary>
+    private static void RefreshOptions(Dropdown? dropdown, string all, List<string> found)
+    {
+        if (dropdown is null || dropdown.Options.Count == found.Count + 1)
+        {
+            return;
+        }
+        var current = Selected(dropdown);
+        found.Sort(StringComparer.CurrentCulture);
+        dropdown.SetOptions([all, .. found]);
+        dropdown.SetValueWithoutNotify(current is null ? 0 : found.IndexOf(current) + 1);
+    }
+}
