@@ -59,6 +59,8 @@ public sealed class MapPlacePicker : Component
             return;
         }
         _followed = typed;
+        // A typed place is a newer pick: an address still coming for a tap must not rename it.
+        _latest = null;
         if (Parse(typed.Item1, typed.Item2) is { } place)
         {
             map.Centre = place;

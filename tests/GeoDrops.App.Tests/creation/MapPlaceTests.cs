@@ -133,6 +133,27 @@ public sealed class MapPlaceTests
         Assert.Equal(home.Latitude, scene.Map.Centre.Latitude, 5);
     }
 
+    [Fact]
+    public async Task An_address_for_a_tap_arriving_after_a_typed_place_was_used_leaves_the_typed_place()
+    {
+        await using var scene = await StartAsync(GeocodeServer.Answer("Old Street"));
+        scene.OpenMapView();
+        var answer = scene.Geocode.HoldNext();
+        scene.World.Host.TapAt(scene.TapPoint);
+        await scene.World.RunUntilAsync(() => scene.Geocode.Queries.Count == 1, "the query arrived");
+        var entry = scene.Picker.entry;
+        (entry.nameInput.Text, entry.latitudeInput.Text, entry.longitudeInput.Text) = ("Tower", "48.8584", "2.2945");
+        scene.World.Host.Frame();
+        entry.UseThisPlace();
+
+        // The map reads its answers while it is shown: open the map view again.
+        answer.SetResult();
+        scene.OpenMapView();
+        await scene.World.RunUntilAsync(() => scene.World.LogCount("An address came for an earlier pick") == 1, "the answer arrived");
+
+        Assert.Equal(("Tower", "48.8584", "2.2945"), (scene.Form.location_name.Text, scene.Form.latitude.Text, scene.Form.longitude.Text));
+    }
+
     [Theory]
     [InlineData("zero results")]
     [InlineData("not json")]
