@@ -6,7 +6,7 @@ using GeoDrops.Engine.UI;
 namespace GeoDrops.App.creation;
 
 /// <summary>
-/// The map view's controls until a tile map sits in it: the place is the device's position or typed
+/// The map view's typed place beside its tile map: the place is the device's position or typed
 /// coordinates, and choosing it hands the texts to the form through <see cref="ARLocationdrop.SetLocationData"/>.
 /// </summary>
 public sealed class PlaceEntry : Component

@@ -213,7 +213,7 @@ public static class CreationScene
         map.Layout.Stretch();
         map.Layout.SizeDelta = new Vector2(0, -Theme.TitleBarHeight);
         map.Layout.AnchoredPosition = new Vector2(0, -Theme.TitleBarHeight / 2);
-        var note = Ui.Label(map, "Note", "Type where the drop lies, or use your position.", Theme.BodySize, TextAlignment.Centre, Theme.TextMuted);
+        var note = Ui.Label(map, "Note", "Tap the map where the drop lies, type the place, or use your position.", Theme.BodySize, TextAlignment.Centre, Theme.TextMuted);
         note.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-80, 200).At(0, -60);
         map.SetActive(false);
         form.mapprefab = map;
@@ -237,6 +237,7 @@ public static class CreationScene
         canvas.AddComponent(new location.PickedPlaceHandOff { Form = form });
         here.OnClick.AddListener(entry.UseDevicePosition);
         use.OnClick.AddListener(entry.UseThisPlace);
+        BuildTileMap(map, form, entry, top: y - 160);
 
         var notice = Ui.Panel(controls, "notification", Theme.PrimaryDark, 20);
         notice.Layout.Anchor(Ui.BottomLeft, Ui.BottomRight, new Vector2(0.5f, 0)).Size(-(2 * Margin), 200).At(0, 220);
@@ -246,6 +247,19 @@ public static class CreationScene
         form.notification = notice;
         controls.SetActive(false);
         form.mapcanvas = controls;
+    }
+
+    /// <summary>The tile map fills the map view below the typed place and above the back button.</summary>
+    private static void BuildTileMap(SceneObject mapView, ARLocationdrop form, PlaceEntry entry, float top)
+    {
+        var source = TileMapBuilder.Source(mapView.Runtime);
+        var map = TileMapBuilder.Build(mapView, "TileMap", source, DiscoveryMapPart.StartZoom, withTiles: true);
+        const float below = 200;
+        map.SceneObject.Layout.Stretch();
+        map.SceneObject.Layout.SizeDelta = new Vector2(-(2 * Margin), top - below);
+        map.SceneObject.Layout.AnchoredPosition = new Vector2(0, (top + below) / 2);
+        var picker = map.SceneObject.AddComponent(new MapPlacePicker { form = form, map = map, entry = entry, apiKey = source?.ApiKey ?? "" });
+        map.MapClick.AddListener(picker.OnMapClick);
     }
 
     private static void BuildPanels(SceneObject canvas, ARLocationdrop form)

@@ -28,6 +28,16 @@ public sealed class GeocodeServer : IAsyncDisposable
 
     public List<string> Queries { get; } = [];
 
+    private TaskCompletionSource? _hold;
+
+    /// <summary>Holds the answer to the next query (with the body set now) until the returned source is completed.</summary>
+    public TaskCompletionSource HoldNext()
+    {
+        var hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _hold = hold;
+        return hold;
+    }
+
     public const string ZeroResults = """{"plus_code": {"global_code": "6FG22222+22"}, "results": [], "status": "ZERO_RESULTS"}""";
 
     public static string Answer(string address) => $$"""
@@ -51,13 +61,19 @@ public sealed class GeocodeServer : IAsyncDisposable
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
         GeocodeServer? server = null;
-        app.MapGet("/maps/api/geocode/json", (HttpContext context) =>
+        app.MapGet("/maps/api/geocode/json", async (HttpContext context) =>
         {
-            lock (server!.Queries)
+            var body = server!.Body;
+            var hold = Interlocked.Exchange(ref server._hold, null);
+            lock (server.Queries)
             {
                 server.Queries.Add(context.Request.QueryString.Value ?? "");
             }
-            return Results.Text(server.Body, "application/json; charset=utf-8");
+            if (hold is not null)
+            {
+                await hold.Task.WithinLimit();
+            }
+            return Results.Text(body, "application/json; charset=utf-8");
         });
         await app.StartAsync().WithinLimit();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
