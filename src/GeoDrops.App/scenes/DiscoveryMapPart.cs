@@ -20,20 +20,11 @@ public static class DiscoveryMapPart
 
     public static TileMapView Build(GameRuntime runtime, SceneObject mapCanvas, ModelLoader modelLoader)
     {
-        var source = runtime.Services.TryGet<ITileSource>();
-        if (source is null)
-        {
-            runtime.Log.Warning("No tile source is configured; the map shows no streets.");
-        }
-
-        var mapObject = mapCanvas.CreateChild("TileMap");
+        var source = TileMapBuilder.Source(runtime);
+        // The tiles start once the query position is known (MapFollowsQueryPosition), not around 0, 0.
+        var map = TileMapBuilder.Build(mapCanvas, "TileMap", source, StartZoom, withTiles: false);
+        var mapObject = map.SceneObject;
         mapObject.Layout.Stretch();
-        var map = mapObject.AddComponent(new TileMapView
-        {
-            Attribution = source?.Attribution ?? "",
-            ReverseGeocodingUrl = source?.ReverseGeocodingUrl,
-            Zoom = StartZoom,
-        });
 
         // Built before the tapped-place panel, which then covers the filter while it is shown.
         BuildFilter(mapCanvas, map, modelLoader);
@@ -55,7 +46,7 @@ public static class DiscoveryMapPart
         {
             map = map,
             modelLoader = modelLoader,
-            tileUrlTemplate = string.IsNullOrWhiteSpace(source?.TileUrlTemplate) ? null : source.TileUrlTemplate,
+            tileUrlTemplate = TileMapBuilder.TileUrlTemplate(source),
         });
         return map;
     }
