@@ -61,6 +61,10 @@ internal sealed class RunningApp : IDisposable
         start.Environment["XDG_CONFIG_HOME"] = run.ConfigHome;
         start.Environment["XDG_DATA_HOME"] = run.DataHome;
         start.Environment["GEODROPS_Server__Port"] = run.ServerPort.ToString(CultureInfo.InvariantCulture);
+        // The demo's back end on this run's own port too: on the default one, apps of different tests (or a
+        // developer's own demo) would share one back end and take it over from each other.
+        start.Environment["GEODROPS_Demo__Port"] = run.ServerPort.ToString(CultureInfo.InvariantCulture);
+        start.Environment["GEODROPS_Location__Provider"] = "fixed";
         start.Environment["GEODROPS_REPORT_ROWS"] = rows;
         start.Environment["GEODROPS_FRAME_STATS"] = statistics;
         foreach (var (name, value) in display.Environment().Concat(environment ?? new Dictionary<string, string?>()))

@@ -56,8 +56,6 @@ public sealed class WindowArPlacementTests(ITestOutputHelper output)
         var display = await VirtualDisplay.StartAsync();
         var app = RunningApp.Start(run, display, ["--demo", "--select", select], new Dictionary<string, string?>
         {
-            ["GEODROPS_Demo__Port"] = run.ServerPort.ToString(CultureInfo.InvariantCulture),
-            ["GEODROPS_Location__Provider"] = "fixed",
             ["GEODROPS_WINDOW_SIZE"] = "450x800",
         });
         var window = await Xdotool.WindowAsync(app);

@@ -30,7 +30,6 @@ public sealed class WindowDropLinksTests(ITestOutputHelper output)
         using var app = RunningApp.Start(run, display, ["--demo"], new Dictionary<string, string?>
         {
             [RecordingUrlHandler.Variable] = links,
-            ["GEODROPS_Demo__Port"] = run.ServerPort.ToString(CultureInfo.InvariantCulture),
         });
         var window = await Xdotool.WindowAsync(app);
 
