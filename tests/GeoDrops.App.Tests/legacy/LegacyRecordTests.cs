@@ -111,9 +111,9 @@ public sealed class LegacyRecordTests
     [Fact]
     public async Task A_refused_record_write_is_logged_and_shown()
     {
-        ConditionalWriteFaults? faults = null;
+        FaultyDatabase? faults = null;
         await using var world = await ReadyWorldAsync(w => faults = w.UseFailingRecordWrites());
-        faults!.Failing = 1;
+        faults!.FailingConditionalWrites = 1;
         world.PickWith(world.Console.onClickUploadButton, "clip.mp4");
         const string refused = "The drop could not be saved: Permission denied (injected)";
         await world.RunUntilAsync(() => world.Manager.RecordStatus!.Text == refused, "the screen reports the refused write");

@@ -57,9 +57,9 @@ public sealed class CreationWorld : IAsyncDisposable
     }
 
     /// <summary>Puts a write fault injector between the form and the real back end; call before <see cref="Start"/>.</summary>
-    public FailingWritesDatabase UseFailingWrites()
+    public FaultyDatabase UseFailingWrites()
     {
-        var failing = new FailingWritesDatabase(World.Database);
+        var failing = new FaultyDatabase(World.Database);
         Host.Runtime.Services.Register<ICloudDatabase>(failing);
         return failing;
     }

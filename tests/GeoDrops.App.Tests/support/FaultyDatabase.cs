@@ -4,11 +4,14 @@ namespace GeoDrops.App.Tests.support;
 
 /// <summary>
 /// The real database client with faults injected: the next <see cref="FailingReads"/> reads fail as an unreachable
-/// back end would, and everything else goes to the real back end.
+/// back end would, the next <see cref="FailingWrites"/> raw JSON writes and <see cref="FailingConditionalWrites"/>
+/// create-if-absent writes fail as refused writes would, and everything else goes to the real back end.
 /// </summary>
 public sealed class FaultyDatabase(ICloudDatabase inner) : ICloudDatabase
 {
     private int _failingReads;
+    private int _failingWrites;
+    private int _failingConditionalWrites;
 
     public int FailingReads
     {
@@ -16,20 +19,32 @@ public sealed class FaultyDatabase(ICloudDatabase inner) : ICloudDatabase
         set => Volatile.Write(ref _failingReads, value);
     }
 
+    public int FailingWrites
+    {
+        get => Volatile.Read(ref _failingWrites);
+        set => Volatile.Write(ref _failingWrites, value);
+    }
+
+    public int FailingConditionalWrites
+    {
+        get => Volatile.Read(ref _failingConditionalWrites);
+        set => Volatile.Write(ref _failingConditionalWrites, value);
+    }
+
     public IDatabaseReference RootReference => new Reference(this, inner.RootReference);
 
     public IDatabaseReference GetReference(string path) => new Reference(this, inner.GetReference(path));
 
-    private bool TakeFailure()
+    private static bool TakeFailure(ref int counter)
     {
         while (true)
         {
-            var left = Volatile.Read(ref _failingReads);
+            var left = Volatile.Read(ref counter);
             if (left <= 0)
             {
                 return false;
             }
-            if (Interlocked.CompareExchange(ref _failingReads, left - 1, left) == left)
+            if (Interlocked.CompareExchange(ref counter, left - 1, left) == left)
             {
                 return true;
             }
@@ -46,12 +61,15 @@ public sealed class FaultyDatabase(ICloudDatabase inner) : ICloudDatabase
 
         public IDatabaseReference Push() => new Reference(owner, inner.Push());
 
-        public Task SetRawJsonValueAsync(string json, CancellationToken cancellationToken = default) => inner.SetRawJsonValueAsync(json, cancellationToken);
+        public Task SetRawJsonValueAsync(string json, CancellationToken cancellationToken = default)
+            => TakeFailure(ref owner._failingWrites)
+                ? Task.Run(() => throw new CloudRequestException(401, "Permission denied (injected)"), cancellationToken)
+                : inner.SetRawJsonValueAsync(json, cancellationToken);
 
         public Task SetValueAsync(object? value, CancellationToken cancellationToken = default) => inner.SetValueAsync(value, cancellationToken);
 
         public Task<DataSnapshot> GetValueAsync(CancellationToken cancellationToken = default)
-            => owner.TakeFailure()
+            => TakeFailure(ref owner._failingReads)
                 ? Task.Run(Refused, cancellationToken)
                 : inner.GetValueAsync(cancellationToken);
 
@@ -59,7 +77,10 @@ public sealed class FaultyDatabase(ICloudDatabase inner) : ICloudDatabase
 
         public Task RemoveValueAsync(CancellationToken cancellationToken = default) => inner.RemoveValueAsync(cancellationToken);
 
-        public Task<bool> SetValueIfAbsentAsync(object value, CancellationToken cancellationToken = default) => inner.SetValueIfAbsentAsync(value, cancellationToken);
+        public Task<bool> SetValueIfAbsentAsync(object value, CancellationToken cancellationToken = default)
+            => TakeFailure(ref owner._failingConditionalWrites)
+                ? Task.Run(() => Task.FromException<bool>(new CloudRequestException(401, "Permission denied (injected)")), cancellationToken)
+                : inner.SetValueIfAbsentAsync(value, cancellationToken);
 
         public IValueListener ListenForValue(Action<DataSnapshot> valueChanged, Action<string> streamDropped) => inner.ListenForValue(valueChanged, streamDropped);
     }

@@ -35,9 +35,9 @@ public sealed class LegacyWorld : IAsyncDisposable
     public static async Task<LegacyWorld> CreateAsync() => new(await CreationWorld.CreateAsync());
 
     /// <summary>Puts conditional-write faults between the screen and the real back end; call before <see cref="Start"/>.</summary>
-    public ConditionalWriteFaults UseFailingRecordWrites()
+    public FaultyDatabase UseFailingRecordWrites()
     {
-        var faults = new ConditionalWriteFaults(Creation.World.Database);
+        var faults = new FaultyDatabase(Creation.World.Database);
         Host.Runtime.Services.Register<ICloudDatabase>(faults);
         return faults;
     }
@@ -101,62 +101,4 @@ public sealed class LegacyWorld : IAsyncDisposable
     public ValueTask DisposeAsync() => Creation.DisposeAsync();
 
     private sealed record FixedDeviceIdentity(string DeviceUniqueIdentifier) : IDeviceIdentity;
-}
-
-/// <summary>The real database client whose next <see cref="Failing"/> conditional writes fail as a refused write would.</summary>
-public sealed class ConditionalWriteFaults(ICloudDatabase inner) : ICloudDatabase
-{
-    private int _failing;
-
-    public int Failing
-    {
-        get => Volatile.Read(ref _failing);
-        set => Volatile.Write(ref _failing, value);
-    }
-
-    public IDatabaseReference RootReference => new Reference(this, inner.RootReference);
-
-    public IDatabaseReference GetReference(string path) => new Reference(this, inner.GetReference(path));
-
-    private bool TakeFailure()
-    {
-        while (true)
-        {
-            var left = Volatile.Read(ref _failing);
-            if (left <= 0)
-            {
-                return false;
-            }
-            if (Interlocked.CompareExchange(ref _failing, left - 1, left) == left)
-            {
-                return true;
-            }
-        }
-    }
-
-    private sealed class Reference(ConditionalWriteFaults owner, IDatabaseReference inner) : IDatabaseReference
-    {
-        public string? Key => inner.Key;
-
-        public string Path => inner.Path;
-
-        public IDatabaseReference Child(string path) => new Reference(owner, inner.Child(path));
-
-        public IDatabaseReference Push() => new Reference(owner, inner.Push());
-
-        public Task SetRawJsonValueAsync(string json, CancellationToken cancellationToken = default) => inner.SetRawJsonValueAsync(json, cancellationToken);
-
-        public Task SetValueAsync(object? value, CancellationToken cancellationToken = default) => inner.SetValueAsync(value, cancellationToken);
-
-        public Task<DataSnapshot> GetValueAsync(CancellationToken cancellationToken = default) => inner.GetValueAsync(cancellationToken);
-
-        public Task RemoveValueAsync(CancellationToken cancellationToken = default) => inner.RemoveValueAsync(cancellationToken);
-
-        public Task<bool> SetValueIfAbsentAsync(object value, CancellationToken cancellationToken = default)
-            => owner.TakeFailure()
-                ? Task.Run(() => Task.FromException<bool>(new CloudRequestException(401, "Permission denied (injected)")), cancellationToken)
-                : inner.SetValueIfAbsentAsync(value, cancellationToken);
-
-        public IValueListener ListenForValue(Action<DataSnapshot> valueChanged, Action<string> streamDropped) => inner.ListenForValue(valueChanged, streamDropped);
-    }
 }
