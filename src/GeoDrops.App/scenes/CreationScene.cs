@@ -19,8 +19,8 @@ public static class CreationScene
 
     public static readonly string[] CategoryOptions = ["Art", "Food", "History", "Music", "Nature", "Shop", "Event", "Other"];
 
-    private const float Margin = 40;
-    private const float FieldHeight = 100;
+    private const float Margin = FormFields.Margin;
+    private const float FieldHeight = FormFields.FieldHeight;
 
     public static void Build(SceneBuildContext ctx)
     {
@@ -70,10 +70,10 @@ public static class CreationScene
         form.dataCollector = page;
         var y = -Margin;
         Heading(page, "Heading", "Tell people about your drop", ref y);
-        form.titleInput = Input(page, "titleInput", "Title", ref y);
-        form.descriptionInput = Input(page, "descriptionInput", "Description", ref y);
-        form.categoryDropdown = Choice(page, "categoryDropdown", "Category", CategoryOptions, ref y);
-        form.typeDropdown = Choice(page, "typeDropdown", "Type", TypeOptions, ref y);
+        form.titleInput = FormFields.Input(page, "titleInput", "Title", ref y);
+        form.descriptionInput = FormFields.Input(page, "descriptionInput", "Description", ref y);
+        form.categoryDropdown = FormFields.Choice(page, "categoryDropdown", "Category", CategoryOptions, ref y);
+        form.typeDropdown = FormFields.Choice(page, "typeDropdown", "Type", TypeOptions, ref y);
 
         var preview = Row(page, "PreviewSection", 420, ref y);
         form.previewImage = Raw(preview, "previewImage", 360, 360, 0, 0);
@@ -104,12 +104,12 @@ public static class CreationScene
         form.DropImage = Raw(media, "DropImage", 360, 360, 0, 0);
         form.selectimagedropbtn = SideButton(media, "selectimagedropbtn", "Pick the picture", 0);
         form.imageProgressView = ProgressView(media, "ImageProgress", -260);
-        form.ctaimagewebsite = Input(page, "ctaimagewebsite", "Website", ref y);
-        form.ctaimageYoutube = Input(page, "ctaimageYoutube", "Video channel", ref y);
-        form.ctaimageInstagram = Input(page, "ctaimageInstagram", "Social profile", ref y);
-        form.ctaimagePhone = Input(page, "ctaimagePhone", "Phone", ref y);
-        form.ctaimageStorelocation = Input(page, "ctaimageStorelocation", "Store or business location", ref y);
-        form.ctaimagemeetingLink = Input(page, "ctaimagemeetingLink", "Meeting link", ref y);
+        form.ctaimagewebsite = FormFields.Input(page, "ctaimagewebsite", "Website", ref y);
+        form.ctaimageYoutube = FormFields.Input(page, "ctaimageYoutube", "Video channel", ref y);
+        form.ctaimageInstagram = FormFields.Input(page, "ctaimageInstagram", "Social profile", ref y);
+        form.ctaimagePhone = FormFields.Input(page, "ctaimagePhone", "Phone", ref y);
+        form.ctaimageStorelocation = FormFields.Input(page, "ctaimageStorelocation", "Store or business location", ref y);
+        form.ctaimagemeetingLink = FormFields.Input(page, "ctaimagemeetingLink", "Meeting link", ref y);
     }
 
     private static void BuildAudioPage(SceneObject main, ARLocationdrop form)
@@ -122,12 +122,12 @@ public static class CreationScene
         var play = SideButton(media, "PlayPauseButton", "Play / pause", -130);
         play.OnClick.AddListener(form.ToggleAudioPreview);
         form.audioProgressView = ProgressView(media, "AudioProgress", -260);
-        form.ctaaudiowebsite = Input(page, "ctaaudiowebsite", "Website", ref y);
-        form.ctaaudioYoutube = Input(page, "ctaaudioYoutube", "Video channel", ref y);
-        form.ctaaudioInstagram = Input(page, "ctaaudioInstagram", "Social profile", ref y);
-        form.ctaaudioPhone = Input(page, "ctaaudioPhone", "Phone", ref y);
-        form.ctaaudioStorelocation = Input(page, "ctaaudioStorelocation", "Store or business location", ref y);
-        form.ctaaudiomeetingLink = Input(page, "ctaaudiomeetingLink", "Meeting link", ref y);
+        form.ctaaudiowebsite = FormFields.Input(page, "ctaaudiowebsite", "Website", ref y);
+        form.ctaaudioYoutube = FormFields.Input(page, "ctaaudioYoutube", "Video channel", ref y);
+        form.ctaaudioInstagram = FormFields.Input(page, "ctaaudioInstagram", "Social profile", ref y);
+        form.ctaaudioPhone = FormFields.Input(page, "ctaaudioPhone", "Phone", ref y);
+        form.ctaaudioStorelocation = FormFields.Input(page, "ctaaudioStorelocation", "Store or business location", ref y);
+        form.ctaaudiomeetingLink = FormFields.Input(page, "ctaaudiomeetingLink", "Meeting link", ref y);
     }
 
     private static void BuildVideoPage(SceneObject main, ARLocationdrop form, bool green)
@@ -139,12 +139,12 @@ public static class CreationScene
         var progress = ProgressView(media, green ? "GreenVideoProgress" : "VideoProgress", -260);
         var inputs = new[]
         {
-            Input(page, "website", "Website", ref y),
-            Input(page, "Youtube", "Video channel", ref y),
-            Input(page, "Instagram", "Social profile", ref y),
-            Input(page, "Phone", "Phone", ref y),
-            Input(page, "Storelocation", "Store or business location", ref y),
-            Input(page, "meetingLink", "Meeting link", ref y),
+            FormFields.Input(page, "website", "Website", ref y),
+            FormFields.Input(page, "Youtube", "Video channel", ref y),
+            FormFields.Input(page, "Instagram", "Social profile", ref y),
+            FormFields.Input(page, "Phone", "Phone", ref y),
+            FormFields.Input(page, "Storelocation", "Store or business location", ref y),
+            FormFields.Input(page, "meetingLink", "Meeting link", ref y),
         };
         if (green)
         {
@@ -182,11 +182,11 @@ public static class CreationScene
         form.Twoselectimagedropbtntwo = SideButton(media, "Twoselectimagedropbtntwo", "Pick the second", -130);
         form.Twoselectimagedropbtntwo.OnClick.AddListener(form.PickSecondImage);
         form.twoImageProgressView = ProgressView(media, "PairProgress", -260);
-        form.ctaTwoimagewebsite = Input(page, "ctaTwoimagewebsite", "Website", ref y);
-        form.ctaTwoimageYoutube = Input(page, "ctaTwoimageYoutube", "Video channel", ref y);
-        form.ctaTwoimageInstagram = Input(page, "ctaTwoimageInstagram", "Social profile", ref y);
-        form.ctaTwoimagePhone = Input(page, "ctaTwoimagePhone", "Phone", ref y);
-        form.ctaTwoimageStorelocation = Input(page, "ctaTwoimageStorelocation", "Store or business location", ref y);
+        form.ctaTwoimagewebsite = FormFields.Input(page, "ctaTwoimagewebsite", "Website", ref y);
+        form.ctaTwoimageYoutube = FormFields.Input(page, "ctaTwoimageYoutube", "Video channel", ref y);
+        form.ctaTwoimageInstagram = FormFields.Input(page, "ctaTwoimageInstagram", "Social profile", ref y);
+        form.ctaTwoimagePhone = FormFields.Input(page, "ctaTwoimagePhone", "Phone", ref y);
+        form.ctaTwoimageStorelocation = FormFields.Input(page, "ctaTwoimageStorelocation", "Store or business location", ref y);
         form.TwoImagedropUploadbtn = Ui.Button(page, "TwoImagedropUploadbtn", "Send");
         form.TwoImagedropUploadbtn.SceneObject.Layout.Anchor(Ui.BottomRight, Ui.BottomRight, Ui.BottomRight).Size(300, 120).At(-Margin, 200);
     }
@@ -223,9 +223,9 @@ public static class CreationScene
         controls.Layout.AnchoredPosition = new Vector2(0, -Theme.TitleBarHeight / 2);
         var y = -300f;
         var entry = new PlaceEntry { form = form };
-        entry.nameInput = Input(controls, "PlaceName", "Name of the place", ref y);
-        entry.latitudeInput = Input(controls, "LatitudeInput", "Latitude", ref y);
-        entry.longitudeInput = Input(controls, "LongitudeInput", "Longitude", ref y);
+        entry.nameInput = FormFields.Input(controls, "PlaceName", "Name of the place", ref y);
+        entry.latitudeInput = FormFields.Input(controls, "LatitudeInput", "Latitude", ref y);
+        entry.longitudeInput = FormFields.Input(controls, "LongitudeInput", "Longitude", ref y);
         var here = Ui.Button(controls, "UseMyPosition", "Use my position", Theme.PrimaryDark);
         here.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopLeft, Ui.TopLeft).Size(460, 120).At(Margin, y - 20);
         var use = Ui.Button(controls, "UseThisPlace", "Use this place");
@@ -305,29 +305,6 @@ public static class CreationScene
         var label = Ui.Label(parent, name, text, Theme.TitleSize, TextAlignment.Left, Theme.Text, bold: true);
         label.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-(2 * Margin), 90).At(Margin, y);
         y -= 110;
-    }
-
-    private static TextInput Input(SceneObject parent, string name, string placeholder, ref float y)
-    {
-        var obj = parent.CreateChild(name);
-        obj.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-(2 * Margin), FieldHeight).At(Margin, y);
-        obj.AddComponent(new Image { Colour = Theme.Surface, CornerRadius = 12 });
-        var input = obj.AddComponent(new TextInput { Placeholder = placeholder, FontSize = Theme.BodySize, TextColour = Theme.Text });
-        y -= FieldHeight + 20;
-        return input;
-    }
-
-    private static Dropdown Choice(SceneObject parent, string name, string caption, string[] options, ref float y)
-    {
-        var label = Ui.Label(parent, name + "Caption", caption, Theme.SmallSize, TextAlignment.Left, Theme.TextMuted);
-        label.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopLeft, Ui.TopLeft).Size(260, FieldHeight).At(Margin, y);
-        var obj = parent.CreateChild(name);
-        obj.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-(2 * Margin) - 280, FieldHeight).At(Margin + 280, y);
-        obj.AddComponent(new Image { Colour = Theme.Surface, CornerRadius = 12 });
-        var dropdown = obj.AddComponent(new Dropdown { FontSize = Theme.BodySize });
-        dropdown.SetOptions(options);
-        y -= FieldHeight + 20;
-        return dropdown;
     }
 
     private static SceneObject Row(SceneObject parent, string name, float height, ref float y)

@@ -17,8 +17,8 @@ public static class LegacyUploadScene
 {
     public static readonly string[] TypeOptions = ["Image", "Video", "Audio"];
 
-    private const float Margin = 40;
-    private const float FieldHeight = 100;
+    private const float Margin = FormFields.Margin;
+    private const float FieldHeight = FormFields.FieldHeight;
 
     public static void Build(SceneBuildContext ctx)
     {
@@ -37,12 +37,12 @@ public static class LegacyUploadScene
         form.Layout.SizeDelta = new Vector2(0, -Theme.TitleBarHeight);
         form.Layout.AnchoredPosition = new Vector2(0, -Theme.TitleBarHeight / 2);
         var y = -Margin;
-        manager.Name = Input(form, "Name", "Your name", ref y);
-        manager.TitleOfDrop = Input(form, "TitleOfDrop", "Title", ref y);
-        manager.TypeOfDrop = Choice(form, "TypeOfDrop", "Type", TypeOptions, ref y);
-        manager.DropCategory = Choice(form, "DropCategory", "Category", [], ref y);
-        manager.CTA = Input(form, "CTA", "Call to action", ref y);
-        manager.DescOfDrop = Input(form, "DescOfDrop", "Description", ref y);
+        manager.Name = FormFields.Input(form, "Name", "Your name", ref y);
+        manager.TitleOfDrop = FormFields.Input(form, "TitleOfDrop", "Title", ref y);
+        manager.TypeOfDrop = FormFields.Choice(form, "TypeOfDrop", "Type", TypeOptions, ref y);
+        manager.DropCategory = FormFields.Choice(form, "DropCategory", "Category", [], ref y);
+        manager.CTA = FormFields.Input(form, "CTA", "Call to action", ref y);
+        manager.DescOfDrop = FormFields.Input(form, "DescOfDrop", "Description", ref y);
         manager.commentSection = CommentToggle(form, ref y);
         console.dropdown = manager.DropCategory;
 
@@ -91,29 +91,6 @@ public static class LegacyUploadScene
         var shared = runtime.Services.TryGet<IMediaPicker>() as IFileBrowserDialog ?? new InAppFileBrowser(runtime);
         runtime.Services.Register(shared);
         return shared;
-    }
-
-    private static TextInput Input(SceneObject parent, string name, string placeholder, ref float y)
-    {
-        var obj = parent.CreateChild(name);
-        obj.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-(2 * Margin), FieldHeight).At(Margin, y);
-        obj.AddComponent(new Image { Colour = Theme.Surface, CornerRadius = 12 });
-        var input = obj.AddComponent(new TextInput { Placeholder = placeholder, FontSize = Theme.BodySize, TextColour = Theme.Text });
-        y -= FieldHeight + 20;
-        return input;
-    }
-
-    private static Dropdown Choice(SceneObject parent, string name, string caption, string[] options, ref float y)
-    {
-        var label = Ui.Label(parent, name + "Caption", caption, Theme.SmallSize, TextAlignment.Left, Theme.TextMuted);
-        label.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopLeft, Ui.TopLeft).Size(260, FieldHeight).At(Margin, y);
-        var obj = parent.CreateChild(name);
-        obj.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-(2 * Margin) - 280, FieldHeight).At(Margin + 280, y);
-        obj.AddComponent(new Image { Colour = Theme.Surface, CornerRadius = 12 });
-        var dropdown = obj.AddComponent(new Dropdown { FontSize = Theme.BodySize });
-        dropdown.SetOptions(options);
-        y -= FieldHeight + 20;
-        return dropdown;
     }
 
     private static Toggle CommentToggle(SceneObject parent, ref float y)
