@@ -30,6 +30,9 @@ public sealed class TileMapDrawer
     private readonly List<MarkerPlacement> _markers = [];
     private readonly List<MarkerCluster> _clusters = [];
 
+    /// <summary>Cluster counts as text, made once each rather than per cluster per frame.</summary>
+    private readonly string?[] _countTexts = new string?[1000];
+
     public TileMapDrawer(FontAtlas fonts, TextureCache textures)
     {
         _fonts = fonts;
@@ -154,12 +157,17 @@ public sealed class TileMapDrawer
             {
                 continue;
             }
-            var text = cluster.Count.ToString(System.Globalization.CultureInfo.CurrentCulture);
+            var text = CountText(cluster.Count);
             _fonts.Codepoints.Include(text);
             var textWidth = _fonts.Measure(text, size, true);
             _fonts.Draw(text, new Vector2(MathF.Round(cluster.Screen.X - textWidth / 2), MathF.Round(cluster.Screen.Y - size / 2)), size, true, Color.White);
         }
     }
+
+    private string CountText(int count)
+        => count < _countTexts.Length
+            ? _countTexts[count] ??= count.ToString(System.Globalization.CultureInfo.CurrentCulture)
+            : count.ToString(System.Globalization.CultureInfo.CurrentCulture);
 
     /// <summary>
     /// A map pin, drawn once in memory: white with a grey rim, so that tinting it with a marker's colour gives a

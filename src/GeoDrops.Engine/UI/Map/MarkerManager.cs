@@ -8,6 +8,7 @@ namespace GeoDrops.Engine.UI.Map;
 public sealed class MarkerManager
 {
     private readonly List<MapMarker> _markers = [];
+    private long _created;
 
     private Func<MapMarker, bool>? _shows;
 
@@ -20,16 +21,22 @@ public sealed class MarkerManager
 
     public IReadOnlyList<MapMarker> Markers => _markers;
 
+    internal List<MapMarker> InCreationOrder => _markers;
+
+    /// <summary>The markers bucketed by place, kept in step with <see cref="Markers"/>.</summary>
+    internal MarkerGrid Grid { get; } = new();
+
     /// <summary>Adds a marker; the latitude is kept within Web Mercator's square and the longitude wrapped into ±180.</summary>
     public MapMarker CreateMarker(double longitude, double latitude, string? label, object? tag = null)
     {
-        var marker = new MapMarker(new GeoPoint(WebMercator.ClampLatitude(latitude), WebMercator.WrapLongitude(longitude)), label ?? "", tag);
+        var marker = new MapMarker(new GeoPoint(WebMercator.ClampLatitude(latitude), WebMercator.WrapLongitude(longitude)), label ?? "", tag, _created++);
         marker.IsShown = Passes(marker);
         if (marker.IsShown)
         {
             ShownCount++;
         }
         _markers.Add(marker);
+        Grid.Add(marker);
         Changed?.Invoke();
         return marker;
     }
@@ -58,6 +65,7 @@ public sealed class MarkerManager
         var removed = _markers.Remove(marker);
         if (removed)
         {
+            Grid.Remove(marker);
             if (marker.IsShown)
             {
                 ShownCount--;
@@ -70,6 +78,7 @@ public sealed class MarkerManager
     public void Clear()
     {
         _markers.Clear();
+        Grid.Clear();
         ShownCount = 0;
         Changed?.Invoke();
     }

@@ -25,6 +25,7 @@ public sealed class TileMapView : Component, ITapHandler, IDragHandler
     private readonly List<TileDraw> _exactScratch = [];
     private readonly Dictionary<(long X, long Y), int> _clusterIndex = [];
     private readonly List<(Vector2 Sum, int Count, MapMarker First)> _clusterSums = [];
+    private readonly List<List<MapMarker>> _bucketScratch = [];
     private readonly int _maxCachedTiles;
     private readonly long _maxCachedBytes;
     private TileMemoryCache? _cache;
@@ -270,7 +271,30 @@ public sealed class TileMapView : Component, ITapHandler, IDragHandler
         var bottom = r.Y + r.Height + margin;
         var cx = r.X + r.Width / 2 - _centreX * s;
         var cy = r.Y + r.Height / 2 - _centreY * s;
-        var markers = MarkerManager.Markers;
+        // Only the grid's buckets under the view are visited, unless the view covers so many cells (zoomed far out,
+        // or few markers) that probing them costs more than going through every marker once.
+        var grid = MarkerManager.Grid;
+        var (worldLeft, worldTop) = ((left - cx) / s, (top - cy) / s);
+        var (worldRight, worldBottom) = ((right - cx) / s, (bottom - cy) / s);
+        if (MarkerGrid.CellsCovering(worldLeft, worldTop, worldRight, worldBottom) > MarkerManager.Count / 8)
+        {
+            PlaceShown(MarkerManager.InCreationOrder, into, cx, cy, s, left, right, top, bottom);
+            return;
+        }
+        grid.CollectBuckets(worldLeft, worldTop, worldRight, worldBottom, _bucketScratch);
+        foreach (var bucket in _bucketScratch)
+        {
+            PlaceShown(bucket, into, cx, cy, s, left, right, top, bottom);
+        }
+        if (_bucketScratch.Count > 1)
+        {
+            into.Sort(static (a, b) => a.Marker.Sequence.CompareTo(b.Marker.Sequence));
+        }
+    }
+
+    private static void PlaceShown(List<MapMarker> markers, List<MarkerPlacement> into,
+        double cx, double cy, double s, double left, double right, double top, double bottom)
+    {
         for (var i = 0; i < markers.Count; i++)
         {
             var m = markers[i];
