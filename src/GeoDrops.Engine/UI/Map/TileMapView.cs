@@ -271,17 +271,27 @@ public sealed class TileMapView : Component, ITapHandler, IDragHandler
         var bottom = r.Y + r.Height + margin;
         var cx = r.X + r.Width / 2 - _centreX * s;
         var cy = r.Y + r.Height / 2 - _centreY * s;
-        // Only the grid's buckets under the view are visited, unless the view covers so many cells (zoomed far out,
-        // or few markers) that probing them costs more than going through every marker once.
+        // Only the markers bucketed under the view are visited, unless so many are (zoomed out, or most markers in
+        // sight) that putting them back in creation order costs more than going through every marker once.
         var grid = MarkerManager.Grid;
         var (worldLeft, worldTop) = ((left - cx) / s, (top - cy) / s);
         var (worldRight, worldBottom) = ((right - cx) / s, (bottom - cy) / s);
-        if (MarkerGrid.CellsCovering(worldLeft, worldTop, worldRight, worldBottom) > MarkerManager.Count / 8)
+        var all = MarkerManager.InCreationOrder;
+        var candidates = -1;
+        if (MarkerGrid.CellsCovering(worldLeft, worldTop, worldRight, worldBottom) <= all.Count / 8)
         {
-            PlaceShown(MarkerManager.InCreationOrder, into, cx, cy, s, left, right, top, bottom);
+            candidates = 0;
+            grid.CollectBuckets(worldLeft, worldTop, worldRight, worldBottom, _bucketScratch);
+            foreach (var bucket in _bucketScratch)
+            {
+                candidates += bucket.Count;
+            }
+        }
+        if (candidates < 0 || (long)candidates * (BitOperations.Log2((uint)candidates) + 1) > all.Count)
+        {
+            PlaceShown(all, into, cx, cy, s, left, right, top, bottom);
             return;
         }
-        grid.CollectBuckets(worldLeft, worldTop, worldRight, worldBottom, _bucketScratch);
         foreach (var bucket in _bucketScratch)
         {
             PlaceShown(bucket, into, cx, cy, s, left, right, top, bottom);
