@@ -87,16 +87,18 @@ public sealed class TileMapDrawer
 
     private void DrawMarkers(TileMapView map, float scale)
     {
+        // Clustering first: with many markers in view it is what is drawn, and it is found without placing them one by one.
+        var inView = map.CollectVisibleClusters(_clusters, Math.Max(40, 160 * scale));
+        if (inView == 0 || !_textures.TryGet(Pin, out var pin))
+        {
+            return;
+        }
+        if (inView > ClusterAbove)
+        {
+            DrawClusters(pin, scale);
+            return;
+        }
         map.CollectVisibleMarkers(_markers);
-        if (_markers.Count == 0 || !_textures.TryGet(Pin, out var pin))
-        {
-            return;
-        }
-        if (_markers.Count > ClusterAbove)
-        {
-            DrawClusters(map, pin, scale);
-            return;
-        }
         var height = Math.Max(16, 56 * scale);
         var width = height * Pin.Width / Pin.Height;
         var size = Math.Max(11, 28 * scale);
@@ -122,9 +124,8 @@ public sealed class TileMapDrawer
         }
     }
 
-    private void DrawClusters(TileMapView map, GpuTexture pin, float scale)
+    private void DrawClusters(GpuTexture pin, float scale)
     {
-        map.ClusterMarkers(_markers, _clusters, Math.Max(40, 160 * scale));
         var height = Math.Max(16, 56 * scale);
         var width = height * Pin.Width / Pin.Height;
         var size = Math.Max(10, 24 * scale);

@@ -14,6 +14,9 @@ public sealed class MarkerManager
 
     internal event Action? Changed;
 
+    /// <summary>Bumped whenever markers come, go or are shown or hidden: what caches of the shown markers check.</summary>
+    internal long Revision { get; private set; }
+
     public int Count => _markers.Count;
 
     /// <summary>How many markers the current filter shows.</summary>
@@ -37,6 +40,7 @@ public sealed class MarkerManager
         }
         _markers.Add(marker);
         Grid.Add(marker);
+        Revision++;
         Changed?.Invoke();
         return marker;
     }
@@ -57,6 +61,7 @@ public sealed class MarkerManager
             }
         }
         ShownCount = shown;
+        Revision++;
         Changed?.Invoke();
     }
 
@@ -70,7 +75,8 @@ public sealed class MarkerManager
             {
                 ShownCount--;
             }
-            Changed?.Invoke();
+            Revision++;
+        Changed?.Invoke();
         }
         return removed;
     }
@@ -80,6 +86,7 @@ public sealed class MarkerManager
         _markers.Clear();
         Grid.Clear();
         ShownCount = 0;
+        Revision++;
         Changed?.Invoke();
     }
 
