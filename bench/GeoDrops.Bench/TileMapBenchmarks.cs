@@ -33,7 +33,7 @@ internal static class TileMapBenchmarks
     private const int MeasuredFrames = 600;
     private const float PanPixelsPerFrame = 6;
 
-    private sealed record Figures(string Markers, double MedianMs, double P95Ms, double EngineMs, double DrawMs, int VisibleMarkers, int Tiles);
+    private sealed record Figures(string Markers, double MedianMs, double P95Ms, double EngineMs, double DrawMs, int MedianInView, int MostInView, int Tiles);
 
     public static async Task RunAsync(string[] args)
     {
@@ -155,6 +155,7 @@ internal static class TileMapBenchmarks
         var engine = new List<double>();
         var draw = new List<double>();
         var visible = new List<MarkerPlacement>();
+        var inView = new List<double>();
         for (var frame = 0; frame < WarmUpFrames + MeasuredFrames; frame++)
         {
             var (t0, t1, t2) = Step(host, view, frame, renderer);
@@ -163,15 +164,17 @@ internal static class TileMapBenchmarks
                 total.Add(Stopwatch.GetElapsedTime(t0, t2).TotalMilliseconds);
                 engine.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
                 draw.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+                // Counted outside the timed part: the pan sweeps the view over the markers, so it varies a lot.
+                view.CollectVisibleMarkers(visible);
+                inView.Add(visible.Count);
             }
         }
         if (view.Fetcher.Arrived != arrived)
         {
             Console.WriteLine($"    note: {view.Fetcher.Arrived - arrived} tiles arrived during the measurement (the cache was not quite warm)");
         }
-        view.CollectVisibleMarkers(visible);
         var name = every > 1 ? string.Create(Invariant, $"{markers:N0} (1 in {every} shown)") : markers.ToString("N0", Invariant);
-        return new Figures(name, Percentiles.Median(total), Percentiles.Of(total, 0.95), Percentiles.Median(engine), Percentiles.Median(draw), visible.Count, view.Cache.Count);
+        return new Figures(name, Percentiles.Median(total), Percentiles.Of(total, 0.95), Percentiles.Median(engine), Percentiles.Median(draw), (int)Percentiles.Median(inView), (int)inView.Max(), view.Cache.Count);
     }
 
     private const int PanFrames = 100;
@@ -200,16 +203,22 @@ internal static class TileMapBenchmarks
     private static readonly List<TileDraw> TileScratch = [];
     private static readonly List<MarkerPlacement> MarkerScratch = [];
 
+    private static readonly List<MarkerCluster> ClusterScratch = [];
+
+    /// <summary>What <see cref="TileMapDrawer"/> asks of the view, with the cell size it uses at this screen's scale.</summary>
     private static void WalkLikeADrawer(TileMapView view)
     {
         view.CollectTileDraws(TileScratch);
-        view.CollectVisibleMarkers(MarkerScratch);
+        if (view.CollectVisibleClusters(ClusterScratch, 80) <= TileMapDrawer.ClusterAbove)
+        {
+            view.CollectVisibleMarkers(MarkerScratch);
+        }
         _ = view.UserAccuracyPixels;
     }
 
     private static void Print(Figures f)
         => Console.WriteLine(string.Create(Invariant,
-            $"{f.Markers,6} markers ({f.VisibleMarkers:N0} in view, {f.Tiles} tiles cached): frame median {f.MedianMs:F3} ms, p95 {f.P95Ms:F3} ms (medians: engine {f.EngineMs:F3}, draw {f.DrawMs:F3})"));
+            $"{f.Markers,6} markers (median {f.MedianInView:N0}, at most {f.MostInView:N0} in view, {f.Tiles} tiles cached): frame median {f.MedianMs:F3} ms, p95 {f.P95Ms:F3} ms (medians: engine {f.EngineMs:F3}, draw {f.DrawMs:F3})"));
 
     /// <summary>A loopback tile server answering every tile with one 256-pixel PNG of streets-like stripes.</summary>
     private sealed class LoopbackTiles : IAsyncDisposable

@@ -30,6 +30,9 @@ public sealed class TileMapDrawer
     private readonly List<MarkerPlacement> _markers = [];
     private readonly List<MarkerCluster> _clusters = [];
 
+    /// <summary>Cluster counts as text, made once each rather than per cluster per frame.</summary>
+    private readonly string?[] _countTexts = new string?[1000];
+
     public TileMapDrawer(FontAtlas fonts, TextureCache textures)
     {
         _fonts = fonts;
@@ -84,16 +87,18 @@ public sealed class TileMapDrawer
 
     private void DrawMarkers(TileMapView map, float scale)
     {
+        // Clustering first: with many markers in view it is what is drawn, and it is found without placing them one by one.
+        var inView = map.CollectVisibleClusters(_clusters, Math.Max(40, 160 * scale));
+        if (inView == 0 || !_textures.TryGet(Pin, out var pin))
+        {
+            return;
+        }
+        if (inView > ClusterAbove)
+        {
+            DrawClusters(pin, scale);
+            return;
+        }
         map.CollectVisibleMarkers(_markers);
-        if (_markers.Count == 0 || !_textures.TryGet(Pin, out var pin))
-        {
-            return;
-        }
-        if (_markers.Count > ClusterAbove)
-        {
-            DrawClusters(map, pin, scale);
-            return;
-        }
         var height = Math.Max(16, 56 * scale);
         var width = height * Pin.Width / Pin.Height;
         var size = Math.Max(11, 28 * scale);
@@ -119,9 +124,8 @@ public sealed class TileMapDrawer
         }
     }
 
-    private void DrawClusters(TileMapView map, GpuTexture pin, float scale)
+    private void DrawClusters(GpuTexture pin, float scale)
     {
-        map.ClusterMarkers(_markers, _clusters, Math.Max(40, 160 * scale));
         var height = Math.Max(16, 56 * scale);
         var width = height * Pin.Width / Pin.Height;
         var size = Math.Max(10, 24 * scale);
@@ -154,12 +158,17 @@ public sealed class TileMapDrawer
             {
                 continue;
             }
-            var text = cluster.Count.ToString(System.Globalization.CultureInfo.CurrentCulture);
+            var text = CountText(cluster.Count);
             _fonts.Codepoints.Include(text);
             var textWidth = _fonts.Measure(text, size, true);
             _fonts.Draw(text, new Vector2(MathF.Round(cluster.Screen.X - textWidth / 2), MathF.Round(cluster.Screen.Y - size / 2)), size, true, Color.White);
         }
     }
+
+    private string CountText(int count)
+        => count < _countTexts.Length
+            ? _countTexts[count] ??= count.ToString(System.Globalization.CultureInfo.CurrentCulture)
+            : count.ToString(System.Globalization.CultureInfo.CurrentCulture);
 
     /// <summary>
     /// A map pin, drawn once in memory: white with a grey rim, so that tinting it with a marker's colour gives a

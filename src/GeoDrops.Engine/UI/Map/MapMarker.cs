@@ -3,8 +3,9 @@ namespace GeoDrops.Engine.UI.Map;
 /// <summary>A pin on the map at a place, with a label drawn beside it.</summary>
 public sealed class MapMarker
 {
-    internal MapMarker(GeoPoint position, string label, object? tag)
+    internal MapMarker(GeoPoint position, string label, object? tag, long sequence)
     {
+        Sequence = sequence;
         Position = position;
         Label = label;
         Tag = tag;
@@ -27,4 +28,7 @@ public sealed class MapMarker
     internal double WorldX { get; }
 
     internal double WorldY { get; }
+
+    /// <summary>Rank in its manager's creation order, for putting markers gathered from buckets back in that order.</summary>
+    internal long Sequence { get; }
 }

@@ -8,10 +8,14 @@ namespace GeoDrops.Engine.UI.Map;
 public sealed class MarkerManager
 {
     private readonly List<MapMarker> _markers = [];
+    private long _created;
 
     private Func<MapMarker, bool>? _shows;
 
     internal event Action? Changed;
+
+    /// <summary>Bumped whenever markers come, go or are shown or hidden: what caches of the shown markers check.</summary>
+    internal long Revision { get; private set; }
 
     public int Count => _markers.Count;
 
@@ -20,16 +24,23 @@ public sealed class MarkerManager
 
     public IReadOnlyList<MapMarker> Markers => _markers;
 
+    internal List<MapMarker> InCreationOrder => _markers;
+
+    /// <summary>The markers bucketed by place, kept in step with <see cref="Markers"/>.</summary>
+    internal MarkerGrid Grid { get; } = new();
+
     /// <summary>Adds a marker; the latitude is kept within Web Mercator's square and the longitude wrapped into ±180.</summary>
     public MapMarker CreateMarker(double longitude, double latitude, string? label, object? tag = null)
     {
-        var marker = new MapMarker(new GeoPoint(WebMercator.ClampLatitude(latitude), WebMercator.WrapLongitude(longitude)), label ?? "", tag);
+        var marker = new MapMarker(new GeoPoint(WebMercator.ClampLatitude(latitude), WebMercator.WrapLongitude(longitude)), label ?? "", tag, _created++);
         marker.IsShown = Passes(marker);
         if (marker.IsShown)
         {
             ShownCount++;
         }
         _markers.Add(marker);
+        Grid.Add(marker);
+        Revision++;
         Changed?.Invoke();
         return marker;
     }
@@ -50,6 +61,7 @@ public sealed class MarkerManager
             }
         }
         ShownCount = shown;
+        Revision++;
         Changed?.Invoke();
     }
 
@@ -58,11 +70,13 @@ public sealed class MarkerManager
         var removed = _markers.Remove(marker);
         if (removed)
         {
+            Grid.Remove(marker);
             if (marker.IsShown)
             {
                 ShownCount--;
             }
-            Changed?.Invoke();
+            Revision++;
+        Changed?.Invoke();
         }
         return removed;
     }
@@ -70,7 +84,9 @@ public sealed class MarkerManager
     public void Clear()
     {
         _markers.Clear();
+        Grid.Clear();
         ShownCount = 0;
+        Revision++;
         Changed?.Invoke();
     }
 
