@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace GeoDrops.Desktop.window;
 
-/// <summary>How many frames the window ran and how many it drew; written at exit for benchmarks and tests.</summary>
+/// <summary>How many frames the window ran and how many it drew, and how long the last drawn ones took; written once a second and at exit for benchmarks and tests.</summary>
 public sealed class FrameStatistics
 {
     public long Ticks { get; set; }
@@ -13,6 +13,21 @@ public sealed class FrameStatistics
     public long TouchesBegan { get; set; }
 
     public long TouchesEnded { get; set; }
+
+    // Enough drawn frames for a benchmark's few seconds at 60 a second, without growing while the app runs for hours.
+    private const int KeptDurations = 1200;
+
+    private readonly Queue<double> _durations = new();
+
+    /// <summary>How long a drawn frame took, from running the frame to the picture handed to the screen.</summary>
+    public void AddDrawnFrame(double milliseconds)
+    {
+        if (_durations.Count == KeptDurations)
+        {
+            _ = _durations.Dequeue();
+        }
+        _durations.Enqueue(milliseconds);
+    }
 
     public void CountTouches(GeoDrops.Engine.Input.InputState input)
     {
@@ -32,7 +47,8 @@ public sealed class FrameStatistics
     /// <summary>Counts so far, also while the window runs: a benchmark samples them between phases.</summary>
     public void Write(string path)
     {
-        var text = string.Create(CultureInfo.InvariantCulture, $"ticks={Ticks}\nframes={FramesDrawn}\nbegan={TouchesBegan}\nended={TouchesEnded}\n");
+        var text = string.Create(CultureInfo.InvariantCulture, $"ticks={Ticks}\nframes={FramesDrawn}\nbegan={TouchesBegan}\nended={TouchesEnded}\n")
+            + "frame_ms=" + string.Join(',', _durations.Select(d => d.ToString("F3", CultureInfo.InvariantCulture))) + "\n";
         var temporary = path + ".tmp";
         File.WriteAllText(temporary, text);
         File.Move(temporary, path, overwrite: true);
