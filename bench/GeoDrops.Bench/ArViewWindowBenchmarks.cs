@@ -9,7 +9,7 @@ namespace GeoDrops.Bench;
 /// (the device's sway draws every frame), first empty, then with 20 drops placed in front of the device of which 4
 /// play a 720p video. The app times its own drawn frames (running the frame and drawing it, up to the hand-over to
 /// the screen). Goal: the loaded view at most 1.5 times the empty one, median and worst.
-/// Usage: ar-view-window [seconds measured per state, default 5]
+/// Usage: ar-view-window [seconds measured per state, default 10] [further loads as drops:videos, e.g. 20:0 4:4]
 /// </summary>
 internal static class ArViewWindowBenchmarks
 {
@@ -17,7 +17,7 @@ internal static class ArViewWindowBenchmarks
 
     public static async Task RunAsync(string[] args)
     {
-        var seconds = args.Length > 0 ? double.Parse(args[0], Invariant) : 5;
+        var seconds = args.Length > 0 ? double.Parse(args[0], Invariant) : 10;
         var folder = Directory.CreateTempSubdirectory("geodrops-ar-window-").FullName;
         try
         {
@@ -29,6 +29,14 @@ internal static class ArViewWindowBenchmarks
             var full = await MeasureAsync(folder, display.Name, "20:4:" + video, seconds, "full");
             Print("empty AR view          ", empty);
             Print("20 drops, 4 videos 720p", full);
+            // Further loads named on the command line ("drops:videos") split the cost between pictures and videos.
+            foreach (var extra in args.Skip(1))
+            {
+                var counts = extra.Split(':');
+                var load = counts.Length > 1 && int.Parse(counts[1], Invariant) > 0 ? extra + ":" + video : extra;
+                Print((counts[0] + " drops, " + (counts.Length > 1 ? counts[1] : "0") + " videos").PadRight(23),
+                    await MeasureAsync(folder, display.Name, load, seconds, "load-" + extra.Replace(':', '-')));
+            }
             if (empty.Count > 0 && full.Count > 0)
             {
                 var median = Percentiles.Median(full) / Percentiles.Median(empty);
