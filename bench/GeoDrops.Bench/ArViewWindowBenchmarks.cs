@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using GeoDrops.Desktop.platform.ar;
+using GeoDrops.Desktop.window;
 
 namespace GeoDrops.Bench;
 
@@ -104,10 +105,11 @@ internal static class ArViewWindowBenchmarks
             {
                 frames = long.Parse(parts[1], Invariant);
             }
-            else if (parts[0] == "frame_ms" && parts[1].Length > 0)
-            {
-                durations.AddRange(parts[1].Split(',').Select(d => double.Parse(d, Invariant)));
-            }
+        }
+        var durationsPath = FrameStatistics.DurationsPath(path);
+        if (File.Exists(durationsPath))
+        {
+            durations.AddRange(File.ReadAllLines(durationsPath).Where(l => l.Length > 0).Select(l => double.Parse(l, Invariant)));
         }
         return (frames, durations);
     }

@@ -47,8 +47,17 @@ public sealed class FrameStatistics
     /// <summary>Counts so far, also while the window runs: a benchmark samples them between phases.</summary>
     public void Write(string path)
     {
-        var text = string.Create(CultureInfo.InvariantCulture, $"ticks={Ticks}\nframes={FramesDrawn}\nbegan={TouchesBegan}\nended={TouchesEnded}\n")
-            + "frame_ms=" + string.Join(',', _durations.Select(d => d.ToString("F3", CultureInfo.InvariantCulture))) + "\n";
+        var text = string.Create(CultureInfo.InvariantCulture, $"ticks={Ticks}\nframes={FramesDrawn}\nbegan={TouchesBegan}\nended={TouchesEnded}\n");
+        Replace(path, text);
+        // The counts file holds whole numbers only, which its readers rely on; the durations go beside it.
+        Replace(DurationsPath(path), string.Concat(_durations.Select(d => d.ToString("F3", CultureInfo.InvariantCulture) + "\n")));
+    }
+
+    /// <summary>The file beside the counts that holds the last drawn frames' durations in milliseconds, one a line, oldest first.</summary>
+    public static string DurationsPath(string statisticsPath) => statisticsPath + ".durations";
+
+    private static void Replace(string path, string text)
+    {
         var temporary = path + ".tmp";
         File.WriteAllText(temporary, text);
         File.Move(temporary, path, overwrite: true);
