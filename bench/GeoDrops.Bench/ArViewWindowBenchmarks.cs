@@ -7,9 +7,10 @@ namespace GeoDrops.Bench;
 
 /// <summary>
 /// The AR view's frame time in the real window: the app on a private X server with scene 0's camera picture shown
-/// (the device's sway draws every frame), first empty, then with 20 drops placed in front of the device of which 4
-/// play a 720p video. The app times its own drawn frames (running the frame and drawing it, up to the hand-over to
-/// the screen). Goal: the loaded view at most 1.5 times the empty one, median and worst.
+/// (the device's sway asks for a picture every frame it runs), first empty, then with 20 drops placed in front of
+/// the device of which 4 play a 720p video. The app times its own drawn frames (running the frame and issuing its
+/// drawing, without the buffer swap and the frame-rate wait). Goal: the loaded view at most 1.5 times the empty
+/// one, median and worst.
 /// Usage: ar-view-window [seconds measured per state, default 10] [further loads as drops:videos, e.g. 20:0 4:4]
 /// </summary>
 internal static class ArViewWindowBenchmarks

@@ -233,7 +233,7 @@ public static class DesktopWindow
                 errors.Report("Drawing the frame failed", ex);
             }
             stats.FramesDrawn++;
-            // Up to the hand-over, not past it: the end of drawing also waits out the rest of the frame rate's interval.
+            // Timed before the end of drawing, which also waits out the rest of the frame rate's interval.
             stats.AddDrawnFrame((clock.Elapsed.TotalSeconds - lastTick) * 1000);
             rowsReport?.Write(runtime, origin);
             var isLast = stats.FramesDrawn == lastFrame;

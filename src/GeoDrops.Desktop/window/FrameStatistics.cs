@@ -19,7 +19,7 @@ public sealed class FrameStatistics
 
     private readonly Queue<double> _durations = new();
 
-    /// <summary>How long a drawn frame took, from running the frame to the picture handed to the screen.</summary>
+    /// <summary>How long a drawn frame took, from running the frame to its last drawing call (the swap and the frame-rate wait after it are not counted).</summary>
     public void AddDrawnFrame(double milliseconds)
     {
         if (_durations.Count == KeptDurations)
