@@ -56,7 +56,7 @@ internal static class IdleBenchmarks
         }
     }
 
-    private static Process StartApp(string folder, string display, string statistics)
+    internal static Process StartApp(string folder, string display, string statistics, IReadOnlyDictionary<string, string>? environment = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "geodrops.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
@@ -72,6 +72,10 @@ internal static class IdleBenchmarks
         start.Environment["XDG_DATA_HOME"] = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
         start.Environment["GEODROPS_Server__Port"] = FreePort().ToString(Invariant);
         start.Environment[WindowOptions.StatisticsVariable] = statistics;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
         var process = Process.Start(start) ?? throw new InvalidOperationException("the app did not start");
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, e) => { if (e.Data is not null) { Console.Error.WriteLine("app: " + e.Data); } };
@@ -126,7 +130,7 @@ internal static class IdleBenchmarks
         return (ticks, frames);
     }
 
-    private static async Task<string> FindWindowAsync(string display, Process app)
+    internal static async Task<string> FindWindowAsync(string display, Process app)
     {
         for (var i = 0; i < 240; i++)
         {

@@ -17,6 +17,7 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["idle"] = IdleBenchmarks.RunAsync,
     ["creation"] = CreationBenchmarks.RunAsync,
     ["ar-view"] = ArViewBenchmarks.RunAsync,
+    ["ar-view-window"] = ArViewWindowBenchmarks.RunAsync,
     ["video-player"] = VideoPlayerBenchmarks.RunAsync,
     ["model-scene"] = ModelSceneBenchmarks.RunAsync,
 };

@@ -93,6 +93,7 @@ public static class DesktopApp
             {
                 runtime.CreateObject("CommandLineSelection").AddComponent(new GeoDrops.App.discovery.SelectOnceListed { Text = options.Select });
             }
+            platform.ar.BenchArDrops.AddIfAsked(runtime, Environment.GetEnvironmentVariable(platform.ar.BenchArDrops.Variable));
             return DesktopWindow.Run(runtime, new WindowOptions
             {
                 Frames = options.Frames,

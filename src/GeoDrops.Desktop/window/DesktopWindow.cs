@@ -233,6 +233,8 @@ public static class DesktopWindow
                 errors.Report("Drawing the frame failed", ex);
             }
             stats.FramesDrawn++;
+            // Timed before the end of drawing, which also waits out the rest of the frame rate's interval.
+            stats.AddDrawnFrame((clock.Elapsed.TotalSeconds - lastTick) * 1000);
             rowsReport?.Write(runtime, origin);
             var isLast = stats.FramesDrawn == lastFrame;
             if (isLast && options.ScreenshotPath is { } path && !Screenshot.TrySave(path, out var error))
