@@ -148,6 +148,9 @@ public static class DesktopWindow
         var lastSize = (0, 0);
         var hidden = false;
         var nextStatistics = 0.0;
+        // Whether the last frame asked to be drawn from within itself (a playing video, a swaying view, a running
+        // animation): then the next one is due at the display's rate, not at the idle poll's.
+        var animating = false;
         while (!Raylib.WindowShouldClose() && !stop.IsCancellationRequested)
         {
             var width = Raylib.GetScreenWidth();
@@ -165,7 +168,7 @@ public static class DesktopWindow
 
             var resized = (width, height) != lastSize;
             var hasInput = pointer.HasPending || keyboard.Count > 0 || resized || x11 is { Exposed: true, IsMapped: true };
-            var due = runtime.SecondsUntilNextFrame();
+            var due = animating ? 0 : runtime.SecondsUntilNextFrame();
             var sinceTick = clock.Elapsed.TotalSeconds - lastTick;
             // A hidden window still runs its frames (downloads finish, timers fire) but only a few a second.
             var interval = hidden ? GameRuntime.IdlePollSeconds : minimumInterval;
@@ -216,6 +219,7 @@ public static class DesktopWindow
                 runtime.RequestRedraw();
             }
             hidden = !shown;
+            animating = runtime.RedrawRequested && !hasInput;
             if (!(everyFrame || runtime.RedrawRequested) || hidden)
             {
                 Raylib.PollInputEvents();

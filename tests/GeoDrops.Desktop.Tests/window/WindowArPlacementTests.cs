@@ -121,6 +121,13 @@ public sealed class WindowArPlacementTests(ITestOutputHelper output)
 
         Assert.True(screen > 10 && screen > 3 * floor,
             $"the video's screen did not change like a playing video ({screen:F1} inside, {floor:F1} on the floor)\n{session.Log()}");
+
+        // A playing video is drawn at the display's rate, not at the few frames a second of an idle screen's polling.
+        var before = session.App.Statistic("frames");
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        var drawnPerSecond = (session.App.Statistic("frames") - before) / 2.0;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames drawn per second while the video plays: {drawnPerSecond:F0}"));
+        Assert.True(drawnPerSecond >= 24, $"only {drawnPerSecond:F0} frames a second were drawn while the video played");
         Assert.Equal(0, await session.App.StopAsync());
     }
 
