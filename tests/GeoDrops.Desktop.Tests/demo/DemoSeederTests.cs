@@ -10,35 +10,20 @@ namespace GeoDrops.Desktop.Tests.demo;
 
 public sealed class DemoSeederTests : IAsyncLifetime
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("geodrops-demo-").FullName;
-    private readonly HttpClient _http = new();
-    private EmbeddedServer _server = null!;
-    private ICloudDatabase _database = null!;
-    private IFileStore _store = null!;
+    private readonly DemoBackEnd _backEnd = new();
 
-    public async Task InitializeAsync()
-    {
-        _server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = _folder });
-        var settings = new CloudSettings { DatabaseUrl = _server.BaseUri.ToString(), StorageApiBase = _server.BaseUri.ToString(), StorageBucket = "gs://demo" };
-        _database = new RestCloudDatabase(settings, _http);
-        _store = new RestFileStore(settings, _http);
-    }
+    public Task InitializeAsync() => _backEnd.StartAsync();
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _http.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public Task DisposeAsync() => _backEnd.DisposeAsync().AsTask();
 
     [Fact]
     public async Task Seeding_twice_leaves_one_set_of_drops_around_the_demo_position_with_working_media()
     {
         var log = new Logger();
-        await DemoSeeder.SeedAsync(_database, _store, _server.BaseUri, DemoCatalogue.Latitude, DemoCatalogue.Longitude, log, null, CancellationToken.None);
-        var first = await _database.GetReference(DatabasePaths.Users).GetValueAsync();
-        await DemoSeeder.SeedAsync(_database, _store, _server.BaseUri, DemoCatalogue.Latitude, DemoCatalogue.Longitude, log, null, CancellationToken.None);
-        var second = await _database.GetReference(DatabasePaths.Users).GetValueAsync();
+        await DemoSeeder.SeedAsync(_backEnd.Database, _backEnd.Store, _backEnd.Server.BaseUri, DemoCatalogue.Latitude, DemoCatalogue.Longitude, log, null, CancellationToken.None);
+        var first = await _backEnd.Database.GetReference(DatabasePaths.Users).GetValueAsync();
+        await DemoSeeder.SeedAsync(_backEnd.Database, _backEnd.Store, _backEnd.Server.BaseUri, DemoCatalogue.Latitude, DemoCatalogue.Longitude, log, null, CancellationToken.None);
+        var second = await _backEnd.Database.GetReference(DatabasePaths.Users).GetValueAsync();
 
         Assert.Equal(first.GetRawJsonValue(), second.GetRawJsonValue());
         Assert.Equal(DemoCatalogue.Drops.Length + 1, second.ChildrenCount);
@@ -66,7 +51,7 @@ public sealed class DemoSeederTests : IAsyncLifetime
         });
         foreach (var entry in entries.Where(e => !string.IsNullOrEmpty(e.previewImageURL)))
         {
-            using var response = await _http.GetAsync(entry.previewImageURL);
+            using var response = await _backEnd.Http.GetAsync(entry.previewImageURL);
             Assert.True(response.IsSuccessStatusCode, entry.previewImageURL);
             Assert.Equal("image/jpeg", response.Content.Headers.ContentType?.MediaType);
         }
@@ -78,7 +63,7 @@ public sealed class DemoSeederTests : IAsyncLifetime
         var pair = entries.Single(e => e.typeOfDrop == DropTypes.MultidropTwoImage);
         Assert.False(string.IsNullOrEmpty(pair.multidropImgUrlOne));
         Assert.False(string.IsNullOrEmpty(pair.multidropImgUrlTwo));
-        Assert.True((await _database.GetReference(DatabasePaths.Users1).GetValueAsync()).Exists);
+        Assert.True((await _backEnd.Database.GetReference(DatabasePaths.Users1).GetValueAsync()).Exists);
         Assert.Contains(second.Children, r => r.Child("comments").ChildrenCount >= 2);
     }
 
@@ -86,24 +71,24 @@ public sealed class DemoSeederTests : IAsyncLifetime
     public async Task Seeding_again_writes_only_what_is_missing_and_keeps_what_people_wrote_under_demo_drops()
     {
         var log = new Logger();
-        await DemoSeeder.SeedAsync(_database, _store, _server.BaseUri, DemoCatalogue.Latitude, DemoCatalogue.Longitude, log, null, CancellationToken.None);
-        var drop = _database.GetReference(DatabasePaths.Users).Child(DemoSeeder.DropKeys[0]);
+        await DemoSeeder.SeedAsync(_backEnd.Database, _backEnd.Store, _backEnd.Server.BaseUri, DemoCatalogue.Latitude, DemoCatalogue.Longitude, log, null, CancellationToken.None);
+        var drop = _backEnd.Database.GetReference(DatabasePaths.Users).Child(DemoSeeder.DropKeys[0]);
         await drop.Child(DatabasePaths.Comments).Child("29991231235959").SetValueAsync("Written by a visitor");
         await drop.Child("descOfDrop").SetValueAsync("Edited by its owner");
         await drop.Child("ctawebsite").RemoveValueAsync();
         var seededComment = (await drop.Child(DatabasePaths.Comments).GetValueAsync()).Children[0];
         await drop.Child(DatabasePaths.Comments).Child(seededComment.Key!).RemoveValueAsync();
         // A lost marker (or a run seeded without videos) makes the seeder run again over the stored drops.
-        await _database.GetReference(DemoSeeder.MarkerPath).RemoveValueAsync();
+        await _backEnd.Database.GetReference(DemoSeeder.MarkerPath).RemoveValueAsync();
 
-        await DemoSeeder.SeedAsync(_database, _store, _server.BaseUri, DemoCatalogue.Latitude, DemoCatalogue.Longitude, log, null, CancellationToken.None);
+        await DemoSeeder.SeedAsync(_backEnd.Database, _backEnd.Store, _backEnd.Server.BaseUri, DemoCatalogue.Latitude, DemoCatalogue.Longitude, log, null, CancellationToken.None);
 
         var stored = await drop.GetValueAsync();
         Assert.Equal("Written by a visitor", stored.Child(DatabasePaths.Comments).Child("29991231235959").GetValueText());
         Assert.Equal("Edited by its owner", stored.Child("descOfDrop").GetValueText());
         Assert.Equal(DemoCatalogue.Drops[0].Website, stored.Child("ctawebsite").GetValueText());
         Assert.Equal(seededComment.GetValueText(), stored.Child(DatabasePaths.Comments).Child(seededComment.Key!).GetValueText());
-        Assert.True((await _database.GetReference(DemoSeeder.MarkerPath).GetValueAsync()).Exists);
+        Assert.True((await _backEnd.Database.GetReference(DemoSeeder.MarkerPath).GetValueAsync()).Exists);
     }
 
     [Fact]
@@ -112,22 +97,17 @@ public sealed class DemoSeederTests : IAsyncLifetime
         var log = new Logger();
         var sink = new MemoryLogSink();
         log.AddSink(sink);
-        await DemoSeeder.SeedAsync(_database, _store, _server.BaseUri, DemoCatalogue.Latitude, DemoCatalogue.Longitude, log, null, CancellationToken.None);
+        await DemoSeeder.SeedAsync(_backEnd.Database, _backEnd.Store, _backEnd.Server.BaseUri, DemoCatalogue.Latitude, DemoCatalogue.Longitude, log, null, CancellationToken.None);
         // A drop that is not the demo's keeps its URL, even one on the old port.
-        var foreign = _server.BaseUri + "v0/b/demo/o/Images%2Fmine.jpg?alt=media&token=t";
-        await _database.GetReference(DatabasePaths.Users).Child("someone-else").Child("URL").SetValueAsync(foreign);
-        await _server.DisposeAsync();
-
-        _server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = _folder });
-        var settings = new CloudSettings { DatabaseUrl = _server.BaseUri.ToString(), StorageApiBase = _server.BaseUri.ToString(), StorageBucket = "gs://demo" };
-        _database = new RestCloudDatabase(settings, _http);
-        _store = new RestFileStore(settings, _http);
-        await DemoSeeder.SeedAsync(_database, _store, _server.BaseUri, DemoCatalogue.Latitude, DemoCatalogue.Longitude, log, null, CancellationToken.None);
+        var foreign = _backEnd.Server.BaseUri + "v0/b/demo/o/Images%2Fmine.jpg?alt=media&token=t";
+        await _backEnd.Database.GetReference(DatabasePaths.Users).Child("someone-else").Child("URL").SetValueAsync(foreign);
+        await _backEnd.RestartOnAnotherPortAsync();
+        await DemoSeeder.SeedAsync(_backEnd.Database, _backEnd.Store, _backEnd.Server.BaseUri, DemoCatalogue.Latitude, DemoCatalogue.Longitude, log, null, CancellationToken.None);
 
         var urls = new List<string>();
         foreach (var table in new[] { DatabasePaths.Users, DatabasePaths.Users1 })
         {
-            foreach (var record in (await _database.GetReference(table).GetValueAsync()).Children.Where(r => r.Key != "someone-else"))
+            foreach (var record in (await _backEnd.Database.GetReference(table).GetValueAsync()).Children.Where(r => r.Key != "someone-else"))
             {
                 urls.AddRange(new[] { "URL", "previewImageURL", "URLone", "URLtwo" }
                     .Select(m => record.Child(m).GetValueText()).Where(u => !string.IsNullOrEmpty(u))!);
@@ -136,11 +116,11 @@ public sealed class DemoSeederTests : IAsyncLifetime
         Assert.NotEmpty(urls);
         foreach (var url in urls)
         {
-            Assert.StartsWith(_server.BaseUri.ToString(), url, StringComparison.Ordinal);
-            using var response = await _http.GetAsync(url);
+            Assert.StartsWith(_backEnd.Server.BaseUri.ToString(), url, StringComparison.Ordinal);
+            using var response = await _backEnd.Http.GetAsync(url);
             Assert.True(response.IsSuccessStatusCode, url);
         }
-        Assert.Equal(foreign, (await _database.GetReference(DatabasePaths.Users).Child("someone-else").Child("URL").GetValueAsync()).GetValueText());
+        Assert.Equal(foreign, (await _backEnd.Database.GetReference(DatabasePaths.Users).Child("someone-else").Child("URL").GetValueAsync()).GetValueText());
         Assert.Contains(sink.Messages, m => m.Contains("moved", StringComparison.Ordinal));
     }
 }

@@ -33,6 +33,14 @@ internal sealed class ExecutableRun : IDisposable
 
     public string DataHome { get; }
 
+    /// <summary>Makes this fresh user one who has seen the tutorial, so nothing covers the screen.</summary>
+    public ExecutableRun WithTutorialSeen()
+    {
+        var configFolder = Directory.CreateDirectory(Path.Combine(ConfigHome, "geodrops")).FullName;
+        File.WriteAllText(Path.Combine(configFolder, "preferences.json"), "{\"TutorialShown\": 1}");
+        return this;
+    }
+
     public static string DllPath => Path.Combine(AppContext.BaseDirectory, "geodrops.dll");
 
     /// <summary>The dotnet host running these tests, so that the child uses the same runtime.</summary>

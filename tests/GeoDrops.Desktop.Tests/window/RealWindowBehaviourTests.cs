@@ -182,13 +182,7 @@ public sealed class RealWindowBehaviourTests(ITestOutputHelper output)
         => app.Rows().Where(r => r.List.EndsWith("MainList/Viewport/container", StringComparison.Ordinal) && r.Height >= 8).ToList();
 
     /// <summary>A fresh user who has seen the tutorial, so nothing covers the screen.</summary>
-    private static ExecutableRun SeenTutorial()
-    {
-        var run = new ExecutableRun();
-        var configFolder = Directory.CreateDirectory(Path.Combine(run.ConfigHome, "geodrops")).FullName;
-        File.WriteAllText(Path.Combine(configFolder, "preferences.json"), "{\"TutorialShown\": 1}");
-        return run;
-    }
+    private static ExecutableRun SeenTutorial() => new ExecutableRun().WithTutorialSeen();
 
     private static async Task<string> ReadSharedAsync(string path)
     {

@@ -51,8 +51,7 @@ public sealed class WindowArPlacementTests(ITestOutputHelper output)
         }
         var run = new ExecutableRun();
         // A user who has seen the tutorial: nothing covers the list when the selection is made.
-        var configFolder = Directory.CreateDirectory(Path.Combine(run.ConfigHome, "geodrops")).FullName;
-        await File.WriteAllTextAsync(Path.Combine(configFolder, "preferences.json"), "{\"TutorialShown\": 1}");
+        run.WithTutorialSeen();
         var display = await VirtualDisplay.StartAsync();
         var app = RunningApp.Start(run, display, ["--demo", "--select", select], new Dictionary<string, string?>
         {

@@ -24,8 +24,7 @@ public sealed class WindowClickThroughTests(ITestOutputHelper output)
         }
         using var run = new ExecutableRun();
         // A user who has seen the tutorial: nothing covers the list.
-        var configFolder = Directory.CreateDirectory(Path.Combine(run.ConfigHome, "geodrops")).FullName;
-        await File.WriteAllTextAsync(Path.Combine(configFolder, "preferences.json"), "{\"TutorialShown\": 1}");
+        run.WithTutorialSeen();
         var shot = Path.Combine(run.Folder, "after-click.png");
         using var display = await VirtualDisplay.StartAsync();
         // Stopped after the click, the app saves the screen as it is then.

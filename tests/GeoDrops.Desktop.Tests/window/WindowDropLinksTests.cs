@@ -23,8 +23,7 @@ public sealed class WindowDropLinksTests(ITestOutputHelper output)
             return;
         }
         using var run = new ExecutableRun();
-        var configFolder = Directory.CreateDirectory(Path.Combine(run.ConfigHome, "geodrops")).FullName;
-        await File.WriteAllTextAsync(Path.Combine(configFolder, "preferences.json"), "{\"TutorialShown\": 1}");
+        run.WithTutorialSeen();
         var links = Path.Combine(run.Folder, "links.txt");
         using var display = await VirtualDisplay.StartAsync();
         using var app = RunningApp.Start(run, display, ["--demo"], new Dictionary<string, string?>

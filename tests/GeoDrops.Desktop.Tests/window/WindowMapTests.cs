@@ -20,8 +20,7 @@ public sealed class WindowMapTests(ITestOutputHelper output)
             return;
         }
         using var run = new ExecutableRun();
-        var configFolder = Directory.CreateDirectory(Path.Combine(run.ConfigHome, "geodrops")).FullName;
-        await File.WriteAllTextAsync(Path.Combine(configFolder, "preferences.json"), "{\"TutorialShown\": 1}");
+        run.WithTutorialSeen();
         var shot = Path.Combine(run.Folder, "map.png");
 
         var result = await run.RunAsync(VirtualDisplay, ["--demo", "--frames", "300", "--screenshot", shot]);
