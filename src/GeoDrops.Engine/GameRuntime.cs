@@ -19,9 +19,10 @@ public sealed class GameRuntime
     private readonly IClock _clock;
     private readonly List<IFrameListener> _frameListeners = [];
     private bool _started;
-    private long _layoutEpoch;
-    private long _arrangedEpoch = -1;
-    private (int Width, int Height) _arrangedScreen;
+    private (int Width, int Height) _arrangedScreen = (-1, -1);
+    private readonly HashSet<LayoutGroup> _dirtyGroups = [];
+    private readonly HashSet<LayoutGroup> _hiddenDirtyGroups = [];
+    private SceneObject? _arranging;
     private (int Width, int Height) _drawnScreen;
     private double _startTime;
     private volatile bool _redrawRequested = true;
@@ -167,12 +168,42 @@ public sealed class GameRuntime
         ArrangeLayouts();
     }
 
-    /// <summary>Counts changes that can move what layout groups place: rectangles, scales, activation, the tree.</summary>
+    /// <summary>Counts changes that can move what is drawn: rectangles, scales, activation, the tree.</summary>
     internal void LayoutChanged()
     {
         CheckFrameThread();
-        _layoutEpoch++;
         _redrawRequested = true;
+    }
+
+    /// <summary>
+    /// An object's rectangle, scale, activation or place among its siblings changed: the layout groups of its
+    /// parent, which place it, arrange again. Groups elsewhere keep their arrangement (a scrolled list's content
+    /// moving re-arranges nothing, however many rows the slider beside it holds).
+    /// </summary>
+    internal void ChildLayoutChanged(SceneObject changed)
+    {
+        LayoutChanged();
+        if (changed.Parent is not { } parent || parent == _arranging)
+        {
+            return;
+        }
+        foreach (var component in parent.Components)
+        {
+            if (component is LayoutGroup group)
+            {
+                _dirtyGroups.Add(group);
+            }
+        }
+    }
+
+    /// <summary>A layout group's settings or enabled state changed, or it was added: it arranges again.</summary>
+    internal void GroupChanged(LayoutGroup? group)
+    {
+        LayoutChanged();
+        if (group is not null)
+        {
+            _dirtyGroups.Add(group);
+        }
     }
 
     /// <summary>Something drawn changed (a text, a colour, a texture): the next frame must be drawn.</summary>
@@ -272,46 +303,77 @@ public sealed class GameRuntime
     }
 
     /// <summary>
-    /// Applies every active layout group, innermost first so that fitted children are sized before their parents
-    /// use them. Nothing is redone while nothing that layout depends on has changed since the last pass.
+    /// Applies the layout groups whose children changed since the last pass (every active one when the screen
+    /// size changed), innermost first so that fitted children are sized before their parents use them.
     /// </summary>
     public void ArrangeLayouts()
     {
         var screen = (Screen.Width, Screen.Height);
-        if (_layoutEpoch == _arrangedEpoch && screen == _arrangedScreen)
+        if (screen != _arrangedScreen)
         {
-            return;
+            foreach (var group in Lifecycle.LayoutGroups)
+            {
+                _dirtyGroups.Add(group);
+            }
+            _arrangedScreen = screen;
         }
-        ArrangeAllGroups();
-        // Arranging changes rectangles itself; the pass is complete, so what it changed needs no second pass.
-        _arrangedEpoch = _layoutEpoch;
-        _arrangedScreen = screen;
+        // A fitted group resizing itself makes its parent's groups arrange in a later round; a few rounds
+        // cover the deepest nesting the screens use.
+        for (var round = 0; round < MaxArrangeRounds && _dirtyGroups.Count > 0; round++)
+        {
+            ArrangeDirtyGroups();
+        }
     }
 
-    private void ArrangeAllGroups()
+    private const int MaxArrangeRounds = 8;
+
+    private void ArrangeDirtyGroups()
     {
-        var groups = Lifecycle.LayoutGroups;
-        if (groups.Count == 0)
+        var active = new List<(int Depth, long Order, LayoutGroup Group)>(_dirtyGroups.Count);
+        var waiting = new List<LayoutGroup>();
+        foreach (var group in _dirtyGroups)
         {
-            return;
-        }
-        var active = new List<(int Depth, long Order, LayoutGroup Group)>(groups.Count);
-        foreach (var group in groups)
-        {
-            if (group.Enabled && !group.IsDestroyed && group.SceneObject.ActiveInHierarchy)
+            if (group.IsDestroyed)
             {
-                var depth = 0;
-                for (var p = group.SceneObject.Parent; p is not null; p = p.Parent)
-                {
-                    depth++;
-                }
-                active.Add((depth, group.Sequence, group));
+                continue;
             }
+            if (!group.Enabled || !group.SceneObject.ActiveInHierarchy)
+            {
+                waiting.Add(group);
+                continue;
+            }
+            var depth = 0;
+            for (var p = group.SceneObject.Parent; p is not null; p = p.Parent)
+            {
+                depth++;
+            }
+            active.Add((depth, group.Sequence, group));
         }
+        _dirtyGroups.Clear();
+        // Hidden groups are arranged once something shows them again.
+        _hiddenDirtyGroups.UnionWith(waiting);
         active.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Order.CompareTo(b.Order));
         foreach (var (_, _, group) in active)
         {
-            group.Arrange();
+            _arranging = group.SceneObject;
+            try
+            {
+                group.Arrange();
+            }
+            finally
+            {
+                _arranging = null;
+            }
+        }
+    }
+
+    /// <summary>Something was shown, hidden, enabled or moved in the tree: hidden groups with changes may show now.</summary>
+    internal void ActivationChanged()
+    {
+        if (_hiddenDirtyGroups.Count > 0)
+        {
+            _dirtyGroups.UnionWith(_hiddenDirtyGroups);
+            _hiddenDirtyGroups.Clear();
         }
     }
 
@@ -366,22 +428,49 @@ public sealed class GameRuntime
         return null;
     }
 
-    /// <summary>The first active, enabled component of a kind in the loaded scenes, or null.</summary>
+    /// <summary>The first active, enabled component of a kind in the loaded scenes (the earliest made), or null.</summary>
     public T? FindComponent<T>() where T : class
     {
-        foreach (var c in Lifecycle.AllComponents)
+        Component? first = null;
+        foreach (var bucket in Lifecycle.ComponentsOfKind(typeof(T)))
         {
-            if (c is T t && c.IsActiveAndEnabled)
+            foreach (var c in bucket)
             {
-                return t;
+                if (first is not null && c.Sequence > first.Sequence)
+                {
+                    break;
+                }
+                if (c.IsActiveAndEnabled)
+                {
+                    first = c;
+                    break;
+                }
             }
         }
-        return null;
+        return first as T;
     }
 
     /// <summary>All live components of a kind, active or not, in creation order.</summary>
     public List<T> FindAllComponents<T>(bool includeInactive = false) where T : class
-        => Lifecycle.AllComponents.Where(c => !c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled)).OfType<T>().ToList();
+    {
+        var buckets = Lifecycle.ComponentsOfKind(typeof(T));
+        var found = new List<Component>();
+        foreach (var bucket in buckets)
+        {
+            foreach (var c in bucket)
+            {
+                if (!c.IsDestroyed && (includeInactive || c.IsActiveAndEnabled))
+                {
+                    found.Add(c);
+                }
+            }
+        }
+        if (buckets.Count > 1)
+        {
+            found.Sort(static (a, b) => a.Sequence.CompareTo(b.Sequence));
+        }
+        return found.ConvertAll(static c => (T)(object)c);
+    }
 }
 
 public interface IFrameListener

@@ -38,7 +38,7 @@ public sealed class RectLayout
         if (field != value)
         {
             field = value;
-            _owner.Runtime.LayoutChanged();
+            _owner.Runtime.ChildLayoutChanged(_owner);
         }
     }
 

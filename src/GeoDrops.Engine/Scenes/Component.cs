@@ -42,7 +42,8 @@ public abstract class Component
                 return;
             }
             _enabled = value;
-            SceneObject?.Runtime.LayoutChanged();
+            SceneObject?.Runtime.GroupChanged(this as UI.LayoutGroup);
+            SceneObject?.Runtime.ActivationChanged();
             SceneObject?.Runtime.Lifecycle.RefreshEnabled(this);
         }
     }

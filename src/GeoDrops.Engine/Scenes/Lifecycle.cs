@@ -18,6 +18,10 @@ internal sealed class Lifecycle
     // keeps a screen with thousands of list rows from scanning every component every frame.
     private readonly List<Component> _awaitingStart = [];
     private readonly List<UI.LayoutGroup> _layoutGroups = [];
+    // Live components by their exact type, each list in creation order: a lookup of one kind (the AR view's
+    // canvases, the model scene's session) visits only that kind, not the ten components of every list row.
+    private readonly Dictionary<Type, List<Component>> _byType = [];
+    private readonly Dictionary<Type, List<Component>[]> _bucketsByKind = [];
     private long _sequence;
     private int _destroyedSinceSweep;
     private static readonly ConcurrentDictionary<Type, bool> ReceivesFramesByType = new();
@@ -55,6 +59,20 @@ internal sealed class Lifecycle
         }
     }
 
+    /// <summary>
+    /// The components that are a <paramref name="kind"/> (destroyed ones not yet swept included), one list per
+    /// exact type, each in creation order.
+    /// </summary>
+    public IReadOnlyList<List<Component>> ComponentsOfKind(Type kind)
+    {
+        if (!_bucketsByKind.TryGetValue(kind, out var buckets))
+        {
+            buckets = _byType.Where(t => kind.IsAssignableFrom(t.Key)).Select(t => t.Value).ToArray();
+            _bucketsByKind[kind] = buckets;
+        }
+        return buckets;
+    }
+
     /// <summary>The live layout groups, for the layout pass.</summary>
     public IReadOnlyList<UI.LayoutGroup> LayoutGroups => _layoutGroups;
 
@@ -62,10 +80,18 @@ internal sealed class Lifecycle
     {
         component.Sequence = ++_sequence;
         _all.Add(component);
+        var type = component.GetType();
+        if (!_byType.TryGetValue(type, out var bucket))
+        {
+            _byType[type] = bucket = [];
+            // A new type can belong to kinds already looked up: they are worked out again on their next lookup.
+            _bucketsByKind.Clear();
+        }
+        bucket.Add(component);
         if (component is UI.LayoutGroup group)
         {
             _layoutGroups.Add(group);
-            _runtime.LayoutChanged();
+            _runtime.GroupChanged(group);
         }
         if (ReceivesFrames(component.GetType()))
         {
@@ -248,6 +274,10 @@ internal sealed class Lifecycle
         }
         _destroyedSinceSweep = 0;
         _all.RemoveAll(static c => c.IsDestroyed);
+        foreach (var bucket in _byType.Values)
+        {
+            bucket.RemoveAll(static c => c.IsDestroyed);
+        }
         _frameReceivers.RemoveAll(static c => c.IsDestroyed);
     }
 

@@ -18,7 +18,7 @@ public sealed class SceneObject
         Name = name;
         Scene = scene;
         Layout = new RectLayout(this);
-        Transform = new Transform(runtime.LayoutChanged, runtime.VisibleChange);
+        Transform = new Transform(() => runtime.ChildLayoutChanged(this), runtime.VisibleChange);
         runtime.LayoutChanged();
     }
 
@@ -59,6 +59,7 @@ public sealed class SceneObject
         var child = new SceneObject(Runtime, name, Scene);
         child.Parent = this;
         _children.Add(child);
+        Runtime.ChildLayoutChanged(child);
         return child;
     }
 
@@ -70,7 +71,8 @@ public sealed class SceneObject
         }
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
-        Runtime.LayoutChanged();
+        Runtime.ChildLayoutChanged(this);
+        Runtime.ActivationChanged();
         if (wasActive != ActiveInHierarchy)
         {
             Runtime.Lifecycle.ActivationChanged(this);
@@ -87,7 +89,8 @@ public sealed class SceneObject
         var wasActive = ActiveInHierarchy;
         Detach();
         Parent = parent;
-        Runtime.LayoutChanged();
+        Runtime.ChildLayoutChanged(this);
+        Runtime.ActivationChanged();
         if (parent is null)
         {
             Scene.Roots.Add(this);
@@ -108,7 +111,7 @@ public sealed class SceneObject
         var list = Parent is null ? Scene.Roots : Parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        Runtime.LayoutChanged();
+        Runtime.ChildLayoutChanged(this);
     }
 
     public bool IsDescendantOf(SceneObject ancestor)
@@ -255,6 +258,8 @@ public sealed class SceneObject
     {
         if (Parent is not null)
         {
+            // The groups that placed this object among its siblings place the rest again.
+            Runtime.ChildLayoutChanged(this);
             Parent._children.Remove(this);
             Parent = null;
         }

@@ -36,7 +36,7 @@ public abstract class LayoutGroup : Component
     private void Set<T>(ref T field, T value)
     {
         field = value;
-        SceneObject?.Runtime.LayoutChanged();
+        SceneObject?.Runtime.GroupChanged(this);
     }
 
     internal abstract void Arrange();

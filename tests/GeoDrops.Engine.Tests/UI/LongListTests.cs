@@ -104,4 +104,90 @@ public sealed class LongListTests
         host.Frame();
         Assert.Equal(-80, column.Children[2].Layout.AnchoredPosition.Y);
     }
+
+    /// <summary>Counts its arrangements, placing nothing.</summary>
+    private sealed class CountingGroup : LayoutGroup
+    {
+        public int Arranged { get; private set; }
+
+        internal override void Arrange() => Arranged++;
+    }
+
+    [Fact]
+    public void Scrolling_a_list_leaves_the_layout_groups_beside_it_alone_and_a_change_to_a_groups_child_arranges_it()
+    {
+        var (host, list, content) = ListOf(200, stacked: true);
+        var group = content.Parent!.Parent!.Parent!.AddComponent(new CountingGroup());
+        var slider = host.Runtime.CreateObject("Slider");
+        var sliderGroup = slider.AddComponent(new CountingGroup());
+        var tile = slider.CreateChild("Tile");
+        host.Frame();
+        var (before, sliderBefore) = (group.Arranged, sliderGroup.Arranged);
+
+        for (var i = 0; i < 5; i++)
+        {
+            list.ScrollBy(new Vector2(0, 100));
+            host.Frame();
+        }
+        Assert.Equal((before, sliderBefore), (group.Arranged, sliderGroup.Arranged));
+
+        tile.Layout.SizeDelta = new Vector2(300, 40);
+        host.Frame();
+        Assert.Equal(sliderBefore + 1, sliderGroup.Arranged);
+        slider.CreateChild("Tile2");
+        host.Frame();
+        Assert.Equal(sliderBefore + 2, sliderGroup.Arranged);
+        Assert.Equal(before, group.Arranged);
+    }
+
+    [Fact]
+    public void A_hidden_group_whose_children_changed_is_arranged_when_it_shows_again()
+    {
+        var host = new HeadlessHost();
+        SceneObject? column = null;
+        host.Runtime.Scenes.Register(0, "Column", ctx =>
+        {
+            column = TestCanvas.Box(TestCanvas.Create(ctx.Runtime), "Column", 0.5f, 0.5f, 500, 1000);
+            column.AddComponent(new VerticalLayoutGroup());
+            for (var i = 0; i < 2; i++)
+            {
+                column.CreateChild("Item" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).Layout.Size(100, 50);
+            }
+        });
+        host.Start(0);
+        host.Frame();
+        column!.SetActive(false);
+        column.Children[0].Layout.SizeDelta = new Vector2(100, 70);
+        host.RunFrames(2);
+
+        column.SetActive(true);
+        host.Frame();
+
+        Assert.Equal(-70, column.Children[1].Layout.AnchoredPosition.Y);
+    }
+
+    private interface IMarked;
+
+    private sealed class MarkedA : Component, IMarked;
+
+    private sealed class MarkedB : Component, IMarked;
+
+    [Fact]
+    public void A_lookup_by_kind_finds_every_type_of_that_kind_in_creation_order_among_many_other_components()
+    {
+        var (host, _, _) = ListOf(300, stacked: true);
+        var holder = host.Runtime.CreateObject("Holder");
+        var b1 = holder.AddComponent(new MarkedB());
+        var a1 = holder.AddComponent(new MarkedA());
+        var b2 = holder.AddComponent(new MarkedB());
+        b1.Enabled = false;
+
+        Assert.Equal<IMarked>([b1, a1, b2], host.Runtime.FindAllComponents<IMarked>(includeInactive: true));
+        Assert.Equal<IMarked>([a1, b2], host.Runtime.FindAllComponents<IMarked>());
+        Assert.Same(a1, host.Runtime.FindComponent<IMarked>());
+        Assert.Same(b2, host.Runtime.FindComponent<MarkedB>());
+        host.Runtime.DestroyImmediate(holder);
+        Assert.Null(host.Runtime.FindComponent<IMarked>());
+        Assert.Empty(host.Runtime.FindAllComponents<IMarked>(includeInactive: true));
+    }
 }
