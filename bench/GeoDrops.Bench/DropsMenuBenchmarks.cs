@@ -14,9 +14,9 @@ namespace GeoDrops.Bench;
 
 /// <summary>
 /// The drops menu (scene 4) headless against the embedded back end with 1,000 records, each with its own preview
-/// download: the frame that builds the menu, every frame while the previews arrive, the most downloads in flight
-/// (counted at the HTTP layer, not by the screen), and the memory the shown previews hold. Goal: previews at most
-/// 8 at a time, no frame over 16 ms.
+/// download: the frames that build the menu (the worst of them, and how many), every frame while the previews
+/// arrive, the most downloads in flight (counted at the HTTP layer, not by the screen), and the memory the
+/// shown previews hold. Goal: previews at most 8 at a time, no frame over 16 ms.
 /// </summary>
 internal static class DropsMenuBenchmarks
 {
@@ -80,6 +80,9 @@ internal static class DropsMenuBenchmarks
 
         var frames = new List<double>();
         var buildFrameMs = double.NaN;
+        var buildFrames = 0;
+        var readDone = false;
+        var builtIndex = 0;
         var clock = Stopwatch.StartNew();
         var buildAt = TimeSpan.Zero;
         var settled = 0;
@@ -89,10 +92,17 @@ internal static class DropsMenuBenchmarks
             screen.Host.Frame();
             var ms = Stopwatch.GetElapsedTime(frame).TotalMilliseconds;
             frames.Add(ms);
-            if (menu.IsPopulated && double.IsNaN(buildFrameMs))
+            // The build runs from the frame that takes the read's answer in to the one that makes the last item.
+            readDone |= menu.previewImageURLs.Count > 0 || menu.IsPopulated;
+            if (readDone && double.IsNaN(buildFrameMs))
             {
-                buildFrameMs = ms;
-                buildAt = clock.Elapsed;
+                buildFrames++;
+                if (menu.IsPopulated)
+                {
+                    buildFrameMs = frames.TakeLast(buildFrames).Max();
+                    buildAt = clock.Elapsed;
+                    builtIndex = frames.Count;
+                }
             }
             if (menu.IsPopulated && menu.PreviewSlots.InUse == 0 && counting.Completed >= total)
             {
@@ -109,9 +119,9 @@ internal static class DropsMenuBenchmarks
         var shown = images.Count(i => i?.Sprite is not null);
         var pixelBytes = images.Where(i => i?.Sprite is not null).Sum(i => (long)i!.Sprite!.Texture.Width * i.Sprite.Texture.Height * 4);
         var heapAfter = GC.GetTotalMemory(forceFullCollection: true);
-        var during = frames.Skip(frames.IndexOf(buildFrameMs) + 1).ToList();
+        var during = frames.Skip(builtIndex).ToList();
         Console.WriteLine(string.Create(Invariant,
-            $"run {run}: build frame {buildFrameMs:F1} ms ({menu.menuContent.Children.Count:N0} items) at {buildAt.TotalMilliseconds:F0} ms; " +
+            $"run {run}: build over {buildFrames:N0} frames, worst {buildFrameMs:F1} ms ({menu.menuContent.Children.Count:N0} items), done at {buildAt.TotalMilliseconds:F0} ms; worst frame of the run {frames.Max():F1} ms; " +
             $"{shown:N0} previews shown after {allAt.TotalSeconds:F2} s over {frames.Count:N0} frames; " +
             $"frames after the build: median {Percentiles.Median(during):F2} ms, p99 {Percentiles.Of(during, 0.99):F2} ms, max {(during.Count > 0 ? during.Max() : 0):F1} ms, over 16 ms: {during.Count(f => f > 16)}"));
         // Only the first run's heap growth is its own: background work of the shared HTTP client keeps an earlier

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using GeoDrops.Desktop.window;
 using GeoDrops.Engine.UI;
 using Raylib_cs;
@@ -7,9 +8,12 @@ using Raylib_cs;
 namespace GeoDrops.Bench;
 
 /// <summary>
-/// The window's frame time on scene 0 with 1,000 listed drops against 10, scrolled to the top, with no frame
-/// pacing so the figure is the real cost. Goal: 1,000 rows at most 1.2 times the 10-row frame time (rows
-/// outside the view must cost nothing to draw). Run under a display, e.g. xvfb-run.
+/// The window's frames on scene 0 with 10 to 20,000 listed drops, with no frame pacing so the figures are the
+/// real cost: every frame from the scene's start until both lists are built (the read processed and the rows
+/// made), then the steady frame at the top of the list, then frames that scroll the main list. Each phase
+/// prints its median, p95 and worst frame. Goals: no frame over 50 ms while the list is built, and the steady
+/// and scrolling frames at most 1.2 times those with 10 listed (rows outside the view must cost nothing).
+/// Run under a display, e.g. xvfb-run.
 /// </summary>
 internal static class ListFrameBenchmarks
 {
@@ -17,12 +21,20 @@ internal static class ListFrameBenchmarks
     private const int WarmUpFrames = 120;
     private const int MeasuredFrames = 300;
 
-    private sealed record Figures(int Listed, double MedianMs, double P95Ms, double EngineMs, double DrawMs, double PresentMs,
-        double DrawOrderMs, double ArrangeMs, int DrawnNodes, int Components);
+    private const double BuildFrameGoalMs = 50;
+
+    private sealed record Figures(int Listed, double MedianMs, double P95Ms, double WorstMs, double EngineMs, double DrawMs, double PresentMs,
+        double DrawOrderMs, double ArrangeMs, int DrawnNodes, int Components, Phase Build, Phase Scrolling);
+
+    /// <summary>One phase's frames: how many, median, p95 and the worst.</summary>
+    private sealed record Phase(int Frames, double MedianMs, double P95Ms, double WorstMs)
+    {
+        public static Phase Of(List<double> frames) => new(frames.Count, Percentiles.Median(frames), Percentiles.Of(frames, 0.95), frames.Count > 0 ? frames.Max() : double.NaN);
+    }
 
     public static async Task RunAsync(string[] args)
     {
-        var counts = args.Length > 0 ? args.Select(a => int.Parse(a, Invariant)).ToArray() : [10, 1_000];
+        var counts = args.Length > 0 ? args.Select(a => int.Parse(a, Invariant)).ToArray() : [10, 1_000, 10_000, 20_000];
         if (!DisplayCheck.TryOpen(out var error))
         {
             Console.Error.WriteLine(error);
@@ -47,10 +59,18 @@ internal static class ListFrameBenchmarks
             if (results.Count >= 2)
             {
                 var few = results[0];
-                var many = results[^1];
-                var ratio = many.MedianMs / few.MedianMs;
+                foreach (var many in results.Skip(1))
+                {
+                    var ratio = many.MedianMs / few.MedianMs;
+                    var scrollRatio = many.Scrolling.MedianMs / few.Scrolling.MedianMs;
+                    Console.WriteLine(string.Create(Invariant,
+                        $"ratio {many.Listed:N0} rows / {few.Listed:N0} rows: steady median {ratio:F2}, p95 {many.P95Ms / few.P95Ms:F2}; scrolling median {scrollRatio:F2}, p95 {many.Scrolling.P95Ms / few.Scrolling.P95Ms:F2} (goal <= 1.2: {(ratio <= 1.2 && scrollRatio <= 1.2 ? "met" : "missed")})"));
+                }
+                // The first count's build also compiles the code every later one runs: its worst frame is the JIT's.
+                var worstBuild = results.Skip(1).MaxBy(r => r.Build.WorstMs)!;
                 Console.WriteLine(string.Create(Invariant,
-                    $"ratio {many.Listed:N0} rows / {few.Listed:N0} rows: median {ratio:F2}, p95 {many.P95Ms / few.P95Ms:F2} (goal <= 1.2: {(ratio <= 1.2 ? "met" : "missed")})"));
+                    $"worst frame while a list was built: {worstBuild.Build.WorstMs:F1} ms ({worstBuild.Listed:N0} rows; goal <= {BuildFrameGoalMs:F0} ms: {(worstBuild.Build.WorstMs <= BuildFrameGoalMs ? "met" : "missed")}); " +
+                    $"the first, {results[0].Listed:N0} rows, compiling the code as it ran: {results[0].Build.WorstMs:F1} ms"));
             }
         }
         finally
@@ -65,8 +85,22 @@ internal static class ListFrameBenchmarks
         await using var backEnd = await BenchBackEnd.StartAsync(catalogue);
         using var screen = new DiscoveryScreen(backEnd, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         var runtime = screen.Host.Runtime;
+        // The build as the window sees it: every frame drawn, from the scene's start (which runs inside Start)
+        // until both lists hold every row. The read's own wait is part of it; its frames are cheap.
+        var buildFrames = new List<double>();
+        var t = Stopwatch.GetTimestamp();
         screen.Start();
-        await screen.Host.RunUntilAsync(() => screen.RowCount == listed && screen.TileCount == listed, "both lists built", 100_000, TimeSpan.FromMinutes(2));
+        buildFrames.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        var deadline = Stopwatch.StartNew();
+        while (!(screen.RowCount == listed && screen.TileCount == listed && screen.Loader.ListsBuilt))
+        {
+            if (deadline.Elapsed > TimeSpan.FromMinutes(2))
+            {
+                throw new TimeoutException($"the lists were not built within two minutes ({screen.RowCount} rows, {screen.TileCount} tiles)");
+            }
+            buildFrames.Add(DrawnFrame(screen, renderer, out _, out _));
+            await Task.Delay(1);
+        }
         if (screen.Loader.scrollRect is { } scroll)
         {
             scroll.VerticalNormalizedPosition = 1;
@@ -78,26 +112,24 @@ internal static class ListFrameBenchmarks
         var present = new List<double>();
         for (var frame = 0; frame < WarmUpFrames + MeasuredFrames; frame++)
         {
-            if (Raylib.WindowShouldClose())
-            {
-                throw new InvalidOperationException("the window was closed during the benchmark");
-            }
-            var t0 = Stopwatch.GetTimestamp();
-            runtime.Screen.Width = Raylib.GetScreenWidth();
-            runtime.Screen.Height = Raylib.GetScreenHeight();
-            screen.Host.Frame();
-            var t1 = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            renderer.Draw(runtime);
-            var t2 = Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
-            var t3 = Stopwatch.GetTimestamp();
+            var ms = DrawnFrame(screen, renderer, out var engineMs, out var drawMs);
             if (frame >= WarmUpFrames)
             {
-                total.Add(Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds);
-                engine.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
-                draw.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
-                present.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+                total.Add(ms);
+                engine.Add(engineMs);
+                draw.Add(drawMs);
+                present.Add(ms - engineMs - drawMs);
+            }
+        }
+        // Scrolling: the main list moves a little every frame, down through its first screens and back.
+        var scrolling = new List<double>();
+        for (var frame = 0; frame < WarmUpFrames + MeasuredFrames; frame++)
+        {
+            screen.Loader.scrollRect?.ScrollBy(new Vector2(0, frame % 200 < 100 ? 40 : -40));
+            var ms = DrawnFrame(screen, renderer, out _, out _);
+            if (frame >= WarmUpFrames)
+            {
+                scrolling.Add(ms);
             }
         }
         if (screen.RowCount != listed)
@@ -120,15 +152,42 @@ internal static class ListFrameBenchmarks
             arrange.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
         }
         var components = runtime.FindAllComponents<Engine.Scenes.Component>(includeInactive: true).Count;
-        return new Figures(listed, Percentiles.Median(total), Percentiles.Of(total, 0.95), Percentiles.Median(engine), Percentiles.Median(draw),
-            Percentiles.Median(present), Percentiles.Median(drawOrder), Percentiles.Median(arrange), nodes, components);
+        return new Figures(listed, Percentiles.Median(total), Percentiles.Of(total, 0.95), total.Max(), Percentiles.Median(engine), Percentiles.Median(draw),
+            Percentiles.Median(present), Percentiles.Median(drawOrder), Percentiles.Median(arrange), nodes, components, Phase.Of(buildFrames), Phase.Of(scrolling));
+    }
+
+    /// <summary>One frame as the window runs it: the engine's frame, the drawing and the present, in milliseconds.</summary>
+    private static double DrawnFrame(DiscoveryScreen screen, SceneRenderer renderer, out double engineMs, out double drawMs)
+    {
+        if (Raylib.WindowShouldClose())
+        {
+            throw new InvalidOperationException("the window was closed during the benchmark");
+        }
+        var runtime = screen.Host.Runtime;
+        var t0 = Stopwatch.GetTimestamp();
+        runtime.Screen.Width = Raylib.GetScreenWidth();
+        runtime.Screen.Height = Raylib.GetScreenHeight();
+        screen.Host.Frame();
+        var t1 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        renderer.Draw(runtime);
+        var t2 = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        var t3 = Stopwatch.GetTimestamp();
+        engineMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        drawMs = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        return Stopwatch.GetElapsedTime(t0, t3).TotalMilliseconds;
     }
 
     private static void Print(Figures f)
     {
         Console.WriteLine(string.Create(Invariant,
-            $"{f.Listed,5:N0} rows: frame median {f.MedianMs:F3} ms, p95 {f.P95Ms:F3} ms (medians: engine frame {f.EngineMs:F3}, draw {f.DrawMs:F3}, present {f.PresentMs:F3})"));
+            $"{f.Listed,6:N0} rows: build {f.Build.Frames:N0} frames, median {f.Build.MedianMs:F2} ms, p95 {f.Build.P95Ms:F2} ms, worst {f.Build.WorstMs:F1} ms"));
         Console.WriteLine(string.Create(Invariant,
-            $"    on their own: UiTree.DrawOrder {f.DrawOrderMs:F3} ms for {f.DrawnNodes} drawn nodes, ArrangeLayouts {f.ArrangeMs:F3} ms; {f.Components:N0} components in the scene"));
+            $"        steady frame median {f.MedianMs:F3} ms, p95 {f.P95Ms:F3} ms, worst {f.WorstMs:F3} ms (medians: engine frame {f.EngineMs:F3}, draw {f.DrawMs:F3}, present {f.PresentMs:F3})"));
+        Console.WriteLine(string.Create(Invariant,
+            $"        scrolling frame median {f.Scrolling.MedianMs:F3} ms, p95 {f.Scrolling.P95Ms:F3} ms, worst {f.Scrolling.WorstMs:F3} ms"));
+        Console.WriteLine(string.Create(Invariant,
+            $"        on their own: UiTree.DrawOrder {f.DrawOrderMs:F3} ms for {f.DrawnNodes} drawn nodes, ArrangeLayouts {f.ArrangeMs:F3} ms; {f.Components:N0} components in the scene"));
     }
 }

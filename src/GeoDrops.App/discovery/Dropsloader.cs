@@ -82,22 +82,40 @@ public sealed class Dropsloader : Component
         var prepared = Task.Run(() => snapshot.Children.Count);
         yield return Wait.For(prepared);
         Log.Info("Data fetched successfully.");
+        // Thousands of records are copied over several frames, a share of each, so the menu's first frame
+        // stays short; the lists keep key order.
+        var budget = new FrameBudget(FrameBudget.ListBuild);
         foreach (var record in snapshot.Children)
         {
+            if (budget.ItemDone())
+            {
+                yield return null;
+                budget.NextFrame();
+            }
             // A missing member gives an empty text, so the two lists stay index for index.
             previewImageURLs.Add(record.Child("previewImageURL").GetValueText() ?? "");
             titles.Add(record.Child("titleOfDrop").GetValueText() ?? "");
             _entries.Add(ItemData.FromRecord(record));
         }
         Log.Info("Data added to lists. Count: " + previewImageURLs.Count);
-        PopulateMenu();
+        yield return PopulateMenu();
     }
 
-    public void PopulateMenu()
+    /// <summary>
+    /// Builds the menu from the two lists, item by item in their order. A long menu is built over several
+    /// frames, a share of each, the first items showing at once.
+    /// </summary>
+    public IEnumerator PopulateMenu()
     {
         Log.Info("Populating the menu with " + previewImageURLs.Count + " items.");
+        var budget = new FrameBudget(FrameBudget.ListBuild);
         for (var index = 0; index < previewImageURLs.Count; index++)
         {
+            if (budget.ItemDone())
+            {
+                yield return null;
+                budget.NextFrame();
+            }
             var item = menuItemPrefab.Instantiate(Runtime, menuContent);
             var image = TemplateParts.First<Image>(item);
             if (image is not null)

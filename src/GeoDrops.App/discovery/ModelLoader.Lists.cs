@@ -39,10 +39,18 @@ public sealed partial class ModelLoader
     private readonly List<FrameTask> _reminderTimers = [];
     private readonly List<SceneObject> _noDataRows = [];
 
+    /// <summary>Whether the last lists started have every row and tile made (false while a long list is still being built).</summary>
+    public bool ListsBuilt => _listBuilds.All(t => t.IsFinished);
+
+    /// <summary>
+    /// Builds the slider, tile by tile in list order. A long list is built over several frames, a share of each,
+    /// the content widened as it goes so that the tiles made so far show and can be scrolled to.
+    /// </summary>
     public IEnumerator DisplayUI(List<ItemData> entries)
     {
         yield return Wait.Until(() => entries.Count > 0, "entries to show in the slider");
         var total = horizontalpadding;
+        var budget = new FrameBudget(FrameBudget.ListBuild);
         for (var i = 0; i < entries.Count; i++)
         {
             var entry = entries[i];
@@ -70,8 +78,29 @@ public sealed partial class ModelLoader
                 button.OnClick.AddListener(() => OnImageClick(index));
             }
             total = total + w + 10;
+            if (budget.ItemDone() && i + 1 < entries.Count)
+            {
+                SizeSliderContent(total + extraSpace, placeAtStart: budget.FramesWaited == 1);
+                yield return null;
+                budget.NextFrame();
+            }
         }
-        AdjustContentWidth(total + extraSpace);
+        SizeSliderContent(total + extraSpace, placeAtStart: budget.FramesWaited == 0);
+    }
+
+    /// <summary>
+    /// Sizes the slider content for the tiles made so far. It is placed at its start once, when the first tiles
+    /// show; after that only its width grows, so a user scrolling it while it is built keeps the place.
+    /// </summary>
+    private void SizeSliderContent(float totalWidth, bool placeAtStart)
+    {
+        if (placeAtStart)
+        {
+            AdjustContentWidth(totalWidth);
+            return;
+        }
+        var layout = ContentContainer.Layout;
+        layout.SizeDelta = new Vector2(totalWidth, layout.SizeDelta.Y);
     }
 
     public static float CalculateItemWidth(SceneObject rectangle)
@@ -84,12 +113,24 @@ public sealed partial class ModelLoader
         layout.AnchoredPosition = new Vector2(layout.Width - totalWidth, layout.AnchoredPosition.Y);
     }
 
+    /// <summary>
+    /// Builds the main list, row by row in list order, each row below the one before. A long list is built
+    /// over several frames, a share of each: the list starts at the top, the content grows as rows are made, so
+    /// the first rows show at once and a user who scrolls meanwhile keeps the place scrolled to.
+    /// </summary>
     public IEnumerator DisplayMainList(List<ItemData> entries)
     {
         yield return Wait.Until(() => entries.Count > 0, "entries to show in the main list");
         var y = verticalPadding;
-        foreach (var entry in entries)
+        container.Layout.AnchoredPosition = Vector2.Zero;
+        if (scrollRect is not null)
         {
+            scrollRect.VerticalNormalizedPosition = 1;
+        }
+        var budget = new FrameBudget(FrameBudget.ListBuild);
+        for (var k = 0; k < entries.Count; k++)
+        {
+            var entry = entries[k];
             var row = MainItemPrefab.Instantiate(Runtime, container);
             foreach (var label in TemplateParts.All<TextLabel>(row))
             {
@@ -114,21 +155,27 @@ public sealed partial class ModelLoader
             var button = row.GetComponent<Button>();
             if (button is not null)
             {
-                var k = entries.IndexOf(entry);
-                button.OnClick.AddListener(() => OnMainItemClick(k));
+                // The entry's place in the list as the row is made (the loop's own index: entries do not move
+                // while the list is built, and a search for each row would cost the square of a long list).
+                var index = k;
+                button.OnClick.AddListener(() => OnMainItemClick(index));
             }
             var h = row.Layout.Height;
             row.Layout.SizeDelta = new Vector2(row.Layout.SizeDelta.X * row.Transform.LocalScale.X, h);
             row.Layout.AnchoredPosition = new Vector2(0, -y);
             y += h;
+            if (budget.ItemDone() && k + 1 < entries.Count)
+            {
+                SetMainListHeight(y + extraSpace);
+                yield return null;
+                budget.NextFrame();
+            }
         }
-        container.Layout.SizeDelta = new Vector2(container.Layout.SizeDelta.X, y + extraSpace);
-        container.Layout.AnchoredPosition = Vector2.Zero;
-        if (scrollRect is not null)
-        {
-            scrollRect.VerticalNormalizedPosition = 1;
-        }
+        SetMainListHeight(y + extraSpace);
     }
+
+    private void SetMainListHeight(float height)
+        => container.Layout.SizeDelta = new Vector2(container.Layout.SizeDelta.X, height);
 
     /// <summary>Distance as people read it: metres below one kilometre, kilometres with one decimal above.</summary>
     public static string FormatDistance(double kilometres)

@@ -254,12 +254,17 @@ public sealed partial class ModelLoader : Component
         var snapshot = read.GetAwaiter().GetResult();
         var prepared = Task.Run(() => snapshot.Children.Count);
         yield return Wait.For(prepared);
-        ProcessSnapshot(snapshot);
+        yield return ProcessSnapshot(snapshot);
     }
 
-    /// <summary>Visits every record in key order, in one frame: one distance each, entries within the radius, a marker for every valid position.</summary>
-    internal void ProcessSnapshot(DataSnapshot snapshot)
+    /// <summary>
+    /// Visits every record in key order: one distance each, entries within the radius, a marker for every valid
+    /// position. A read of thousands of records is spread over frames, a share of each, so no frame stalls on
+    /// it; the entries come out in the same order as in one pass.
+    /// </summary>
+    internal IEnumerator ProcessSnapshot(DataSnapshot snapshot)
     {
+        var budget = new FrameBudget(FrameBudget.ListBuild);
         var logInfo = Log.IsEnabled(Engine.Logging.LogLevel.Info);
         // The query position is the same for every record: its line is made once, not once per record.
         var userLine = logInfo
@@ -267,6 +272,11 @@ public sealed partial class ModelLoader : Component
             : "";
         foreach (var record in snapshot.Children)
         {
+            if (budget.ItemDone())
+            {
+                yield return null;
+                budget.NextFrame();
+            }
             var key = record.Key ?? "";
             if (!Coordinates.TryReadMember(record, "latitude", out var latitude) || !Coordinates.TryReadMember(record, "longitude", out var longitude))
             {
