@@ -45,10 +45,27 @@ public static class DesktopApp
         log.AddSink(console);
         log.AddSink(file);
 
+        // The window opens on the first thread while the back end starts, the demo is checked and the first screen
+        // is built on others: none of them waits for another before the first frame.
+        var opening = DesktopWindow.OpenAsync(new WindowOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath }, log);
+        try
+        {
+            return await RunInWindowAsync(options, settings, log, opening, cancellationToken).ConfigureAwait(false);
+        }
+        finally
+        {
+            (await opening.ConfigureAwait(false)).Dispose();
+        }
+    }
+
+    private static async Task<int> RunInWindowAsync(RunOptions options, DesktopConfiguration settings, Logger log, Task<OpenedWindow> opening,
+        CancellationToken cancellationToken)
+    {
         BackEnd backEnd;
         try
         {
-            backEnd = await BackEnd.ConnectAsync(settings, log, options.Demo, cancellationToken).ConfigureAwait(false);
+            // Started off the first thread, which opens the window meanwhile.
+            backEnd = await Task.Run(() => BackEnd.ConnectAsync(settings, log, options.Demo, cancellationToken), cancellationToken).ConfigureAwait(false);
         }
         catch (BackEndUnavailableException ex)
         {
@@ -94,11 +111,9 @@ public static class DesktopApp
                 runtime.CreateObject("CommandLineSelection").AddComponent(new GeoDrops.App.discovery.SelectOnceListed { Text = options.Select });
             }
             platform.ar.BenchArDrops.AddIfAsked(runtime, Environment.GetEnvironmentVariable(platform.ar.BenchArDrops.Variable));
-            return DesktopWindow.Run(runtime, new WindowOptions
-            {
-                Frames = options.Frames,
-                ScreenshotPath = options.ScreenshotPath,
-            }, cancellationToken);
+            // Closed as soon as its run ends, before the back end stops.
+            using var window = await opening.ConfigureAwait(false);
+            return DesktopWindow.Run(runtime, window, cancellationToken);
         }
     }
 

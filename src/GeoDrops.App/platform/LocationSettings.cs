@@ -25,8 +25,11 @@ public sealed class LocationSettings
 
     public int GpsdPort { get; set; } = 2947;
 
-    /// <summary>How long the fixed and simulated providers stay initializing after a start.</summary>
-    public double InitializationSeconds { get; set; } = 1.5;
+    /// <summary>
+    /// How long the fixed and simulated providers stay initializing after a start. None by default: a configured
+    /// position has nothing to wait for, and every second spent here is a second before the first rows show.
+    /// </summary>
+    public double InitializationSeconds { get; set; }
 
     /// <summary>The simulated walk, followed as a closed loop. Empty: a small loop around <see cref="Latitude"/>/<see cref="Longitude"/>.</summary>
     public List<LocationWaypoint> SimulatedPath { get; set; } = [];

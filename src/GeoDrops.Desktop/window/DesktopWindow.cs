@@ -28,28 +28,47 @@ public static class DesktopWindow
     public static int Run(GameRuntime runtime, WindowOptions options, CancellationToken stop = default)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        using var window = Open(options, runtime.Log);
+        return Run(runtime, window, stop);
+    }
+
+    /// <summary>
+    /// Opens the window on the process's first thread while the caller goes on: the app starts its back end and
+    /// builds its first screen meanwhile, so that the window's own start (the display, the GL context, the
+    /// fonts) is off the way to the first frame.
+    /// </summary>
+    public static Task<OpenedWindow> OpenAsync(WindowOptions options, Logger log)
+        // Queued for the first thread from a pool thread: the first thread takes it up as soon as the caller awaits.
+        => WindowThread.Current is { } first ? Task.Run(() => first.Invoke(() => Open(options, log))) : Task.FromResult(Open(options, log));
+
+    /// <summary>Opens, sizes and places the window and makes its renderer; on the process's first thread.</summary>
+    public static OpenedWindow Open(WindowOptions options, Logger log)
+    {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(log);
         if (WindowThread.Current is { IsCurrentThread: false } mainThread)
         {
             // The window library expects its window on the process's first thread; the async start-up may have
             // left this call on a pool thread.
-            return mainThread.Invoke(() => Run(runtime, options, stop));
+            return mainThread.Invoke(() => Open(options, log));
         }
         options = options.WithEnvironment(Environment.GetEnvironmentVariable);
-        var store = options.PlacementStore ?? new WindowPlacementStore(Path.Combine(UserFolders.ConfigFolder, "window.json"), runtime.Log);
+        var store = options.PlacementStore ?? new WindowPlacementStore(Path.Combine(UserFolders.ConfigFolder, "window.json"), log);
         // Opened before the check and held across window creation: an X server whose last client leaves resets
         // itself (Xvfb does by default), and a window created during that reset fails inside the window library.
-        using var x11 = X11Connection.TryOpen();
+        var x11 = X11Connection.TryOpen();
         if (!DisplayCheck.TryOpen(out var displayError))
         {
             Console.Error.WriteLine(displayError);
-            return 2;
+            x11?.Dispose();
+            return OpenedWindow.Failed(2);
         }
         if (x11 is not null && !x11.CanCreateGlContext(out var glProblem))
         {
             // The log's console sink shows it on standard error as well.
-            runtime.Log.Error("cannot open a window: " + glProblem);
-            return 2;
+            log.Error("cannot open a window: " + glProblem);
+            x11.Dispose();
+            return OpenedWindow.Failed(2);
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -60,44 +79,63 @@ public static class DesktopWindow
         if (!Raylib.IsWindowReady())
         {
             // The display answered but the window (or its GL context) could not be made.
-            runtime.Log.Error("cannot open a window: the window or its OpenGL context could not be created");
-            return 2;
+            log.Error("cannot open a window: the window or its OpenGL context could not be created");
+            x11?.Dispose();
+            return OpenedWindow.Failed(2);
         }
-        var exitCode = 0;
-        try
+        var workArea = WorkArea(x11);
+        var placement = options.Size is { } size
+            ? WindowPlacement.Centred(size.Width, size.Height, workArea)
+            : store.Load() is { } saved ? WindowPlacement.Restore(saved, workArea) : WindowPlacement.Default(workArea);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        Raylib.SetWindowSize(placement.Width, placement.Height);
+        Raylib.SetWindowPosition(placement.X, placement.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // Escape belongs to the text inputs (it ends an edit), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(Math.Max(1, options.TargetFps));
+        if (x11 is not null)
         {
-            var workArea = WorkArea(x11);
-            var placement = options.Size is { } size
-                ? WindowPlacement.Centred(size.Width, size.Height, workArea)
-                : store.Load() is { } saved ? WindowPlacement.Restore(saved, workArea) : WindowPlacement.Default(workArea);
-            Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-            Raylib.SetWindowSize(placement.Width, placement.Height);
-            Raylib.SetWindowPosition(placement.X, placement.Y);
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            // Escape belongs to the text inputs (it ends an edit), not to closing the window.
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(Math.Max(1, options.TargetFps));
-            if (x11 is not null)
+            if (!x11.FindOwnWindow() || !x11.WatchWindow())
             {
-                if (!x11.FindOwnWindow() || !x11.WatchWindow())
-                {
-                    runtime.Log.Warning("This process's X window was not found; a window shown again after being hidden may stay blank until something changes");
-                }
-                if (!x11.ListenForButtons())
-                {
-                    runtime.Log.Warning("The X server sends no raw button events (XInput 2.1); very quick clicks may be missed");
-                }
+                log.Warning("This process's X window was not found; a window shown again after being hidden may stay blank until something changes");
             }
-            exitCode = Loop(runtime, options, x11, stop);
-            if (!options.Size.HasValue)
+            if (!x11.ListenForButtons())
             {
-                var position = Raylib.GetWindowPosition();
-                store.Save(new PixelArea((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                log.Warning("The X server sends no raw button events (XInput 2.1); very quick clicks may be missed");
             }
         }
-        finally
+        var renderer = new SceneRenderer(new FontAtlas(options.FontPath, log.Warning), new TextureCache(log.Warning));
+        // The plain background until the first screen is drawn, rather than whatever the window held.
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Palette.Background);
+        Raylib.EndDrawing();
+        return new OpenedWindow(options, store, x11, renderer);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="runtime"/> (already started on its first scene) in an opened window until the window
+    /// is closed, <paramref name="stop"/> is cancelled, or the requested number of frames has been drawn. Returns
+    /// the process exit code: 0, the window's own when it could not be opened, 1 when the requested screenshot
+    /// could not be saved.
+    /// </summary>
+    public static int Run(GameRuntime runtime, OpenedWindow window, CancellationToken stop = default)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(window);
+        if (WindowThread.Current is { IsCurrentThread: false } mainThread)
         {
-            Raylib.CloseWindow();
+            return mainThread.Invoke(() => Run(runtime, window, stop));
+        }
+        if (!window.IsOpen)
+        {
+            return window.ExitCode;
+        }
+        var exitCode = Loop(runtime, window.Options, window.X11, window.Renderer, stop);
+        if (!window.Options.Size.HasValue)
+        {
+            var position = Raylib.GetWindowPosition();
+            window.Store.Save(new PixelArea((int)position.X, (int)position.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         }
         return exitCode;
     }
@@ -128,12 +166,11 @@ public static class DesktopWindow
         return screen;
     }
 
-    private static int Loop(GameRuntime runtime, WindowOptions options, X11Connection? x11, CancellationToken stop)
+    private static int Loop(GameRuntime runtime, WindowOptions options, X11Connection? x11, SceneRenderer renderer, CancellationToken stop)
     {
         // From here on only this thread runs frames and changes the scene tree; the check catches any other.
         runtime.BindFrameThread();
         var errors = new RepeatedErrorLog(runtime.Log);
-        using var renderer = new SceneRenderer(new FontAtlas(options.FontPath, runtime.Log.Warning), new TextureCache(runtime.Log.Warning));
         var pointer = new PointerEventQueue(x11);
         var keyboard = new List<KeyboardEvent>();
         var stats = new FrameStatistics();

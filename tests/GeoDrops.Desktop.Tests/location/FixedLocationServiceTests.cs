@@ -38,6 +38,21 @@ public class FixedLocationServiceTests
     }
 
     [Fact]
+    public void By_default_the_fixed_and_simulated_positions_are_there_at_the_start_with_nothing_to_wait_for()
+    {
+        // A screen's acquisition waits whole seconds while a service initializes: any wait here comes before the first rows.
+        var time = new FakeTimeProvider(Epoch);
+        var defaults = new LocationSettings();
+        var services = new ILocationService[] { new FixedLocationService(defaults, () => true, time), new SimulatedLocationService(defaults, () => true, time) };
+        foreach (var service in services)
+        {
+            service.Start();
+            Assert.Equal(LocationServiceStatus.Running, service.Status);
+            Assert.NotEqual(default, service.LastFix);
+        }
+    }
+
+    [Fact]
     public void A_second_start_while_initializing_does_not_restart_the_wait()
     {
         // Two acquisitions share the service: the second one's start must not push the first one's fix back.
