@@ -8,7 +8,7 @@ namespace GeoDrops.Bench;
 /// From starting the built app with <c>--demo</c> to its window's first drawn frame, and to the first drawn frame
 /// whose main list shows demo rows, on an X server of its own (needs <c>xvfb</c>). The first run seeds the demo's
 /// back end (its own data folders) and is shown apart; the measured runs find the drops there, as every later
-/// start does. Each run also prints its worst drawn frame up to the rows. Goals: rows within 2 s, the window
+/// start does. Each run also prints the frames drawn by a second after the rows, and the worst of them. Goals: rows within 2 s, the window
 /// within 1 s.
 /// Usage: first-frame [measured runs, default 3] [the app to start: geodrops.dll or a published geodrops, default the one built beside this benchmark]
 /// </summary>
@@ -58,7 +58,7 @@ internal static class FirstFrameBenchmarks
     }
 
     private static void Print(string label, Run run) => Console.WriteLine(string.Create(Invariant,
-        $"  {label,-12} window {run.Window.TotalSeconds,5:F2} s   rows {run.Rows.TotalSeconds,5:F2} s   {run.FramesDrawn} frames drawn by then, worst {run.WorstFrameMs:F1} ms"));
+        $"  {label,-12} window {run.Window.TotalSeconds,5:F2} s   rows {run.Rows.TotalSeconds,5:F2} s   {run.FramesDrawn} frames drawn by a second later, worst {run.WorstFrameMs:F1} ms"));
 
     private static async Task<Run> MeasureAsync(string app, string display, string folder, IReadOnlyDictionary<string, string> environment)
     {

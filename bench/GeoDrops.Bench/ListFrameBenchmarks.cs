@@ -50,6 +50,10 @@ internal static class ListFrameBenchmarks
             Raylib.SetTargetFPS(0);
             using var renderer = new SceneRenderer(new FontAtlas(null, _ => { }), new TextureCache(_ => { }));
             Console.WriteLine($"Scene 0 list frames in a {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, {WarmUpFrames} warm-up + {MeasuredFrames} measured frames, no vsync");
+            // A pass that is not counted: the code runs quickly compiled at first and optimised once hot, so the
+            // measured passes all run the code the app runs once it has started.
+            var warmUp = await MeasureAsync(counts[0], renderer);
+            Console.WriteLine(string.Create(Invariant, $"warm-up pass with {warmUp.Listed:N0} rows, compiling the code as it ran: worst build frame {warmUp.Build.WorstMs:F1} ms"));
             var results = new List<Figures>();
             foreach (var listed in counts)
             {
@@ -66,11 +70,9 @@ internal static class ListFrameBenchmarks
                     Console.WriteLine(string.Create(Invariant,
                         $"ratio {many.Listed:N0} rows / {few.Listed:N0} rows: steady median {ratio:F2}, p95 {many.P95Ms / few.P95Ms:F2}; scrolling median {scrollRatio:F2}, p95 {many.Scrolling.P95Ms / few.Scrolling.P95Ms:F2} (goal <= 1.2: {(ratio <= 1.2 && scrollRatio <= 1.2 ? "met" : "missed")})"));
                 }
-                // The first count's build also compiles the code every later one runs: its worst frame is the JIT's.
-                var worstBuild = results.Skip(1).MaxBy(r => r.Build.WorstMs)!;
+                var worstBuild = results.MaxBy(r => r.Build.WorstMs)!;
                 Console.WriteLine(string.Create(Invariant,
-                    $"worst frame while a list was built: {worstBuild.Build.WorstMs:F1} ms ({worstBuild.Listed:N0} rows; goal <= {BuildFrameGoalMs:F0} ms: {(worstBuild.Build.WorstMs <= BuildFrameGoalMs ? "met" : "missed")}); " +
-                    $"the first, {results[0].Listed:N0} rows, compiling the code as it ran: {results[0].Build.WorstMs:F1} ms"));
+                    $"worst frame while a list was built: {worstBuild.Build.WorstMs:F1} ms ({worstBuild.Listed:N0} rows; goal <= {BuildFrameGoalMs:F0} ms: {(worstBuild.Build.WorstMs <= BuildFrameGoalMs ? "met" : "missed")})"));
             }
         }
         finally
