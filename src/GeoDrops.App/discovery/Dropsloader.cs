@@ -98,17 +98,19 @@ public sealed class Dropsloader : Component
             _entries.Add(ItemData.FromRecord(record));
         }
         Log.Info("Data added to lists. Count: " + previewImageURLs.Count);
-        yield return PopulateMenu();
+        // The same share of the frame goes on into the items: copying and making do not both take one in one frame.
+        yield return PopulateMenu(budget);
     }
 
     /// <summary>
     /// Builds the menu from the two lists, item by item in their order. A long menu is built over several
     /// frames, a share of each, the first items showing at once.
     /// </summary>
-    public IEnumerator PopulateMenu()
+    public IEnumerator PopulateMenu() => PopulateMenu(new FrameBudget(FrameBudget.ListBuild));
+
+    private IEnumerator PopulateMenu(FrameBudget budget)
     {
         Log.Info("Populating the menu with " + previewImageURLs.Count + " items.");
-        var budget = new FrameBudget(FrameBudget.ListBuild);
         for (var index = 0; index < previewImageURLs.Count; index++)
         {
             if (budget.ItemDone())

@@ -18,7 +18,7 @@ public sealed class FrameBudget
     public static readonly TimeSpan ListBuild = TimeSpan.FromMilliseconds(4);
 
     /// <summary>Items done in every frame before the clock is looked at.</summary>
-    public const int DefaultMinimumItems = 50;
+    public const int DefaultMinimumItems = 10;
 
     private readonly long _allowedTicks;
     private readonly int _minimumItems;
