@@ -14,7 +14,10 @@ namespace GeoDrops.Desktop.platform.media;
 /// player's clock has reached. Processes are started with argument lists, never through a shell, and are
 /// killed when the player is reset or disposed (and, through <see cref="FfmpegProcesses"/>, when the app ends).
 /// Given a sound output, the video's own sound plays through it (<see cref="FfmpegSoundTrack"/>), started,
-/// paused and stopped with the pictures.
+/// paused and stopped with the pictures. <see cref="ReleaseDecoder"/> ends both processes and keeps the
+/// position: the next play starts them again there (ffmpeg's -ss). A decoder that ends before the video does
+/// (a stream that broke off) leaves the last frame shown and says so through <see cref="ErrorReceived"/>; a
+/// clip of one frame is shown once and never decoded round and round.
 /// </summary>
 public sealed class FfmpegVideoPlayer : IVideoPlayer
 {
@@ -42,6 +45,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     private Process? _decoder;
     private Channel<byte[]>? _frames;
     private long _decodedFrames;
+    private long _startFrame;
+    private bool _ended;
 
     /// <param name="soundOutput">Makes the output the video's sound plays through, once per run of the decoder; null plays no sound.</param>
     public FfmpegVideoPlayer(string ffmpeg = "ffmpeg", string ffprobe = "ffprobe", Func<IPcmOutput>? soundOutput = null)
@@ -83,6 +88,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
 
     public int Height => IsPrepared ? _info!.Height : 0;
 
+    public bool HoldsDecoder => _decoder is not null;
+
     /// <summary>Whether a decoder process is running now (for tests of the cleanup).</summary>
     internal bool IsDecoding => _decoder is { HasExited: false };
 
@@ -121,11 +128,11 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             Prepare();
             return;
         }
-        if (!IsLooping && Frame >= (long)_info!.FrameCount - 1 && _frames is { Reader.Completion.IsCompleted: true })
+        if (_ended)
         {
-            StopDecoder();
-            Frame = 0;
-            _clock = 0;
+            // Played to the end: again from the start.
+            _ended = false;
+            _startFrame = 0;
         }
         var resuming = _decoder is not null && !IsPlaying;
         IsPlaying = true;
@@ -144,6 +151,19 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         }
         IsPlaying = false;
         _playWhenPrepared = false;
+    }
+
+    public void ReleaseDecoder()
+    {
+        Pause();
+        if (_decoder is null || _info is null)
+        {
+            return;
+        }
+        // The next run begins with the frame after the one shown.
+        var count = (long)Math.Max(1, _info.FrameCount);
+        _startFrame = Frame + 1 < count ? Frame + 1 : IsLooping ? 0 : count - 1;
+        StopDecoder();
     }
 
     public void Update(double deltaSeconds)
@@ -179,11 +199,35 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         }
         else if (_frames.Reader.Completion.IsCompleted && _decodedFrames <= due)
         {
-            // The decoder has ended and every frame is shown: the end of a video that does not loop.
-            IsPlaying = false;
-            EndReached?.Invoke(this);
+            FinishDecoding();
         }
     }
+
+    /// <summary>
+    /// The decoder has ended and every frame it gave is shown: the end of a video that does not loop (or of a
+    /// one-frame clip), else a stream that broke off. Either way the last frame stays and no process is left.
+    /// </summary>
+    private void FinishDecoding()
+    {
+        var decoder = _decoder;
+        var failed = decoder is null || !decoder.WaitForExit(TimeSpan.FromSeconds(1)) || decoder.ExitCode != 0;
+        // The frame count may be an estimate from the duration: an end within a few frames of it is the end.
+        var count = (long)_info!.FrameCount;
+        var complete = !DecodesRoundAndRound && _decodedFrames >= count - Math.Max(2, count / 50);
+        IsPlaying = false;
+        _ended = true;
+        StopDecoder();
+        if (failed || !complete)
+        {
+            ErrorReceived?.Invoke(this, "The video stopped after frame " + _decodedFrames.ToString(CultureInfo.InvariantCulture) + " of "
+                + _info!.FrameCount.ToString(CultureInfo.InvariantCulture) + ": its stream broke off");
+            return;
+        }
+        EndReached?.Invoke(this);
+    }
+
+    /// <summary>Whether the decoder starts over at the end; a single frame is decoded once and stays.</summary>
+    private bool DecodesRoundAndRound => IsLooping && _info is { FrameCount: > 1 };
 
     public void Dispose() => Reset();
 
@@ -200,6 +244,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         _playWhenPrepared = false;
         Frame = 0;
         _clock = 0;
+        _startFrame = 0;
+        _ended = false;
         Texture?.Destroy();
         Texture = null;
     }
@@ -253,7 +299,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var argument in DecoderArguments(_url, _info.Width, _info.Height, IsLooping))
+        var startSeconds = _startFrame / _info.FrameRate;
+        foreach (var argument in DecoderArguments(_url, _info.Width, _info.Height, DecodesRoundAndRound, startSeconds))
         {
             start.ArgumentList.Add(argument);
         }
@@ -270,10 +317,12 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         _decoder.ErrorDataReceived += static (_, _) => { };
         _decoder.BeginErrorReadLine();
         _frames = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueuedFrames) { SingleReader = true, SingleWriter = true });
-        _decodedFrames = 0;
+        // The clock stands just past the first frame's time, so that frame is due at once whatever the rounding.
+        _decodedFrames = _startFrame;
+        _clock = (_startFrame + 1e-6) / _info.FrameRate;
         if (_soundOutput is not null)
         {
-            _sound = FfmpegSoundTrack.Start(_ffmpeg, _url, IsLooping, _soundOutput());
+            _sound = FfmpegSoundTrack.Start(_ffmpeg, _url, DecodesRoundAndRound, _soundOutput(), startSeconds);
         }
         var frameBytes = _info.Width * _info.Height * 4;
         var output = _decoder.StandardOutput.BaseStream;
@@ -333,12 +382,16 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         }
     }
 
-    internal static IReadOnlyList<string> DecoderArguments(string url, int width, int height, bool loop)
+    internal static IReadOnlyList<string> DecoderArguments(string url, int width, int height, bool loop, double startSeconds = 0)
     {
         var arguments = new List<string> { "-nostdin", "-v", "error" };
         if (loop)
         {
             arguments.AddRange(["-stream_loop", "-1"]);
+        }
+        if (startSeconds > 0)
+        {
+            arguments.AddRange(["-ss", startSeconds.ToString("0.######", CultureInfo.InvariantCulture)]);
         }
         arguments.AddRange(["-i", url, "-an", "-sn", "-vf", string.Create(CultureInfo.InvariantCulture, $"scale={width}:{height}"),
             "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
