@@ -45,7 +45,8 @@ public sealed class Visibility
         {
             return !IsCovered(obj);
         }
-        var views = _runtime.FindAllComponents<IWorldView>();
+        // A view turned off counts: what it would show is hidden with it.
+        var views = _runtime.FindAllComponents<IWorldView>(includeInactive: true);
         return views.Count == 0 || views.Any(v => v.SceneObject != obj && IsSeen(v.SceneObject));
     }
 

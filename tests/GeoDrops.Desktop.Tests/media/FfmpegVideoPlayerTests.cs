@@ -2,7 +2,10 @@ using System.Diagnostics;
 using GeoDrops.Desktop.platform.media;
 using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine.Logging;
+using GeoDrops.Engine.Layout;
 using GeoDrops.Engine.Media;
+using GeoDrops.Engine.Scenes;
+using GeoDrops.Engine.UI;
 
 namespace GeoDrops.Desktop.Tests.media;
 
@@ -217,6 +220,102 @@ public sealed class FfmpegVideoPlayerTests : IDisposable
         Assert.False(player.IsDecoding);
         Assert.Equal(0, FfmpegProcesses.RunningCount);
         Assert.DoesNotContain(host.Logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    /// <summary>Frame <paramref name="index"/> of a clip as RGBA at the given size, picked by its number (no seeking involved).</summary>
+    private static async Task<byte[]> FrameOfAsync(string clip, long index, int width, int height)
+    {
+        var start = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-i", clip, "-vf", $"select=eq(n\\,{index}),scale={width}:{height}", "-frames:v", "1",
+            "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" })
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = Process.Start(start)!;
+        using var bytes = new MemoryStream();
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.StandardOutput.BaseStream.CopyToAsync(bytes).WaitAsync(Limit);
+        await process.WaitForExitAsync().WaitAsync(Limit);
+        Assert.True(process.ExitCode == 0, await errors);
+        return bytes.ToArray();
+    }
+
+    /// <summary>The mean difference per byte of two pictures; decoding the same frame twice gives (nearly) 0.</summary>
+    private static double MeanDifference(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
+    {
+        Assert.Equal(a.Length, b.Length);
+        long sum = 0;
+        for (var i = 0; i < a.Length; i++)
+        {
+            sum += Math.Abs(a[i] - b[i]);
+        }
+        return (double)sum / a.Length;
+    }
+
+    [Fact]
+    public async Task Covered_for_10_s_the_decoder_ends_and_seen_again_it_starts_at_the_same_frame()
+    {
+        if (await MakeClipAsync() is not { } clip)
+        {
+            return;
+        }
+        var host = new HeadlessHost();
+        host.Runtime.Services.Register<IMediaPlayers>(new DesktopMediaPlayers(host.Runtime.Log, ffmpegAvailable: true, useSoundDevice: false));
+        VideoPlayer? component = null;
+        SceneObject? cover = null;
+        host.Runtime.Scenes.Register(0, "Video", ctx =>
+        {
+            var canvas = ctx.Runtime.CreateObject("Canvas");
+            canvas.AddComponent(new Canvas());
+            var screen = canvas.CreateChild("Screen");
+            screen.Layout.Stretch();
+            var picture = screen.AddComponent(new RawImage());
+            component = screen.AddComponent(new VideoPlayer { TargetImage = picture, IsLooping = true });
+            cover = canvas.CreateChild("Cover");
+            cover.Layout.Stretch();
+            cover.AddComponent(new Image { Colour = new Colour(0, 0, 0, 255) });
+            cover.SetActive(false);
+        });
+        host.Start(0);
+        host.Frame();
+        component!.Url = clip;
+        component.Play();
+        var player = (FfmpegVideoPlayer)component.Player;
+        await host.RunUntilAsync(() => player.IsDecoding && player.Frame >= 10, "playing", realTimeout: Limit);
+
+        cover!.SetActive(true);
+        host.Frame();
+        var kept = player.Frame;
+        Assert.False(player.IsPlaying);
+        host.AdvanceSeconds(9);
+        Assert.True(player.IsDecoding, "a glance away ended the decoder");
+        host.AdvanceSeconds(1.5);
+        Assert.False(player.IsDecoding);
+        Assert.Equal(0, FfmpegProcesses.RunningCount);
+        Assert.Equal(kept, player.Frame);
+
+        cover.SetActive(false);
+        // The first frame of the new run may take a moment to decode; the clock waits for it in real time.
+        var deadline = DateTime.UtcNow + Limit;
+        while (player.Frame == kept)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "no frame came after the view was seen again");
+            host.Frame();
+            await Task.Delay(5);
+        }
+        var shown = player.Frame;
+        var pixels = player.Texture!.Pixels.ToArray();
+        Assert.True(player.IsDecoding);
+        Assert.InRange(shown, kept + 1, kept + 4);
+        var expected = await FrameOfAsync(clip, shown, player.Width, player.Height);
+        var other = await FrameOfAsync(clip, shown + 8, player.Width, player.Height);
+        var difference = MeanDifference(pixels, expected);
+        Assert.True(difference < MeanDifference(pixels, other) / 4, $"frame {shown} differs from its decode by {difference:F2} a byte");
+
+        host.Runtime.Scenes.Register(1, "Empty", _ => { });
+        host.Runtime.Scenes.Load(1);
+        host.Frame();
+        Assert.Equal(0, FfmpegProcesses.RunningCount);
     }
 }
 
