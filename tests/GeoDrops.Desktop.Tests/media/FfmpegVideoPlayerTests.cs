@@ -295,18 +295,19 @@ public sealed class FfmpegVideoPlayerTests : IDisposable
         Assert.Equal(kept, player.Frame);
 
         cover.SetActive(false);
-        // The first frame of the new run may take a moment to decode; the clock waits for it in real time.
+        host.Frame();
+        Assert.True(player.IsDecoding);
+        // The new run's first frame takes a moment to decode; the virtual clock waits for it, so it is the one due.
         var deadline = DateTime.UtcNow + Limit;
         while (player.Frame == kept)
         {
             Assert.True(DateTime.UtcNow < deadline, "no frame came after the view was seen again");
+            await Task.Delay(50);
             host.Frame();
-            await Task.Delay(5);
         }
         var shown = player.Frame;
         var pixels = player.Texture!.Pixels.ToArray();
-        Assert.True(player.IsDecoding);
-        Assert.InRange(shown, kept + 1, kept + 4);
+        Assert.InRange(shown, kept + 1, kept + 3);
         var expected = await FrameOfAsync(clip, shown, player.Width, player.Height);
         var other = await FrameOfAsync(clip, shown + 8, player.Width, player.Height);
         var difference = MeanDifference(pixels, expected);
@@ -316,6 +317,104 @@ public sealed class FfmpegVideoPlayerTests : IDisposable
         host.Runtime.Scenes.Load(1);
         host.Frame();
         Assert.Equal(0, FfmpegProcesses.RunningCount);
+    }
+
+    [Fact]
+    public async Task A_clip_of_one_frame_is_shown_once_and_leaves_no_decoder_running()
+    {
+        if (!DesktopMediaPlayers.FfmpegOnPath())
+        {
+            return;
+        }
+        var clip = Path.Combine(_folder, "one-frame.mp4");
+        await RunFfmpegAsync("-v", "error", "-f", "lavfi", "-i", "testsrc=size=320x240:rate=25", "-frames:v", "1", "-pix_fmt", "yuv420p", clip);
+        using var player = new FfmpegVideoPlayer { IsLooping = true };
+        string? error = null;
+        var ended = false;
+        player.ErrorReceived += (_, message) => error = message;
+        player.EndReached += _ => ended = true;
+        player.Url = clip;
+        player.Play();
+        await PumpUntilAsync(player, () => ended || error is not null, "the end of the clip");
+
+        Assert.Null(error);
+        Assert.Equal(1UL, player.FrameCount);
+        Assert.Equal(0, player.Frame);
+        Assert.False(player.IsPlaying);
+        Assert.False(player.HoldsDecoder);
+        Assert.Equal(0, FfmpegProcesses.RunningCount);
+        Assert.Contains(player.Texture!.Pixels.ToArray(), b => b > 0);
+    }
+
+    [Fact]
+    public async Task A_stream_that_breaks_off_while_playing_keeps_its_last_frame_says_so_and_leaves_no_decoder()
+    {
+        if (!DesktopMediaPlayers.FfmpegOnPath())
+        {
+            return;
+        }
+        var clip = Path.Combine(_folder, "river.ts");
+        await RunFfmpegAsync("-v", "error", "-f", "lavfi", "-i", "testsrc=size=320x240:rate=25", "-t", "4", "-pix_fmt", "yuv420p", clip);
+        var bytes = await File.ReadAllBytesAsync(clip);
+        // A server that promises the whole file but sends half and then goes away, as a dropped connection does.
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var url = $"http://127.0.0.1:{((System.Net.IPEndPoint)listener.LocalEndpoint).Port}/river.ts";
+        using var stop = new CancellationTokenSource();
+        var serving = Task.Run(async () =>
+        {
+            for (var served = 0; !stop.IsCancellationRequested; served++)
+            {
+                using var client = await listener.AcceptTcpClientAsync(stop.Token);
+                if (served >= 2)
+                {
+                    // The probe and the decoder had their half; the stream is gone now.
+                    continue;
+                }
+                var stream = client.GetStream();
+                var request = new byte[4096];
+                _ = await stream.ReadAsync(request, stop.Token);
+                var head = System.Text.Encoding.ASCII.GetBytes(
+                    $"HTTP/1.1 200 OK\r\nContent-Type: video/mp2t\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n");
+                await stream.WriteAsync(head, stop.Token);
+                await stream.WriteAsync(bytes.AsMemory(0, bytes.Length / 2), stop.Token);
+            }
+        });
+        try
+        {
+            using var player = new FfmpegVideoPlayer { IsLooping = true };
+            string? error = null;
+            player.ErrorReceived += (_, message) => error = message;
+            player.Url = url;
+            player.Play();
+            await PumpUntilAsync(player, () => error is not null, "the break to be reported");
+
+            Assert.True(player.IsPrepared, "the video failed before it played: " + error);
+            Assert.Contains("broke off", error, StringComparison.Ordinal);
+            Assert.False(player.IsPlaying);
+            Assert.False(player.HoldsDecoder);
+            Assert.Equal(0, FfmpegProcesses.RunningCount);
+            Assert.Contains(player.Texture!.Pixels.ToArray(), b => b > 0);
+        }
+        finally
+        {
+            await stop.CancelAsync();
+            listener.Stop();
+            await Assert.ThrowsAnyAsync<Exception>(() => serving);
+        }
+    }
+
+    private static async Task RunFfmpegAsync(params string[] arguments)
+    {
+        var start = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in arguments)
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = Process.Start(start)!;
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().WaitAsync(Limit);
+        Assert.True(process.ExitCode == 0, await errors);
     }
 }
 

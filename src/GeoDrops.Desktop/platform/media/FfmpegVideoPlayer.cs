@@ -47,6 +47,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     private long _decodedFrames;
     private long _startFrame;
     private bool _ended;
+    private volatile string? _streamBreak;
 
     /// <param name="soundOutput">Makes the output the video's sound plays through, once per run of the decoder; null plays no sound.</param>
     public FfmpegVideoPlayer(string ffmpeg = "ffmpeg", string ffprobe = "ffprobe", Func<IPcmOutput>? soundOutput = null)
@@ -177,6 +178,11 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         {
             return;
         }
+        if (_streamBreak is not null && _decoder is { HasExited: false } running)
+        {
+            // No more rounds over what is left: what was decoded plays out, then the break is said.
+            FfmpegProcesses.Kill(running);
+        }
         _clock += deltaSeconds;
         _sound?.Pump();
         var due = (long)Math.Floor(_clock * _info.FrameRate);
@@ -210,24 +216,33 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     private void FinishDecoding()
     {
         var decoder = _decoder;
-        var failed = decoder is null || !decoder.WaitForExit(TimeSpan.FromSeconds(1)) || decoder.ExitCode != 0;
+        var broken = _streamBreak;
+        var failed = broken is not null || decoder is null || !decoder.WaitForExit(TimeSpan.FromSeconds(1)) || decoder.ExitCode != 0;
         // The frame count may be an estimate from the duration: an end within a few frames of it is the end.
         var count = (long)_info!.FrameCount;
-        var complete = !DecodesRoundAndRound && _decodedFrames >= count - Math.Max(2, count / 50);
+        var complete = !DecodesRoundAndRound && (!_info.LengthKnown || _decodedFrames >= count - Math.Max(2, count / 50));
         IsPlaying = false;
         _ended = true;
         StopDecoder();
+        _streamBreak = null;
         if (failed || !complete)
         {
             ErrorReceived?.Invoke(this, "The video stopped after frame " + _decodedFrames.ToString(CultureInfo.InvariantCulture) + " of "
-                + _info!.FrameCount.ToString(CultureInfo.InvariantCulture) + ": its stream broke off");
+                + _info!.FrameCount.ToString(CultureInfo.InvariantCulture) + ": its stream broke off" + (broken is null ? "" : " (" + broken + ")"));
             return;
         }
         EndReached?.Invoke(this);
     }
 
     /// <summary>Whether the decoder starts over at the end; a single frame is decoded once and stays.</summary>
-    private bool DecodesRoundAndRound => IsLooping && _info is { FrameCount: > 1 };
+    private bool DecodesRoundAndRound => IsLooping && _info is not { LengthKnown: true, FrameCount: <= 1 };
+
+    /// <summary>The decoder's words for an input that went away or ended before its promised length.</summary>
+    internal static bool BreaksTheStream(string line)
+        => line.Contains("Stream ends prematurely", StringComparison.Ordinal)
+            || line.Contains("Input/output error", StringComparison.Ordinal)
+            || line.Contains("Connection reset", StringComparison.Ordinal)
+            || line.Contains("Connection refused", StringComparison.Ordinal);
 
     public void Dispose() => Reset();
 
@@ -314,7 +329,17 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             Fail("ffmpeg cannot be started: " + e.Message);
             return;
         }
-        _decoder.ErrorDataReceived += static (_, _) => { };
+        // A looping decoder never ends by itself: over a stream that broke off it would go round the part it has,
+        // saying so only on its error output (which, at this level, carries nothing else).
+        _streamBreak = null;
+        var run = _decoder;
+        _decoder.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && BreaksTheStream(line) && ReferenceEquals(run, _decoder))
+            {
+                _streamBreak = line;
+            }
+        };
         _decoder.BeginErrorReadLine();
         _frames = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueuedFrames) { SingleReader = true, SingleWriter = true });
         // The clock stands just past the first frame's time, so that frame is due at once whatever the rounding.
@@ -452,7 +477,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         return end < 0 ? text : text[..end].TrimEnd();
     }
 
-    private sealed record ProbeResult(int Width, int Height, double FrameRate, ulong FrameCount, string? Error)
+    /// <param name="LengthKnown">False for a source that names neither a frame count nor a duration (a stream): its count is a stand-in 1.</param>
+    private sealed record ProbeResult(int Width, int Height, double FrameRate, ulong FrameCount, string? Error, bool LengthKnown = true)
     {
         public static ProbeResult Failed(string error) => new(0, 0, 0, 0, error);
 
@@ -475,6 +501,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
                     return Failed("The video's size or frame rate cannot be read");
                 }
                 ulong frames = 0;
+                var lengthKnown = true;
                 if (stream.TryGetProperty("nb_frames", out var nb) && ulong.TryParse(nb.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var counted))
                 {
                     frames = counted;
@@ -483,9 +510,10 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
                 {
                     var seconds = Seconds(stream) ?? (root.TryGetProperty("format", out var format) ? Seconds(format) : null) ?? 0;
                     frames = (ulong)Math.Max(1, Math.Round(seconds * rate));
+                    lengthKnown = seconds > 0;
                 }
                 var (w, h) = DecodeSize(width, height);
-                return new ProbeResult(w, h, rate, frames, null);
+                return new ProbeResult(w, h, rate, frames, null, lengthKnown);
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
             {
