@@ -91,7 +91,7 @@ public static class DesktopApp
             RegisterLocation(runtime, settings.Location, log);
             runtime.Services.Register<IMediaPicker>(new ZenityMediaPicker(runtime, new InAppFileBrowser(runtime), log));
             runtime.Services.Register(new DroppedFiles());
-            runtime.Services.Register<IArDevice>(new platform.ar.DesktopArDevice(runtime));
+            runtime.Services.Register<IArDevice>(new platform.ar.DesktopArDevice(runtime, settings.ArView.IdleSway));
             if (options.Demo)
             {
                 await DemoLaunch.SeedOwnBackEndAsync(backEnd, runtime.Services.Get<ICloudDatabase>(), runtime.Services.Get<IFileStore>(), settings.Demo, log,

@@ -45,6 +45,7 @@ public sealed class GameRuntime
         Tasks = new FrameTaskScheduler(() => Time.Time, () => Time.FrameCount, Log, Wake.Raise);
         Scenes = new SceneManager(this);
         Ui = new UiEventSystem(this);
+        Visibility = new Visibility(this);
     }
 
     public FrameTime Time { get; }
@@ -72,6 +73,9 @@ public sealed class GameRuntime
     public ServiceRegistry Services { get; } = new();
 
     public UiEventSystem Ui { get; }
+
+    /// <summary>Whether an object can be seen now (shown window, active, not covered); media plays only while it can.</summary>
+    public Visibility Visibility { get; }
 
     internal Lifecycle Lifecycle { get; }
 

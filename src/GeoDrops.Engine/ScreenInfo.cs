@@ -7,6 +7,9 @@ public sealed class ScreenInfo
 
     public int Height { get; set; } = 2340;
 
+    /// <summary>Whether the window is shown; the host clears it while the window is minimised or unmapped, so media out of sight pauses.</summary>
+    public bool IsShown { get; set; } = true;
+
     /// <summary>The screen centre point as the placement rays use it: integer division of the size.</summary>
     public (int X, int Y) Centre => (Width / 2, Height / 2);
 }

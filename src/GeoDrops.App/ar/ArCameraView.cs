@@ -1,4 +1,5 @@
 using GeoDrops.Engine.Scenes;
+using GeoDrops.Engine.UI;
 
 namespace GeoDrops.App.ar;
 
@@ -6,7 +7,7 @@ namespace GeoDrops.App.ar;
 /// Marks the screen area that shows the camera picture: while its object is active, the host draws the AR
 /// session's place, planes and placed drops in its rectangle, seen from the device.
 /// </summary>
-public sealed class ArCameraView : Component
+public sealed class ArCameraView : Component, IWorldView
 {
     /// <summary>The session whose place is shown.</summary>
     public ArSessionDriver? Session { get; set; }

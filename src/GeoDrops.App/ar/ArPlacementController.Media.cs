@@ -33,7 +33,17 @@ public abstract partial class ArPlacementController<TSelf>
     /// <summary>Downloads an audio drop's cover art and shows it on <paramref name="image"/>.</summary>
     public IEnumerator LoadAudiocoverArt(string? url, Image image) => DownloadPicture(url, image, audioCoverArtCache, hidePanelOnCacheHit: true);
 
-    /// <summary>Streams a video from <paramref name="url"/> into the player and plays it.</summary>
+    /// <summary>The view's word when a video cannot be opened; the log has the details.</summary>
+    public const string VideoCannotBePlayedMessage = "This video cannot be played.";
+
+    /// <summary>The view's word when a video's stream breaks off while it plays; its last picture stays.</summary>
+    public const string VideoStoppedMessage = "This video stopped before its end.";
+
+    /// <summary>
+    /// Streams a video from <paramref name="url"/> into the player and plays it. A video that cannot be opened, or
+    /// that breaks off while it plays, leaves a short message on the view (its last picture stays) and ends this
+    /// task, so nothing waits on it frame after frame.
+    /// </summary>
     public IEnumerator PlayVideo(string? url, VideoPlayer videoPlayer)
     {
         Log.Info("Streaming video from URL: " + url);
@@ -47,14 +57,26 @@ public abstract partial class ArPlacementController<TSelf>
             Log.Error("Not streaming the video: only http and https addresses are played, not " + url);
             yield break;
         }
+        var failed = false;
+        var played = false;
+        videoPlayer.Player.ErrorReceived += (_, _) =>
+        {
+            failed = true;
+            if (!IsDestroyed && !videoPlayer.IsDestroyed)
+            {
+                ShowProgressPanel(false);
+                SetToast(played ? VideoStoppedMessage : VideoCannotBePlayedMessage);
+            }
+        };
         if (videoCache.TryGetValue(url, out var clip))
         {
             videoPlayer.Url = clip;
             videoPlayer.Play();
-            while (!videoPlayer.IsDestroyed && !videoPlayer.IsPlaying)
+            while (!videoPlayer.IsDestroyed && !videoPlayer.IsPlaying && !failed)
             {
                 yield return null;
             }
+            played = true;
             if (!videoPlayer.IsDestroyed)
             {
                 ShowProgressPanel(false);
@@ -67,7 +89,7 @@ public abstract partial class ArPlacementController<TSelf>
         videoPlayer.Prepare();
         while (!videoPlayer.IsPrepared)
         {
-            if (videoPlayer.IsDestroyed)
+            if (videoPlayer.IsDestroyed || failed)
             {
                 yield break;
             }
@@ -91,11 +113,12 @@ public abstract partial class ArPlacementController<TSelf>
         while (!videoPlayer.IsPlaying)
         {
             yield return null;
-            if (videoPlayer.IsDestroyed)
+            if (videoPlayer.IsDestroyed || failed)
             {
                 yield break;
             }
         }
+        played = true;
         ShowProgressPanel(false);
     }
 

@@ -140,7 +140,7 @@ public sealed partial class ARLocationdrop
         Selectaudiodrop.SceneObject.SetActive(false);
         audioPlayer ??= CreateAudioSource();
         audioPlayer.Clip = clip;
-        audioPlayer.Play();
+        PreviewPlayback(audioPlayer).Play();
         StartTask(UploadAudioToFirebase(audioPath, null), nameof(UploadAudioToFirebase));
     }
 
@@ -251,7 +251,7 @@ public sealed partial class ARLocationdrop
         }
         preview.Texture = player.Texture;
         player.IsLooping = true;
-        player.Play();
+        PreviewPlayback(player).Play();
         NewPick(ReferenceEquals(player, videoPlayer) ? UploadSlot.Video : UploadSlot.GreenVideo);
         ShowFormMessage("");
         selectButton.SceneObject.SetActive(false);

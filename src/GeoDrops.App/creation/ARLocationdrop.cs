@@ -252,9 +252,7 @@ public sealed partial class ARLocationdrop : Component
         }
         UpdateNextPageButtonVisibility();
         UpdateProgressViews();
-        audioPlayer?.Update(Runtime.Time.DeltaTime);
-        videoPlayer?.Update(Runtime.Time.DeltaTime);
-        greenvideoPlayer?.Update(Runtime.Time.DeltaTime);
+        UpdatePreviews();
         if (audioCover is not null && !ReferenceEquals(audioCover.Texture, previewImage.Texture))
         {
             // A sound's cover is its preview image.
@@ -382,13 +380,14 @@ public sealed partial class ARLocationdrop : Component
         {
             return;
         }
-        if (audioPlayer.IsPlaying)
+        var playback = PreviewPlayback(audioPlayer);
+        if (playback.WantsToPlay)
         {
-            audioPlayer.Pause();
+            playback.Pause();
         }
         else
         {
-            audioPlayer.Play();
+            playback.Play();
         }
     }
 

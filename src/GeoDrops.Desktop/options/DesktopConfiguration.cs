@@ -11,8 +11,10 @@ namespace GeoDrops.Desktop.options;
 /// </summary>
 public sealed class DesktopConfiguration
 {
-    private DesktopConfiguration(ServerSettings server, CloudSettings cloud, LocationSettings location, DemoSettings demo, LoggingSettings logging, MapsSettings maps)
+    private DesktopConfiguration(ServerSettings server, CloudSettings cloud, LocationSettings location, DemoSettings demo, LoggingSettings logging, MapsSettings maps,
+        ArViewSettings arView)
     {
+        ArView = arView;
         Server = server;
         Cloud = cloud;
         Location = location;
@@ -31,6 +33,8 @@ public sealed class DesktopConfiguration
 
     public LoggingSettings Logging { get; }
 
+    public ArViewSettings ArView { get; }
+
     /// <summary>The maps web service; an empty base address means the embedded back end's offline maps.</summary>
     public MapsSettings Maps { get; }
 
@@ -48,6 +52,7 @@ public sealed class DesktopConfiguration
         var demoSettings = Bind<DemoSettings>(configuration, "Demo", problems);
         var logging = Bind<LoggingSettings>(configuration, "Logging", problems);
         var maps = Bind<MapsSettings>(configuration, "Maps", problems);
+        var arView = Bind<ArViewSettings>(configuration, "ArView", problems);
 
         // Without a position of its own, the fixed provider (and the centre of the simulated walk) stands at the
         // demo position; under --demo, a provider left unset is the fixed one there, so the demo drops are near.
@@ -75,7 +80,7 @@ public sealed class DesktopConfiguration
             cloud.StorageBucket = ServerSettings.EmbeddedBucket;
         }
         location.Provider = LocationServiceFactory.NormalizeProvider(location.Provider);
-        loaded = new DesktopConfiguration(server, cloud, location, demoSettings, logging, maps);
+        loaded = new DesktopConfiguration(server, cloud, location, demoSettings, logging, maps, arView);
         errors = problems;
         return problems.Count == 0;
     }

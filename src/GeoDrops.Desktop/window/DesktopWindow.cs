@@ -140,6 +140,8 @@ public static class DesktopWindow
         return exitCode;
     }
 
+    private static bool WindowShown(X11Connection? x11) => !Raylib.IsWindowMinimized() && (x11 is not { WatchesWindow: true } || x11.IsMapped);
+
     private static Vector2 LastOrigin()
     {
         var viewport = WindowPlacement.Viewport(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -230,6 +232,8 @@ public static class DesktopWindow
                 runtime.Screen.Width = viewport.Width;
                 runtime.Screen.Height = viewport.Height;
             }
+            // Media out of sight pauses, and after a while ends its decoder: a minimised window shows nothing.
+            runtime.Screen.IsShown = WindowShown(x11);
             try
             {
                 platform.WindowFileDrops.Forward(runtime);
@@ -249,7 +253,7 @@ public static class DesktopWindow
             stats.Ticks++;
 
             // A hidden or minimised window draws nothing; once shown again (or uncovered) it draws the whole picture.
-            var shown = !Raylib.IsWindowMinimized() && (x11 is not { WatchesWindow: true } || x11.IsMapped);
+            var shown = WindowShown(x11);
             if (x11 is { Exposed: true } && shown)
             {
                 x11.Exposed = false;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using GeoDrops.Engine;
+using GeoDrops.Engine.Scenes;
 using GeoDrops.Engine.UI;
 
 namespace GeoDrops.Desktop.window;
@@ -9,8 +10,8 @@ namespace GeoDrops.Desktop.window;
 /// <summary>
 /// For tests that click in the real window: after each drawn frame, the window-pixel rectangles of the rows
 /// visible in every scroll view, one line each ("list-path&lt;TAB&gt;row-name&lt;TAB&gt;x y width height&lt;TAB&gt;first
-/// text"), and of every clickable button (list path "button"), so a test can click a row or a button where it
-/// really is once it is there. Written only when the test asks.
+/// text"), and of every clickable button, text field and dropdown (list paths "button", "input", "dropdown"), so
+/// a test can click a row or a control where it really is once it is there. Written only when the test asks.
 /// </summary>
 public sealed class VisibleRowsReport(string path)
 {
@@ -57,6 +58,15 @@ public sealed class VisibleRowsReport(string path)
                     $"button\t{button.SceneObject.Name}\t{r.X + origin.X:0} {r.Y + origin.Y:0} {r.Width:0} {r.Height:0}\t{label}\n");
             }
         }
+        foreach (var input in runtime.FindAllComponents<TextInput>())
+        {
+            Control(text, "input", input.SceneObject, input.Text, origin);
+        }
+        foreach (var dropdown in runtime.FindAllComponents<Dropdown>())
+        {
+            // An open list's options lie below it, one of its own height each.
+            Control(text, "dropdown", dropdown.SceneObject, dropdown.CaptionText, origin);
+        }
         var report = text.ToString();
         if (report == _last)
         {
@@ -66,5 +76,15 @@ public sealed class VisibleRowsReport(string path)
         var temporary = path + ".tmp";
         File.WriteAllText(temporary, report);
         File.Move(temporary, path, overwrite: true);
+    }
+
+    private static void Control(StringBuilder text, string kind, SceneObject obj, string label, Vector2 origin)
+    {
+        var r = obj.Layout.ScreenRect;
+        if (r.Width >= 2 && r.Height >= 2)
+        {
+            text.Append(CultureInfo.InvariantCulture,
+                $"{kind}\t{obj.Name}\t{r.X + origin.X:0} {r.Y + origin.Y:0} {r.Width:0} {r.Height:0}\t{label.ReplaceLineEndings(" ").Replace('\t', ' ')}\n");
+        }
     }
 }

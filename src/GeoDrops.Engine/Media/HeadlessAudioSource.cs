@@ -2,7 +2,8 @@ namespace GeoDrops.Engine.Media;
 
 /// <summary>
 /// An audio source with no sound device: it only keeps the playback clock, advanced by the update delta while
-/// playing and stopped at the end of the clip (or wrapped round, when looping).
+/// playing and stopped at the end of the clip (or wrapped round, when looping). Its "decoder" is a flag, held
+/// from a play until released or stopped, so tests can tell when a real one would run.
 /// </summary>
 public sealed class HeadlessAudioSource : IAudioSource
 {
@@ -24,6 +25,8 @@ public sealed class HeadlessAudioSource : IAudioSource
 
     public double Time { get; private set; }
 
+    public bool HoldsDecoder { get; private set; }
+
     public void Play()
     {
         if (_clip is null)
@@ -35,13 +38,21 @@ public sealed class HeadlessAudioSource : IAudioSource
             Time = 0;
         }
         IsPlaying = true;
+        HoldsDecoder = true;
     }
 
     public void Pause() => IsPlaying = false;
 
+    public void ReleaseDecoder()
+    {
+        IsPlaying = false;
+        HoldsDecoder = false;
+    }
+
     public void Stop()
     {
         IsPlaying = false;
+        HoldsDecoder = false;
         Time = 0;
     }
 
@@ -65,6 +76,7 @@ public sealed class HeadlessAudioSource : IAudioSource
         {
             Time = length;
             IsPlaying = false;
+            HoldsDecoder = false;
         }
     }
 

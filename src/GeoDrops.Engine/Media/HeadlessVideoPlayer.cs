@@ -4,7 +4,8 @@ namespace GeoDrops.Engine.Media;
 /// A video player for runs without a window or decoder. It prepares after a fixed number of updates, takes its
 /// frame count, rate and size from a <see cref="HeadlessVideoCatalog"/>, advances one frame per 1/rate seconds
 /// of update time while playing, and paints a test pattern that depends only on the frame index, so tests can
-/// tell frames apart and every run shows the same pictures.
+/// tell frames apart and every run shows the same pictures. Its "decoder" is a flag: held from the first play
+/// until released, so tests can tell when a real one would run.
 /// </summary>
 public sealed class HeadlessVideoPlayer : IVideoPlayer
 {
@@ -63,6 +64,11 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
 
     public int Height => IsPrepared ? _info!.Height : 0;
 
+    public bool HoldsDecoder { get; private set; }
+
+    /// <summary>How many times a decoder was started (the first play, and each play after a release).</summary>
+    public int DecoderStarts { get; private set; }
+
     public event Action<IVideoPlayer>? Prepared;
 
     public event Action<IVideoPlayer, string>? ErrorReceived;
@@ -91,7 +97,7 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
             {
                 Seek(0); // played to the end: play again from the start
             }
-            IsPlaying = true;
+            StartPlaying();
             return;
         }
         _playWhenPrepared = true;
@@ -102,6 +108,22 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
     {
         IsPlaying = false;
         _playWhenPrepared = false;
+    }
+
+    public void ReleaseDecoder()
+    {
+        Pause();
+        HoldsDecoder = false;
+    }
+
+    private void StartPlaying()
+    {
+        IsPlaying = true;
+        if (!HoldsDecoder)
+        {
+            HoldsDecoder = true;
+            DecoderStarts++;
+        }
     }
 
     public void Update(double deltaSeconds)
@@ -161,7 +183,7 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
         if (_playWhenPrepared)
         {
             _playWhenPrepared = false;
-            IsPlaying = true;
+            StartPlaying();
         }
     }
 
@@ -188,6 +210,7 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
         _playWhenPrepared = false;
         _playbackSeconds = 0;
         IsPlaying = false;
+        HoldsDecoder = false;
         Frame = 0;
         Texture = null;
     }

@@ -2,10 +2,11 @@ namespace GeoDrops.Engine.Media;
 
 /// <summary>
 /// Plays a video from a URL or local path into a texture. Preparing (opening the source, learning its size and
-/// frame count) takes frames; until it is done <see cref="FrameCount"/> is 0. The host calls <see cref="Update"/>
-/// once per frame on the main thread, and events are raised from there.
+/// frame count) takes frames; until it is done <see cref="FrameCount"/> is 0. The host calls <see cref="IMediaPlayback.Update"/>
+/// once per frame on the main thread, and events are raised from there. <see cref="IMediaPlayback.Play"/> before
+/// preparation prepares first and plays once prepared.
 /// </summary>
-public interface IVideoPlayer : IDisposable
+public interface IVideoPlayer : IMediaPlayback, IDisposable
 {
     /// <summary>The source: an http(s) or file URL, or a plain local path. Changing it stops and unprepares.</summary>
     string? Url { get; set; }
@@ -16,13 +17,6 @@ public interface IVideoPlayer : IDisposable
     bool IsPrepared { get; }
 
     event Action<IVideoPlayer>? Prepared;
-
-    /// <summary>Starts or resumes playback; before preparation it prepares first and plays once prepared.</summary>
-    void Play();
-
-    void Pause();
-
-    bool IsPlaying { get; }
 
     /// <summary>The index of the frame shown in <see cref="Texture"/>.</summary>
     long Frame { get; }
@@ -46,6 +40,4 @@ public interface IVideoPlayer : IDisposable
 
     /// <summary>Raised when playback reaches the last frame (each time round, when looping).</summary>
     event Action<IVideoPlayer>? EndReached;
-
-    void Update(double deltaSeconds);
 }

@@ -5,8 +5,9 @@ namespace GeoDrops.Engine.Media;
 
 /// <summary>
 /// A video player on a scene object: the host's <see cref="IVideoPlayer"/> (the desktop's decoder, or a scripted
-/// one where the host registers none), updated every frame and shown on <see cref="TargetImage"/>. The player
-/// ends with its component, so a decoder never outlives the object that showed it.
+/// one where the host registers none), updated every frame and shown on <see cref="TargetImage"/>. It plays only
+/// while its picture can be seen (<see cref="PlaybackWhileSeen"/>); its decoder ends after a while out of sight
+/// and with its component, so a decoder never outlives the object that showed it.
 /// </summary>
 public sealed class VideoPlayer : Component
 {
@@ -17,19 +18,33 @@ public sealed class VideoPlayer : Component
     public bool IsLooping { get; set; } = true;
 
     private IVideoPlayer? _player;
+    private PlaybackWhileSeen? _playback;
 
     /// <summary>The host's player, made on first use (an object built inactive has one as soon as it is asked).</summary>
     public IVideoPlayer Player => _player ??= CreatePlayer();
 
+    private PlaybackWhileSeen Playback => _playback ??= new PlaybackWhileSeen(Player);
+
     public string? Url
     {
         get => Player.Url;
-        set => Player.Url = value;
+        set
+        {
+            if (value != Player.Url)
+            {
+                Playback.Forget();
+            }
+            Player.Url = value;
+        }
     }
 
     public bool IsPrepared => Player.IsPrepared;
 
-    public bool IsPlaying => Player.IsPlaying;
+    /// <summary>Whether it plays as far as its owner is concerned: also while paused only because it is out of sight.</summary>
+    public bool IsPlaying => Playback.WantsToPlay;
+
+    /// <summary>Whether it is paused only because its picture cannot be seen.</summary>
+    public bool IsSuspended => Playback.IsSuspended;
 
     public long Frame => Player.Frame;
 
@@ -37,9 +52,9 @@ public sealed class VideoPlayer : Component
 
     public void Prepare() => Player.Prepare();
 
-    public void Play() => Player.Play();
+    public void Play() => Playback.Play();
 
-    public void Pause() => Player.Pause();
+    public void Pause() => Playback.Pause();
 
     private IVideoPlayer CreatePlayer()
     {
@@ -52,6 +67,7 @@ public sealed class VideoPlayer : Component
 
     protected internal override void OnFrame()
     {
+        Playback.Update(Runtime.Visibility.IsSeen(TargetImage is { IsDestroyed: false } shown ? shown.SceneObject : SceneObject), Runtime.Time.Time);
         Player.Update(Runtime.Time.DeltaTime);
         if (TargetImage is { IsDestroyed: false } target && Player.Texture is { } texture)
         {

@@ -167,7 +167,7 @@ public sealed class DropMediaTests
     }
 
     [Fact]
-    public async Task A_video_that_is_never_prepared_keeps_showing_its_progress_value()
+    public async Task A_video_that_cannot_be_prepared_says_so_in_the_toast_and_leaves_no_task_or_frame_running()
     {
         const string url = "https://videos.invalid/broken.mp4";
         await using var world = await ArViewWorld<placeobjectsfrom_databasePlayDrop>.CreateAsync(recheckInterval: 0);
@@ -179,8 +179,10 @@ public sealed class DropMediaTests
 
         var player = world.Placed!.GetComponentInChildren<VideoPlayer>()!;
         Assert.False(player.IsPrepared);
-        Assert.Equal(float.NaN.ToString(System.Globalization.CultureInfo.CurrentCulture), world.Parts.Toast.Text);
-        Assert.True(world.Parts.ProgressPanel.ActiveSelf);
+        Assert.Equal(placeobjectsfrom_databasePlayDrop.VideoCannotBePlayedMessage, world.Parts.Toast.Text);
+        Assert.False(world.Parts.ProgressPanel.ActiveSelf);
+        Assert.Equal(0, world.Host.Runtime.Tasks.CountRunning(t => t.Name == "PlayVideo"));
+        Assert.False(player.Player.HoldsDecoder);
         Assert.Contains("Streaming video from URL: " + url, world.Messages);
         Assert.Contains(world.Host.Logs.MessagesAt(LogLevel.Warning), m => m.Contains("not a video", StringComparison.Ordinal));
     }

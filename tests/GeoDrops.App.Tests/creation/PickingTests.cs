@@ -123,8 +123,11 @@ public sealed partial class PickingTests
         var picker = world.UseScriptedPicker();
         world.Start();
         var form = world.Form;
-        var first = world.File("a/song.wav", CreationWorld.Wav(4000));
+        // Five seconds: still playing when its upload is done.
+        var first = world.File("a/song.wav", CreationWorld.Wav(40000));
         var second = world.File("b/song.wav", CreationWorld.Wav(6000));
+        // The sound plays while its page is seen.
+        form.audioCollectorPage.SetActive(true);
         picker.Answer(first);
         form.PickAudioFile();
         await world.RunUntilAsync(() => form.DropURL.Length > 0, "the first sound is uploaded");

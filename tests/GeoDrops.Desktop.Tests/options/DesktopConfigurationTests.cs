@@ -31,6 +31,8 @@ public sealed class DesktopConfigurationTests : IDisposable
     [InlineData("Demo:Port", "65536", "Demo:Port 65536 is not valid")]
     [InlineData("Logging:FileLevel", "Verbose", "'Logging:FileLevel'")]
     [InlineData("Logging:ConsoleLevel", "7", "Logging:ConsoleLevel 7 is not valid; expected Info, Warning or Error.")]
+    [InlineData("ArView:IdleSway", "sometimes", "'ArView:IdleSway'")]
+    [InlineData("ArView:IdleSwing", "true", "'IdleSwing'")]
     public void A_bad_value_is_refused_with_a_line_that_names_the_key_and_what_would_do(string key, string value, string expected)
     {
         var ok = DesktopConfiguration.TryLoad(Build((key, value)), demo: false, out _, out var errors);
@@ -51,6 +53,7 @@ public sealed class DesktopConfigurationTests : IDisposable
         Assert.Equal((loaded.Demo.Latitude, loaded.Demo.Longitude), (loaded.Location.Latitude, loaded.Location.Longitude));
         Assert.False(loaded.UsesHostedDatabase);
         Assert.Null(loaded.Server.AccessToken);
+        Assert.False(loaded.ArView.IdleSway);
     }
 
     [Fact]

@@ -20,23 +20,27 @@ public readonly record struct HeldMoveKeys(bool Ahead, bool Back, bool Left, boo
 
 /// <summary>
 /// The desktop's phone in hand: a drag over the camera picture looks around, the held keys walk and rise, the
-/// wheel over the picture rises and sinks, and while the picture is on screen the hand sways a little, so the
-/// place never looks like a still. Nothing moves, and no frame is asked for, while the picture is hidden (a
-/// list over it, another screen), so a still list stays idle.
+/// wheel over the picture rises and sinks. Held still, the phone stays still, so a still picture costs no
+/// frames; with the idle sway turned on (a setting) the hand sways a little while the picture is on screen,
+/// which moves the view, and so draws it, every frame. Nothing moves while the picture is hidden (a list over
+/// it, another screen). The session's driver asks for a frame whenever the pose it is given changes.
 /// </summary>
 public sealed class DesktopArDevice : IArDevice
 {
     private readonly GameRuntime _runtime;
+    private readonly bool _idleSway;
     private ArCameraView? _view;
     private PhoneHold? _hold;
     private SessionPose _lastGiven;
     private bool _dragging;
     private double _swaySeconds;
 
-    public DesktopArDevice(GameRuntime runtime)
+    /// <param name="idleSway">Whether the hand sways while the picture is shown (drawing every frame), or holds still.</param>
+    public DesktopArDevice(GameRuntime runtime, bool idleSway = false)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         _runtime = runtime;
+        _idleSway = idleSway;
     }
 
     /// <summary>Set by the window before every frame.</summary>
@@ -59,9 +63,14 @@ public sealed class DesktopArDevice : IArDevice
         }
         var input = ReadHand(view!);
         _hold = _hold.Value.Step(input, (float)deltaSeconds);
+        if (!_idleSway)
+        {
+            // The hold drops any roll of the pose it was taken from; without input the pose stays the one given.
+            _lastGiven = input.IsIdle ? current : _hold.Value.ToPose();
+            return _lastGiven;
+        }
         _swaySeconds += Math.Clamp(deltaSeconds, 0, 0.25);
         _lastGiven = _hold.Value.WithSway(_swaySeconds);
-        _runtime.RequestRedraw();
         return _lastGiven;
     }
 

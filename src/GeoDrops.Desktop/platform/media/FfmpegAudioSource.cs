@@ -8,7 +8,8 @@ namespace GeoDrops.Desktop.platform.media;
 /// Plays a clip through a PCM output: ffmpeg decodes the clip's bytes (whatever their format: the decoder
 /// sniffs them) to 16-bit stereo at 44.1 kHz, a reader keeps a bounded queue of chunks, and <see cref="Update"/>
 /// hands chunks to the output as it asks for them. The source's own clock gives the position, so playback
-/// advances and ends on time even where the output plays nothing.
+/// advances and ends on time even where the output plays nothing. <see cref="ReleaseDecoder"/> ends the decoder
+/// and keeps the position; the next play decodes again from there.
 /// </summary>
 public sealed class FfmpegAudioSource(IPcmOutput output, Action<string>? warn = null, string ffmpeg = "ffmpeg") : IAudioSource
 {
@@ -48,6 +49,8 @@ public sealed class FfmpegAudioSource(IPcmOutput output, Action<string>? warn = 
 
     public double Time { get; private set; }
 
+    public bool HoldsDecoder => _decoder is not null;
+
     /// <summary>Whether a decoder process is running now (for tests of the cleanup).</summary>
     internal bool IsDecoding => _decoder is { HasExited: false };
 
@@ -58,14 +61,26 @@ public sealed class FfmpegAudioSource(IPcmOutput output, Action<string>? warn = 
             return;
         }
         IsPlaying = true;
-        if (_paused)
+        if (_paused && _decoder is not null)
         {
             _paused = false;
             output.Resume();
             return;
         }
-        StartDecoder(_clip);
+        _paused = false;
+        StartDecoder(_clip, Time);
         output.Play();
+    }
+
+    public void ReleaseDecoder()
+    {
+        Pause();
+        if (_decoder is null)
+        {
+            return;
+        }
+        StopDecoder();
+        output.Stop();
     }
 
     public void Pause()
@@ -109,7 +124,7 @@ public sealed class FfmpegAudioSource(IPcmOutput output, Action<string>? warn = 
         if (IsLooping)
         {
             Time %= _clip.LengthSeconds;
-            StartDecoder(_clip);
+            StartDecoder(_clip, 0);
             return;
         }
         Stop();
@@ -121,7 +136,7 @@ public sealed class FfmpegAudioSource(IPcmOutput output, Action<string>? warn = 
         output.Dispose();
     }
 
-    private void StartDecoder(AudioClip clip)
+    private void StartDecoder(AudioClip clip, double startSeconds)
     {
         StopDecoder();
         var start = new ProcessStartInfo(ffmpeg)
@@ -131,7 +146,7 @@ public sealed class FfmpegAudioSource(IPcmOutput output, Action<string>? warn = 
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var argument in new[] { "-v", "error", "-i", "pipe:0", "-vn", "-f", "s16le", "-ac", "2", "-ar", "44100", "pipe:1" })
+        foreach (var argument in DecoderArguments(startSeconds))
         {
             start.ArgumentList.Add(argument);
         }
@@ -155,6 +170,18 @@ public sealed class FfmpegAudioSource(IPcmOutput output, Action<string>? warn = 
         var writer = _chunks.Writer;
         _ = Task.Run(() => FeedAsync(input, clip.Data, token), CancellationToken.None);
         _ = Task.Run(() => ReadChunksAsync(outputStream, writer, token), CancellationToken.None);
+    }
+
+    /// <summary>The bytes come through a pipe, which cannot seek: a start past 0 is decoded and dropped up to there.</summary>
+    internal static IReadOnlyList<string> DecoderArguments(double startSeconds)
+    {
+        var arguments = new List<string> { "-v", "error", "-i", "pipe:0" };
+        if (startSeconds > 0)
+        {
+            arguments.AddRange(["-ss", startSeconds.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture)]);
+        }
+        arguments.AddRange(["-vn", "-f", "s16le", "-ac", "2", "-ar", "44100", "pipe:1"]);
+        return arguments;
     }
 
     private static async Task FeedAsync(Stream input, byte[] data, CancellationToken token)

@@ -31,8 +31,8 @@ internal sealed class FfmpegSoundTrack : IDisposable
         _output.Play();
     }
 
-    /// <summary>The sound of <paramref name="url"/> playing into <paramref name="output"/>, or null (output disposed) when ffmpeg cannot start.</summary>
-    public static FfmpegSoundTrack? Start(string ffmpeg, string url, bool loop, IPcmOutput output)
+    /// <summary>The sound of <paramref name="url"/> from <paramref name="startSeconds"/> on, playing into <paramref name="output"/>, or null (output disposed) when ffmpeg cannot start.</summary>
+    public static FfmpegSoundTrack? Start(string ffmpeg, string url, bool loop, IPcmOutput output, double startSeconds = 0)
     {
         var start = new ProcessStartInfo(ffmpeg)
         {
@@ -41,7 +41,7 @@ internal sealed class FfmpegSoundTrack : IDisposable
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var argument in DecoderArguments(url, loop))
+        foreach (var argument in DecoderArguments(url, loop, startSeconds))
         {
             start.ArgumentList.Add(argument);
         }
@@ -91,12 +91,16 @@ internal sealed class FfmpegSoundTrack : IDisposable
         _cancel.Dispose();
     }
 
-    internal static IReadOnlyList<string> DecoderArguments(string url, bool loop)
+    internal static IReadOnlyList<string> DecoderArguments(string url, bool loop, double startSeconds = 0)
     {
         var arguments = new List<string> { "-nostdin", "-v", "error" };
         if (loop)
         {
             arguments.AddRange(["-stream_loop", "-1"]);
+        }
+        if (startSeconds > 0)
+        {
+            arguments.AddRange(["-ss", startSeconds.ToString("0.######", System.Globalization.CultureInfo.InvariantCulture)]);
         }
         arguments.AddRange(["-i", url, "-vn", "-sn", "-f", "s16le", "-ac", FfmpegAudioSource.Channels.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "-ar", FfmpegAudioSource.SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture), "pipe:1"]);

@@ -14,7 +14,10 @@ namespace GeoDrops.Desktop.platform.media;
 /// player's clock has reached. Processes are started with argument lists, never through a shell, and are
 /// killed when the player is reset or disposed (and, through <see cref="FfmpegProcesses"/>, when the app ends).
 /// Given a sound output, the video's own sound plays through it (<see cref="FfmpegSoundTrack"/>), started,
-/// paused and stopped with the pictures.
+/// paused and stopped with the pictures. <see cref="ReleaseDecoder"/> ends both processes and keeps the
+/// position: the next play starts them again there (ffmpeg's -ss). A decoder that ends before the video does
+/// (a stream that broke off) leaves the last frame shown and says so through <see cref="ErrorReceived"/>; a
+/// clip of one frame is shown once and never decoded round and round.
 /// </summary>
 public sealed class FfmpegVideoPlayer : IVideoPlayer
 {
@@ -42,6 +45,9 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     private Process? _decoder;
     private Channel<byte[]>? _frames;
     private long _decodedFrames;
+    private long _startFrame;
+    private bool _ended;
+    private volatile string? _streamBreak;
 
     /// <param name="soundOutput">Makes the output the video's sound plays through, once per run of the decoder; null plays no sound.</param>
     public FfmpegVideoPlayer(string ffmpeg = "ffmpeg", string ffprobe = "ffprobe", Func<IPcmOutput>? soundOutput = null)
@@ -83,6 +89,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
 
     public int Height => IsPrepared ? _info!.Height : 0;
 
+    public bool HoldsDecoder => _decoder is not null;
+
     /// <summary>Whether a decoder process is running now (for tests of the cleanup).</summary>
     internal bool IsDecoding => _decoder is { HasExited: false };
 
@@ -121,11 +129,11 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             Prepare();
             return;
         }
-        if (!IsLooping && Frame >= (long)_info!.FrameCount - 1 && _frames is { Reader.Completion.IsCompleted: true })
+        if (_ended)
         {
-            StopDecoder();
-            Frame = 0;
-            _clock = 0;
+            // Played to the end: again from the start.
+            _ended = false;
+            _startFrame = 0;
         }
         var resuming = _decoder is not null && !IsPlaying;
         IsPlaying = true;
@@ -146,6 +154,19 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         _playWhenPrepared = false;
     }
 
+    public void ReleaseDecoder()
+    {
+        Pause();
+        if (_decoder is null || _info is null)
+        {
+            return;
+        }
+        // The next run begins with the frame after the one shown.
+        var count = (long)Math.Max(1, _info.FrameCount);
+        _startFrame = Frame + 1 < count ? Frame + 1 : IsLooping ? 0 : count - 1;
+        StopDecoder();
+    }
+
     public void Update(double deltaSeconds)
     {
         if (_state == State.Preparing)
@@ -156,6 +177,11 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         if (!IsPlaying || _info is null || _frames is null || !(deltaSeconds > 0))
         {
             return;
+        }
+        if (_streamBreak is not null && _decoder is { HasExited: false } running)
+        {
+            // No more rounds over what is left: what was decoded plays out, then the break is said.
+            FfmpegProcesses.Kill(running);
         }
         _clock += deltaSeconds;
         _sound?.Pump();
@@ -179,11 +205,44 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         }
         else if (_frames.Reader.Completion.IsCompleted && _decodedFrames <= due)
         {
-            // The decoder has ended and every frame is shown: the end of a video that does not loop.
-            IsPlaying = false;
-            EndReached?.Invoke(this);
+            FinishDecoding();
         }
     }
+
+    /// <summary>
+    /// The decoder has ended and every frame it gave is shown: the end of a video that does not loop (or of a
+    /// one-frame clip), else a stream that broke off. Either way the last frame stays and no process is left.
+    /// </summary>
+    private void FinishDecoding()
+    {
+        var decoder = _decoder;
+        var broken = _streamBreak;
+        var failed = broken is not null || decoder is null || !decoder.WaitForExit(TimeSpan.FromSeconds(1)) || decoder.ExitCode != 0;
+        // The frame count may be an estimate from the duration: an end within a few frames of it is the end.
+        var count = (long)_info!.FrameCount;
+        var complete = !DecodesRoundAndRound && (!_info.LengthKnown || _decodedFrames >= count - Math.Max(2, count / 50));
+        IsPlaying = false;
+        _ended = true;
+        StopDecoder();
+        _streamBreak = null;
+        if (failed || !complete)
+        {
+            ErrorReceived?.Invoke(this, "The video stopped after frame " + _decodedFrames.ToString(CultureInfo.InvariantCulture) + " of "
+                + _info!.FrameCount.ToString(CultureInfo.InvariantCulture) + ": its stream broke off" + (broken is null ? "" : " (" + broken + ")"));
+            return;
+        }
+        EndReached?.Invoke(this);
+    }
+
+    /// <summary>Whether the decoder starts over at the end; a single frame is decoded once and stays.</summary>
+    private bool DecodesRoundAndRound => IsLooping && _info is not { LengthKnown: true, FrameCount: <= 1 };
+
+    /// <summary>The decoder's words for an input that went away or ended before its promised length.</summary>
+    internal static bool BreaksTheStream(string line)
+        => line.Contains("Stream ends prematurely", StringComparison.Ordinal)
+            || line.Contains("Input/output error", StringComparison.Ordinal)
+            || line.Contains("Connection reset", StringComparison.Ordinal)
+            || line.Contains("Connection refused", StringComparison.Ordinal);
 
     public void Dispose() => Reset();
 
@@ -200,6 +259,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         _playWhenPrepared = false;
         Frame = 0;
         _clock = 0;
+        _startFrame = 0;
+        _ended = false;
         Texture?.Destroy();
         Texture = null;
     }
@@ -253,7 +314,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        foreach (var argument in DecoderArguments(_url, _info.Width, _info.Height, IsLooping))
+        var startSeconds = _startFrame / _info.FrameRate;
+        foreach (var argument in DecoderArguments(_url, _info.Width, _info.Height, DecodesRoundAndRound, startSeconds))
         {
             start.ArgumentList.Add(argument);
         }
@@ -267,13 +329,25 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             Fail("ffmpeg cannot be started: " + e.Message);
             return;
         }
-        _decoder.ErrorDataReceived += static (_, _) => { };
+        // A looping decoder never ends by itself: over a stream that broke off it would go round the part it has,
+        // saying so only on its error output (which, at this level, carries nothing else).
+        _streamBreak = null;
+        var run = _decoder;
+        _decoder.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && BreaksTheStream(line) && ReferenceEquals(run, _decoder))
+            {
+                _streamBreak = line;
+            }
+        };
         _decoder.BeginErrorReadLine();
         _frames = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueuedFrames) { SingleReader = true, SingleWriter = true });
-        _decodedFrames = 0;
+        // The clock stands just past the first frame's time, so that frame is due at once whatever the rounding.
+        _decodedFrames = _startFrame;
+        _clock = (_startFrame + 1e-6) / _info.FrameRate;
         if (_soundOutput is not null)
         {
-            _sound = FfmpegSoundTrack.Start(_ffmpeg, _url, IsLooping, _soundOutput());
+            _sound = FfmpegSoundTrack.Start(_ffmpeg, _url, DecodesRoundAndRound, _soundOutput(), startSeconds);
         }
         var frameBytes = _info.Width * _info.Height * 4;
         var output = _decoder.StandardOutput.BaseStream;
@@ -333,12 +407,16 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         }
     }
 
-    internal static IReadOnlyList<string> DecoderArguments(string url, int width, int height, bool loop)
+    internal static IReadOnlyList<string> DecoderArguments(string url, int width, int height, bool loop, double startSeconds = 0)
     {
         var arguments = new List<string> { "-nostdin", "-v", "error" };
         if (loop)
         {
             arguments.AddRange(["-stream_loop", "-1"]);
+        }
+        if (startSeconds > 0)
+        {
+            arguments.AddRange(["-ss", startSeconds.ToString("0.######", CultureInfo.InvariantCulture)]);
         }
         arguments.AddRange(["-i", url, "-an", "-sn", "-vf", string.Create(CultureInfo.InvariantCulture, $"scale={width}:{height}"),
             "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
@@ -399,7 +477,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         return end < 0 ? text : text[..end].TrimEnd();
     }
 
-    private sealed record ProbeResult(int Width, int Height, double FrameRate, ulong FrameCount, string? Error)
+    /// <param name="LengthKnown">False for a source that names neither a frame count nor a duration (a stream): its count is a stand-in 1.</param>
+    private sealed record ProbeResult(int Width, int Height, double FrameRate, ulong FrameCount, string? Error, bool LengthKnown = true)
     {
         public static ProbeResult Failed(string error) => new(0, 0, 0, 0, error);
 
@@ -422,6 +501,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
                     return Failed("The video's size or frame rate cannot be read");
                 }
                 ulong frames = 0;
+                var lengthKnown = true;
                 if (stream.TryGetProperty("nb_frames", out var nb) && ulong.TryParse(nb.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var counted))
                 {
                     frames = counted;
@@ -430,9 +510,10 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
                 {
                     var seconds = Seconds(stream) ?? (root.TryGetProperty("format", out var format) ? Seconds(format) : null) ?? 0;
                     frames = (ulong)Math.Max(1, Math.Round(seconds * rate));
+                    lengthKnown = seconds > 0;
                 }
                 var (w, h) = DecodeSize(width, height);
-                return new ProbeResult(w, h, rate, frames, null);
+                return new ProbeResult(w, h, rate, frames, null, lengthKnown);
             }
             catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
             {

@@ -10,15 +10,18 @@ using SessionPose = GeoDrops.Ar.Pose;
 
 namespace GeoDrops.Desktop.Tests.platform.ar;
 
-/// <summary>The phone in hand inside a running screen: it moves only while the camera picture is on screen.</summary>
+/// <summary>
+/// The phone in hand inside a running screen: it moves only while the camera picture is on screen, and a still
+/// picture asks for no frames unless the idle sway is turned on.
+/// </summary>
 public sealed class DesktopArDeviceTests
 {
     private sealed class World
     {
-        public World()
+        public World(bool idleSway = false)
         {
             Host = new HeadlessHost(new HeadlessOptions { ScreenWidth = 1080, ScreenHeight = 2340 });
-            Device = new DesktopArDevice(Host.Runtime);
+            Device = new DesktopArDevice(Host.Runtime, idleSway);
             Host.Runtime.Services.Register<IArDevice>(Device);
             Host.Runtime.Scenes.Register(0, "ArView", ctx =>
             {
@@ -77,9 +80,31 @@ public sealed class DesktopArDeviceTests
     }
 
     [Fact]
-    public void On_screen_the_hand_sways_and_every_frame_is_drawn()
+    public void On_screen_and_held_still_the_picture_stands_and_asks_for_frames_only_until_detection_settles()
     {
         var world = new World();
+        world.Cover.SetActive(false);
+
+        // Plane detection goes on while the picture is seen, and each step it takes draws; held still it settles.
+        world.Host.RunFrames(600);
+        for (var i = 0; i < 240; i++)
+        {
+            Assert.False(world.FrameAsksForRedraw(), $"frame {i} asked to be drawn");
+        }
+        Assert.Equal(world.StartPose, world.Pose);
+
+        // Input that moves the phone is drawn, and once it ends the picture stands again.
+        world.Device.HeldKeys = new HeldMoveKeys(Ahead: false, Back: false, Left: false, Right: false, Rise: true, Sink: false);
+        Assert.True(world.FrameAsksForRedraw(), "a step up was not drawn");
+        world.Device.HeldKeys = default;
+        world.Host.RunFrames(2);
+        Assert.False(world.FrameAsksForRedraw(), "the phone held still again asked for a frame");
+    }
+
+    [Fact]
+    public void With_the_idle_sway_turned_on_the_hand_sways_on_screen_and_every_frame_is_drawn()
+    {
+        var world = new World(idleSway: true);
         world.Cover.SetActive(false);
 
         var poses = new List<SessionPose>();
