@@ -21,7 +21,7 @@ public sealed partial class ARLocationdrop
 
     public void Pickdropimage()
         => PickImage(path => StartTask(LoadAndDisplayDropImage(path!), nameof(LoadAndDisplayDropImage)),
-            () => { DropImage.Texture = defaultImage; selectimagedropbtn.SceneObject.SetActive(false); });
+            () => DropImage.Texture = defaultImage);
 
     public void PickFirstImage()
         => PickImage(path => StartTask(LoadAndDisplayTwoDropImage(path!, TwoDropImagepreviewone, OnFirstImageUploaded), nameof(LoadAndDisplayTwoDropImage)),
@@ -29,17 +29,12 @@ public sealed partial class ARLocationdrop
             {
                 TwoDropImagepreviewone.Texture = defaultImage;
                 TwoDropImagepreviewtwo.Texture = defaultImage;
-                HidePairButtons();
             },
             acceptWith: IsSupportedExtension);
 
     public void PickSecondImage()
         => PickImage(path => StartTask(LoadAndDisplayTwoDropImage(path!, TwoDropImagepreviewtwo, OnSecondImageUploaded), nameof(LoadAndDisplayTwoDropImage)),
-            () =>
-            {
-                TwoDropImagepreviewtwo.Texture = defaultImage;
-                HidePairButtons();
-            },
+            () => TwoDropImagepreviewtwo.Texture = defaultImage,
             acceptWith: IsSupportedExtension);
 
     public void PickDropVideo()
@@ -97,15 +92,19 @@ public sealed partial class ARLocationdrop
     public bool IsSupportedExtension(string path) => MediaFilters.Accepts(MediaKind.Image, path);
 
     public IEnumerator LoadAndDisplayImage(string path)
-        => LoadAndDisplay(path, previewImage, UploadSlot.Preview, () => Previewimagebtn.SceneObject.SetActive(false),
+        => LoadAndDisplay(path, previewImage, UploadSlot.Preview, () =>
+            {
+                Previewimagebtn.SceneObject.SetActive(false);
+                removePreviewButton?.SceneObject.SetActive(true);
+            },
             texture => UploadPreviewImage(texture, null));
 
     public IEnumerator LoadAndDisplayDropImage(string path)
-        => LoadAndDisplay(path, DropImage, UploadSlot.DropImage, () => selectimagedropbtn.SceneObject.SetActive(false),
+        => LoadAndDisplay(path, DropImage, UploadSlot.DropImage, () => MarkPicked(selectimagedropbtn, removeImageButton, ReplacePictureCaption),
             texture => UploadDropImage(texture, null));
 
     public IEnumerator LoadAndDisplayTwoDropImage(string path, RawImage imagePreviews, Action<string?>? onComplete)
-        => LoadAndDisplay(path, imagePreviews, UploadSlot.PairImage, HidePairButtons,
+        => LoadAndDisplay(path, imagePreviews, UploadSlot.PairImage, () => SetCaption(Twoselectimagedropbtn, PickPairAgainCaption),
             texture => UploadTwoDropImage(texture, onComplete));
 
     public IEnumerator LoadAndDisplayDropVideo(string videoPath)
@@ -137,7 +136,8 @@ public sealed partial class ARLocationdrop
             ShowFormMessage("That sound cannot be played: " + error);
             yield break;
         }
-        Selectaudiodrop.SceneObject.SetActive(false);
+        NewPick(UploadSlot.Audio);
+        MarkPicked(Selectaudiodrop, removeAudioButton, ReplaceSoundCaption);
         audioPlayer ??= CreateAudioSource();
         audioPlayer.Clip = clip;
         audioPlayer.Play();
@@ -163,10 +163,121 @@ public sealed partial class ARLocationdrop
         StartTask(UploadImagesAndHandleURLs(), nameof(UploadImagesAndHandleURLs));
     }
 
-    private void HidePairButtons()
+    private readonly Dictionary<RawImage, (System.Numerics.Vector2 Size, System.Numerics.Vector2 At)> _previewBoxes = [];
+
+    /// <summary>
+    /// Shrinks a preview to its picture's shape inside the square the scene gave it, centred there: a 3:2 photo
+    /// shows as 3:2, not squeezed to 1:1.
+    /// </summary>
+    private void FitPreview(RawImage target, int width, int height)
     {
-        Twoselectimagedropbtn.SceneObject.SetActive(false);
-        Twoselectimagedropbtntwo.SceneObject.SetActive(false);
+        var layout = target.SceneObject.Layout;
+        if (!_previewBoxes.TryGetValue(target, out var box))
+        {
+            box = (layout.SizeDelta, layout.AnchoredPosition);
+            _previewBoxes[target] = box;
+        }
+        if (width <= 0 || height <= 0 || box.Size.X <= 0 || box.Size.Y <= 0)
+        {
+            return;
+        }
+        var scale = Math.Min(box.Size.X / width, box.Size.Y / height);
+        var fitted = new System.Numerics.Vector2(width * scale, height * scale);
+        // The square's pivot is at its top left: the fitted picture moves right and down by half of what it lost.
+        layout.SizeDelta = fitted;
+        layout.AnchoredPosition = box.At + new System.Numerics.Vector2((box.Size.X - fitted.X) / 2, -(box.Size.Y - fitted.Y) / 2);
+    }
+
+    public const string ReplacePictureCaption = "Replace the picture";
+    public const string ReplaceVideoCaption = "Replace the video";
+    public const string ReplaceSoundCaption = "Replace the sound";
+    public const string PickPairAgainCaption = "Pick the pictures again";
+
+    private readonly Dictionary<Button, string> _pickCaptions = [];
+
+    /// <summary>
+    /// A picked medium keeps its select button, now to replace it, and gains a remove button: a pick that the
+    /// store refuses (too large, say) is never a dead end.
+    /// </summary>
+    private void MarkPicked(Button select, Button? remove, string replaceCaption)
+    {
+        SetCaption(select, replaceCaption);
+        remove?.SceneObject.SetActive(true);
+    }
+
+    private void MarkUnpicked(Button select, Button? remove)
+    {
+        if (_pickCaptions.TryGetValue(select, out var caption))
+        {
+            SetCaption(select, caption);
+        }
+        remove?.SceneObject.SetActive(false);
+    }
+
+    private void SetCaption(Button button, string caption)
+    {
+        if (button.SceneObject.GetComponentInChildren<TextLabel>(includeInactive: true) is { } label)
+        {
+            _pickCaptions.TryAdd(button, label.Text);
+            label.Text = caption;
+        }
+    }
+
+    public void RemovePreviewImage()
+    {
+        ForgetSlot(UploadSlot.Preview);
+        previewImage.Texture = null;
+        imageURL = "";
+        Previewimagebtn.SceneObject.SetActive(true);
+        removePreviewButton?.SceneObject.SetActive(false);
+        ShowFormMessage("");
+    }
+
+    public void RemoveDropImage()
+    {
+        ForgetSlot(UploadSlot.DropImage);
+        DropImage.Texture = null;
+        ForgetDropUrlOf(UploadSlot.DropImage);
+        MarkUnpicked(selectimagedropbtn, removeImageButton);
+        ShowFormMessage("");
+    }
+
+    public void RemoveDropVideo()
+    {
+        ForgetSlot(UploadSlot.Video);
+        videoPlayer?.Dispose();
+        videoPlayer = null;
+        DropVideoPreview.Texture = null;
+        videoPath = "";
+        ForgetDropUrlOf(UploadSlot.Video);
+        MarkUnpicked(Selectvideodrop, removeVideoButton);
+        ShowFormMessage("");
+    }
+
+    public void RemoveDropgreenVideo()
+    {
+        ForgetSlot(UploadSlot.GreenVideo);
+        greenvideoPlayer?.Dispose();
+        greenvideoPlayer = null;
+        DropgreenVideoPreview.Texture = null;
+        greenvideoPath = "";
+        ForgetDropUrlOf(UploadSlot.GreenVideo);
+        MarkUnpicked(Selectgreenvideodrop, removeGreenvideoButton);
+        ShowFormMessage("");
+    }
+
+    public void RemoveAudio()
+    {
+        ForgetSlot(UploadSlot.Audio);
+        audioPlayer?.Stop();
+        if (audioPlayer is not null)
+        {
+            audioPlayer.Clip = null;
+        }
+        audioPath = "";
+        ForgetDropUrlOf(UploadSlot.Audio);
+        MarkUnpicked(Selectaudiodrop, removeAudioButton);
+        ShowFormMessage("");
     }
 
     private void PickImage(Action<string?> onAccepted, Action onRefused, Func<string, bool>? acceptWith = null)
@@ -222,6 +333,7 @@ public sealed partial class ARLocationdrop
             yield break;
         }
         target.Texture = texture;
+        FitPreview(target, texture.Width, texture.Height);
         NewPick(slot);
         ShowFormMessage("");
         hideSelectControls();
@@ -252,9 +364,10 @@ public sealed partial class ARLocationdrop
         preview.Texture = player.Texture;
         player.IsLooping = true;
         player.Play();
-        NewPick(ReferenceEquals(player, videoPlayer) ? UploadSlot.Video : UploadSlot.GreenVideo);
+        var isGreen = !ReferenceEquals(player, videoPlayer);
+        NewPick(isGreen ? UploadSlot.GreenVideo : UploadSlot.Video);
         ShowFormMessage("");
-        selectButton.SceneObject.SetActive(false);
+        MarkPicked(selectButton, isGreen ? removeGreenvideoButton : removeVideoButton, ReplaceVideoCaption);
         yield return upload(path);
     }
 

@@ -199,6 +199,34 @@ public sealed partial class ARLocationdrop : Component
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button? sendFailedCloseButton;
 
+    // The buttons that take a picked medium off its page again.
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? removePreviewButton;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? removeImageButton;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? removeAudioButton;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? removeVideoButton;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? removeGreenvideoButton;
+
+    /// <summary>Shows how far the sound preview has played: elapsed time and a line along its length.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public TextLabel? audioElapsed;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public ProgressBar? audioPosition;
+
+    /// <summary>Asks where the drop lies when it is sent without a place; offers the device's position.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public SceneObject? placeNeededPanel;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? useDevicePlaceButton;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? choosePlaceOnMapButton;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? closePlaceNeededButton;
+
     /// <summary>The scene the screen returns to after a save.</summary>
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public int returnSceneIndex;
@@ -237,6 +265,18 @@ public sealed partial class ARLocationdrop : Component
         backButton.OnClick.AddListener(Onbackbtnclick);
         Confirmbutton.OnClick.AddListener(OnUploadButton1Clicked);
         sendFailedCloseButton?.OnClick.AddListener(CloseSendFailed);
+        removePreviewButton?.OnClick.AddListener(RemovePreviewImage);
+        removeImageButton?.OnClick.AddListener(RemoveDropImage);
+        removeAudioButton?.OnClick.AddListener(RemoveAudio);
+        removeVideoButton?.OnClick.AddListener(RemoveDropVideo);
+        removeGreenvideoButton?.OnClick.AddListener(RemoveDropgreenVideo);
+        useDevicePlaceButton?.OnClick.AddListener(UseDevicePlaceAndSend);
+        choosePlaceOnMapButton?.OnClick.AddListener(() =>
+        {
+            placeNeededPanel?.SetActive(false);
+            OnUploadButtonClicked();
+        });
+        closePlaceNeededButton?.OnClick.AddListener(() => placeNeededPanel?.SetActive(false));
 
         dataCollector.SetActive(true);
         imageCollectorPage.SetActive(false);
@@ -260,6 +300,7 @@ public sealed partial class ARLocationdrop : Component
             // A sound's cover is its preview image.
             audioCover.Texture = previewImage.Texture;
         }
+        ShowAudioPosition();
         ShowPlayerFrame(videoPlayer, DropVideoPreview);
         ShowPlayerFrame(greenvideoPlayer, DropgreenVideoPreview);
     }
@@ -355,8 +396,96 @@ public sealed partial class ARLocationdrop : Component
 
     public void OnUploadButton1Clicked()
     {
+        // A drop without a readable place is listed nowhere: saving it would report success for a drop no one
+        // can ever find. The form stays as it is and asks for the place instead.
+        if (PlaceText.Parse(latitude.Text, longitude.Text) is null)
+        {
+            AskForPlace();
+            return;
+        }
         ShowBusyPanels();
         Confirmdrop();
+    }
+
+    public const string PlaceNeededText = "Where does this drop lie? Without a place no one can find it.";
+
+    private void AskForPlace()
+    {
+        Log.Warning("The drop has no place yet; asking for one before sending.");
+        ShowFormMessage(PlaceNeededText);
+        if (placeNeededPanel is null)
+        {
+            return;
+        }
+        placeNeededPanel.SetActive(true);
+        if (useDevicePlaceButton is not null)
+        {
+            var fix = DevicePlace();
+            useDevicePlaceButton.SceneObject.SetActive(fix is not null);
+            if (fix is { } here)
+            {
+                SetCaption(useDevicePlaceButton, "Use my position (" + PlaceText.Format(here.Latitude) + ", " + PlaceText.Format(here.Longitude) + ")");
+            }
+        }
+    }
+
+    private void UseDevicePlaceAndSend()
+    {
+        placeNeededPanel?.SetActive(false);
+        if (DevicePlace() is not { } here)
+        {
+            AskForPlace();
+            return;
+        }
+        SetLocationData(location.LocationPicker.DevicePositionName, PlaceText.Format(here.Latitude), PlaceText.Format(here.Longitude));
+        OnUploadButton1Clicked();
+    }
+
+    /// <summary>The device's last fix, or null while none is known.</summary>
+    private (double Latitude, double Longitude)? DevicePlace()
+    {
+        var service = Runtime.Services.TryGet<ILocationService>();
+        if (service is null || !service.IsEnabledByUser)
+        {
+            return null;
+        }
+        service.Start();
+        var fix = service.LastFix;
+        return fix.Latitude == 0 && fix.Longitude == 0 ? null : (fix.Latitude, fix.Longitude);
+    }
+
+    private void ShowAudioPosition()
+    {
+        var clip = audioPlayer?.Clip;
+        var length = clip?.LengthSeconds ?? 0;
+        var time = audioPlayer?.Time ?? 0;
+        if (audioElapsed is not null)
+        {
+            var text = clip is null ? "" : Clock(time) + " / " + Clock(length) + (audioPlayer!.IsPlaying ? "  playing" : "  paused");
+            if (audioElapsed.Text != text)
+            {
+                audioElapsed.Text = text;
+            }
+        }
+        if (audioPosition is not null)
+        {
+            var shown = clip is not null;
+            if (audioPosition.SceneObject.ActiveSelf != shown)
+            {
+                audioPosition.SceneObject.SetActive(shown);
+            }
+            var fraction = length > 0 ? (float)Math.Clamp(time / length, 0, 1) : 0f;
+            if (Math.Abs(audioPosition.Value - fraction) > 1e-4f)
+            {
+                audioPosition.Value = fraction;
+            }
+        }
+    }
+
+    private static string Clock(double seconds)
+    {
+        var whole = (int)Math.Max(0, Math.Floor(seconds));
+        return (whole / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (whole % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
