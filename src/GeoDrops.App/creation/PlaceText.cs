@@ -10,6 +10,9 @@ public static class PlaceText
 {
     public static string Format(double degrees) => Math.Round(degrees, 6).ToString("0.######", CultureInfo.InvariantCulture);
 
+    /// <summary>A fix's single-precision number by the decimals it reads as, so 41.94394f stays 41.94394.</summary>
+    public static string Format(float degrees) => Format(double.Parse(degrees.ToString("R", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture));
+
     public static (double Latitude, double Longitude)? Parse(string latitude, string longitude)
     {
         const NumberStyles style = NumberStyles.Float;

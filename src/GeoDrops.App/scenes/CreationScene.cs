@@ -250,7 +250,17 @@ public static class CreationScene
         canvas.AddComponent(new location.PickedPlaceHandOff { Form = form });
         here.OnClick.AddListener(entry.UseDevicePosition);
         use.OnClick.AddListener(entry.UseThisPlace);
-        BuildTileMap(map, form, entry, top: y - 160);
+        entry.nameInput.OnEndEdit.AddListener(entry.SearchTypedName);
+        if (canvas.Runtime.Services.TryGet<MapsSettings>() is { } maps)
+        {
+            entry.mapsBaseUrl = maps.BaseUrl;
+            entry.apiKey = maps.ApiKey;
+        }
+        var placeMessage = Ui.Label(controls, "PlaceMessage", "", Theme.SmallSize, TextAlignment.Left, Theme.Accent);
+        placeMessage.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-(2 * Margin), 60).At(Margin, y - 145);
+        placeMessage.MaxLines = 2;
+        entry.message = placeMessage;
+        BuildTileMap(map, form, entry, top: y - 215);
 
         var notice = Ui.Panel(controls, "notification", Theme.PrimaryDark, 20);
         notice.Layout.Anchor(Ui.BottomLeft, Ui.BottomRight, new Vector2(0.5f, 0)).Size(-(2 * Margin), 200).At(0, 220);
