@@ -115,7 +115,10 @@ public sealed partial class ARLocationdrop
         => LoadAndDisplayVideo(greenvideoPath, greenvideoPlayer ??= CreateVideoPlayer(), DropgreenVideoPreview, Selectgreenvideodrop,
             path => UploadDropgreenVideo(path, null));
 
-    public IEnumerator LoadAndDisplayAudio(string audioPath)
+    public IEnumerator LoadAndDisplayAudio(string audioPath) => LoadAudio(audioPath, upload: true);
+
+    /// <param name="upload">False when the sound is already in the store (a resumed draft): it is shown, not sent or played.</param>
+    private IEnumerator LoadAudio(string audioPath, bool upload)
     {
         var read = Task.Run(() => ReadWhole(audioPath, MaxAudioFileBytes));
         yield return Wait.For(read);
@@ -140,6 +143,10 @@ public sealed partial class ARLocationdrop
         MarkPicked(Selectaudiodrop, removeAudioButton, ReplaceSoundCaption);
         audioPlayer ??= CreateAudioSource();
         audioPlayer.Clip = clip;
+        if (!upload)
+        {
+            yield break;
+        }
         audioPlayer.Play();
         StartTask(UploadAudioToFirebase(audioPath, null), nameof(UploadAudioToFirebase));
     }
@@ -333,6 +340,7 @@ public sealed partial class ARLocationdrop
             yield break;
         }
         target.Texture = texture;
+        _imagePaths[target] = path;
         FitPreview(target, texture.Width, texture.Height);
         NewPick(slot);
         ShowFormMessage("");

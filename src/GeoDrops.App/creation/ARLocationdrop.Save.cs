@@ -195,6 +195,7 @@ public sealed partial class ARLocationdrop
         if (write.IsCompletedSuccessfully)
         {
             Log.Info("Data saved successfully! show notification");
+            DiscardDraft();
             EndSendProgress();
             StartTask(DelayedSceneChange(), nameof(DelayedSceneChange));
             LastWriteToDonePanel = System.Diagnostics.Stopwatch.GetElapsedTime(issuedAt);

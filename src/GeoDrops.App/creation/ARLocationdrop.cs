@@ -282,6 +282,7 @@ public sealed partial class ARLocationdrop : Component
         imageCollectorPage.SetActive(false);
         nextPageButton.SceneObject.SetActive(false);
         _setUp = true;
+        SetUpDraft();
     }
 
     protected override void OnFrame()
@@ -292,6 +293,7 @@ public sealed partial class ARLocationdrop : Component
         }
         UpdateNextPageButtonVisibility();
         UpdateProgressViews();
+        CheckDraft();
         audioPlayer?.Update(Runtime.Time.DeltaTime);
         videoPlayer?.Update(Runtime.Time.DeltaTime);
         greenvideoPlayer?.Update(Runtime.Time.DeltaTime);
@@ -311,6 +313,7 @@ public sealed partial class ARLocationdrop : Component
         {
             _droppedFiles.Dropped -= OnFilesDropped;
         }
+        KeepDraft();
         CancelAllUploads();
         audioPlayer?.Dispose();
         videoPlayer?.Dispose();

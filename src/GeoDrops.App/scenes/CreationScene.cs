@@ -49,7 +49,7 @@ public static class CreationScene
         var bar = TitleBar.Build(canvas, "Leave a drop");
         var home = Ui.Button(bar, "BackButton", "Home", Theme.PrimaryDark);
         home.SceneObject.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f)).Size(200, 110).At(24, 0);
-        home.OnClick.AddListener(() => loader.SceneLoader(BuildList.Discovery));
+        home.OnClick.AddListener(() => form.OnHomeButtonClicked(() => loader.SceneLoader(BuildList.Discovery)));
         form.backButton = Ui.Button(bar, "PageBackButton", "Back", Theme.PrimaryDark);
         form.backButton.SceneObject.Layout.Anchor(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f)).Size(200, 110).At(-24, 0);
         form.backButton.SceneObject.SetActive(false);
@@ -314,6 +314,43 @@ public static class CreationScene
         form.sendFailedCloseButton = close;
 
         BuildPlaceNeededPanel(canvas, form);
+        BuildDraftPanels(canvas, form);
+    }
+
+    /// <summary>The offer of a kept draft when the form opens, and the question before Home leaves a filled form.</summary>
+    private static void BuildDraftPanels(SceneObject canvas, ARLocationdrop form)
+    {
+        var resume = Dialog(canvas, "ResumeDraftPanel", "", out var resumeText);
+        form.resumeDraftPanel = resume;
+        form.resumeDraftMessage = resumeText;
+        form.resumeDraftButton = DialogButton(resume, "ResumeDraft", "Carry on", Theme.Primary, -300);
+        form.discardDraftButton = DialogButton(resume, "DiscardDraft", "Start afresh", Theme.Accent, -440);
+
+        var leave = Dialog(canvas, "LeavePanel", ARLocationdrop.LeaveQuestionText, out _);
+        form.leavePanel = leave;
+        form.keepEditingButton = DialogButton(leave, "KeepEditing", "Keep editing", Theme.Primary, -300);
+        form.leaveKeepingDraftButton = DialogButton(leave, "LeaveKeepingDraft", "Leave, keep the draft", Theme.PrimaryDark, -440);
+        form.leaveDiscardingDraftButton = DialogButton(leave, "LeaveDiscardingDraft", "Leave and throw it away", Theme.Accent, -580);
+    }
+
+    /// <summary>A card over a scrim that takes every tap, so the form behind waits for the answer.</summary>
+    private static SceneObject Dialog(SceneObject canvas, string name, string text, out TextLabel label)
+    {
+        var scrim = Ui.Panel(canvas, name, Theme.Scrim);
+        scrim.Layout.Stretch();
+        var card = Ui.Panel(scrim, "Card", Theme.Surface, 24);
+        card.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(1, 0.5f), Ui.Centre).Size(-120, 760).At(0, 0);
+        label = Ui.Label(card, "Message", text, Theme.BodySize, TextAlignment.Centre, Theme.Text, bold: true);
+        label.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-80, 220).At(0, -40);
+        scrim.SetActive(false);
+        return scrim;
+    }
+
+    private static Button DialogButton(SceneObject dialog, string name, string caption, Colour colour, float y)
+    {
+        var button = Ui.Button(dialog.FindChild("Card")!, name, caption, colour);
+        button.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-120, 120).At(0, y);
+        return button;
     }
 
     /// <summary>Asked when a drop is sent without a place: the device's position (shown on its button) or the map.</summary>
