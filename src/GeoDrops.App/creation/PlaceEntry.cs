@@ -46,17 +46,33 @@ public sealed class PlaceEntry : Component
 
     private int _searchGeneration;
 
+    /// <summary>The map view opened before the device knew where it is: its first fix fills the empty fields.</summary>
+    private bool _awaitingFix;
+
     protected override void OnEnabled()
     {
         // Each opening of the map view starts from where the device is, unless the user has typed a place.
         if (string.IsNullOrEmpty(latitudeInput.Text) && string.IsNullOrEmpty(longitudeInput.Text))
         {
             UseDevicePosition();
+            _awaitingFix = latitudeInput.Text.Length == 0;
         }
     }
 
     protected override void OnFrame()
     {
+        if (_awaitingFix)
+        {
+            if (latitudeInput.Text.Length > 0 || longitudeInput.Text.Length > 0 || nameInput.Text.Length > 0)
+            {
+                _awaitingFix = false;
+            }
+            else if (Runtime.Services.TryGet<ILocationService>()?.LastFix is { } fix && (fix.Latitude != 0 || fix.Longitude != 0))
+            {
+                _awaitingFix = false;
+                UseDevicePosition();
+            }
+        }
         // An empty or unreadable field says so at once, instead of leaving a map that shows nothing useful.
         var typed = PlaceText.Parse(latitudeInput.Text, longitudeInput.Text);
         var bothEmpty = latitudeInput.Text.Length == 0 && longitudeInput.Text.Length == 0;

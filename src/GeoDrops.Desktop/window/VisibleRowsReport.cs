@@ -9,8 +9,9 @@ namespace GeoDrops.Desktop.window;
 /// <summary>
 /// For tests that click in the real window: after each drawn frame, the window-pixel rectangles of the rows
 /// visible in every scroll view, one line each ("list-path&lt;TAB&gt;row-name&lt;TAB&gt;x y width height&lt;TAB&gt;first
-/// text"), and of every clickable button (list path "button"), so a test can click a row or a button where it
-/// really is once it is there. Written only when the test asks.
+/// text"), of every clickable button (list path "button") and of every text field and dropdown (list path
+/// "input"), so a test can click a row, a button or a field where it really is once it is there. Written only
+/// when the test asks.
 /// </summary>
 public sealed class VisibleRowsReport(string path)
 {
@@ -57,6 +58,15 @@ public sealed class VisibleRowsReport(string path)
                     $"button\t{button.SceneObject.Name}\t{r.X + origin.X:0} {r.Y + origin.Y:0} {r.Width:0} {r.Height:0}\t{label}\n");
             }
         }
+        // Text fields and dropdowns under the list path "input", so a test clicks into a named field before typing.
+        foreach (var input in runtime.FindAllComponents<TextInput>())
+        {
+            AppendInput(text, input.SceneObject.Name, input.SceneObject.Layout.ScreenRect, input.Text, origin);
+        }
+        foreach (var dropdown in runtime.FindAllComponents<Dropdown>())
+        {
+            AppendInput(text, dropdown.SceneObject.Name, dropdown.SceneObject.Layout.ScreenRect, dropdown.CaptionText, origin);
+        }
         var report = text.ToString();
         if (report == _last)
         {
@@ -66,5 +76,14 @@ public sealed class VisibleRowsReport(string path)
         var temporary = path + ".tmp";
         File.WriteAllText(temporary, report);
         File.Move(temporary, path, overwrite: true);
+    }
+
+    private static void AppendInput(StringBuilder text, string name, Engine.Layout.LayoutRect r, string shown, Vector2 origin)
+    {
+        if (r.Width >= 2 && r.Height >= 2)
+        {
+            var label = shown.ReplaceLineEndings(" ").Replace('\t', ' ');
+            text.Append(CultureInfo.InvariantCulture, $"input\t{name}\t{r.X + origin.X:0} {r.Y + origin.Y:0} {r.Width:0} {r.Height:0}\t{label}\n");
+        }
     }
 }

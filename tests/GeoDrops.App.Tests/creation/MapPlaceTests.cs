@@ -197,6 +197,22 @@ public sealed class MapPlaceTests
     }
 
     [Fact]
+    public async Task The_map_view_opened_before_the_first_fix_takes_the_fix_when_it_comes()
+    {
+        await using var scene = await StartAsync(GeocodeServer.ZeroResults);
+        var location = scene.World.World.Location;
+        (location.Latitude, location.Longitude) = (0, 0);
+        scene.OpenMapView();
+        var entry = scene.Picker.entry;
+        Assert.Equal("", entry.latitudeInput.Text);
+
+        (location.Latitude, location.Longitude) = (DiscoveryWorld.HomeLatitude, DiscoveryWorld.HomeLongitude);
+        scene.World.Host.RunFrames(2);
+
+        Assert.Equal(("My position", "41.9375", "-85.625"), (entry.nameInput.Text, entry.latitudeInput.Text, entry.longitudeInput.Text));
+    }
+
+    [Fact]
     public async Task A_tapped_place_is_written_with_at_most_six_decimals()
     {
         await using var scene = await StartAsync(GeocodeServer.ZeroResults);
