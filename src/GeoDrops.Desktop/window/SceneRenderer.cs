@@ -201,7 +201,7 @@ public sealed class SceneRenderer : IDisposable
 
     private static void DrawProgressBar(ProgressBar bar, LayoutRect r)
     {
-        FillRect(r, Palette.ToRaylib(bar.Colour), 0);
+        FillRect(r, Palette.ToRaylib(bar.CurrentTrackColour), 0);
         FillRect(r with { Width = r.Width * bar.Value }, Palette.ToRaylib(bar.CurrentFillColour), 0);
     }
 

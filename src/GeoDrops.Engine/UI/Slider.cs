@@ -110,4 +110,10 @@ public sealed class ProgressBar : Graphic
 
     /// <summary>The colour the fill is drawn in now.</summary>
     public Colour CurrentFillColour => Failed ? FailedColour : FillColour;
+
+    /// <summary>
+    /// The colour of the part not done: a failure tints the whole track, so a bar that failed before any progress
+    /// still reads as failed rather than as one that has not started.
+    /// </summary>
+    public Colour CurrentTrackColour => Failed ? FailedColour.WithAlpha((byte)(FailedColour.A / 2)) : Colour;
 }

@@ -71,6 +71,7 @@ public sealed class WindowCreationLoopTests(ITestOutputHelper output)
         {
             await PickAsync(app, display, window, select, refusedFirst);
             await app.WaitForAsync(() => Log(run).Contains("Failed to upload video: ", StringComparison.Ordinal), "the store to refuse the large video", Patience);
+            await AssertFailedBarShownAsync(app, display, window, select);
         }
         await PickAsync(app, display, window, select, medium);
         var saved = () => Log(run).Contains("Data saved successfully! show notification", StringComparison.Ordinal);
@@ -91,6 +92,38 @@ public sealed class WindowCreationLoopTests(ITestOutputHelper output)
             Assert.Contains("Payload too large", Log(run), StringComparison.Ordinal);
         }
         Assert.Equal(0, await app.StopAsync());
+    }
+
+    /// <summary>The failed upload's bar is drawn in the failure colour (not the running one) in the band below the page's buttons.</summary>
+    private static async Task AssertFailedBarShownAsync(RunningApp app, VirtualDisplay display, string window, string select)
+    {
+        var button = Button(app, select)!;
+        // The page's rows are laid out in canvas units: the select button is 110 high, the bar 260 to 340 below its top.
+        var scale = button.Height / 110.0;
+        var (top, bottom) = (button.Y + (int)(270 * scale), button.Y + (int)(330 * scale));
+        var geometry = await ScreenGrab.GeometryAsync(display.Name, window);
+        var failed = 0;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        do
+        {
+            var shot = await ScreenGrab.CaptureAsync(display.Name, geometry);
+            failed = 0;
+            for (var y = Math.Max(0, top); y < Math.Min(shot.Height, bottom); y++)
+            {
+                for (var x = Math.Max(0, button.X); x < Math.Min(shot.Width, button.X + button.Width); x++)
+                {
+                    var i = ((y * shot.Width) + x) * 3;
+                    // The failure colour, or its tint over the page: red well above green and blue, which stay close.
+                    var (red, green, blue) = (shot.Data[i], shot.Data[i + 1], shot.Data[i + 2]);
+                    if (red - green > 50 && red - blue > 50 && Math.Abs(green - blue) < 20)
+                    {
+                        failed++;
+                    }
+                }
+            }
+        }
+        while (failed < 20 && DateTime.UtcNow < deadline);
+        Assert.True(failed >= 20, $"no bar in the failure colour below {select} ({failed} pixels)\n{app.Output}");
     }
 
     private static async Task MakeMediaAsync(string folder)
