@@ -445,7 +445,7 @@ public sealed partial class ARLocationdrop : Component
     }
 
     /// <summary>The device's last fix, or null while none is known.</summary>
-    private (double Latitude, double Longitude)? DevicePlace()
+    private (float Latitude, float Longitude)? DevicePlace()
     {
         var service = Runtime.Services.TryGet<ILocationService>();
         if (service is null || !service.IsEnabledByUser)
@@ -457,39 +457,6 @@ public sealed partial class ARLocationdrop : Component
         return fix.Latitude == 0 && fix.Longitude == 0 ? null : (fix.Latitude, fix.Longitude);
     }
 
-    private void ShowAudioPosition()
-    {
-        var clip = audioPlayer?.Clip;
-        var length = clip?.LengthSeconds ?? 0;
-        var time = audioPlayer?.Time ?? 0;
-        if (audioElapsed is not null)
-        {
-            var text = clip is null ? "" : Clock(time) + " / " + Clock(length) + (audioPlayer!.IsPlaying ? "  playing" : "  paused");
-            if (audioElapsed.Text != text)
-            {
-                audioElapsed.Text = text;
-            }
-        }
-        if (audioPosition is not null)
-        {
-            var shown = clip is not null;
-            if (audioPosition.SceneObject.ActiveSelf != shown)
-            {
-                audioPosition.SceneObject.SetActive(shown);
-            }
-            var fraction = length > 0 ? (float)Math.Clamp(time / length, 0, 1) : 0f;
-            if (Math.Abs(audioPosition.Value - fraction) > 1e-4f)
-            {
-                audioPosition.Value = fraction;
-            }
-        }
-    }
-
-    private static string Clock(double seconds)
-    {
-        var whole = (int)Math.Max(0, Math.Floor(seconds));
-        return (whole / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (whole % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
-    }
 
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public void onSelectTwoImagetoDropbtn()
