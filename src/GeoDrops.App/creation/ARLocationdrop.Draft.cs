@@ -209,9 +209,9 @@ public sealed partial class ARLocationdrop
         Restore(draft.DropImagePath, () => draft.DropUrlSlot == UploadSlot.DropImage
             ? LoadShown(draft.DropImagePath, DropImage, UploadSlot.DropImage, () => MarkPicked(selectimagedropbtn, removeImageButton, ReplacePictureCaption))
             : LoadAndDisplayDropImage(draft.DropImagePath));
-        Restore(draft.FirstImagePath, () => LoadAndDisplay(draft.FirstImagePath, TwoDropImagepreviewone, UploadSlot.PairImage, () => SetCaption(Twoselectimagedropbtn, PickPairAgainCaption),
+        Restore(draft.FirstImagePath, () => LoadAndDisplay(draft.FirstImagePath, TwoDropImagepreviewone, UploadSlot.PairImage, () => MarkPicked(Twoselectimagedropbtn, removePairButton, PickPairAgainCaption),
             texture => draft.FirstImageUrl.Length > 0 ? Nothing() : UploadTwoDropImage(texture, url => firstImageURL = url ?? "")));
-        Restore(draft.SecondImagePath, () => LoadAndDisplay(draft.SecondImagePath, TwoDropImagepreviewtwo, UploadSlot.PairImage, () => SetCaption(Twoselectimagedropbtn, PickPairAgainCaption),
+        Restore(draft.SecondImagePath, () => LoadAndDisplay(draft.SecondImagePath, TwoDropImagepreviewtwo, UploadSlot.PairImage, () => MarkPicked(Twoselectimagedropbtn, removePairButton, PickPairAgainCaption),
             texture => draft.SecondImageUrl.Length > 0 ? Nothing() : UploadTwoDropImage(texture, url => secondImageURL = url ?? "")));
         Restore(draft.VideoPath, () =>
         {

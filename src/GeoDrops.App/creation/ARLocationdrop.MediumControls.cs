@@ -112,6 +112,17 @@ public sealed partial class ARLocationdrop
         ShowFormMessage("");
     }
 
+    public void RemovePair()
+    {
+        ForgetSlot(UploadSlot.PairImage);
+        TwoDropImagepreviewone.Texture = null;
+        TwoDropImagepreviewtwo.Texture = null;
+        firstImageURL = "";
+        secondImageURL = "";
+        MarkUnpicked(Twoselectimagedropbtn, removePairButton);
+        ShowFormMessage("");
+    }
+
     public void RemoveAudio()
     {
         ForgetSlot(UploadSlot.Audio);

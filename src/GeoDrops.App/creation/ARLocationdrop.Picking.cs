@@ -104,7 +104,7 @@ public sealed partial class ARLocationdrop
             texture => UploadDropImage(texture, null));
 
     public IEnumerator LoadAndDisplayTwoDropImage(string path, RawImage imagePreviews, Action<string?>? onComplete)
-        => LoadAndDisplay(path, imagePreviews, UploadSlot.PairImage, () => SetCaption(Twoselectimagedropbtn, PickPairAgainCaption),
+        => LoadAndDisplay(path, imagePreviews, UploadSlot.PairImage, () => MarkPicked(Twoselectimagedropbtn, removePairButton, PickPairAgainCaption),
             texture => UploadTwoDropImage(texture, onComplete));
 
     public IEnumerator LoadAndDisplayDropVideo(string videoPath)
@@ -160,12 +160,21 @@ public sealed partial class ARLocationdrop
 
     private void OnFirstImageUploaded(string? url)
     {
+        if (TwoDropImagepreviewone.Texture is null)
+        {
+            // The pair was removed while this upload ran: its end opens no further pick.
+            return;
+        }
         firstImageURL = url ?? "";
         PickSecondImage();
     }
 
     private void OnSecondImageUploaded(string? url)
     {
+        if (TwoDropImagepreviewtwo.Texture is null)
+        {
+            return;
+        }
         secondImageURL = url ?? "";
         StartTask(UploadImagesAndHandleURLs(), nameof(UploadImagesAndHandleURLs));
     }

@@ -210,6 +210,8 @@ public sealed partial class ARLocationdrop : Component
     public Button? removeVideoButton;
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button? removeGreenvideoButton;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? removePairButton;
 
     /// <summary>Shows how far the sound preview has played: elapsed time and a line along its length.</summary>
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
@@ -270,6 +272,7 @@ public sealed partial class ARLocationdrop : Component
         removeAudioButton?.OnClick.AddListener(RemoveAudio);
         removeVideoButton?.OnClick.AddListener(RemoveDropVideo);
         removeGreenvideoButton?.OnClick.AddListener(RemoveDropgreenVideo);
+        removePairButton?.OnClick.AddListener(RemovePair);
         useDevicePlaceButton?.OnClick.AddListener(UseDevicePlaceAndSend);
         choosePlaceOnMapButton?.OnClick.AddListener(() =>
         {

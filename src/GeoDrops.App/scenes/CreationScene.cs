@@ -187,13 +187,14 @@ public static class CreationScene
     {
         var page = MediaPage(main, "TwoimageCollectorPage", "A pair of pictures", out var y);
         form.TwoimageCollectorPage = page;
-        var media = Row(page, "Media", 420, ref y);
+        var media = Row(page, "Media", MediaRowHeight, ref y);
         form.TwoDropImagepreviewone = Raw(media, "TwoDropImagepreviewone", 300, 300, 0, 0);
         form.TwoDropImagepreviewtwo = Raw(media, "TwoDropImagepreviewtwo", 300, 300, 320, 0);
         form.Twoselectimagedropbtn = SideButton(media, "Twoselectimagedropbtn", "Pick the pictures", 0);
         form.Twoselectimagedropbtn.OnClick.AddListener(form.PickFirstImage);
         form.Twoselectimagedropbtntwo = SideButton(media, "Twoselectimagedropbtntwo", "Pick the second", -130);
         form.Twoselectimagedropbtntwo.OnClick.AddListener(form.PickSecondImage);
+        form.removePairButton = RemoveButton(media, "RemovePair", "Remove the pictures", -400);
         form.twoImageProgressView = ProgressView(media, "PairProgress", -260);
         form.ctaTwoimagewebsite = FormFields.Input(page, "ctaTwoimagewebsite", "Website", ref y);
         form.ctaTwoimageYoutube = FormFields.Input(page, "ctaTwoimageYoutube", "Video channel", ref y);

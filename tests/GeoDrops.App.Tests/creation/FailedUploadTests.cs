@@ -90,6 +90,28 @@ public sealed class FailedUploadTests
     }
 
     [Fact]
+    public async Task Removing_the_pair_clears_both_pictures_and_their_addresses_and_the_pick_starts_again()
+    {
+        await using var world = await CreationWorld.CreateAsync();
+        var picker = world.UseScriptedPicker();
+        world.Start();
+        var form = world.Form;
+        picker.Answer(world.File("one.png", CreationWorld.Png(8, 8, 5, 5, 5)));
+        picker.Answer(world.File("two.png", CreationWorld.Png(9, 9, 6, 6, 6)));
+        form.PickFirstImage();
+        await world.RunUntilAsync(() => form.secondImageURL.Length > 0, "both pictures are uploaded");
+        Assert.True(form.removePairButton!.SceneObject.ActiveSelf);
+
+        form.RemovePair();
+
+        Assert.Equal(("", ""), (form.firstImageURL, form.secondImageURL));
+        Assert.Null(form.TwoDropImagepreviewone.Texture);
+        Assert.Null(form.TwoDropImagepreviewtwo.Texture);
+        Assert.Equal("Pick the pictures", CreationWorld.Caption(form.Twoselectimagedropbtn));
+        Assert.False(form.removePairButton.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public async Task An_upload_to_a_stopped_back_end_shows_a_failed_bar_that_says_it_cannot_be_reached()
     {
         await using var world = await CreationWorld.CreateAsync();
