@@ -64,6 +64,7 @@ public sealed class BackEnd : IAsyncDisposable
             AccessToken = server.AccessToken,
             AllowedHosts = server.AllowedHosts,
             AllowedOrigins = server.AllowedOrigins,
+            MaxMediaObjectBytes = server.MaxMediaObjectBytes,
             // Inside the app the back end only speaks up about problems; the app's own log has the rest.
             ConfigureServerLogging = logging => logging.AddSimpleConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
         }, log, cancellationToken).ConfigureAwait(false);

@@ -28,8 +28,17 @@ public sealed class ServerOptions
     /// </summary>
     public IList<string> AllowedOrigins { get; set; } = [];
 
-    /// <summary>Largest request body of any kind (file uploads).</summary>
+    /// <summary>Largest request body of any kind except a stored file's bytes (see <see cref="MaxMediaObjectBytes"/>).</summary>
     public long MaxRequestBodyBytes { get; set; } = 256L * 1024 * 1024;
+
+    /// <summary>
+    /// Largest file the store takes. Uploads stream to disk, so this is bounded by the disk, not by memory; the
+    /// hosted store takes files of many gigabytes, and so does this one.
+    /// </summary>
+    public long MaxMediaObjectBytes { get; set; } = 8L * 1024 * 1024 * 1024;
+
+    /// <summary>Disk space an upload must leave free, so that the database can still commit after a large file.</summary>
+    public long MinFreeDiskBytes { get; set; } = 256L * 1024 * 1024;
 
     /// <summary>Largest JSON body of one database write; the whole body is parsed in memory, so it is kept smaller.</summary>
     public long MaxDatabaseWriteBytes { get; set; } = 16L * 1024 * 1024;

@@ -21,7 +21,7 @@ public sealed partial class ARLocationdrop
 
     public void Pickdropimage()
         => PickImage(path => StartTask(LoadAndDisplayDropImage(path!), nameof(LoadAndDisplayDropImage)),
-            () => { DropImage.Texture = defaultImage; selectimagedropbtn.SceneObject.SetActive(false); });
+            () => DropImage.Texture = defaultImage);
 
     public void PickFirstImage()
         => PickImage(path => StartTask(LoadAndDisplayTwoDropImage(path!, TwoDropImagepreviewone, OnFirstImageUploaded), nameof(LoadAndDisplayTwoDropImage)),
@@ -29,17 +29,12 @@ public sealed partial class ARLocationdrop
             {
                 TwoDropImagepreviewone.Texture = defaultImage;
                 TwoDropImagepreviewtwo.Texture = defaultImage;
-                HidePairButtons();
             },
             acceptWith: IsSupportedExtension);
 
     public void PickSecondImage()
         => PickImage(path => StartTask(LoadAndDisplayTwoDropImage(path!, TwoDropImagepreviewtwo, OnSecondImageUploaded), nameof(LoadAndDisplayTwoDropImage)),
-            () =>
-            {
-                TwoDropImagepreviewtwo.Texture = defaultImage;
-                HidePairButtons();
-            },
+            () => TwoDropImagepreviewtwo.Texture = defaultImage,
             acceptWith: IsSupportedExtension);
 
     public void PickDropVideo()
@@ -97,15 +92,19 @@ public sealed partial class ARLocationdrop
     public bool IsSupportedExtension(string path) => MediaFilters.Accepts(MediaKind.Image, path);
 
     public IEnumerator LoadAndDisplayImage(string path)
-        => LoadAndDisplay(path, previewImage, UploadSlot.Preview, () => Previewimagebtn.SceneObject.SetActive(false),
+        => LoadAndDisplay(path, previewImage, UploadSlot.Preview, () =>
+            {
+                Previewimagebtn.SceneObject.SetActive(false);
+                removePreviewButton?.SceneObject.SetActive(true);
+            },
             texture => UploadPreviewImage(texture, null));
 
     public IEnumerator LoadAndDisplayDropImage(string path)
-        => LoadAndDisplay(path, DropImage, UploadSlot.DropImage, () => selectimagedropbtn.SceneObject.SetActive(false),
+        => LoadAndDisplay(path, DropImage, UploadSlot.DropImage, () => MarkPicked(selectimagedropbtn, removeImageButton, ReplacePictureCaption),
             texture => UploadDropImage(texture, null));
 
     public IEnumerator LoadAndDisplayTwoDropImage(string path, RawImage imagePreviews, Action<string?>? onComplete)
-        => LoadAndDisplay(path, imagePreviews, UploadSlot.PairImage, HidePairButtons,
+        => LoadAndDisplay(path, imagePreviews, UploadSlot.PairImage, () => MarkPicked(Twoselectimagedropbtn, removePairButton, PickPairAgainCaption),
             texture => UploadTwoDropImage(texture, onComplete));
 
     public IEnumerator LoadAndDisplayDropVideo(string videoPath)
@@ -116,7 +115,10 @@ public sealed partial class ARLocationdrop
         => LoadAndDisplayVideo(greenvideoPath, greenvideoPlayer ??= CreateVideoPlayer(), DropgreenVideoPreview, Selectgreenvideodrop,
             path => UploadDropgreenVideo(path, null));
 
-    public IEnumerator LoadAndDisplayAudio(string audioPath)
+    public IEnumerator LoadAndDisplayAudio(string audioPath) => LoadAudio(audioPath, upload: true);
+
+    /// <param name="upload">False when the sound is already in the store (a resumed draft): it is shown, not sent or played.</param>
+    private IEnumerator LoadAudio(string audioPath, bool upload)
     {
         var read = Task.Run(() => ReadWhole(audioPath, MaxAudioFileBytes));
         yield return Wait.For(read);
@@ -137,9 +139,14 @@ public sealed partial class ARLocationdrop
             ShowFormMessage("That sound cannot be played: " + error);
             yield break;
         }
-        Selectaudiodrop.SceneObject.SetActive(false);
+        NewPick(UploadSlot.Audio);
+        MarkPicked(Selectaudiodrop, removeAudioButton, ReplaceSoundCaption);
         audioPlayer ??= CreateAudioSource();
         audioPlayer.Clip = clip;
+        if (!upload)
+        {
+            yield break;
+        }
         PreviewPlayback(audioPlayer).Play();
         StartTask(UploadAudioToFirebase(audioPath, null), nameof(UploadAudioToFirebase));
     }
@@ -153,20 +160,23 @@ public sealed partial class ARLocationdrop
 
     private void OnFirstImageUploaded(string? url)
     {
+        if (TwoDropImagepreviewone.Texture is null)
+        {
+            // The pair was removed while this upload ran: its end opens no further pick.
+            return;
+        }
         firstImageURL = url ?? "";
         PickSecondImage();
     }
 
     private void OnSecondImageUploaded(string? url)
     {
+        if (TwoDropImagepreviewtwo.Texture is null)
+        {
+            return;
+        }
         secondImageURL = url ?? "";
         StartTask(UploadImagesAndHandleURLs(), nameof(UploadImagesAndHandleURLs));
-    }
-
-    private void HidePairButtons()
-    {
-        Twoselectimagedropbtn.SceneObject.SetActive(false);
-        Twoselectimagedropbtntwo.SceneObject.SetActive(false);
     }
 
     private void PickImage(Action<string?> onAccepted, Action onRefused, Func<string, bool>? acceptWith = null)
@@ -222,6 +232,8 @@ public sealed partial class ARLocationdrop
             yield break;
         }
         target.Texture = texture;
+        _imagePaths[target] = path;
+        FitPreview(target, texture.Width, texture.Height);
         NewPick(slot);
         ShowFormMessage("");
         hideSelectControls();
@@ -252,9 +264,10 @@ public sealed partial class ARLocationdrop
         preview.Texture = player.Texture;
         player.IsLooping = true;
         PreviewPlayback(player).Play();
-        NewPick(ReferenceEquals(player, videoPlayer) ? UploadSlot.Video : UploadSlot.GreenVideo);
+        var isGreen = !ReferenceEquals(player, videoPlayer);
+        NewPick(isGreen ? UploadSlot.GreenVideo : UploadSlot.Video);
         ShowFormMessage("");
-        selectButton.SceneObject.SetActive(false);
+        MarkPicked(selectButton, isGreen ? removeGreenvideoButton : removeVideoButton, ReplaceVideoCaption);
         yield return upload(path);
     }
 

@@ -52,6 +52,12 @@ public sealed partial class ARLocationdrop
             GiveUpSend("Pick a preview image before sending.");
             yield break;
         }
+        // A pick the store refused for good is not sent again: that could only fail the same way.
+        if (RefusedForGood(string.IsNullOrEmpty(imageURL) ? UploadSlot.Preview : null, string.IsNullOrEmpty(DropURL) ? MediumSlot() : null) is { } refused)
+        {
+            GiveUpSend(refused.Words);
+            yield break;
+        }
         yield return StartTask(UploadPreviewImage(preview, url =>
         {
             imageURL = url ?? "";
@@ -78,7 +84,7 @@ public sealed partial class ARLocationdrop
             yield break;
         }
         yield return StartTask(medium, "upload again");
-        GiveUpUnlessSaved("The drop could not be sent: " + (_lastSendFailure ?? "an upload did not finish") + ". Try again.");
+        GiveUpUnlessSaved("The drop could not be sent: " + (_lastSendFailure ?? "an upload did not finish") + ". " + (_lastFailureWords ?? "Try again."));
     }
 
     public IEnumerator WaitForImageURLAndTwoDropImageURL()
@@ -189,6 +195,7 @@ public sealed partial class ARLocationdrop
         if (write.IsCompletedSuccessfully)
         {
             Log.Info("Data saved successfully! show notification");
+            DiscardDraft();
             EndSendProgress();
             StartTask(DelayedSceneChange(), nameof(DelayedSceneChange));
             LastWriteToDonePanel = System.Diagnostics.Stopwatch.GetElapsedTime(issuedAt);
@@ -199,6 +206,26 @@ public sealed partial class ARLocationdrop
         _saveIssued = false;
         GiveUpSend("The drop was not saved: " + reason + ". Everything you entered is kept; send again when the connection is back.");
     }
+
+    private UploadFailure? RefusedForGood(params UploadSlot?[] slots)
+    {
+        foreach (var slot in slots)
+        {
+            if (slot is { } s && _refusedPick.TryGetValue(s, out var refused))
+            {
+                return refused;
+            }
+        }
+        return null;
+    }
+
+    private UploadSlot MediumSlot() => typeDropdown.Value switch
+    {
+        1 => UploadSlot.Audio,
+        2 => UploadSlot.Video,
+        3 => UploadSlot.GreenVideo,
+        _ => UploadSlot.DropImage,
+    };
 
     private void NoteSendFailure(string? url, string what)
     {

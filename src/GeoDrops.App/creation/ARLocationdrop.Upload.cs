@@ -14,6 +14,9 @@ public sealed partial class ARLocationdrop
     private readonly Dictionary<UploadSlot, UploadTicket> _newestTicket = [];
     private readonly List<UploadTicket> _runningTickets = [];
 
+    /// <summary>Picks the store refused for good (a file over its limit): sending again would only fail again.</summary>
+    private readonly Dictionary<UploadSlot, UploadFailure> _refusedPick = [];
+
     /// <summary>The uploads the running send is waiting on, for the busy panel's overall progress.</summary>
     private readonly List<UploadTicket> _sendTickets = [];
     private bool _sending;
@@ -79,7 +82,28 @@ public sealed partial class ARLocationdrop
     private int CurrentGeneration(UploadSlot slot) => _generation.GetValueOrDefault(slot);
 
     /// <summary>A new pick of the slot is on show: uploads of earlier picks no longer decide its URL.</summary>
-    private void NewPick(UploadSlot slot) => _generation[slot] = CurrentGeneration(slot) + 1;
+    private void NewPick(UploadSlot slot)
+    {
+        _generation[slot] = CurrentGeneration(slot) + 1;
+        _refusedPick.Remove(slot);
+    }
+
+    /// <summary>The slot's medium was removed: its running uploads are abandoned and its bar goes.</summary>
+    private void ForgetSlot(UploadSlot slot)
+    {
+        NewPick(slot);
+        _newestTicket.Remove(slot);
+        foreach (var ticket in _runningTickets.Where(t => t.Slot == slot).ToArray())
+        {
+            try
+            {
+                ticket.Cancellation.Cancel();
+            }
+            catch (ObjectDisposedException)
+            {
+            }
+        }
+    }
 
     private UploadTicket NewTicket(UploadSlot slot)
     {
@@ -93,9 +117,16 @@ public sealed partial class ARLocationdrop
         return ticket;
     }
 
-    private void EndTicket(UploadTicket ticket)
+    private void EndTicket(UploadTicket ticket, UploadFailure? failure = null)
     {
-        ticket.Finish();
+        if (failure is null)
+        {
+            ticket.Finish();
+        }
+        else
+        {
+            ticket.Fail(failure);
+        }
         _runningTickets.Remove(ticket);
         ticket.Cancellation.Dispose();
     }
@@ -173,19 +204,20 @@ public sealed partial class ARLocationdrop
         }
         if (!put.IsCompletedSuccessfully)
         {
-            EndTicket(ticket);
-            var reason = ErrorText(put);
-            Log.Error(uploadFailed + reason);
+            var failure = UploadFailure.From(put.Exception);
+            EndTicket(ticket, failure);
+            Log.Error(uploadFailed + ErrorText(put));
             if (IsCurrent(ticket))
             {
-                ShowFormMessage("The upload did not go through: " + reason);
+                NoteFailure(ticket.Slot, failure);
                 onComplete?.Invoke(null);
             }
             yield break;
         }
         var url = storageReference.Child(objectPath).GetDownloadUrlAsync(ticket.Cancellation.Token);
         yield return Wait.For(url);
-        EndTicket(ticket);
+        var urlFailure = url.IsCompletedSuccessfully || url.IsCanceled ? null : UploadFailure.From(url.Exception);
+        EndTicket(ticket, urlFailure);
         if (url.IsCompletedSuccessfully)
         {
             var text = url.GetAwaiter().GetResult().ToString();
@@ -203,13 +235,25 @@ public sealed partial class ARLocationdrop
         }
         else if (!url.IsCanceled || failOnAnyOutcome)
         {
-            var reason = ErrorText(url);
-            Log.Error(urlFailed + reason);
+            Log.Error(urlFailed + ErrorText(url));
             if (IsCurrent(ticket))
             {
-                ShowFormMessage("The upload did not go through: " + reason);
+                NoteFailure(ticket.Slot, urlFailure ?? UploadFailure.From(url.Exception));
                 onComplete?.Invoke(null);
             }
+        }
+    }
+
+    /// <summary>The words of the newest upload failure, for the message when a send gives up.</summary>
+    private string? _lastFailureWords;
+
+    private void NoteFailure(UploadSlot slot, UploadFailure failure)
+    {
+        _lastFailureWords = failure.Words;
+        ShowFormMessage(failure.Words);
+        if (failure.Permanent)
+        {
+            _refusedPick[slot] = failure;
         }
     }
 
@@ -224,7 +268,20 @@ public sealed partial class ARLocationdrop
                 break;
             default:
                 DropURL = url;
+                _dropUrlSlot = slot;
                 break;
+        }
+    }
+
+    /// <summary>Which medium the known <see cref="DropURL"/> belongs to, so that removing another leaves it.</summary>
+    private UploadSlot? _dropUrlSlot;
+
+    private void ForgetDropUrlOf(UploadSlot slot)
+    {
+        if (_dropUrlSlot == slot)
+        {
+            DropURL = "";
+            _dropUrlSlot = null;
         }
     }
 
@@ -283,7 +340,14 @@ public sealed partial class ARLocationdrop
         }
         if (_newestTicket.TryGetValue(slot, out var ticket))
         {
-            view.Show(ticket.Fraction);
+            if (ticket.Failure is { } failure)
+            {
+                view.ShowFailed(ticket.Fraction, failure.Words);
+            }
+            else
+            {
+                view.Show(ticket.Fraction);
+            }
         }
         else
         {

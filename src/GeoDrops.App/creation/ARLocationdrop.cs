@@ -199,6 +199,36 @@ public sealed partial class ARLocationdrop : Component
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button? sendFailedCloseButton;
 
+    // The buttons that take a picked medium off its page again.
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? removePreviewButton;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? removeImageButton;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? removeAudioButton;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? removeVideoButton;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? removeGreenvideoButton;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? removePairButton;
+
+    /// <summary>Shows how far the sound preview has played: elapsed time and a line along its length.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public TextLabel? audioElapsed;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public ProgressBar? audioPosition;
+
+    /// <summary>Asks where the drop lies when it is sent without a place; offers the device's position.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public SceneObject? placeNeededPanel;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? useDevicePlaceButton;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? choosePlaceOnMapButton;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? closePlaceNeededButton;
+
     /// <summary>The scene the screen returns to after a save.</summary>
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public int returnSceneIndex;
@@ -237,11 +267,25 @@ public sealed partial class ARLocationdrop : Component
         backButton.OnClick.AddListener(Onbackbtnclick);
         Confirmbutton.OnClick.AddListener(OnUploadButton1Clicked);
         sendFailedCloseButton?.OnClick.AddListener(CloseSendFailed);
+        removePreviewButton?.OnClick.AddListener(RemovePreviewImage);
+        removeImageButton?.OnClick.AddListener(RemoveDropImage);
+        removeAudioButton?.OnClick.AddListener(RemoveAudio);
+        removeVideoButton?.OnClick.AddListener(RemoveDropVideo);
+        removeGreenvideoButton?.OnClick.AddListener(RemoveDropgreenVideo);
+        removePairButton?.OnClick.AddListener(RemovePair);
+        useDevicePlaceButton?.OnClick.AddListener(UseDevicePlaceAndSend);
+        choosePlaceOnMapButton?.OnClick.AddListener(() =>
+        {
+            placeNeededPanel?.SetActive(false);
+            OnUploadButtonClicked();
+        });
+        closePlaceNeededButton?.OnClick.AddListener(() => placeNeededPanel?.SetActive(false));
 
         dataCollector.SetActive(true);
         imageCollectorPage.SetActive(false);
         nextPageButton.SceneObject.SetActive(false);
         _setUp = true;
+        SetUpDraft();
     }
 
     protected override void OnFrame()
@@ -252,12 +296,14 @@ public sealed partial class ARLocationdrop : Component
         }
         UpdateNextPageButtonVisibility();
         UpdateProgressViews();
+        CheckDraft();
         UpdatePreviews();
         if (audioCover is not null && !ReferenceEquals(audioCover.Texture, previewImage.Texture))
         {
             // A sound's cover is its preview image.
             audioCover.Texture = previewImage.Texture;
         }
+        ShowAudioPosition();
         ShowPlayerFrame(videoPlayer, DropVideoPreview);
         ShowPlayerFrame(greenvideoPlayer, DropgreenVideoPreview);
     }
@@ -268,6 +314,7 @@ public sealed partial class ARLocationdrop : Component
         {
             _droppedFiles.Dropped -= OnFilesDropped;
         }
+        KeepDraft();
         CancelAllUploads();
         audioPlayer?.Dispose();
         videoPlayer?.Dispose();
@@ -353,9 +400,64 @@ public sealed partial class ARLocationdrop : Component
 
     public void OnUploadButton1Clicked()
     {
+        // A drop without a readable place is listed nowhere: saving it would report success for a drop no one
+        // can ever find. The form stays as it is and asks for the place instead.
+        if (PlaceText.Parse(latitude.Text, longitude.Text) is null)
+        {
+            AskForPlace();
+            return;
+        }
         ShowBusyPanels();
         Confirmdrop();
     }
+
+    public const string PlaceNeededText = "Where does this drop lie? Without a place no one can find it.";
+
+    private void AskForPlace()
+    {
+        Log.Warning("The drop has no place yet; asking for one before sending.");
+        ShowFormMessage(PlaceNeededText);
+        if (placeNeededPanel is null)
+        {
+            return;
+        }
+        placeNeededPanel.SetActive(true);
+        if (useDevicePlaceButton is not null)
+        {
+            var fix = DevicePlace();
+            useDevicePlaceButton.SceneObject.SetActive(fix is not null);
+            if (fix is { } here)
+            {
+                SetCaption(useDevicePlaceButton, "Use my position (" + PlaceText.Format(here.Latitude) + ", " + PlaceText.Format(here.Longitude) + ")");
+            }
+        }
+    }
+
+    private void UseDevicePlaceAndSend()
+    {
+        placeNeededPanel?.SetActive(false);
+        if (DevicePlace() is not { } here)
+        {
+            AskForPlace();
+            return;
+        }
+        SetLocationData(location.LocationPicker.DevicePositionName, PlaceText.Format(here.Latitude), PlaceText.Format(here.Longitude));
+        OnUploadButton1Clicked();
+    }
+
+    /// <summary>The device's last fix, or null while none is known.</summary>
+    private (float Latitude, float Longitude)? DevicePlace()
+    {
+        var service = Runtime.Services.TryGet<ILocationService>();
+        if (service is null || !service.IsEnabledByUser)
+        {
+            return null;
+        }
+        service.Start();
+        var fix = service.LastFix;
+        return fix.Latitude == 0 && fix.Longitude == 0 ? null : (fix.Latitude, fix.Longitude);
+    }
+
 
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public void onSelectTwoImagetoDropbtn()

@@ -30,6 +30,12 @@ public sealed class MapPlacePicker : Component
 
     private (string Latitude, string Longitude) _followed = ("", "");
 
+    /// <summary>When typed coordinates have stayed put long enough to look their address up; null when none is due.</summary>
+    private double? _addressDueAt;
+
+    /// <summary>Typing changes the fields key by key: the address is asked for once the numbers rest this long.</summary>
+    public const double TypedAddressDelaySeconds = 0.6;
+
     /// <summary>Where the drop will go, or null before any place is known.</summary>
     public MapMarker? Marker { get; private set; }
 
@@ -47,6 +53,14 @@ public sealed class MapPlacePicker : Component
     protected override void OnFrame()
     {
         FollowTypedPlace();
+        if (_addressDueAt is { } due && Runtime.Time.Time >= due)
+        {
+            _addressDueAt = null;
+            if (PlaceText.Parse(_followed.Latitude, _followed.Longitude) is { } typed)
+            {
+                _latest = RequestAddress(new GeoPoint(typed.Latitude, typed.Longitude), _followed.Latitude, _followed.Longitude, handToForm: false);
+            }
+        }
         ShowUserPosition();
     }
 
@@ -61,39 +75,50 @@ public sealed class MapPlacePicker : Component
         _followed = typed;
         // A typed place is a newer pick: an address still coming for a tap must not rename it.
         _latest = null;
+        _addressDueAt = null;
+        var byUser = typed != entry.WrittenPlace;
+        if (byUser)
+        {
+            // Coordinates of the user's own: the address shown belonged to the place before.
+            entry.ForgetNameOfOldPlace();
+        }
         if (Parse(typed.Item1, typed.Item2) is { } place)
         {
             map.Centre = place;
             PlaceMarker(place);
+            if (byUser)
+            {
+                _addressDueAt = Runtime.Time.Time + TypedAddressDelaySeconds;
+            }
         }
     }
 
     public void OnMapClick(GeoPoint place)
     {
         PlaceMarker(place);
-        var latitude = Text(place.Latitude);
-        var longitude = Text(place.Longitude);
+        var latitude = PlaceText.Format(place.Latitude);
+        var longitude = PlaceText.Format(place.Longitude);
         // The typed fields follow the map, so that "Use this place" keeps the picked place instead of an older one.
-        entry.nameInput.Text = PickedName;
-        entry.latitudeInput.Text = latitude;
-        entry.longitudeInput.Text = longitude;
+        entry.Write(PickedName, latitude, longitude);
         _followed = (latitude, longitude);
+        _addressDueAt = null;
         form.SetLocationData(PickedName, latitude, longitude);
-        _latest = RequestAddress(place, latitude, longitude);
+        _latest = RequestAddress(place, latitude, longitude, handToForm: true);
     }
 
-    private ReverseGeocodingRequest? RequestAddress(GeoPoint place, string latitude, string longitude)
+    /// <param name="handToForm">A tap hands its place to the form at once, and so its address; typed coordinates wait for "Use this place".</param>
+    private ReverseGeocodingRequest? RequestAddress(GeoPoint place, string latitude, string longitude, bool handToForm)
     {
         if (string.IsNullOrEmpty(map.ReverseGeocodingUrl) || Runtime.Services.TryGet<WebRequests>() is null)
         {
             return null;
         }
         var request = map.CreateReverseGeocodingRequest(place, apiKey);
-        request.Completed += text => OnAddress(request, text, latitude, longitude);
+        request.Completed += text => OnAddress(request, text, latitude, longitude, handToForm);
         return request.Send();
     }
 
-    private void OnAddress(ReverseGeocodingRequest request, string text, string latitude, string longitude)
+    private void OnAddress(ReverseGeocodingRequest request, string text, string latitude, string longitude, bool handToForm)
     {
         // Only the newest tap names the place: an older answer arriving late would name a place no longer picked.
         if (request != _latest)
@@ -105,12 +130,20 @@ public sealed class MapPlacePicker : Component
         var address = results is { Count: > 0 } ? results[0].FormattedAddress : null;
         if (string.IsNullOrWhiteSpace(address))
         {
-            Log.Info("No address was found for the picked place; it stays \"" + PickedName + "\".");
+            Log.Info("No address was found for the picked place; it stays \"" + (handToForm ? PickedName : entry.nameInput.Text) + "\".");
+            return;
+        }
+        if (!handToForm)
+        {
+            if (entry.nameInput.Text.Length == 0)
+            {
+                entry.Write(address, latitude, longitude);
+            }
             return;
         }
         if (entry.nameInput.Text == PickedName)
         {
-            entry.nameInput.Text = address;
+            entry.Write(address, latitude, longitude);
         }
         form.SetLocationData(address, latitude, longitude);
     }
@@ -151,9 +184,6 @@ public sealed class MapPlacePicker : Component
         var fix = Runtime.Services.TryGet<ILocationService>()?.LastFix;
         return fix is { } f && (f.Latitude != 0 || f.Longitude != 0) ? new GeoPoint(f.Latitude, f.Longitude) : null;
     }
-
-    /// <summary>The form of the typed fields: the shortest text that reads back as the same number.</summary>
-    private static string Text(double value) => value.ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>A place from two texts, or null when they are not numbers of a place on the map.</summary>
     private static GeoPoint? Parse(string latitude, string longitude)

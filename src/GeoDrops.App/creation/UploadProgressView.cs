@@ -4,14 +4,20 @@ using GeoDrops.Engine.UI;
 
 namespace GeoDrops.App.creation;
 
-/// <summary>A progress bar with its percentage beside it; hidden while there is nothing to show.</summary>
+/// <summary>
+/// A progress bar with its percentage beside it and, after a failure, the reason below it; hidden while there is
+/// nothing to show.
+/// </summary>
 public sealed class UploadProgressView
 {
-    public UploadProgressView(SceneObject root, ProgressBar bar, TextLabel percentage)
+    public const string FailedText = "Failed";
+
+    public UploadProgressView(SceneObject root, ProgressBar bar, TextLabel percentage, TextLabel? reason = null)
     {
         Root = root;
         Bar = bar;
         Percentage = percentage;
+        Reason = reason;
     }
 
     public SceneObject Root { get; }
@@ -20,7 +26,23 @@ public sealed class UploadProgressView
 
     public TextLabel Percentage { get; }
 
-    public void Show(float fraction)
+    /// <summary>Says why the upload failed; empty while it runs or after it succeeded.</summary>
+    public TextLabel? Reason { get; }
+
+    public void Show(float fraction) => Set(fraction, failed: false, PercentText(fraction), "");
+
+    /// <summary>The bar stays at what was sent, in the failed colour, with the reason in words.</summary>
+    public void ShowFailed(float fraction, string reason) => Set(Math.Min(fraction, 0.99f), failed: true, FailedText, reason);
+
+    public void Hide()
+    {
+        if (Root.ActiveSelf)
+        {
+            Root.SetActive(false);
+        }
+    }
+
+    private void Set(float fraction, bool failed, string percentage, string reason)
     {
         if (!Root.ActiveSelf)
         {
@@ -30,18 +52,17 @@ public sealed class UploadProgressView
         {
             Bar.Value = fraction;
         }
-        var text = PercentText(fraction);
-        if (Percentage.Text != text)
+        if (Bar.Failed != failed)
         {
-            Percentage.Text = text;
+            Bar.Failed = failed;
         }
-    }
-
-    public void Hide()
-    {
-        if (Root.ActiveSelf)
+        if (Percentage.Text != percentage)
         {
-            Root.SetActive(false);
+            Percentage.Text = percentage;
+        }
+        if (Reason is not null && Reason.Text != reason)
+        {
+            Reason.Text = reason;
         }
     }
 

@@ -32,8 +32,14 @@ public sealed class UploadTicket : IProgress<(long sent, long total)>
 
     public bool IsFinished => Volatile.Read(ref _finished) == 1;
 
-    /// <summary>0..1; a finished upload counts as whole.</summary>
-    public float Fraction => IsFinished ? 1f : Total <= 0 ? 0f : (float)Math.Clamp((double)Sent / Total, 0, 1);
+    /// <summary>Why the upload failed, or null while it runs or when it succeeded.</summary>
+    public UploadFailure? Failure { get; private set; }
+
+    /// <summary>
+    /// 0..1; a finished upload counts as whole. A failed one keeps what was sent, and never reads as whole: a
+    /// store that refuses the last byte has not taken the file.
+    /// </summary>
+    public float Fraction => IsFinished ? 1f : Total <= 0 ? 0f : (float)Math.Clamp((double)Sent / Total, 0, Failure is null ? 1 : 0.99);
 
     public void Report((long sent, long total) value)
     {
@@ -42,6 +48,9 @@ public sealed class UploadTicket : IProgress<(long sent, long total)>
     }
 
     public void Finish() => Volatile.Write(ref _finished, 1);
+
+    /// <summary>Ends the upload as failed; called on the main thread.</summary>
+    public void Fail(UploadFailure failure) => Failure = failure;
 }
 
 /// <summary>What an upload is for: the form keeps one newest upload per slot.</summary>

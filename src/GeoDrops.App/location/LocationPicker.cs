@@ -21,6 +21,9 @@ public sealed class LocationPicker : Component
     public const int MapSize = 1080;
     public const int MapScale = 2;
 
+    /// <summary>The name a place handed on from the device's fix goes by.</summary>
+    public const string DevicePositionName = "My position";
+
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public RawImage mapDisplay = null!;
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
@@ -59,6 +62,12 @@ public sealed class LocationPicker : Component
 
     /// <summary>The text of the latest search that moved the map; names the chosen place.</summary>
     public string LastFoundQuery { get; private set; } = "";
+
+    /// <summary>What the shown centre is called: the search text that found it, or "My position" for the device's fix.</summary>
+    public string ShownCentreName { get; private set; } = "";
+
+    /// <summary>The device's latest fix, sent with each search so that a place nearby outranks a namesake far away.</summary>
+    public MapPoint? DevicePosition { get; private set; }
 
     /// <summary>Every map request sent, in order; with the key, so never logged or shown.</summary>
     public List<string> MapRequestUrls { get; } = [];
@@ -103,7 +112,7 @@ public sealed class LocationPicker : Component
     /// <summary>Offers the chosen position to the creation form, which takes it when its scene starts.</summary>
     public void OfferChosenPosition()
     {
-        var name = LastFoundQuery.Length > 0 && droplatitude == lastLatitude && droplongitude == lastLongitude ? LastFoundQuery : "Picked on the map";
+        var name = ShownCentreName.Length > 0 && droplatitude == lastLatitude && droplongitude == lastLongitude ? ShownCentreName : "Picked on the map";
         PickedPlace.For(Runtime).Offer(name, droplatitude, droplongitude);
     }
 
@@ -127,9 +136,23 @@ public sealed class LocationPicker : Component
         => Root(MapsBaseUrl) + MapsUrls.StaticMapPath + "?center=" + MapsUrls.Coordinates(latitude, longitude) + "&zoom=" + MapsUrls.Number(zoom)
             + "&size=" + MapsUrls.Number(MapSize) + "x" + MapsUrls.Number(MapSize) + "&scale=" + MapsUrls.Number(MapScale) + "&key=" + Uri.EscapeDataString(apiKey);
 
-    /// <summary>"query=" with the text escaped as a query value (UTF-8 %-escapes), then the key.</summary>
-    public string SearchRequestUrl(string query)
-        => Root(MapsBaseUrl) + MapsUrls.TextSearchPath + "?query=" + Uri.EscapeDataString(query) + "&key=" + Uri.EscapeDataString(apiKey);
+    /// <summary>
+    /// "query=" with the text escaped as a query value (UTF-8 %-escapes), the device's position as the location
+    /// bias once it is known (a user in Three Rivers, Michigan means that one, not the namesake in Canada), then the key.
+    /// </summary>
+    public string SearchRequestUrl(string query) => MapsUrls.TextSearch(MapsBaseUrl, query, DevicePosition ?? KnownFix(), apiKey);
+
+    private MapPoint? KnownFix()
+    {
+        var service = Runtime.Services.TryGet<ILocationService>();
+        return service is { IsEnabledByUser: true, Status: LocationServiceStatus.Running } && service.LastFix is { } fix && (fix.Latitude != 0 || fix.Longitude != 0)
+            ? AsWritten(fix.Latitude, fix.Longitude)
+            : null;
+    }
+
+    /// <summary>A fix's single-precision numbers as the decimals they read as (10.5f, not 10.5000002384...).</summary>
+    private static MapPoint AsWritten(float latitude, float longitude)
+        => new(double.Parse(MapsUrls.Number(latitude), CultureInfo.InvariantCulture), double.Parse(MapsUrls.Number(longitude), CultureInfo.InvariantCulture));
 
     public IEnumerator GetGoogleMap(float latitude, float longitude, float zoom)
     {
@@ -188,6 +211,9 @@ public sealed class LocationPicker : Component
         }
         var (latitude, longitude) = (acquisition.Fix.Latitude, acquisition.Fix.Longitude);
         Log.Info("Location: " + Label(latitude) + ", " + Label(longitude));
+        DevicePosition = AsWritten(latitude, longitude);
+        // A new position is not the place an earlier search found: it must not carry that search's name.
+        ShownCentreName = DevicePositionName;
         UpdateMapDisplay(latitude, longitude);
     }
 
@@ -210,6 +236,7 @@ public sealed class LocationPicker : Component
             && float.IsFinite(location.lat) && float.IsFinite(location.lng))
         {
             LastFoundQuery = query;
+            ShownCentreName = query;
             UpdateMapDisplay(location.lat, location.lng);
             selectLocationButton.SceneObject.SetActive(true);
             yield break;

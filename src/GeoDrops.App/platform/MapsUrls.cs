@@ -58,14 +58,23 @@ public static class MapsUrls
         return url.Append("&key=").Append(Uri.EscapeDataString(apiKey)).ToString();
     }
 
-    /// <summary>"query=" followed by the escaped text (UTF-8, %-escapes), then the optional location bias and the key.</summary>
+    /// <summary>
+    /// How far around the bias point the text search prefers its answers: the largest circle the hosted search
+    /// takes, so a town nearby wins over a namesake of the same size across the world.
+    /// </summary>
+    public const int LocationBiasRadiusMetres = 50_000;
+
+    /// <summary>
+    /// "query=" followed by the escaped text (UTF-8, %-escapes), then the optional location bias (a point and the
+    /// radius that the hosted search asks for with it) and the key.
+    /// </summary>
     public static string TextSearch(string baseUrl, string query, MapPoint? location, string apiKey)
     {
         ArgumentNullException.ThrowIfNull(query);
         var url = new StringBuilder(Root(baseUrl)).Append(TextSearchPath).Append("?query=").Append(Uri.EscapeDataString(query));
         if (location is { } point)
         {
-            url.Append("&location=").Append(Coordinates(point));
+            url.Append("&location=").Append(Coordinates(point)).Append("&radius=").Append(Number(LocationBiasRadiusMetres));
         }
         return url.Append("&key=").Append(Uri.EscapeDataString(apiKey)).ToString();
     }

@@ -49,7 +49,7 @@ public static class CreationScene
         var bar = TitleBar.Build(canvas, "Leave a drop");
         var home = Ui.Button(bar, "BackButton", "Home", Theme.PrimaryDark);
         home.SceneObject.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f)).Size(200, 110).At(24, 0);
-        home.OnClick.AddListener(() => loader.SceneLoader(BuildList.Discovery));
+        home.OnClick.AddListener(() => form.OnHomeButtonClicked(() => loader.SceneLoader(BuildList.Discovery)));
         form.backButton = Ui.Button(bar, "PageBackButton", "Back", Theme.PrimaryDark);
         form.backButton.SceneObject.Layout.Anchor(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f)).Size(200, 110).At(-24, 0);
         form.backButton.SceneObject.SetActive(false);
@@ -79,6 +79,7 @@ public static class CreationScene
         form.previewImage = Raw(preview, "previewImage", 360, 360, 0, 0);
         form.Previewimagebtn = SideButton(preview, "Previewimagebtn", "Pick preview image", 0);
         form.Replace_previewimage = SideButton(preview, "Replace_previewimage", "Replace preview", -130);
+        form.removePreviewButton = RemoveButton(preview, "RemovePreview", "Remove preview", 0);
         form.previewProgressView = ProgressView(preview, "PreviewProgress", -260);
 
         var place = Row(page, "PlaceSection", 260, ref y);
@@ -100,9 +101,10 @@ public static class CreationScene
     {
         var page = MediaPage(main, "imageCollectorPage", "A picture", out var y);
         form.imageCollectorPage = page;
-        var media = Row(page, "Media", 420, ref y);
+        var media = Row(page, "Media", MediaRowHeight, ref y);
         form.DropImage = Raw(media, "DropImage", 360, 360, 0, 0);
         form.selectimagedropbtn = SideButton(media, "selectimagedropbtn", "Pick the picture", 0);
+        form.removeImageButton = RemoveButton(media, "RemoveImage", "Remove the picture", -130);
         form.imageProgressView = ProgressView(media, "ImageProgress", -260);
         form.ctaimagewebsite = FormFields.Input(page, "ctaimagewebsite", "Website", ref y);
         form.ctaimageYoutube = FormFields.Input(page, "ctaimageYoutube", "Video channel", ref y);
@@ -116,12 +118,20 @@ public static class CreationScene
     {
         var page = MediaPage(main, "audioCollectorPage", "A sound with its cover", out var y);
         form.audioCollectorPage = page;
-        var media = Row(page, "Media", 420, ref y);
+        var media = Row(page, "Media", MediaRowHeight, ref y);
         form.audioCover = Raw(media, "AudioCover", 360, 360, 0, 0);
         form.Selectaudiodrop = SideButton(media, "Selectaudiodrop", "Pick the sound", 0);
         var play = SideButton(media, "PlayPauseButton", "Play / pause", -130);
         play.OnClick.AddListener(form.ToggleAudioPreview);
+        form.removeAudioButton = RemoveButton(media, "RemoveAudio", "Remove the sound", -400);
         form.audioProgressView = ProgressView(media, "AudioProgress", -260);
+        // Under the cover: how far the preview has played, so a sound too quiet to hear still shows it plays.
+        var position = media.CreateChild("AudioPosition");
+        position.Layout.Anchor(Ui.TopLeft, Ui.TopLeft, Ui.TopLeft).Size(360, 14).At(0, -372);
+        form.audioPosition = position.AddComponent(new ProgressBar { Colour = Theme.Placeholder, FillColour = Theme.Primary });
+        position.SetActive(false);
+        form.audioElapsed = Ui.Label(media, "AudioElapsed", "", Theme.SmallSize, TextAlignment.Left, Theme.Text);
+        form.audioElapsed.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopLeft, Ui.TopLeft).Size(360, 60).At(0, -392);
         form.ctaaudiowebsite = FormFields.Input(page, "ctaaudiowebsite", "Website", ref y);
         form.ctaaudioYoutube = FormFields.Input(page, "ctaaudioYoutube", "Video channel", ref y);
         form.ctaaudioInstagram = FormFields.Input(page, "ctaaudioInstagram", "Social profile", ref y);
@@ -133,9 +143,10 @@ public static class CreationScene
     private static void BuildVideoPage(SceneObject main, ARLocationdrop form, bool green)
     {
         var page = MediaPage(main, green ? "greenvideoCollectorPage" : "videoCollectorPage", green ? "A green-screen video" : "A video", out var y);
-        var media = Row(page, "Media", 420, ref y);
+        var media = Row(page, "Media", MediaRowHeight, ref y);
         var preview = Raw(media, green ? "DropgreenVideoPreview" : "DropVideoPreview", 360, 360, 0, 0);
         var select = SideButton(media, green ? "Selectgreenvideodrop" : "Selectvideodrop", "Pick the video", 0);
+        var remove = RemoveButton(media, green ? "RemoveGreenVideo" : "RemoveVideo", "Remove the video", -130);
         var progress = ProgressView(media, green ? "GreenVideoProgress" : "VideoProgress", -260);
         var inputs = new[]
         {
@@ -152,6 +163,7 @@ public static class CreationScene
             form.DropgreenVideoPreview = preview;
             form.Selectgreenvideodrop = select;
             form.greenvideoProgressView = progress;
+            form.removeGreenvideoButton = remove;
             (form.ctagreenvideowebsite, form.ctagreenvideoYoutube, form.ctagreenvideoInstagram, form.ctagreenvideoPhone, form.ctagreenvideoStorelocation, form.ctagreenvideomeetingLink)
                 = (inputs[0], inputs[1], inputs[2], inputs[3], inputs[4], inputs[5]);
         }
@@ -161,6 +173,7 @@ public static class CreationScene
             form.DropVideoPreview = preview;
             form.Selectvideodrop = select;
             form.videoProgressView = progress;
+            form.removeVideoButton = remove;
             (form.ctavideowebsite, form.ctavideoYoutube, form.ctavideoInstagram, form.ctavideoPhone, form.ctavideoStorelocation, form.ctavideomeetingLink)
                 = (inputs[0], inputs[1], inputs[2], inputs[3], inputs[4], inputs[5]);
         }
@@ -174,13 +187,14 @@ public static class CreationScene
     {
         var page = MediaPage(main, "TwoimageCollectorPage", "A pair of pictures", out var y);
         form.TwoimageCollectorPage = page;
-        var media = Row(page, "Media", 420, ref y);
+        var media = Row(page, "Media", MediaRowHeight, ref y);
         form.TwoDropImagepreviewone = Raw(media, "TwoDropImagepreviewone", 300, 300, 0, 0);
         form.TwoDropImagepreviewtwo = Raw(media, "TwoDropImagepreviewtwo", 300, 300, 320, 0);
         form.Twoselectimagedropbtn = SideButton(media, "Twoselectimagedropbtn", "Pick the pictures", 0);
         form.Twoselectimagedropbtn.OnClick.AddListener(form.PickFirstImage);
         form.Twoselectimagedropbtntwo = SideButton(media, "Twoselectimagedropbtntwo", "Pick the second", -130);
         form.Twoselectimagedropbtntwo.OnClick.AddListener(form.PickSecondImage);
+        form.removePairButton = RemoveButton(media, "RemovePair", "Remove the pictures", -400);
         form.twoImageProgressView = ProgressView(media, "PairProgress", -260);
         form.ctaTwoimagewebsite = FormFields.Input(page, "ctaTwoimagewebsite", "Website", ref y);
         form.ctaTwoimageYoutube = FormFields.Input(page, "ctaTwoimageYoutube", "Video channel", ref y);
@@ -237,7 +251,17 @@ public static class CreationScene
         canvas.AddComponent(new location.PickedPlaceHandOff { Form = form });
         here.OnClick.AddListener(entry.UseDevicePosition);
         use.OnClick.AddListener(entry.UseThisPlace);
-        BuildTileMap(map, form, entry, top: y - 160);
+        entry.nameInput.OnEndEdit.AddListener(entry.SearchTypedName);
+        if (canvas.Runtime.Services.TryGet<MapsSettings>() is { } maps)
+        {
+            entry.mapsBaseUrl = maps.BaseUrl;
+            entry.apiKey = maps.ApiKey;
+        }
+        var placeMessage = Ui.Label(controls, "PlaceMessage", "", Theme.SmallSize, TextAlignment.Left, Theme.Accent);
+        placeMessage.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-(2 * Margin), 60).At(Margin, y - 145);
+        placeMessage.MaxLines = 2;
+        entry.message = placeMessage;
+        BuildTileMap(map, form, entry, top: y - 215);
 
         var notice = Ui.Panel(controls, "notification", Theme.PrimaryDark, 20);
         notice.Layout.Anchor(Ui.BottomLeft, Ui.BottomRight, new Vector2(0.5f, 0)).Size(-(2 * Margin), 200).At(0, 220);
@@ -289,6 +313,65 @@ public static class CreationScene
         failed.SetActive(false);
         form.sendFailedMessage = text;
         form.sendFailedCloseButton = close;
+
+        BuildPlaceNeededPanel(canvas, form);
+        BuildDraftPanels(canvas, form);
+    }
+
+    /// <summary>The offer of a kept draft when the form opens, and the question before Home leaves a filled form.</summary>
+    private static void BuildDraftPanels(SceneObject canvas, ARLocationdrop form)
+    {
+        var resume = Dialog(canvas, "ResumeDraftPanel", "", out var resumeText);
+        form.resumeDraftPanel = resume;
+        form.resumeDraftMessage = resumeText;
+        form.resumeDraftButton = DialogButton(resume, "ResumeDraft", "Carry on", Theme.Primary, -300);
+        form.discardDraftButton = DialogButton(resume, "DiscardDraft", "Start afresh", Theme.Accent, -440);
+
+        var leave = Dialog(canvas, "LeavePanel", ARLocationdrop.LeaveQuestionText, out _);
+        form.leavePanel = leave;
+        form.keepEditingButton = DialogButton(leave, "KeepEditing", "Keep editing", Theme.Primary, -300);
+        form.leaveKeepingDraftButton = DialogButton(leave, "LeaveKeepingDraft", "Leave, keep the draft", Theme.PrimaryDark, -440);
+        form.leaveDiscardingDraftButton = DialogButton(leave, "LeaveDiscardingDraft", "Leave and throw it away", Theme.Accent, -580);
+    }
+
+    /// <summary>A card over a scrim that takes every tap, so the form behind waits for the answer.</summary>
+    private static SceneObject Dialog(SceneObject canvas, string name, string text, out TextLabel label)
+    {
+        var scrim = Ui.Panel(canvas, name, Theme.Scrim);
+        scrim.Layout.Stretch();
+        var card = Ui.Panel(scrim, "Card", Theme.Surface, 24);
+        card.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(1, 0.5f), Ui.Centre).Size(-120, 760).At(0, 0);
+        label = Ui.Label(card, "Message", text, Theme.BodySize, TextAlignment.Centre, Theme.Text, bold: true);
+        label.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-80, 220).At(0, -40);
+        scrim.SetActive(false);
+        return scrim;
+    }
+
+    private static Button DialogButton(SceneObject dialog, string name, string caption, Colour colour, float y)
+    {
+        var button = Ui.Button(dialog.FindChild("Card")!, name, caption, colour);
+        button.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-120, 120).At(0, y);
+        return button;
+    }
+
+    /// <summary>Asked when a drop is sent without a place: the device's position (shown on its button) or the map.</summary>
+    private static void BuildPlaceNeededPanel(SceneObject canvas, ARLocationdrop form)
+    {
+        var panel = Ui.Panel(canvas, "PlaceNeededPanel", Theme.Surface, 24);
+        panel.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(1, 0.5f), Ui.Centre).Size(-120, 700).At(0, 0);
+        var text = Ui.Label(panel, "Message", ARLocationdrop.PlaceNeededText, Theme.BodySize, TextAlignment.Centre, Theme.Text, bold: true);
+        text.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-80, 200).At(0, -40);
+        var here = Ui.Button(panel, "UseDevicePlace", "Use my position");
+        here.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-120, 120).At(0, -270);
+        var map = Ui.Button(panel, "ChoosePlaceOnMap", "Choose the place", Theme.PrimaryDark);
+        map.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-120, 120).At(0, -410);
+        var close = Ui.Button(panel, "ClosePlaceNeeded", "Not now", Theme.Accent);
+        close.SceneObject.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0)).Size(300, 110).At(0, 40);
+        panel.SetActive(false);
+        form.placeNeededPanel = panel;
+        form.useDevicePlaceButton = here;
+        form.choosePlaceOnMapButton = map;
+        form.closePlaceNeededButton = close;
     }
 
     private static SceneObject MediaPage(SceneObject main, string name, string heading, out float y)
@@ -329,6 +412,18 @@ public static class CreationScene
         return button;
     }
 
+    /// <summary>Tall enough for the preview, its buttons, the upload bar and the reason a failed upload gives.</summary>
+    private const float MediaRowHeight = 520;
+
+    /// <summary>Shown only while the page holds a picked medium.</summary>
+    private static Button RemoveButton(SceneObject parent, string name, string caption, float y)
+    {
+        var button = SideButton(parent, name, caption, y);
+        button.SceneObject.GetComponent<Image>()!.Colour = Theme.Accent;
+        button.SceneObject.SetActive(false);
+        return button;
+    }
+
     private static TextLabel SmallLabel(SceneObject parent, string name, float xFraction, float yFraction)
     {
         var label = Ui.Label(parent, name, "", Theme.SmallSize, TextAlignment.Left, Theme.Text);
@@ -351,8 +446,12 @@ public static class CreationScene
         var bar = barObj.AddComponent(new ProgressBar { Colour = Theme.Placeholder, FillColour = Theme.Primary });
         var text = Ui.Label(root, "Percentage", "0 %", Theme.SmallSize, TextAlignment.Right, Theme.Text);
         text.SceneObject.Layout.Anchor(new Vector2(1, 0), new Vector2(1, 1), new Vector2(1, 0.5f)).Size(160, 0).At(0, 0);
+        // Below the bar: why an upload failed, in the failure's own colour.
+        var reason = Ui.Label(root, "Reason", "", Theme.SmallSize, TextAlignment.Left, Theme.Accent);
+        reason.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomRight, Ui.TopLeft).Size(0, 80).At(0, 0);
+        reason.MaxLines = 2;
         root.SetActive(false);
-        return new UploadProgressView(root, bar, text);
+        return new UploadProgressView(root, bar, text, reason);
     }
 
     private static SceneObject Card(SceneObject parent, string name, string text)

@@ -145,6 +145,7 @@ public sealed class BackEndSupervisor : IAsyncDisposable
                     AccessToken = _options.AccessToken,
                     AllowedHosts = [.. _options.AllowedHosts],
                     AllowedOrigins = [.. _options.AllowedOrigins],
+                    MaxMediaObjectBytes = _options.MaxMediaObjectBytes,
                     ConfigureLogging = _options.ConfigureServerLogging,
                 }, cancellationToken).ConfigureAwait(false);
                 lock (_gate)

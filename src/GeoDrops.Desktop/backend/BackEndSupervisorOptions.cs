@@ -19,6 +19,9 @@ public sealed class BackEndSupervisorOptions
     /// <summary>Browser origins the back end answers, with CORS headers; see ServerSettings.</summary>
     public IReadOnlyList<string> AllowedOrigins { get; init; } = [];
 
+    /// <summary>Largest file the store takes (ServerOptions.MaxMediaObjectBytes).</summary>
+    public long MaxMediaObjectBytes { get; init; } = new GeoDrops.Server.ServerOptions().MaxMediaObjectBytes;
+
     /// <summary>
     /// How long a process whose start finds the folder or port taken waits for the other back end to answer
     /// before giving up: the other one may still be opening its database.

@@ -11,6 +11,10 @@ internal static class ConfigurationChecks
     public static void Server(ServerSettings server, List<string> problems)
     {
         Port("Server:Port", server.Port, problems);
+        if (server.MaxMediaObjectBytes < 1)
+        {
+            problems.Add($"Server:MaxMediaObjectBytes {server.MaxMediaObjectBytes.ToString(CultureInfo.InvariantCulture)} is not a size; expected a number of bytes of at least 1.");
+        }
         if (!string.IsNullOrEmpty(server.AccessToken) && !string.IsNullOrWhiteSpace(server.AccessTokenFile))
         {
             problems.Add("Server:AccessToken and Server:AccessTokenFile are both set; set only one.");

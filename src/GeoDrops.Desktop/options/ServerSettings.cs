@@ -34,6 +34,9 @@ public sealed class ServerSettings
     /// <summary>Browser origins allowed to call the back end (they get CORS headers); any other Origin is refused.</summary>
     public List<string> AllowedOrigins { get; set; } = [];
 
+    /// <summary>Largest file the embedded store takes; uploads stream to disk, so this is about the disk, not memory.</summary>
+    public long MaxMediaObjectBytes { get; set; } = new GeoDrops.Server.ServerOptions().MaxMediaObjectBytes;
+
     public string DataDirectoryOrDefault(string userDataFolder)
         => string.IsNullOrEmpty(DataDirectory) ? Path.Combine(userDataFolder, "server") : DataDirectory;
 

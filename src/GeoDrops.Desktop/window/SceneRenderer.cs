@@ -201,8 +201,8 @@ public sealed class SceneRenderer : IDisposable
 
     private static void DrawProgressBar(ProgressBar bar, LayoutRect r)
     {
-        FillRect(r, Palette.ToRaylib(bar.Colour), 0);
-        FillRect(r with { Width = r.Width * bar.Value }, Palette.ToRaylib(bar.FillColour), 0);
+        FillRect(r, Palette.ToRaylib(bar.CurrentTrackColour), 0);
+        FillRect(r with { Width = r.Width * bar.Value }, Palette.ToRaylib(bar.CurrentFillColour), 0);
     }
 
     private void DrawLabel(TextLabel label, LayoutRect r, float scale)

@@ -98,4 +98,22 @@ public sealed class ProgressBar : Graphic
     private Colour _fillColour = Colour.FromHex(0x2E7D32);
 
     public Colour FillColour { get => _fillColour; set => SetVisible(ref _fillColour, value); }
+
+    private bool _failed;
+
+    /// <summary>The work the bar follows has failed: the fill is drawn in <see cref="FailedColour"/>, at what was done.</summary>
+    public bool Failed { get => _failed; set => SetVisible(ref _failed, value); }
+
+    private Colour _failedColour = Colour.FromHex(0xC62828);
+
+    public Colour FailedColour { get => _failedColour; set => SetVisible(ref _failedColour, value); }
+
+    /// <summary>The colour the fill is drawn in now.</summary>
+    public Colour CurrentFillColour => Failed ? FailedColour : FillColour;
+
+    /// <summary>
+    /// The colour of the part not done: a failure tints the whole track, so a bar that failed before any progress
+    /// still reads as failed rather than as one that has not started.
+    /// </summary>
+    public Colour CurrentTrackColour => Failed ? FailedColour.WithAlpha((byte)(FailedColour.A / 2)) : Colour;
 }

@@ -185,11 +185,41 @@ internal sealed class StorageEndpoint
             return;
         }
         string objectName = ValidateName(name);
+        AdmitMediaBody(context, request.ContentLength);
         await using var incoming = new IncomingFile(store.TempDirectory);
-        await incoming.AppendAsync(request.Body, options.MaxRequestBodyBytes, context.RequestAborted).ConfigureAwait(false);
+        await incoming.AppendAsync(request.Body, options.MaxMediaObjectBytes, context.RequestAborted).ConfigureAwait(false);
         string md5 = await incoming.CompleteAsync().ConfigureAwait(false);
         var stored = await store.StoreAsync(bucket, objectName, incoming, md5, ContentTypes.Clean(request.ContentType), null, ObjectHeaders.None).ConfigureAwait(false);
         await WriteMetadataAsync(context, stored).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A file's bytes may exceed the general body limit up to the media limit; a body whose size is known is
+    /// refused at once when it is over that limit or when the disk cannot hold it, before a byte is written.
+    /// </summary>
+    private void AdmitMediaBody(HttpContext context, long? announcedBytes)
+    {
+        if (context.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } bodyLimit)
+        {
+            bodyLimit.MaxRequestBodySize = Math.Max(options.MaxMediaObjectBytes, options.MaxRequestBodyBytes);
+        }
+        if (announcedBytes is long size)
+        {
+            RefuseBeyondLimitOrDisk(size);
+        }
+    }
+
+    private void RefuseBeyondLimitOrDisk(long bytes)
+    {
+        if (bytes > options.MaxMediaObjectBytes)
+        {
+            throw new StorageRequestException(413, "Payload too large: this store takes files of up to " + StorageSizes.Text(options.MaxMediaObjectBytes) + ".");
+        }
+        if (StorageSizes.FreeBytes(store.TempDirectory) is long free && free - options.MinFreeDiskBytes < bytes)
+        {
+            throw new StorageRequestException(507, "Not enough disk space: the file needs " + StorageSizes.Text(bytes) + " and the store has "
+                + StorageSizes.Text(Math.Max(0, free - options.MinFreeDiskBytes)) + " free.");
+        }
     }
 
     private async Task MultipartUploadAsync(HttpContext context, string bucket, string? name)
@@ -200,7 +230,8 @@ internal sealed class StorageEndpoint
         {
             throw new StorageRequestException(400, "Multipart body without a boundary.");
         }
-        var reader = new MultipartReader(boundary, request.Body) { BodyLengthLimit = options.MaxRequestBodyBytes };
+        AdmitMediaBody(context, request.ContentLength);
+        var reader = new MultipartReader(boundary, request.Body) { BodyLengthLimit = options.MaxMediaObjectBytes };
         var metadataSection = await reader.ReadNextSectionAsync(context.RequestAborted).ConfigureAwait(false)
             ?? throw new StorageRequestException(400, "Multipart body without a metadata part.");
         using var metadataBuffer = new MemoryStream();
@@ -210,7 +241,7 @@ internal sealed class StorageEndpoint
             ?? throw new StorageRequestException(400, "Multipart body without a media part.");
         string objectName = ValidateName(name ?? metadata.Name);
         await using var incoming = new IncomingFile(store.TempDirectory);
-        await incoming.AppendAsync(mediaSection.Body, options.MaxRequestBodyBytes, context.RequestAborted).ConfigureAwait(false);
+        await incoming.AppendAsync(mediaSection.Body, options.MaxMediaObjectBytes, context.RequestAborted).ConfigureAwait(false);
         if (await reader.ReadNextSectionAsync(context.RequestAborted).ConfigureAwait(false) is not null)
         {
             throw new StorageRequestException(400, "Multipart body with more than two parts.");
@@ -235,9 +266,9 @@ internal sealed class StorageEndpoint
         long? expected = long.TryParse(request.Headers["X-Goog-Upload-Header-Content-Length"].ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out long size)
             ? size
             : null;
-        if (expected > options.MaxRequestBodyBytes)
+        if (expected is long announced)
         {
-            throw new StorageRequestException(413, "Payload too large.");
+            RefuseBeyondLimitOrDisk(announced);
         }
         string contentType = ContentTypes.Clean(metadata.ContentType ?? request.Headers["X-Goog-Upload-Header-Content-Type"].ToString());
         var session = uploads.Start(store.TempDirectory, bucket, objectName, contentType, expected, metadata.Custom);
@@ -280,7 +311,8 @@ internal sealed class StorageEndpoint
                     SetStatus(context, "active", session.File.Size);
                     throw new StorageRequestException(400, "The upload offset does not match the bytes received.");
                 }
-                long limit = session.ExpectedSize ?? options.MaxRequestBodyBytes;
+                long limit = session.ExpectedSize ?? options.MaxMediaObjectBytes;
+                AdmitMediaBody(context, session.ExpectedSize is null ? request.ContentLength : null);
                 await session.File.AppendAsync(request.Body, limit, context.RequestAborted).ConfigureAwait(false);
             }
             if (!commands.Contains("finalize"))

@@ -74,6 +74,7 @@ public sealed class BadInputTests
         world.Start();
         var form = world.Form;
         world.FillDetails("Gone", "The file went away", 2);
+        world.PlaceHere();
         picker.Answer(world.File("cover.png", CreationWorld.Png(8, 8, 1, 1, 1)));
         form.OnPreviewImageButtonClicked();
         await world.RunUntilAsync(() => form.imageURL.Length > 0, "the preview is uploaded");
@@ -82,7 +83,7 @@ public sealed class BadInputTests
         picker.Answer(video);
         form.PickDropVideo();
         await world.RunUntilAsync(() => form.imageURL.Length > 0 && world.LogCount("Failed to upload video: ") == 1, "the video upload is refused");
-        Assert.Contains("Permission denied", form.formMessage!.Text, StringComparison.Ordinal);
+        Assert.Contains("refused the upload", form.formMessage!.Text, StringComparison.Ordinal);
         File.Delete(video);
 
         form.OnUploadButton1Clicked();
@@ -101,6 +102,7 @@ public sealed class BadInputTests
         world.Start();
         var form = world.Form;
         world.FillDetails("Offline", "Back end gone", 0);
+        world.PlaceHere();
         world.Store.Next(FaultyFileStore.PutFault.Hold);
         picker.Answer(world.File("cover.png", CreationWorld.Png(8, 8, 1, 1, 1)));
         form.OnPreviewImageButtonClicked();
@@ -108,7 +110,7 @@ public sealed class BadInputTests
         await world.World.Server.DisposeAsync().WithinLimit();
         world.Store.Held[0].SetResult();
         await world.RunUntilAsync(() => world.LogCount("Failed to upload preview image: ") == 1, "the upload fails");
-        Assert.Contains("did not go through", form.formMessage!.Text, StringComparison.Ordinal);
+        Assert.Contains("cannot be reached", form.formMessage!.Text, StringComparison.Ordinal);
         form.OnUploadButton1Clicked();
         await world.RunUntilAsync(() => form.sendFailedMessage!.SceneObject.ActiveInHierarchy, "the send gives up");
         Assert.Equal("", form.imageURL);
@@ -139,6 +141,7 @@ public sealed class BadInputTests
         world.UseScriptedPicker();
         world.Start();
         world.FillDetails("No preview", "Nothing picked", 0);
+        world.PlaceHere();
         world.Form.OnUploadButton1Clicked();
         world.Host.Frame();
         Assert.True(world.Form.sendFailedMessage!.SceneObject.ActiveInHierarchy);

@@ -58,7 +58,7 @@ public sealed class MapPlaceTests
         return new Scene(world, geocode);
     }
 
-    private static string Text(double value) => value.ToString("R", CultureInfo.InvariantCulture);
+    private static string Text(double value) => PlaceText.Format(value);
 
     [Fact]
     public async Task The_map_opens_on_the_device_position_with_the_drop_marker_there()
@@ -194,6 +194,101 @@ public sealed class MapPlaceTests
         await scene.World.RunUntilAsync(() => scene.World.LogCount("An address came for an earlier pick") == 1, "the first answer arrived");
 
         Assert.Equal(("Second Street", Text(expected.Latitude), Text(expected.Longitude)), (scene.Form.location_name.Text, scene.Form.latitude.Text, scene.Form.longitude.Text));
+    }
+
+    [Fact]
+    public async Task The_map_view_opened_before_the_first_fix_takes_the_fix_when_it_comes()
+    {
+        await using var scene = await StartAsync(GeocodeServer.ZeroResults);
+        var location = scene.World.World.Location;
+        (location.Latitude, location.Longitude) = (0, 0);
+        scene.OpenMapView();
+        var entry = scene.Picker.entry;
+        Assert.Equal("", entry.latitudeInput.Text);
+
+        (location.Latitude, location.Longitude) = (DiscoveryWorld.HomeLatitude, DiscoveryWorld.HomeLongitude);
+        scene.World.Host.RunFrames(2);
+
+        Assert.Equal(("My position", "41.9375", "-85.625"), (entry.nameInput.Text, entry.latitudeInput.Text, entry.longitudeInput.Text));
+    }
+
+    [Fact]
+    public async Task A_tapped_place_is_written_with_at_most_six_decimals()
+    {
+        await using var scene = await StartAsync(GeocodeServer.ZeroResults);
+        scene.OpenMapView();
+        scene.World.Host.TapAt(scene.TapPoint);
+
+        Assert.Matches(@"^-?\d{1,3}(\.\d{1,6})?$", scene.Form.latitude.Text);
+        Assert.Matches(@"^-?\d{1,3}(\.\d{1,6})?$", scene.Form.longitude.Text);
+        Assert.Equal(scene.Form.latitude.Text, scene.Picker.entry.latitudeInput.Text);
+    }
+
+    [Fact]
+    public async Task A_typed_place_name_is_looked_up_near_the_device_and_moves_the_marker()
+    {
+        await using var scene = await StartAsync(GeocodeServer.ZeroResults, before: w => w.Host.Runtime.Services.Register(
+            new MapsSettings { BaseUrl = w.World.Server.BaseUri.ToString(), ApiKey = "maps-key" }));
+        scene.OpenMapView();
+        var entry = scene.Picker.entry;
+
+        entry.nameInput.Text = "";
+        scene.World.Host.Type(entry.nameInput, "Three Rivers Public Library");
+        await scene.World.RunUntilAsync(() => entry.FinishedSearches == 1, "the search answered");
+        scene.World.Host.Frame();
+
+        var lat = double.Parse(entry.latitudeInput.Text, CultureInfo.InvariantCulture);
+        var lng = double.Parse(entry.longitudeInput.Text, CultureInfo.InvariantCulture);
+        Assert.InRange(lat, 41.93, 41.96);
+        Assert.InRange(lng, -85.65, -85.62);
+        var marker = Assert.Single(scene.Map.MarkerManager.Markers).Position;
+        Assert.Equal(lat, marker.Latitude, 9);
+        Assert.Equal(lng, marker.Longitude, 9);
+        entry.UseThisPlace();
+        Assert.Equal(("Three Rivers Public Library", entry.latitudeInput.Text), (scene.Form.location_name.Text, scene.Form.latitude.Text));
+    }
+
+    [Fact]
+    public async Task Typed_coordinates_drop_the_old_address_and_get_their_own()
+    {
+        await using var scene = await StartAsync(GeocodeServer.Answer("N Main St, Three Rivers, MI 49093, USA"));
+        scene.OpenMapView();
+        scene.World.Host.TapAt(scene.TapPoint);
+        await scene.World.RunUntilAsync(() => scene.Form.location_name.Text != "Picked on the map", "the tap's address arrived");
+        var entry = scene.Picker.entry;
+        scene.Geocode.Body = GeocodeServer.Answer("Market Square, Three Rivers, MI 49093, USA");
+
+        (entry.latitudeInput.Text, entry.longitudeInput.Text) = ("41.9401", "-85.6302");
+        scene.World.Host.Frame();
+        Assert.Equal("", entry.nameInput.Text);
+        await scene.World.RunUntilAsync(() => entry.nameInput.Text.Length > 0, "the typed place's address arrived");
+        Assert.Equal("Market Square, Three Rivers, MI 49093, USA", entry.nameInput.Text);
+
+        entry.UseThisPlace();
+        Assert.Equal(("Market Square, Three Rivers, MI 49093, USA", "41.9401", "-85.6302"), (scene.Form.location_name.Text, scene.Form.latitude.Text, scene.Form.longitude.Text));
+    }
+
+    [Theory]
+    [InlineData("41.94", "")]
+    [InlineData("", "-85.63")]
+    [InlineData("41.94", "-")]
+    [InlineData("91", "10")]
+    public async Task An_incomplete_typed_place_says_so_keeps_the_map_and_is_not_handed_on(string latitude, string longitude)
+    {
+        await using var scene = await StartAsync(GeocodeServer.ZeroResults);
+        scene.OpenMapView();
+        var before = scene.Map.Centre;
+        var entry = scene.Picker.entry;
+
+        (entry.latitudeInput.Text, entry.longitudeInput.Text) = (latitude, longitude);
+        scene.World.Host.Frame();
+
+        Assert.Equal(PlaceEntry.NotAPlaceText, entry.message!.Text);
+        Assert.Equal(before, scene.Map.Centre);
+        Assert.Single(scene.Map.MarkerManager.Markers);
+        entry.UseThisPlace();
+        Assert.True(scene.Form.mapcanvas.ActiveSelf);
+        Assert.False(scene.Form.finallocationpanel.ActiveSelf);
     }
 
     [Fact]

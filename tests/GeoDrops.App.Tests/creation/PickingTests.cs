@@ -62,7 +62,7 @@ public sealed partial class PickingTests
     [Theory]
     [InlineData(MediaPermission.Denied)]
     [InlineData(MediaPermission.ShouldAsk)]
-    public async Task A_refused_permission_shows_the_placeholder_and_hides_the_image_pickers(MediaPermission permission)
+    public async Task A_refused_permission_shows_the_placeholder_and_keeps_the_image_pickers_to_try_again(MediaPermission permission)
     {
         await using var world = await CreationWorld.CreateAsync();
         var picker = world.UseScriptedPicker();
@@ -71,18 +71,18 @@ public sealed partial class PickingTests
         var form = world.Form;
         form.Pickdropimage();
         Assert.Same(form.defaultImage, form.DropImage.Texture);
-        Assert.False(form.selectimagedropbtn.SceneObject.ActiveSelf);
+        Assert.True(form.selectimagedropbtn.SceneObject.ActiveSelf);
         form.PickFirstImage();
         Assert.Same(form.defaultImage, form.TwoDropImagepreviewone.Texture);
         Assert.Same(form.defaultImage, form.TwoDropImagepreviewtwo.Texture);
-        Assert.False(form.Twoselectimagedropbtn.SceneObject.ActiveSelf || form.Twoselectimagedropbtntwo.SceneObject.ActiveSelf);
+        Assert.True(form.Twoselectimagedropbtn.SceneObject.ActiveSelf && form.Twoselectimagedropbtntwo.SceneObject.ActiveSelf);
         // The video picker does not look at the permission.
         form.PickDropVideo();
         Assert.True(form.Selectvideodrop.SceneObject.ActiveSelf);
     }
 
     [Fact]
-    public async Task Cancelling_the_second_pick_of_a_pair_leaves_its_url_empty_and_both_buttons_hidden()
+    public async Task Cancelling_the_second_pick_of_a_pair_leaves_its_url_empty_and_both_buttons_there_to_pick_again()
     {
         await using var world = await CreationWorld.CreateAsync();
         var picker = world.UseScriptedPicker();
@@ -95,7 +95,7 @@ public sealed partial class PickingTests
         world.Host.RunFrames(3);
         Assert.Equal(2, picker.Requests.Count);
         Assert.Equal("", form.secondImageURL);
-        Assert.False(form.Twoselectimagedropbtn.SceneObject.ActiveSelf || form.Twoselectimagedropbtntwo.SceneObject.ActiveSelf);
+        Assert.True(form.Twoselectimagedropbtn.SceneObject.ActiveSelf && form.Twoselectimagedropbtntwo.SceneObject.ActiveSelf);
     }
 
     [Fact]
@@ -113,7 +113,8 @@ public sealed partial class PickingTests
         Assert.Equal("video/mp4", type);
         Assert.Equal(bytes, stored);
         Assert.NotNull(world.Form.DropVideoPreview.Texture);
-        Assert.False(world.Form.Selectvideodrop.SceneObject.ActiveSelf);
+        Assert.True(world.Form.Selectvideodrop.SceneObject.ActiveSelf);
+        Assert.Equal("Replace the video", world.Form.Selectvideodrop.SceneObject.GetComponentInChildren<Engine.UI.TextLabel>(includeInactive: true)!.Text);
     }
 
     [Fact]

@@ -102,6 +102,7 @@ public sealed class SendTests
         form.typeDropdown.SetOptions(["Image", "Sticker"]);
         form.typeDropdown.Value = 1;
         form.titleInput.Text = "Odd";
+        world.PlaceHere();
         form.ctaimagewebsite.Text = "https://example.org";
         form.ctaimagePhone.Text = "+1555";
         (form.imageURL, form.DropURL) = ("https://x/preview", "https://x/drop");
@@ -121,6 +122,7 @@ public sealed class SendTests
         world.Start();
         var form = world.Form;
         world.FillDetails("Hurry", "Sent early", 2);
+        world.PlaceHere();
         picker.Answer(world.File("cover.png", CreationWorld.Png(8, 8, 1, 2, 3)));
         form.OnPreviewImageButtonClicked();
         await world.RunUntilAsync(() => form.imageURL.Length > 0, "the preview is uploaded");
@@ -156,6 +158,7 @@ public sealed class SendTests
         Assert.False(form.imageProgressView!.Root.ActiveSelf);
 
         world.FillDetails("Progress", "Shown", 0);
+        world.PlaceHere();
         form.OnUploadButton1Clicked();
         world.Host.Frame();
         Assert.Equal("0 %", form.sendProgressView!.Percentage.Text);

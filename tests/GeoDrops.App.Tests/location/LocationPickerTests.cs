@@ -11,6 +11,9 @@ public sealed class LocationPickerTests
 {
     private static readonly string EscapedKey = Uri.EscapeDataString(MapsWorld.Key);
 
+    /// <summary>The device's fix of the scripted world, as every search carries it once known.</summary>
+    private const string Bias = "&location=10.5,76.25&radius=50000";
+
     private static async Task<MapsWorld> StartedAsync(Action<MapsWorld>? before = null, string? requiredKey = null)
     {
         var world = await MapsWorld.CreateAsync(requiredKey);
@@ -90,7 +93,7 @@ public sealed class LocationPickerTests
         await world.RunUntilAsync(() => picker.FinishedMapRequests == picker.MapRequestUrls.Count, "the maps arrived");
 
         Assert.Equal(2, picker.SearchRequestUrls.Count);
-        Assert.All(picker.SearchRequestUrls, url => Assert.Equal(world.BaseUrl + "maps/api/place/textsearch/json?query=Three%20Rivers%20Public%20Library&key=" + EscapedKey, url));
+        Assert.All(picker.SearchRequestUrls, url => Assert.Equal(world.BaseUrl + "maps/api/place/textsearch/json?query=Three%20Rivers%20Public%20Library" + Bias + "&key=" + EscapedKey, url));
         Assert.Equal((float)expected.Latitude!.Value, picker.lastLatitude);
         Assert.Equal((float)expected.Longitude!.Value, picker.lastLongitude);
         Assert.Equal(41.94, picker.lastLatitude, 1);
@@ -129,7 +132,7 @@ public sealed class LocationPickerTests
         Assert.Equal(requests, picker.MapRequestUrls.Count);
         Assert.Equal((10.5f, 76.25f), (picker.lastLatitude, picker.lastLongitude));
         Assert.False(picker.selectLocationButton.SceneObject.ActiveSelf);
-        Assert.Equal(world.BaseUrl + "maps/api/place/textsearch/json?query=" + Uri.EscapeDataString(query) + "&key=" + EscapedKey, Assert.Single(picker.SearchRequestUrls));
+        Assert.Equal(world.BaseUrl + "maps/api/place/textsearch/json?query=" + Uri.EscapeDataString(query) + Bias + "&key=" + EscapedKey, Assert.Single(picker.SearchRequestUrls));
         Assert.DoesNotContain(world.EverythingWritten, text => text.Contains(MapsWorld.Key, StringComparison.Ordinal) || text.Contains(EscapedKey, StringComparison.Ordinal));
     }
 
@@ -141,7 +144,8 @@ public sealed class LocationPickerTests
     public async Task The_search_request_escapes_the_text_as_a_query_value(string query, string escaped)
     {
         await using var world = await StartedAsync();
-        Assert.Equal(world.BaseUrl + "maps/api/place/textsearch/json?query=" + escaped + "&key=" + EscapedKey, world.Picker.SearchRequestUrl(query));
+        await world.RunUntilAsync(() => world.Picker.DevicePosition is not null, "the fix is known");
+        Assert.Equal(world.BaseUrl + "maps/api/place/textsearch/json?query=" + escaped + Bias + "&key=" + EscapedKey, world.Picker.SearchRequestUrl(query));
     }
 
     [Fact]
@@ -263,6 +267,38 @@ public sealed class LocationPickerTests
         {
             CultureInfo.CurrentCulture = previous;
         }
+    }
+
+    [Fact]
+    public async Task A_search_carries_the_device_position_so_the_town_the_user_stands_in_wins_over_its_namesake()
+    {
+        await using var world = await StartedAsync(w => (w.Location.Latitude, w.Location.Longitude) = (41.9439f, -85.6325f));
+        var picker = world.Picker;
+        await world.RunUntilAsync(() => picker.DevicePosition is not null, "the fix is known");
+
+        await world.SearchAsync("Three Rivers");
+
+        Assert.Contains("&location=41.9439,-85.6325&radius=50000&key=", Assert.Single(picker.SearchRequestUrls), StringComparison.Ordinal);
+        Assert.Equal(41.94, picker.lastLatitude, 1);
+        Assert.Equal(-85.63, picker.lastLongitude, 1);
+    }
+
+    [Fact]
+    public async Task The_device_position_after_a_search_is_handed_on_as_my_position_not_as_the_search()
+    {
+        await using var world = await StartedAsync();
+        var picker = world.Picker;
+        await world.SearchAsync("Three Rivers Public Library");
+        world.Host.Tap(picker.refreshButton);
+        await world.RunUntilAsync(() => (picker.lastLatitude, picker.lastLongitude) == (10.5f, 76.25f), "the map is back on the device");
+        world.Host.Tap(picker.selectLocationButton);
+        var dropHere = world.Host.Runtime.FindAllComponents<Engine.UI.Button>().Single(b => b.SceneObject.Name == "NewDropHere");
+        world.Host.Tap(dropHere);
+        await world.RunUntilAsync(() => world.Host.Runtime.FindAllComponents<GeoDrops.App.creation.ARLocationdrop>().Count == 1, "the creation form opened");
+        world.Host.Frame();
+
+        var form = world.Host.Runtime.FindAllComponents<GeoDrops.App.creation.ARLocationdrop>().Single();
+        Assert.Equal(("My position", "10.5", "76.25"), (form.location_name.Text, form.latitude.Text, form.longitude.Text));
     }
 
     private static string Coordinates(float latitude, float longitude)

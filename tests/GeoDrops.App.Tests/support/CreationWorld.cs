@@ -42,9 +42,9 @@ public sealed class CreationWorld : IAsyncDisposable
 
     public ARLocationdrop Form => Host.Runtime.FindAllComponents<ARLocationdrop>(includeInactive: true).Single();
 
-    public static async Task<CreationWorld> CreateAsync()
+    public static async Task<CreationWorld> CreateAsync(Action<Server.ServerOptions>? configureServer = null)
     {
-        var world = await DiscoveryWorld.CreateAsync();
+        var world = await DiscoveryWorld.CreateAsync(configureServer);
         return new CreationWorld(world, Directory.CreateTempSubdirectory("geodrops-media-").FullName);
     }
 
@@ -70,6 +70,10 @@ public sealed class CreationWorld : IAsyncDisposable
         File("cover.png", Png(16, 16, 9, 9, 9));
         File("pic.png", Png(24, 24, 90, 90, 90));
         FillDetails(title, "Description", 0);
+        if (!Form.finallocationpanel.ActiveSelf)
+        {
+            PlaceHere();
+        }
         picker.Answer(Path.Combine(MediaFolder, "cover.png"));
         Form.OnPreviewImageButtonClicked();
         Host.Tap(Form.nextPageButton);
@@ -77,6 +81,10 @@ public sealed class CreationWorld : IAsyncDisposable
         Form.onSelectImagetoDropbtn();
         await RunUntilAsync(() => Form.imageURL.Length > 0 && Form.DropURL.Length > 0, "both URLs are known");
     }
+
+    /// <summary>Gives the form the device's place, as "Use my position" would; a send without a place asks for one.</summary>
+    public void PlaceHere()
+        => Form.SetLocationData("My position", PlaceText.Format(DiscoveryWorld.HomeLatitude), PlaceText.Format(DiscoveryWorld.HomeLongitude));
 
     public int LogCount(string prefix) => Host.Logs.Entries.Count(e => e.Message.StartsWith(prefix, StringComparison.Ordinal));
 
@@ -178,6 +186,10 @@ public sealed class CreationWorld : IAsyncDisposable
     }
 
     public bool DonePanelShown => Form.uploading_done_Panel.ActiveInHierarchy;
+
+    public static string Caption(Button button) => button.SceneObject.GetComponentInChildren<TextLabel>(includeInactive: true)!.Text;
+
+    public Button ButtonNamed(string name) => Host.Runtime.FindAllComponents<Button>(includeInactive: true).First(b => b.SceneObject.Name == name);
 
     public async ValueTask DisposeAsync()
     {

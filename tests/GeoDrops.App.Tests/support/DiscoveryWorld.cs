@@ -56,10 +56,12 @@ public sealed class DiscoveryWorld : IAsyncDisposable
 
     public HttpClient Http => _http;
 
-    public static async Task<DiscoveryWorld> CreateAsync()
+    public static async Task<DiscoveryWorld> CreateAsync(Action<ServerOptions>? configureServer = null)
     {
         var folder = Directory.CreateTempSubdirectory("geodrops-discovery-").FullName;
-        var server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = folder }).WithinLimit();
+        var options = new ServerOptions { Port = 0, DataDirectory = folder };
+        configureServer?.Invoke(options);
+        var server = await EmbeddedServer.StartAsync(options).WithinLimit();
         return new DiscoveryWorld(folder, server);
     }
 

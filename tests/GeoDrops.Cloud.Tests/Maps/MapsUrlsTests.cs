@@ -61,7 +61,7 @@ public sealed class MapsUrlsTests
     {
         string url = InCulture("de-DE", () => MapsUrls.TextSearch("https://maps.example/", "Café & Bar, Zürich", new MapPoint(47.5, 8.25), "k/ey"));
 
-        Assert.Equal("https://maps.example/maps/api/place/textsearch/json?query=Caf%C3%A9%20%26%20Bar%2C%20Z%C3%BCrich&location=47.5,8.25&key=k%2Fey", url);
+        Assert.Equal("https://maps.example/maps/api/place/textsearch/json?query=Caf%C3%A9%20%26%20Bar%2C%20Z%C3%BCrich&location=47.5,8.25&radius=50000&key=k%2Fey", url);
     }
 
     [Fact]

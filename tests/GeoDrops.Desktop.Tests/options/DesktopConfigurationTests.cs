@@ -16,6 +16,7 @@ public sealed class DesktopConfigurationTests : IDisposable
     [InlineData("Server:Port", "abc", "'Server:Port'")]
     [InlineData("Server:Prot", "9400", "'Prot'")]
     [InlineData("Server:Embedded", "false", "Server:Embedded is false but Cloud:DatabaseUrl is empty")]
+    [InlineData("Server:MaxMediaObjectBytes", "0", "Server:MaxMediaObjectBytes 0 is not a size; expected a number of bytes of at least 1.")]
     [InlineData("Cloud:DatabaseUrl", "ftp://db.example", "Cloud:DatabaseUrl \"ftp://db.example\" is not an http or https URL")]
     [InlineData("Cloud:DatabaseUrl", "https://db.example/?auth=secret", "without a query")]
     [InlineData("Cloud:StorageBucket", "geodrops", "Cloud:StorageBucket \"geodrops\" is not a bucket URL; expected gs://<bucket>.")]

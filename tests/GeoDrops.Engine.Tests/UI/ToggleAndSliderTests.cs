@@ -65,4 +65,16 @@ public class ToggleAndSliderTests
         bar.Value = 0.25f;
         Assert.Equal(0.25f, bar.Value);
     }
+
+    [Fact]
+    public void A_failed_ProgressBar_draws_its_fill_and_its_track_in_the_failure_colour()
+    {
+        var bar = new ProgressBar { Colour = Colour.FromHex(0xDDDDDD), FillColour = Colour.FromHex(0x2E7D32), FailedColour = Colour.FromHex(0xC62828) };
+        Assert.Equal((bar.FillColour, bar.Colour), (bar.CurrentFillColour, bar.CurrentTrackColour));
+
+        bar.Failed = true;
+
+        Assert.Equal(Colour.FromHex(0xC62828), bar.CurrentFillColour);
+        Assert.Equal(Colour.FromHex(0xC62828).WithAlpha(127), bar.CurrentTrackColour);
+    }
 }

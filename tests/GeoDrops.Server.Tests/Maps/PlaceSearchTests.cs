@@ -65,6 +65,19 @@ public sealed class PlaceSearchTests(RunningServer server) : IClassFixture<Runni
         Assert.InRange(root.GetProperty("results").GetArrayLength(), 1, 20);
     }
 
+    [Theory]
+    [InlineData("41.9439,-85.6325", "Three Rivers, MI, USA")]
+    [InlineData("46.35,-62.6", "Three Rivers, Prince Edward Island, Canada")]
+    [InlineData("41.9439,-85.6325&radius=50000", "Three Rivers, MI, USA")]
+    [InlineData("46.35,-62.6&radius=50000", "Three Rivers, Prince Edward Island, Canada")]
+    public async Task A_namesake_near_the_location_bias_ranks_first(string bias, string address)
+    {
+        var root = await SearchAsync("query=Three+Rivers&location=" + bias);
+
+        Assert.Equal("OK", Status(root));
+        Assert.Equal(address, First(root).GetProperty("formatted_address").GetString());
+    }
+
     [Fact]
     public async Task The_town_outranks_the_buildings_named_after_it()
     {
