@@ -54,9 +54,10 @@ public sealed class WindowCreationVideoPreviewTests(ITestOutputHelper output)
         await ClickAsync(app, window, "button", "nextPageButton");
         var pick = await ControlAsync(app, "button", "Selectvideodrop");
         await Xdotool.ClickAsync(display.Name, window, pick.Centre.X, pick.Centre.Y);
-        await app.WaitForAsync(() => Control(app, "button", "Selectvideodrop") is null, "the pick button to give way to the preview", Limit);
+        // Once the video is picked its button stays, to replace it, and the preview plays beside it.
+        await app.WaitForAsync(() => Control(app, "button", "Selectvideodrop")?.Text == "Replace the video", "the pick button to offer a replacement", Limit);
 
-        // The preview stands where the page's first row begins, left of where the pick button was.
+        // The preview stands where the page's first row begins, left of the pick button.
         var preview = (X: geometry.X + 15, Y: geometry.Y + pick.Y, Width: pick.X - 25, Height: 120);
         var pictures = new List<byte[]>();
         for (var i = 0; i < 4; i++)
