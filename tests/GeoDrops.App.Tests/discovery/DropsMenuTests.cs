@@ -111,14 +111,17 @@ public sealed class DropsMenuTests
     }
 
     [Fact]
-    public async Task Previews_download_at_most_eight_at_a_time_and_all_arrive()
+    public async Task Previews_download_at_most_eight_at_a_time_at_most_half_from_one_host_and_all_arrive()
     {
         await using var world = await CreateAsync();
         var picture = await world.UploadPictureAsync("Images/menu.png", 64, 32);
         var users = new JsonObject();
         for (var i = 0; i < 30; i++)
         {
-            users["-N" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)] = Drop("Drop " + i, LatitudeAt(0.1), HomeLongitude, preview: picture);
+            // Two names of the same back end make two hosts; a distinct query makes each preview its own request.
+            var host = i % 2 == 0 ? picture : picture.Replace("127.0.0.1", "localhost", StringComparison.Ordinal);
+            users["-N" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)] = Drop("Drop " + i, LatitudeAt(0.1), HomeLongitude,
+                preview: host + "&copy=" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         await world.PutUsersAsync(users);
         var counting = world.CountWebRequests(TimeSpan.FromMilliseconds(60));
@@ -129,7 +132,30 @@ public sealed class DropsMenuTests
         Assert.Equal(30, counting.Paths.Count);
         Assert.Equal(Dropsloader.ConcurrentPreviewDownloads, counting.MostInFlight);
         Assert.Equal(Dropsloader.ConcurrentPreviewDownloads, Menu(world).PreviewSlots.MostInUse);
+        Assert.Equal(Dropsloader.ConcurrentPreviewDownloads / 2, Menu(world).PreviewSlots.PerHostLimit);
         Assert.Equal(0, Menu(world).PreviewSlots.InUse);
+    }
+
+    [Fact]
+    public async Task Items_with_the_same_preview_share_one_download()
+    {
+        await using var world = await CreateAsync();
+        var picture = await world.UploadPictureAsync("Images/menu.png", 64, 32);
+        var users = new JsonObject();
+        for (var i = 0; i < 6; i++)
+        {
+            users["-N" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)] = Drop("Drop " + i, LatitudeAt(0.1), HomeLongitude, preview: picture);
+        }
+        await world.PutUsersAsync(users);
+        var counting = world.CountWebRequests(TimeSpan.FromMilliseconds(60));
+        Start(world);
+
+        await world.RunUntilAsync(() => Items(world).Count == 6 && Items(world).All(i => i.GetComponentInChildren<Image>()!.Sprite is not null), "every preview shown");
+
+        Assert.Single(counting.Paths);
+        var textures = Items(world).Select(i => i.GetComponentInChildren<Image>()!.Sprite!.Texture).ToList();
+        // Each item owns its own picture: destroying one leaves the others shown.
+        Assert.Equal(6, textures.Distinct().Count());
     }
 
     [Fact]
