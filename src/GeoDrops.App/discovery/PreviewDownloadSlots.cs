@@ -63,6 +63,7 @@ public sealed class PreviewDownloadSlots
     /// <summary>The slots <paramref name="url"/>'s host holds now.</summary>
     public int HeldBy(string? url) => _byHost.GetValueOrDefault(HostOf(url));
 
-    // Unparsable URLs fail at once without the network; they share one key, which is harmless.
-    private static string HostOf(string? url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.Host : "";
+    // A host is a name and port: the back end and a stranger on the same machine are told apart. Unparsable URLs
+    // fail at once without the network; they share one key, which is harmless.
+    private static string HostOf(string? url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.Authority : "";
 }

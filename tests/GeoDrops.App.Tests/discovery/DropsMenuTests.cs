@@ -137,6 +137,37 @@ public sealed class DropsMenuTests
     }
 
     [Fact]
+    public async Task Eight_trickling_previews_from_one_host_leave_slots_for_the_other_previews()
+    {
+        var hostile = new Engine.Tests.Net.HostileServer();
+        await hostile.InitializeAsync();
+        try
+        {
+            await using var world = await CreateAsync();
+            var picture = await world.UploadPictureAsync("Images/menu.png", 64, 32);
+            var users = new JsonObject();
+            for (var i = 0; i < 14; i++)
+            {
+                // The first eight items trickle a byte at a time; the six after them are ordinary.
+                var preview = i < 8 ? hostile.BaseUrl + "/trickle?n=" + i : picture + "&copy=" + i;
+                users["-N" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)] = Drop("Drop " + i, LatitudeAt(0.1), HomeLongitude, preview: preview);
+            }
+            await world.PutUsersAsync(users);
+            Start(world);
+
+            await world.RunUntilAsync(() => Items(world).Count == 14 && Items(world).Skip(8).All(i => i.GetComponentInChildren<Image>()!.Sprite is not null),
+                "every ordinary preview shown");
+
+            Assert.All(Items(world).Take(8), i => Assert.Null(i.GetComponentInChildren<Image>()!.Sprite));
+            Assert.Equal(Menu(world).PreviewSlots.PerHostLimit, Menu(world).PreviewSlots.HeldBy(hostile.BaseUrl + "/trickle"));
+        }
+        finally
+        {
+            await hostile.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public async Task Items_with_the_same_preview_share_one_download()
     {
         await using var world = await CreateAsync();
