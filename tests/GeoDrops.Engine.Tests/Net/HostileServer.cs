@@ -91,6 +91,8 @@ public sealed class HostileServer : IAsyncLifetime
         });
         // A model file of 100 MB by its declared length: refused before a byte of it is read.
         _app.MapGet("/long.glb", context => Send(context, 100L * 1024 * 1024, declare: true));
+        // A maps service that answers every request with a body that never ends.
+        _app.MapGet("/maps/api/{**rest}", context => Send(context, long.MaxValue, declare: false));
         _app.MapGet("/redirect", context =>
         {
             context.Response.Redirect(context.Request.Query["to"].ToString());
