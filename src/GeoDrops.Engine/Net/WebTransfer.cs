@@ -163,7 +163,7 @@ internal sealed class WebTransfer
     }
 
     /// <summary>
-    /// Reads the body through one small buffer into memory that grows only as bytes arrive and never past the cap,
+    /// Reads the body through one small buffer into chunks that grow only as bytes arrive and never past the cap,
     /// so a refused answer leaves nothing large behind. A refusal body that passes its cap is cut, not refused.
     /// </summary>
     private async Task<byte[]> ReadBodyAsync(HttpContent content, long? length, long cap, bool success, long code, CancellationToken token)
@@ -174,8 +174,7 @@ internal sealed class WebTransfer
         }
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
-        // The declared length only sizes the first buffer, and only up to a point: it is the server's claim.
-        using var body = new MemoryStream(length is > 0 ? (int)Math.Min(Math.Min(length.Value, cap), 1024 * 1024) : BufferSize);
+        var body = new ChunkedBody();
         var buffer = new byte[BufferSize];
         var pace = new PaceCheck(_timeouts);
         var headerChecked = _spec.HeaderCheck is null || !success;
@@ -187,14 +186,14 @@ internal sealed class WebTransfer
             {
                 if (!success)
                 {
-                    body.Write(buffer, 0, (int)(cap - received));
+                    body.Write(buffer.AsSpan(0, (int)(cap - received)));
                     break;
                 }
                 throw new RefusedBodyException(TooLarge(cap, "it was not read to the end"), code);
             }
             received += read;
             pace.Count(read);
-            body.Write(buffer, 0, read);
+            body.Write(buffer.AsSpan(0, read));
             if (!headerChecked && received >= _spec.HeaderLength)
             {
                 headerChecked = true;
@@ -211,10 +210,9 @@ internal sealed class WebTransfer
         return body.ToArray();
     }
 
-    private void CheckHeader(MemoryStream body, long? length, long code)
+    private void CheckHeader(ChunkedBody body, long? length, long code)
     {
-        var start = body.GetBuffer().AsSpan(0, (int)Math.Min(body.Length, _spec.HeaderLength));
-        if (_spec.HeaderCheck!(start, length) is { } problem)
+        if (_spec.HeaderCheck!(body.Start(_spec.HeaderLength), length) is { } problem)
         {
             throw new RefusedBodyException(problem, code);
         }

@@ -16,7 +16,7 @@ namespace GeoDrops.Engine.Tests.Net;
 /// whose header claims 100 MB, and redirects to wherever a test names. It counts what it managed to send and how
 /// often each path was asked, so a test can say that the client stopped reading early.
 /// </summary>
-public sealed class HostileServer : IAsyncLifetime
+public sealed partial class HostileServer
 {
     private const int Chunk = 64 * 1024;
     private WebApplication? _app;
