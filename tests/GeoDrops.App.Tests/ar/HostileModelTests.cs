@@ -8,7 +8,6 @@ namespace GeoDrops.App.Tests.ar;
 /// </summary>
 public sealed class HostileModelTests(HostileServer server) : IClassFixture<HostileServer>
 {
-    private const long BufferedBySockets = 16L * 1024 * 1024;
 
     [Theory]
     [InlineData("/long.glb", "The response is larger than 64 MB; it says it is 100 MB")]
@@ -25,6 +24,6 @@ public sealed class HostileModelTests(HostileServer server) : IClassFixture<Host
         Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.Contains(world.World.VisibleTexts, t => t.StartsWith("The model could not be loaded: ", StringComparison.Ordinal) && t.Contains(reason, StringComparison.Ordinal));
         Assert.Null(world.CentrePlacer.spawnedObject);
-        Assert.InRange(server.SentFor(path) - sentBefore, 0, BufferedBySockets);
+        Assert.InRange(server.SentFor(path) - sentBefore, 0, HostileServer.BufferedBySockets);
     }
 }

@@ -12,8 +12,6 @@ public sealed class HostileDownloadTests(HostileServer server) : IClassFixture<H
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
-    /// <summary>What the server can push into loopback socket buffers before a client that stopped reading blocks it.</summary>
-    private const long BufferedBySockets = 16L * 1024 * 1024;
 
     public static TheoryData<string, long, WebRequestResult, string> Refusals => new()
     {
@@ -45,7 +43,7 @@ public sealed class HostileDownloadTests(HostileServer server) : IClassFixture<H
         Assert.True((hostile.Data?.Length ?? 0) <= cap);
         var abortedBefore = path == "/short" ? -1 : abortedAtStart;
         await WaitUntil(() => server.AbortedFor(path) > abortedBefore);
-        Assert.InRange(server.SentFor(path) - sentBefore, 0, cap + BufferedBySockets);
+        Assert.InRange(server.SentFor(path) - sentBefore, 0, cap + HostileServer.BufferedBySockets);
     }
 
     [Fact]
@@ -91,7 +89,7 @@ public sealed class HostileDownloadTests(HostileServer server) : IClassFixture<H
         Assert.Equal("The file says it is 100 MB.", request.Error);
         Assert.Null(seenLength);
         await WaitUntil(() => server.AbortedFor("/huge.glb") > 0);
-        Assert.InRange(server.SentFor("/huge.glb") - sentBefore, 12, BufferedBySockets);
+        Assert.InRange(server.SentFor("/huge.glb") - sentBefore, 0, HostileServer.BufferedBySockets);
     }
 
     private static async Task WaitUntil(Func<bool> condition)

@@ -26,6 +26,30 @@ public sealed partial class HostileServer
 
     public string BaseUrl { get; private set; } = "";
 
+    /// <summary>
+    /// What the server can push into the kernel's buffers of one loopback connection after its client stopped
+    /// reading: the largest receive and send buffers TCP may grow to (32 MB and 4 MB on a usual Linux), plus the
+    /// server's own output buffer and the client's drain of a dropped body. A client that read on would pass it.
+    /// </summary>
+    public static long BufferedBySockets { get; } = MaxBuffer("/proc/sys/net/ipv4/tcp_rmem") + MaxBuffer("/proc/sys/net/ipv4/tcp_wmem") + (4L << 20);
+
+    private static long MaxBuffer(string file)
+    {
+        try
+        {
+            var fields = File.ReadAllText(file).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            return fields.Length == 3 && long.TryParse(fields[2], System.Globalization.CultureInfo.InvariantCulture, out var max) ? max : 8L << 20;
+        }
+        catch (IOException)
+        {
+            return 8L << 20;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return 8L << 20;
+        }
+    }
+
     public int Port => new Uri(BaseUrl).Port;
 
     /// <summary>Body bytes handed to the connection for a path, over all its requests.</summary>
