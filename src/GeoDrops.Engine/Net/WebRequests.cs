@@ -73,6 +73,8 @@ public sealed class WebRequests : IDisposable
         ConnectTimeout = TimeSpan.FromSeconds(15),
         // Recycling connections lets a changed DNS answer take effect in a long session.
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        // A body left unread (refused at its cap) closes its connection instead of being read on to save it.
+        MaxResponseDrainSize = 0,
     })
     {
         Timeout = TimeSpan.FromSeconds(100),
