@@ -67,7 +67,13 @@ public sealed class WebRequests : IDisposable
         }
     }
 
-    private static HttpClient CreateClient(MediaAddressGuard? guard) => new(guard?.CreateHandler() ?? new SocketsHttpHandler
+    private static HttpClient CreateClient(MediaAddressGuard? guard) => new(CreateHandler(guard))
+    {
+        Timeout = TimeSpan.FromSeconds(100),
+    };
+
+    /// <summary>The handler a client made here runs over; every connection passes <paramref name="guard"/> when one is given.</summary>
+    public static SocketsHttpHandler CreateHandler(MediaAddressGuard? guard = null) => guard?.CreateHandler() ?? new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
         ConnectTimeout = TimeSpan.FromSeconds(15),
@@ -75,8 +81,5 @@ public sealed class WebRequests : IDisposable
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         // A body left unread (refused at its cap) closes its connection instead of being read on to save it.
         MaxResponseDrainSize = 0,
-    })
-    {
-        Timeout = TimeSpan.FromSeconds(100),
     };
 }

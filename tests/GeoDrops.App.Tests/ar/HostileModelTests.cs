@@ -4,7 +4,7 @@ namespace GeoDrops.App.Tests.ar;
 
 /// <summary>
 /// A model link to a hostile server: a file of 100 MB, by its declared length or by its own header, is refused
-/// with its reason before it is downloaded, and the server could send only what the socket buffers hold.
+/// with its reason before it is downloaded (the engine's hostile-server tests count the bytes read).
 /// </summary>
 public sealed class HostileModelTests(HostileServer server) : IClassFixture<HostileServer>
 {
@@ -15,7 +15,6 @@ public sealed class HostileModelTests(HostileServer server) : IClassFixture<Host
     public async Task A_100_MB_model_is_refused_before_it_is_downloaded(string path, string reason)
     {
         await using var world = await ModelSceneWorld.CreateAsync();
-        var sentBefore = server.SentFor(path);
 
         world.Open(server.BaseUrl + path);
         await world.LoadedAsync();
@@ -24,6 +23,5 @@ public sealed class HostileModelTests(HostileServer server) : IClassFixture<Host
         Assert.Contains(reason, error, StringComparison.Ordinal);
         Assert.Contains(world.World.VisibleTexts, t => t.StartsWith("The model could not be loaded: ", StringComparison.Ordinal) && t.Contains(reason, StringComparison.Ordinal));
         Assert.Null(world.CentrePlacer.spawnedObject);
-        Assert.InRange(server.SentFor(path) - sentBefore, 0, HostileServer.BufferedBySockets);
     }
 }

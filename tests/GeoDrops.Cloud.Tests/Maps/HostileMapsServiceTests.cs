@@ -4,10 +4,18 @@ using GeoDrops.Engine.Tests.Net;
 namespace GeoDrops.Cloud.Tests.Maps;
 
 /// <summary>A maps service whose every answer never ends: each kind is refused at its cap, never read whole.</summary>
-public sealed class HostileMapsServiceTests(HostileServer server) : IClassFixture<HostileServer>, IDisposable
+public sealed class HostileMapsServiceTests : IClassFixture<HostileServer>, IDisposable
 {
     private static readonly MapPoint Downtown = new(41.94394, -85.63249);
-    private readonly HttpClient _http = new();
+    private readonly HostileServer _server;
+    private readonly ReadCountingHandler _counting = new(CloudHttpHandler.Create());
+    private readonly HttpClient _http;
+
+    public HostileMapsServiceTests(HostileServer server)
+    {
+        _server = server;
+        _http = new HttpClient(_counting);
+    }
 
     public void Dispose() => _http.Dispose();
 
@@ -22,14 +30,7 @@ public sealed class HostileMapsServiceTests(HostileServer server) : IClassFixtur
     [MemberData(nameof(Answers))]
     public async Task An_endless_answer_faults_at_its_kind_s_cap(string kind, string error, long cap)
     {
-        var service = new RestMapsService(new MapsSettings { BaseUrl = server.BaseUrl + "/", ApiKey = "k" }, _http);
-        var path = kind switch
-        {
-            "search" => "/maps/api/place/textsearch/json",
-            "geocode" => "/maps/api/geocode/json",
-            _ => "/maps/api/staticmap",
-        };
-        var sentBefore = server.SentFor(path);
+        var service = new RestMapsService(new MapsSettings { BaseUrl = _server.BaseUrl + "/", ApiKey = "k" }, _http);
 
         Task call = kind switch
         {
@@ -40,6 +41,7 @@ public sealed class HostileMapsServiceTests(HostileServer server) : IClassFixtur
         var failure = await Assert.ThrowsAsync<CloudRequestException>(() => call.WaitAsync(TimeSpan.FromSeconds(30)));
 
         Assert.Equal(error, failure.Message);
-        Assert.InRange(server.SentFor(path) - sentBefore, 0, cap + HostileServer.BufferedBySockets);
+        // At most one read past the cap: the read that crossed it.
+        Assert.InRange(_counting.BytesRead, cap, cap + 80 * 1024);
     }
 }

@@ -5,12 +5,15 @@ namespace GeoDrops.Engine.Tests.Net;
 
 /// <summary>
 /// What a request does against a server that answers too much, too slowly or falsely: it ends with a clear error,
-/// reads no more than its cap (the server could hand over only what the socket buffers hold), and other requests
+/// reads no more than its cap (counted below the request, as the bytes come off the connection), and other requests
 /// are not held up by it.
 /// </summary>
 public sealed class HostileDownloadTests(HostileServer server) : IClassFixture<HostileServer>
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+
+    /// <summary>The most one read of a body brings.</summary>
+    private const long ReadSize = 80 * 1024;
 
 
     public static TheoryData<string, long, WebRequestResult, string> Refusals => new()
@@ -27,23 +30,27 @@ public sealed class HostileDownloadTests(HostileServer server) : IClassFixture<H
     public async Task An_answer_past_its_cap_or_short_of_its_length_ends_with_a_clear_error_and_reads_no_further(string path, long cap,
         WebRequestResult result, string error)
     {
-        using var requests = new WebRequests(shareWindow: TimeSpan.Zero);
-        var sentBefore = server.SentFor(path);
+        var counting = new ReadCountingHandler(WebRequests.CreateHandler());
+        using var requests = new WebRequests(new HttpClient(counting), shareWindow: TimeSpan.Zero);
         var abortedAtStart = server.AbortedFor(path);
 
-        var hostile = requests.GetTexture(server.BaseUrl + path, cap).Send();
         var meanwhile = requests.GetText(server.BaseUrl + "/ok").Send();
         await meanwhile.Completion.WaitAsync(Patience);
+        var okBytes = counting.BytesRead;
+        var hostile = requests.GetTexture(server.BaseUrl + path, cap).Send();
+        var alongside = requests.GetText(server.BaseUrl + "/ok?alongside").Send();
+        await alongside.Completion.WaitAsync(Patience);
         await hostile.Completion.WaitAsync(Patience);
 
-        Assert.Equal(WebRequestResult.Success, meanwhile.Result);
+        Assert.Equal(WebRequestResult.Success, alongside.Result);
         Assert.Equal(result, hostile.Result);
         Assert.True(hostile.Error?.Contains(error, StringComparison.Ordinal), hostile.Error);
         Assert.Null(hostile.DownloadedTexture);
         Assert.True((hostile.Data?.Length ?? 0) <= cap);
         var abortedBefore = path == "/short" ? -1 : abortedAtStart;
         await WaitUntil(() => server.AbortedFor(path) > abortedBefore);
-        Assert.InRange(server.SentFor(path) - sentBefore, 0, cap + HostileServer.BufferedBySockets);
+        // At most one read past the cap: the read that crossed it.
+        Assert.InRange(counting.BytesRead - 2 * okBytes, 0, cap + ReadSize);
     }
 
     [Fact]
@@ -74,8 +81,8 @@ public sealed class HostileDownloadTests(HostileServer server) : IClassFixture<H
     [Fact]
     public async Task A_header_check_refuses_the_body_after_its_first_bytes()
     {
-        using var requests = new WebRequests();
-        var sentBefore = server.SentFor("/huge.glb");
+        var counting = new ReadCountingHandler(WebRequests.CreateHandler());
+        using var requests = new WebRequests(new HttpClient(counting));
         long? seenLength = -1;
 
         var request = requests.GetBytes(server.BaseUrl + "/huge.glb", DownloadCaps.Model, (start, declared) =>
@@ -89,7 +96,7 @@ public sealed class HostileDownloadTests(HostileServer server) : IClassFixture<H
         Assert.Equal("The file says it is 100 MB.", request.Error);
         Assert.Null(seenLength);
         await WaitUntil(() => server.AbortedFor("/huge.glb") > 0);
-        Assert.InRange(server.SentFor("/huge.glb") - sentBefore, 0, HostileServer.BufferedBySockets);
+        Assert.InRange(counting.BytesRead, 12, ReadSize);
     }
 
     private static async Task WaitUntil(Func<bool> condition)

@@ -13,47 +13,19 @@ namespace GeoDrops.Engine.Tests.Net;
 /// <summary>
 /// A loopback server that answers the way a hostile or broken one would: bodies larger than they should be (with
 /// an honest length or none), bodies that never end or trickle a byte at a time, lengths that lie, a model file
-/// whose header claims 100 MB, and redirects to wherever a test names. It counts what it managed to send and how
-/// often each path was asked, so a test can say that the client stopped reading early.
+/// whose header claims 100 MB, and redirects to wherever a test names. It counts how often each path was asked and
+/// how often its client hung up before the body ended.
 /// </summary>
 public sealed partial class HostileServer
 {
     private const int Chunk = 64 * 1024;
     private WebApplication? _app;
-    private readonly ConcurrentDictionary<string, long> _sent = new();
     private readonly ConcurrentDictionary<string, int> _hits = new();
     private readonly ConcurrentDictionary<string, int> _aborted = new();
 
     public string BaseUrl { get; private set; } = "";
 
-    /// <summary>
-    /// What the server can push into the kernel's buffers of one loopback connection after its client stopped
-    /// reading: the largest receive and send buffers TCP may grow to (32 MB and 4 MB on a usual Linux), plus the
-    /// server's own output buffer and the client's drain of a dropped body. A client that read on would pass it.
-    /// </summary>
-    public static long BufferedBySockets { get; } = MaxBuffer("/proc/sys/net/ipv4/tcp_rmem") + MaxBuffer("/proc/sys/net/ipv4/tcp_wmem") + (4L << 20);
-
-    private static long MaxBuffer(string file)
-    {
-        try
-        {
-            var fields = File.ReadAllText(file).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-            return fields.Length == 3 && long.TryParse(fields[2], System.Globalization.CultureInfo.InvariantCulture, out var max) ? max : 8L << 20;
-        }
-        catch (IOException)
-        {
-            return 8L << 20;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return 8L << 20;
-        }
-    }
-
     public int Port => new Uri(BaseUrl).Port;
-
-    /// <summary>Body bytes handed to the connection for a path, over all its requests.</summary>
-    public long SentFor(string path) => _sent.GetValueOrDefault(path);
 
     public int HitsFor(string path) => _hits.GetValueOrDefault(path);
 
@@ -155,7 +127,6 @@ public sealed partial class HostileServer
     {
         await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
         await context.Response.Body.FlushAsync(context.RequestAborted);
-        _sent.AddOrUpdate(context.Request.Path.Value!, bytes.Length, (_, n) => n + bytes.Length);
     }
 
     public async Task DisposeAsync()
