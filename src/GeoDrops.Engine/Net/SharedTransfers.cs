@@ -10,40 +10,40 @@ namespace GeoDrops.Engine.Net;
 internal sealed class SharedTransfers(TimeSpan recentWindow)
 {
     private readonly Lock _gate = new();
-    private readonly Dictionary<WebTransferSpec, Entry> _entries = [];
+    private readonly Dictionary<WebTransferKey, Entry> _entries = [];
 
     public TimeSpan RecentWindow { get; } = recentWindow;
 
     /// <summary>Transfers actually started (for tests and benchmarks).</summary>
     public int Started { get; private set; }
 
-    /// <summary>The transfer to wait on, already joined: a running or just-answered one for the same spec, else a new one.</summary>
-    public WebTransfer Join(WebTransferSpec spec, Func<WebTransfer> create, Action<WebTransfer> start)
+    /// <summary>The transfer to wait on, already joined: a running or just-answered one for the same key, else a new one.</summary>
+    public WebTransfer Join(WebTransferKey key, Func<WebTransfer> create, Action<WebTransfer> start)
     {
         WebTransfer transfer;
         lock (_gate)
         {
             Prune();
-            if (_entries.TryGetValue(spec, out var entry) && entry.Transfer.TryJoin())
+            if (_entries.TryGetValue(key, out var entry) && entry.Transfer.TryJoin())
             {
                 return entry.Transfer;
             }
             transfer = create();
             transfer.TryJoin();
-            _entries[spec] = new Entry(transfer);
+            _entries[key] = new Entry(transfer);
             Started++;
         }
-        _ = transfer.Completion.ContinueWith(t => Finished(spec, transfer, t.GetAwaiter().GetResult()), CancellationToken.None,
+        _ = transfer.Completion.ContinueWith(t => Finished(key, transfer, t.GetAwaiter().GetResult()), CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         start(transfer);
         return transfer;
     }
 
-    private void Finished(WebTransferSpec spec, WebTransfer transfer, WebTransferOutcome outcome)
+    private void Finished(WebTransferKey key, WebTransfer transfer, WebTransferOutcome outcome)
     {
         lock (_gate)
         {
-            if (!_entries.TryGetValue(spec, out var entry) || entry.Transfer != transfer)
+            if (!_entries.TryGetValue(key, out var entry) || entry.Transfer != transfer)
             {
                 return;
             }
@@ -54,22 +54,22 @@ internal sealed class SharedTransfers(TimeSpan recentWindow)
             else
             {
                 // A failure is not handed to whoever asks next: they try afresh.
-                _entries.Remove(spec);
+                _entries.Remove(key);
             }
         }
     }
 
     private void Prune()
     {
-        List<WebTransferSpec>? stale = null;
-        foreach (var (spec, entry) in _entries)
+        List<WebTransferKey>? stale = null;
+        foreach (var (key, entry) in _entries)
         {
             if (entry.FinishedAt is { } at && Stopwatch.GetElapsedTime(at) > RecentWindow)
             {
-                (stale ??= []).Add(spec);
+                (stale ??= []).Add(key);
             }
         }
-        stale?.ForEach(spec => _entries.Remove(spec));
+        stale?.ForEach(key => _entries.Remove(key));
     }
 
     private sealed class Entry(WebTransfer transfer)

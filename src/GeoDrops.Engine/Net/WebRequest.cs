@@ -17,7 +17,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private readonly HttpClient _client;
     private readonly SharedTransfers? _shared;
     private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly WebTransferSpec _spec;
+    private readonly WebTransferKey _key;
     private readonly bool _allowFiles;
     private readonly WebRequestTimeouts _timeouts;
     private WebTransfer? _transfer;
@@ -47,7 +47,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         Kind = kind;
         AudioFormat = audioFormat;
         MaxBytes = maxBytes > 0 ? maxBytes : throw new ArgumentOutOfRangeException(nameof(maxBytes));
-        _spec = new WebTransferSpec(Url, kind, MaxBytes, headerCheck, headerLength);
+        _key = new WebTransferKey(Url, kind, MaxBytes, headerCheck, headerLength);
     }
 
     public string Url { get; }
@@ -114,7 +114,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
             return this;
         }
         var transfer = _shared is not null && !uri.IsFile
-            ? _shared.Join(_spec, () => new WebTransfer(_client, _spec, _timeouts), t => t.Start(uri))
+            ? _shared.Join(_key, () => new WebTransfer(_client, _key, _timeouts), t => t.Start(uri))
             : StartOwn(uri);
         _transfer = transfer;
         _ = transfer.Completion.ContinueWith(t => Finish(t.GetAwaiter().GetResult(), transfer), CancellationToken.None,
@@ -124,7 +124,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
 
     private WebTransfer StartOwn(Uri uri)
     {
-        var transfer = new WebTransfer(_client, _spec, _timeouts);
+        var transfer = new WebTransfer(_client, _key, _timeouts);
         transfer.TryJoin();
         transfer.Start(uri);
         return transfer;

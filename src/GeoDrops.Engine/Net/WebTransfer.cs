@@ -14,7 +14,7 @@ internal sealed class WebTransfer
     private const int BufferSize = 81920;
 
     private readonly HttpClient _client;
-    private readonly WebTransferSpec _spec;
+    private readonly WebTransferKey _key;
     private readonly WebRequestTimeouts _timeouts;
     private readonly CancellationTokenSource _abort = new();
     private readonly TaskCompletionSource<WebTransferOutcome> _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -22,10 +22,10 @@ internal sealed class WebTransfer
     private int _originalTextureTaken;
     private volatile float _progress;
 
-    public WebTransfer(HttpClient client, WebTransferSpec spec, WebRequestTimeouts timeouts)
+    public WebTransfer(HttpClient client, WebTransferKey key, WebRequestTimeouts timeouts)
     {
         _client = client;
-        _spec = spec;
+        _key = key;
         _timeouts = timeouts;
     }
 
@@ -140,7 +140,7 @@ internal sealed class WebTransfer
             var code = (long)response.StatusCode;
             var length = response.Content.Headers.ContentLength;
             // A refusal's body only explains it: a little is enough, and the rest is never read.
-            var cap = response.IsSuccessStatusCode ? _spec.MaxBytes : Math.Min(_spec.MaxBytes, 64 * 1024);
+            var cap = response.IsSuccessStatusCode ? _key.MaxBytes : Math.Min(_key.MaxBytes, 64 * 1024);
             var body = await ReadBodyAsync(response.Content, length, cap, response.IsSuccessStatusCode, code, token).ConfigureAwait(false);
             return ResponseOutcome(response, code, body);
         }
@@ -177,7 +177,7 @@ internal sealed class WebTransfer
         var body = new ChunkedBody();
         var buffer = new byte[BufferSize];
         var pace = new PaceCheck(_timeouts);
-        var headerChecked = _spec.HeaderCheck is null || !success;
+        var headerChecked = _key.HeaderCheck is null || !success;
         long received = 0;
         int read;
         while ((read = await ReadWithinLimitsAsync(stream, buffer, pace, idle, token).ConfigureAwait(false)) > 0)
@@ -194,7 +194,7 @@ internal sealed class WebTransfer
             received += read;
             pace.Count(read);
             body.Write(buffer.AsSpan(0, read));
-            if (!headerChecked && received >= _spec.HeaderLength)
+            if (!headerChecked && received >= _key.HeaderLength)
             {
                 headerChecked = true;
                 CheckHeader(body, length, code);
@@ -212,7 +212,7 @@ internal sealed class WebTransfer
 
     private void CheckHeader(ChunkedBody body, long? length, long code)
     {
-        if (_spec.HeaderCheck!(body.Start(_spec.HeaderLength), length) is { } problem)
+        if (_key.HeaderCheck!(body.Start(_key.HeaderLength), length) is { } problem)
         {
             throw new RefusedBodyException(problem, code);
         }
@@ -249,7 +249,7 @@ internal sealed class WebTransfer
     private async Task<WebTransferOutcome> ReadFileAsync(Uri uri, CancellationToken token)
     {
         // "file://" + path is how callers name a local file; a path with '%' or '#' reads right only unescaped.
-        var raw = _spec.Url["file://".Length..];
+        var raw = _key.Url["file://".Length..];
         var path = raw.StartsWith('/') && File.Exists(raw) ? raw : uri.LocalPath;
         var data = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
         return Process(data, 0, null);
@@ -257,7 +257,7 @@ internal sealed class WebTransfer
 
     private WebTransferOutcome Process(byte[] body, long code, Encoding? encoding)
     {
-        switch (_spec.Kind)
+        switch (_key.Kind)
         {
             case WebRequestKind.Texture:
                 if (!TextureCodec.TryDecode(body, out var texture, out var imageError))
@@ -278,8 +278,8 @@ internal sealed class WebTransfer
 
     private string ClipName()
     {
-        var name = Uri.TryCreate(_spec.Url, UriKind.Absolute, out var uri) ? Path.GetFileName(uri.LocalPath) : "";
-        return string.IsNullOrEmpty(name) ? _spec.Url : name;
+        var name = Uri.TryCreate(_key.Url, UriKind.Absolute, out var uri) ? Path.GetFileName(uri.LocalPath) : "";
+        return string.IsNullOrEmpty(name) ? _key.Url : name;
     }
 
     private static Encoding? EncodingOf(MediaTypeHeaderValue? contentType)
@@ -305,8 +305,8 @@ internal sealed class WebTransfer
     }
 }
 
-/// <summary>What is asked for: identical specs may share one transfer.</summary>
-internal sealed record WebTransferSpec(string Url, WebRequestKind Kind, long MaxBytes, HeaderCheck? HeaderCheck = null, int HeaderLength = 0);
+/// <summary>What is asked for: requests with equal keys may share one transfer.</summary>
+internal sealed record WebTransferKey(string Url, WebRequestKind Kind, long MaxBytes, HeaderCheck? HeaderCheck = null, int HeaderLength = 0);
 
 /// <summary>Says what is wrong with the first bytes of a body (given the declared length, if any), or null when they may go on.</summary>
 public delegate string? HeaderCheck(ReadOnlySpan<byte> start, long? declaredLength);
