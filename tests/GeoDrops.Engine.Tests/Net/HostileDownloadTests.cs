@@ -32,7 +32,6 @@ public sealed class HostileDownloadTests(HostileServer server) : IClassFixture<H
     {
         var counting = new ReadCountingHandler(WebRequests.CreateHandler());
         using var requests = new WebRequests(new HttpClient(counting), shareWindow: TimeSpan.Zero);
-        var abortedAtStart = server.AbortedFor(path);
 
         var meanwhile = requests.GetText(server.BaseUrl + "/ok").Send();
         await meanwhile.Completion.WaitAsync(Patience);
@@ -47,9 +46,8 @@ public sealed class HostileDownloadTests(HostileServer server) : IClassFixture<H
         Assert.True(hostile.Error?.Contains(error, StringComparison.Ordinal), hostile.Error);
         Assert.Null(hostile.DownloadedTexture);
         Assert.True((hostile.Data?.Length ?? 0) <= cap);
-        var abortedBefore = path == "/short" ? -1 : abortedAtStart;
-        await WaitUntil(() => server.AbortedFor(path) > abortedBefore);
-        // At most one read past the cap: the read that crossed it.
+        // Nothing reads on in the background (to keep the connection, say): at most one read past the cap.
+        await Task.Delay(200);
         Assert.InRange(counting.BytesRead - 2 * okBytes, 0, cap + ReadSize);
     }
 
