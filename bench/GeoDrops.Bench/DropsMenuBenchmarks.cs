@@ -50,7 +50,7 @@ internal static class DropsMenuBenchmarks
             using var response = await backEnd.Http.PatchAsync(new Uri(backEnd.Server.BaseUri, "users.json?print=silent"), JsonContent.Create(slice));
             response.EnsureSuccessStatusCode();
         }
-        Console.WriteLine(string.Create(Invariant, $"Drops menu: {total:N0} records, previews {width}x{height} JPEG (~{jpegBytes / distinctPictures / 1024} KiB each), every one downloaded"));
+        Console.WriteLine(string.Create(Invariant, $"Drops menu: {total:N0} records, previews {width}x{height} JPEG (~{jpegBytes / distinctPictures / 1024} KiB each), {distinctPictures} distinct ones (identical previews in flight together share one download)"));
         for (var run = 1; run <= 3; run++)
         {
             await MeasureAsync(run, backEnd, total, keepFullSize: false);
@@ -104,7 +104,7 @@ internal static class DropsMenuBenchmarks
                     builtIndex = frames.Count;
                 }
             }
-            if (menu.IsPopulated && menu.PreviewSlots.InUse == 0 && counting.Completed >= total)
+            if (menu.IsPopulated && menu.PreviewSlots.InUse == 0 && menu.menuContent.Children.All(i => i.GetComponentInChildren<Image>()?.Sprite is not null))
             {
                 // Two quiet frames so the last sprites are set.
                 if (++settled > 2)

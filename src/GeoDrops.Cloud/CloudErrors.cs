@@ -14,13 +14,29 @@ internal static class CloudErrors
         string body;
         try
         {
-            body = await response.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+            // Only the start of a refusal explains it; a service must not make the client hold a huge one.
+            body = await ReadStartAsync(response.Content, cancellationToken).ConfigureAwait(false);
         }
-        catch (HttpRequestException)
+        catch (Exception ex) when (ex is HttpRequestException or IOException)
         {
             body = "";
         }
         return new CloudRequestException((int)response.StatusCode, MessageFrom(body, response.StatusCode, response.ReasonPhrase));
+    }
+
+    private const int MaxRefusalBytes = 64 * 1024;
+
+    private static async Task<string> ReadStartAsync(HttpContent content, CancellationToken cancellationToken)
+    {
+        await using var stream = await content.ReadAsStreamAsync(cancellationToken).ConfigureAwait(false);
+        var buffer = new byte[MaxRefusalBytes];
+        var filled = 0;
+        int read;
+        while (filled < buffer.Length && (read = await stream.ReadAsync(buffer.AsMemory(filled), cancellationToken).ConfigureAwait(false)) > 0)
+        {
+            filled += read;
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer, 0, filled);
     }
 
     /// <summary>

@@ -1,10 +1,12 @@
 using GeoDrops.App.platform;
+using GeoDrops.Engine.Net;
 
 namespace GeoDrops.Cloud;
 
 /// <summary>
 /// The maps web service over its hosted request paths ("/maps/api/staticmap", "/maps/api/place/textsearch/json",
-/// "/maps/api/geocode/json"), so the embedded back end and the hosted service both answer it.
+/// "/maps/api/geocode/json"), so the embedded back end and the hosted service both answer it. Every answer is read
+/// against its kind's cap (<see cref="DownloadCaps"/>): a maps service that answers with 100 MB is refused, not read.
 /// </summary>
 public sealed class RestMapsService : IMapsService
 {
@@ -35,11 +37,11 @@ public sealed class RestMapsService : IMapsService
         using var response = await SendAsync(StaticMapUrl(query), cancellationToken).ConfigureAwait(false);
         try
         {
-            return await response.Content.ReadAsByteArrayAsync(cancellationToken).ConfigureAwait(false);
+            return await CappedBody.ReadBytesAsync(response.Content, DownloadCaps.StaticMap, "map picture", cancellationToken).ConfigureAwait(false);
         }
-        catch (HttpRequestException ex)
+        catch (CloudRequestException ex)
         {
-            throw Masked(CloudErrors.Local("The map picture could not be read: " + ex.Message, ex));
+            throw Masked(ex);
         }
     }
 
@@ -60,7 +62,8 @@ public sealed class RestMapsService : IMapsService
         using var request = new HttpRequestMessage(HttpMethod.Get, url);
         try
         {
-            return await CloudHttp.SendAsync(_http, request, cancellationToken).ConfigureAwait(false);
+            // Only the headers: the body is read against its cap, never buffered whole by the client.
+            return await CloudHttp.SendAsync(_http, request, cancellationToken, completion: HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
         }
         catch (CloudRequestException ex)
         {
@@ -72,7 +75,7 @@ public sealed class RestMapsService : IMapsService
     {
         try
         {
-            return await CloudHttp.ReadTextAsync(response, cancellationToken).ConfigureAwait(false);
+            return await CappedBody.ReadTextAsync(response.Content, DownloadCaps.MapsAnswer, "maps answer", cancellationToken).ConfigureAwait(false);
         }
         catch (CloudRequestException ex)
         {

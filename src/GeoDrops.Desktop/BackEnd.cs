@@ -28,7 +28,7 @@ public sealed class BackEnd : IAsyncDisposable
         _maps = maps;
         _supervisor = supervisor;
         _cloud = cloud;
-        HttpMessageHandler handler = new SocketsHttpHandler();
+        HttpMessageHandler handler = CloudHttpHandler.Create();
         if (supervisor is not null)
         {
             handler = new BackEndRetryHandler(supervisor, RetryWait, handler);

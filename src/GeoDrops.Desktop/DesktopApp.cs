@@ -83,7 +83,7 @@ public static class DesktopApp
             runtime.Services.Register<IUrlHandler>(RecordingUrlHandler.FromEnvironment(log));
             runtime.Services.Register<IClipboard>(new WindowClipboard());
             runtime.Services.Register<IPhoneLinkSupport>(XdgPhoneLinkSupport.Start(log));
-            using var web = new WebRequests();
+            using var web = new WebRequests(guard: MediaGuardFor(backEnd));
             runtime.Services.Register(web);
             runtime.Services.Register<GeoDrops.Engine.Media.IMediaPlayers>(new platform.media.DesktopMediaPlayers(log, platform.media.DesktopMediaPlayers.FfmpegOnPath()));
             backEnd.Register(runtime);
@@ -115,6 +115,26 @@ public static class DesktopApp
             using var window = await opening.ConfigureAwait(false);
             return DesktopWindow.Run(runtime, window, cancellationToken);
         }
+    }
+
+    /// <summary>
+    /// Media the app fetches by itself come only from public hosts, besides the services configured for this run:
+    /// the back end (the embedded one on loopback, under any of loopback's names), the file store and the maps.
+    /// </summary>
+    private static MediaAddressGuard MediaGuardFor(BackEnd backEnd)
+    {
+        var trusted = new List<string?>
+        {
+            backEnd.CloudSettings.DatabaseUrl,
+            backEnd.CloudSettings.StorageApiBase,
+            backEnd.MapsSettings.BaseUrl,
+            backEnd.MapsSettings.TileUrlTemplate.Replace("{", "", StringComparison.Ordinal).Replace("}", "", StringComparison.Ordinal),
+        };
+        if (backEnd.EmbeddedBase is { } embedded)
+        {
+            trusted.AddRange(new[] { "127.0.0.1", "localhost", "::1" }.Select(host => new UriBuilder(embedded) { Host = host }.Uri.ToString()));
+        }
+        return new MediaAddressGuard(trusted);
     }
 
     /// <summary>The location provider chosen in configuration, gated by the user's location permission.</summary>

@@ -28,10 +28,10 @@ public abstract partial class ArPlacementController<TSelf>
     public readonly Dictionary<string, Texture2D> audioCoverArtCache = new(StringComparer.Ordinal);
 
     /// <summary>Downloads an image and shows it on <paramref name="image"/>.</summary>
-    public IEnumerator LoadImage(string? url, Image image) => DownloadPicture(url, image, imageCache, hidePanelOnCacheHit: false);
+    public IEnumerator LoadImage(string? url, Image image) => DownloadPicture(url, image, imageCache, hidePanelOnCacheHit: false, DownloadCaps.Picture);
 
     /// <summary>Downloads an audio drop's cover art and shows it on <paramref name="image"/>.</summary>
-    public IEnumerator LoadAudiocoverArt(string? url, Image image) => DownloadPicture(url, image, audioCoverArtCache, hidePanelOnCacheHit: true);
+    public IEnumerator LoadAudiocoverArt(string? url, Image image) => DownloadPicture(url, image, audioCoverArtCache, hidePanelOnCacheHit: true, DownloadCaps.Cover);
 
     /// <summary>The view's word when a video cannot be opened; the log has the details.</summary>
     public const string VideoCannotBePlayedMessage = "This video cannot be played.";
@@ -149,7 +149,7 @@ public abstract partial class ArPlacementController<TSelf>
         {
             yield break;
         }
-        using var request = web.GetAudioClip(url, AudioFormatHint.Mpeg).Send();
+        using var request = web.GetAudioClip(url, AudioFormatHint.Mpeg, DownloadCaps.AudioClip).Send();
         yield return request;
         if (request.Result != WebRequestResult.Success || request.DownloadedAudioClip is not { } clip)
         {
@@ -175,7 +175,7 @@ public abstract partial class ArPlacementController<TSelf>
         ShowProgressPanel(false);
     }
 
-    private IEnumerator DownloadPicture(string? url, Image image, Dictionary<string, Texture2D> cache, bool hidePanelOnCacheHit)
+    private IEnumerator DownloadPicture(string? url, Image image, Dictionary<string, Texture2D> cache, bool hidePanelOnCacheHit, long maxBytes)
     {
         Log.Info("Loading image from URL: " + url);
         if (string.IsNullOrEmpty(url))
@@ -199,7 +199,7 @@ public abstract partial class ArPlacementController<TSelf>
             yield break;
         }
         ShowProgressPanel(true);
-        using var request = web.GetTexture(url).Send();
+        using var request = web.GetTexture(url, maxBytes).Send();
         while (!request.IsDone)
         {
             if (image.IsDestroyed)

@@ -15,7 +15,7 @@ namespace GeoDrops.App.discovery;
 /// </summary>
 public sealed class Dropsloader : Component
 {
-    /// <summary>Previews that download together; the rest wait for a free slot, in the order their items were made.</summary>
+    /// <summary>Previews that download together (half of them at most from one host); the rest wait for a free slot, in the order their items were made.</summary>
     public const int ConcurrentPreviewDownloads = 8;
 
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
@@ -145,12 +145,12 @@ public sealed class Dropsloader : Component
             Log.Error("Error: no web access is configured");
             yield break;
         }
-        yield return Wait.Until(PreviewSlots.TryTake, "a free preview download slot");
+        yield return Wait.Until(() => PreviewSlots.TryTake(url), "a free preview download slot");
         Texture2D? texture;
         string? error;
         try
         {
-            using var request = web.GetTexture(url);
+            using var request = web.GetTexture(url, DownloadCaps.Preview);
             request.Send();
             yield return request;
             texture = request.Result == WebRequestResult.Success ? request.DownloadedTexture : null;
@@ -158,7 +158,7 @@ public sealed class Dropsloader : Component
         }
         finally
         {
-            PreviewSlots.Release();
+            PreviewSlots.Release(url);
         }
         if (texture is null)
         {

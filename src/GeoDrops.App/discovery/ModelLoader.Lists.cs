@@ -199,7 +199,7 @@ public sealed partial class ModelLoader
             Log.Error("Error: no web access is configured");
             yield break;
         }
-        using var request = web.GetTexture(url);
+        using var request = web.GetTexture(url, DownloadCaps.Preview);
         request.Send();
         yield return request;
         if (request.Result != WebRequestResult.Success || request.DownloadedTexture is not { } texture)

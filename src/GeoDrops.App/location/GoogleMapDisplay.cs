@@ -94,7 +94,7 @@ public sealed class GoogleMapDisplay : Component
         var url = MapRequestUrl(latitude, longitude, zoom);
         MapRequestUrls.Add(url);
         var web = Runtime.Services.Get<WebRequests>();
-        using var request = web.GetTexture(url);
+        using var request = web.GetTexture(url, DownloadCaps.StaticMap);
         request.Send();
         yield return request;
         FinishedRequests++;

@@ -81,6 +81,9 @@ public sealed class LocationPicker : Component
     /// <summary>Searches that have finished, whatever their answer.</summary>
     public int FinishedSearches { get; private set; }
 
+    private string? _shownMapUrl;
+    private bool _dragging;
+
     protected override void OnSceneStart()
     {
         refreshButton.OnClick.AddListener(GetUserLocation);
@@ -159,7 +162,7 @@ public sealed class LocationPicker : Component
         var url = MapRequestUrl(latitude, longitude, zoom);
         MapRequestUrls.Add(url);
         var web = Runtime.Services.Get<WebRequests>();
-        using var request = web.GetTexture(url);
+        using var request = web.GetTexture(url, DownloadCaps.StaticMap);
         request.Send();
         yield return request;
         FinishedMapRequests++;
@@ -172,6 +175,7 @@ public sealed class LocationPicker : Component
         {
             mapDisplay.Texture = texture;
             mapDisplay.Enabled = true;
+            _shownMapUrl = url;
         }
     }
 
@@ -222,7 +226,7 @@ public sealed class LocationPicker : Component
         var url = SearchRequestUrl(query);
         SearchRequestUrls.Add(url);
         var web = Runtime.Services.Get<WebRequests>();
-        using var request = web.GetText(url);
+        using var request = web.GetText(url, DownloadCaps.MapsAnswer);
         request.Send();
         yield return request;
         FinishedSearches++;
@@ -244,6 +248,11 @@ public sealed class LocationPicker : Component
         Log.Info("Location not found");
     }
 
+    /// <summary>
+    /// A drag moves only the picture: the shown centre stays, so asking for its map again on every frame would
+    /// fetch the same 1080 × 1080 picture dozens of times a second. The map is asked for at the drag's end, and
+    /// only when the picture shown is not the centre's (its request failed, or none answered yet).
+    /// </summary>
     protected override void OnFrame()
     {
         var input = Runtime.Input;
@@ -252,14 +261,23 @@ public sealed class LocationPicker : Component
             return;
         }
         var touch = input.GetTouch(0);
+        if (touch.Phase == TouchPhase.Ended && _dragging)
+        {
+            _dragging = false;
+            if (_shownMapUrl != MapRequestUrl(lastLatitude, lastLongitude, mapZoom))
+            {
+                UpdateMapDisplay(lastLatitude, lastLongitude);
+            }
+            return;
+        }
         if (touch.Phase != TouchPhase.Moved)
         {
             return;
         }
+        _dragging = true;
         // Touches count y downwards, the layout upwards.
         var layout = mapDisplay.SceneObject.Layout;
         layout.AnchoredPosition += new Vector2(touch.DeltaPosition.X, -touch.DeltaPosition.Y);
-        UpdateMapDisplay(lastLatitude, lastLongitude);
     }
 
     /// <summary>A number as the user's culture writes it; reads back as the same float in that culture.</summary>

@@ -158,7 +158,7 @@ public sealed class webArlistcreator : Component
             onImageLoaded(null);
             yield break;
         }
-        using var request = web.GetTexture(url);
+        using var request = web.GetTexture(url, DownloadCaps.Preview);
         request.Send();
         yield return request;
         if (request.Result == WebRequestResult.Success && request.DownloadedTexture is { } texture)

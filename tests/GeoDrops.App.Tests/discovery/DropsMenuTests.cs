@@ -111,14 +111,17 @@ public sealed class DropsMenuTests
     }
 
     [Fact]
-    public async Task Previews_download_at_most_eight_at_a_time_and_all_arrive()
+    public async Task Previews_download_at_most_eight_at_a_time_at_most_half_from_one_host_and_all_arrive()
     {
         await using var world = await CreateAsync();
         var picture = await world.UploadPictureAsync("Images/menu.png", 64, 32);
         var users = new JsonObject();
         for (var i = 0; i < 30; i++)
         {
-            users["-N" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)] = Drop("Drop " + i, LatitudeAt(0.1), HomeLongitude, preview: picture);
+            // Two names of the same back end make two hosts; a distinct query makes each preview its own request.
+            var host = i % 2 == 0 ? picture : picture.Replace("127.0.0.1", "localhost", StringComparison.Ordinal);
+            users["-N" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)] = Drop("Drop " + i, LatitudeAt(0.1), HomeLongitude,
+                preview: host + "&copy=" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }
         await world.PutUsersAsync(users);
         var counting = world.CountWebRequests(TimeSpan.FromMilliseconds(60));
@@ -129,7 +132,61 @@ public sealed class DropsMenuTests
         Assert.Equal(30, counting.Paths.Count);
         Assert.Equal(Dropsloader.ConcurrentPreviewDownloads, counting.MostInFlight);
         Assert.Equal(Dropsloader.ConcurrentPreviewDownloads, Menu(world).PreviewSlots.MostInUse);
+        Assert.Equal(Dropsloader.ConcurrentPreviewDownloads / 2, Menu(world).PreviewSlots.PerHostLimit);
         Assert.Equal(0, Menu(world).PreviewSlots.InUse);
+    }
+
+    [Fact]
+    public async Task Eight_trickling_previews_from_one_host_leave_slots_for_the_other_previews()
+    {
+        var hostile = new Engine.Tests.Net.HostileServer();
+        await hostile.InitializeAsync();
+        try
+        {
+            await using var world = await CreateAsync();
+            var picture = await world.UploadPictureAsync("Images/menu.png", 64, 32);
+            var users = new JsonObject();
+            for (var i = 0; i < 14; i++)
+            {
+                // The first eight items trickle a byte at a time; the six after them are ordinary.
+                var preview = i < 8 ? hostile.BaseUrl + "/trickle?n=" + i : picture + "&copy=" + i;
+                users["-N" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)] = Drop("Drop " + i, LatitudeAt(0.1), HomeLongitude, preview: preview);
+            }
+            await world.PutUsersAsync(users);
+            Start(world);
+
+            await world.RunUntilAsync(() => Items(world).Count == 14 && Items(world).Skip(8).All(i => i.GetComponentInChildren<Image>()!.Sprite is not null),
+                "every ordinary preview shown");
+
+            Assert.All(Items(world).Take(8), i => Assert.Null(i.GetComponentInChildren<Image>()!.Sprite));
+            Assert.Equal(Menu(world).PreviewSlots.PerHostLimit, Menu(world).PreviewSlots.HeldBy(hostile.BaseUrl + "/trickle"));
+        }
+        finally
+        {
+            await hostile.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Items_with_the_same_preview_share_one_download()
+    {
+        await using var world = await CreateAsync();
+        var picture = await world.UploadPictureAsync("Images/menu.png", 64, 32);
+        var users = new JsonObject();
+        for (var i = 0; i < 6; i++)
+        {
+            users["-N" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)] = Drop("Drop " + i, LatitudeAt(0.1), HomeLongitude, preview: picture);
+        }
+        await world.PutUsersAsync(users);
+        var counting = world.CountWebRequests(TimeSpan.FromMilliseconds(60));
+        Start(world);
+
+        await world.RunUntilAsync(() => Items(world).Count == 6 && Items(world).All(i => i.GetComponentInChildren<Image>()!.Sprite is not null), "every preview shown");
+
+        Assert.Single(counting.Paths);
+        var textures = Items(world).Select(i => i.GetComponentInChildren<Image>()!.Sprite!.Texture).ToList();
+        // Each item owns its own picture: destroying one leaves the others shown.
+        Assert.Equal(6, textures.Distinct().Count());
     }
 
     [Fact]

@@ -185,22 +185,62 @@ public sealed class LocationPickerTests
     }
 
     [Fact]
-    public async Task One_finger_moves_the_picture_and_asks_again_for_the_same_centre()
+    public async Task One_finger_moves_the_picture_and_asks_for_nothing_while_the_centre_stays()
     {
         await using var world = await StartedAsync();
         var picker = world.Picker;
-        await world.RunUntilAsync(() => picker.FinishedMapRequests > 0, "the map of the fix answered");
+        await world.RunUntilAsync(() => picker.mapDisplay.Texture is not null, "the map of the fix is shown");
+        var shown = picker.mapDisplay.Texture;
         var before = picker.MapRequestUrls.Count;
+        var transfers = world.Web.TransfersStarted;
 
         world.Host.Drag(new Vector2(540, 1200), new Vector2(640, 1100), steps: 4);
+        world.Host.RunFrames(3);
 
         Assert.Equal(new Vector2(100, 100), picker.mapDisplay.SceneObject.Layout.AnchoredPosition);
-        Assert.Equal(before + 4, picker.MapRequestUrls.Count);
-        Assert.All(picker.MapRequestUrls, url => Assert.Equal(picker.MapRequestUrls[0], url));
+        Assert.Equal(before, picker.MapRequestUrls.Count);
+        Assert.Equal(transfers, world.Web.TransfersStarted);
+        Assert.Same(shown, picker.mapDisplay.Texture);
         Assert.Equal((10.5f, 76.25f), (picker.lastLatitude, picker.lastLongitude));
         Assert.Equal((0f, 0f), (picker.droplatitude, picker.droplongitude));
         Assert.Single(world.Host.Runtime.FindAllComponents<Engine.UI.Image>(includeInactive: true), i => i.SceneObject.Name == "MapMarker" && !i.IsDestroyed);
-        await world.RunUntilAsync(() => picker.FinishedMapRequests == picker.MapRequestUrls.Count, "the pan's maps arrived");
+    }
+
+    [Fact]
+    public async Task A_drag_over_a_centre_whose_map_failed_asks_once_at_its_end()
+    {
+        await using var world = await StartedAsync(requiredKey: "another key");
+        var picker = world.Picker;
+        await world.RunUntilAsync(() => picker.FinishedMapRequests > 0, "the refused map of the fix");
+        var before = picker.MapRequestUrls.Count;
+
+        world.Host.Drag(new Vector2(540, 1200), new Vector2(640, 1100), steps: 6);
+
+        Assert.Equal(before + 1, picker.MapRequestUrls.Count);
+        Assert.Equal(picker.MapRequestUrls[0], picker.MapRequestUrls[^1]);
+        Assert.Single(world.Host.Runtime.FindAllComponents<Engine.UI.Image>(includeInactive: true), i => i.SceneObject.Name == "MapMarker" && !i.IsDestroyed);
+        await world.RunUntilAsync(() => picker.FinishedMapRequests == picker.MapRequestUrls.Count, "the drag's map answered");
+    }
+
+    [Fact]
+    public async Task Search_pressed_while_the_field_is_being_edited_sends_one_request()
+    {
+        await using var world = await StartedAsync();
+        var picker = world.Picker;
+        await world.RunUntilAsync(() => picker.FinishedMapRequests > 0, "the map of the fix");
+        var transfers = world.Web.TransfersStarted;
+
+        // Typing without Enter leaves the field focused: the press ends the edit (one search) and clicks (another).
+        world.Host.Type(picker.searchField, "Chicago", pressEnter: false);
+        world.Host.Tap(picker.searchButton);
+        await world.RunUntilAsync(() => picker.FinishedSearches == 2, "both searches answered");
+        await world.RunUntilAsync(() => picker.FinishedMapRequests >= picker.MapRequestUrls.Count, "the maps asked for arrived");
+
+        Assert.Equal(2, picker.SearchRequestUrls.Count);
+        Assert.Equal(picker.SearchRequestUrls[0], picker.SearchRequestUrls[1]);
+        // One search and one map of the place found went out, though the screen asked for each twice.
+        Assert.Equal(transfers + 2, world.Web.TransfersStarted);
+        Assert.True(picker.selectLocationButton.SceneObject.ActiveSelf);
     }
 
     [Fact]

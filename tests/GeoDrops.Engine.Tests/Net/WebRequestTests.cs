@@ -123,7 +123,7 @@ public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWe
         var request = await Finish(_requests.GetTexture(server.BaseUrl + "/huge"));
 
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
-        Assert.Contains("larger than 256 MB", request.Error, StringComparison.Ordinal);
+        Assert.Equal("The response is larger than 32 MB; it says it is 1024 MB", request.Error);
     }
 
     [Fact]

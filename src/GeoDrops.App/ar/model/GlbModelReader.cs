@@ -47,6 +47,37 @@ public static class GlbModelReader
         }
     }
 
+    /// <summary>The GLB header: magic, version, total length.</summary>
+    public const int HeaderLength = 12;
+
+    /// <summary>
+    /// What the first bytes of a download (and its declared length) already give away, or null when the rest
+    /// may be read: so a lying or oversized file is refused before it is downloaded.
+    /// </summary>
+    public static string? WhyHeaderRefused(ReadOnlySpan<byte> start, long? declaredLength, GlbLimits limits)
+    {
+        ArgumentNullException.ThrowIfNull(limits);
+        if (start.Length < HeaderLength || BinaryPrimitives.ReadUInt32LittleEndian(start) != Magic)
+        {
+            return "The file is not a binary glTF (GLB) model: it does not start with the GLB header.";
+        }
+        var version = BinaryPrimitives.ReadUInt32LittleEndian(start[4..]);
+        if (version != 2)
+        {
+            return $"The model is GLB version {version}; only version 2 is read.";
+        }
+        var declared = (long)BinaryPrimitives.ReadUInt32LittleEndian(start[8..]);
+        if (declared > limits.MaxFileBytes)
+        {
+            return $"The model is {Megabytes(declared)}, more than the {Megabytes(limits.MaxFileBytes)} a model may have.";
+        }
+        if (declaredLength is { } length && length < declared)
+        {
+            return $"The model is truncated: its header declares {declared} bytes, the answer holds {length}.";
+        }
+        return null;
+    }
+
     private static (byte[] Json, byte[] Bin) SplitChunks(ReadOnlySpan<byte> file, GlbLimits limits)
     {
         if (file.Length < 12 || BinaryPrimitives.ReadUInt32LittleEndian(file) != Magic)

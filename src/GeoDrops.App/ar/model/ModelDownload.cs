@@ -7,8 +7,10 @@ namespace GeoDrops.App.ar.model;
 /// Fetches a model file by URL and checks it, standing where an engine's asset-bundle download would: a
 /// progress fraction to poll each frame, a done flag, an error text or the bundle. The check runs on a worker
 /// thread once the bytes are in, so a big file does not stall the frames; the bundle is set only when the file
-/// passed, so nothing unchecked is ever handed on. There is no download cache: every opening downloads afresh,
-/// which is what the scene asks of the cache by default.
+/// passed, so nothing unchecked is ever handed on. The declared length and the file's own header are checked
+/// before the body is read: a file that says it is too large, or is no GLB, is refused after a dozen bytes.
+/// There is no download cache: every opening downloads afresh, which is what the scene asks of the cache by
+/// default.
 /// </summary>
 public sealed class ModelDownload : IPendingOperation
 {
@@ -28,7 +30,10 @@ public sealed class ModelDownload : IPendingOperation
     public static ModelDownload Start(WebRequests web, string? url, GlbLimits? limits = null)
     {
         ArgumentNullException.ThrowIfNull(web);
-        var download = new ModelDownload(web.GetText(url ?? ""), limits ?? GlbLimits.Default);
+        var checkedLimits = limits ?? GlbLimits.Default;
+        var request = web.GetBytes(url ?? "", checkedLimits.MaxFileBytes,
+            (start, declared) => GlbModelReader.WhyHeaderRefused(start, declared, checkedLimits), GlbModelReader.HeaderLength);
+        var download = new ModelDownload(request, checkedLimits);
         download._request.Send();
         _ = download.FinishAsync();
         return download;

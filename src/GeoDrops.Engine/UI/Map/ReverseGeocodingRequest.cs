@@ -16,7 +16,7 @@ public sealed class ReverseGeocodingRequest
     {
         Position = position;
         Url = BuildUrl(serviceUrl, position, key);
-        _web = requests.GetText(Url);
+        _web = requests.GetText(Url, DownloadCaps.MapsAnswer);
     }
 
     public GeoPoint Position { get; }

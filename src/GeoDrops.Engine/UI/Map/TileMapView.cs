@@ -507,7 +507,7 @@ public sealed class TileMapView : Component, ITapHandler, IDragHandler
             }
             return null;
         }
-        _fetcher = new TileFetchQueue(requests.GetTexture, Cache, Log, () => Runtime.Time.Time);
+        _fetcher = new TileFetchQueue(url => requests.GetTexture(url, DownloadCaps.Tile), Cache, Log, () => Runtime.Time.Time);
         _fetcher.SetTemplate(_tileUrlTemplate is null ? null : new TileUrlTemplate(_tileUrlTemplate));
         return _fetcher;
     }
