@@ -50,11 +50,13 @@ public static class DropSocialPanel
         hand.Layout.Anchor(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0)).Size(90, 90).At(-24, ActionRowHeight + 24);
         hand.AddComponent(new RawImage { Colour = Theme.Accent.WithAlpha(200) });
 
-        var phoneNotice = Ui.Label(main, "PhoneNotice", "", Theme.SmallSize, TextAlignment.Centre, Colour.White, bold: true);
-        phoneNotice.SceneObject.Layout.Anchor(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0)).Size(-24, 70).At(0, ActionRowHeight + 130);
-        phoneNotice.SceneObject.SetActive(false);
+        var linkNotice = Ui.Label(main, "LinkNotice", "", Theme.SmallSize, TextAlignment.Centre, Colour.White, bold: true);
+        linkNotice.MaxLines = 2;
+        linkNotice.SceneObject.AddComponent(new Image { Colour = new Colour(0, 0, 0, 160), CornerRadius = 20 });
+        linkNotice.SceneObject.Layout.Anchor(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0)).Size(-24, 110).At(0, ActionRowHeight + 130);
+        linkNotice.SceneObject.SetActive(false);
 
-        var handler = controllers.AddComponent(new solowebsitehandler
+        controllers.AddComponent(new solowebsitehandler
         {
             websitebutton = links[0],
             Youtubebutton = links[1],
@@ -62,9 +64,8 @@ public static class DropSocialPanel
             Callbutton = links[3],
             StoreDirectionbutton = links[4],
             Meetingbutton = links[5],
-            phoneNumberNotice = phoneNotice,
+            linkNotice = linkNotice,
         });
-        controllers.AddComponent(new CtaButtonStates { buttons = handler });
 
         BuildCommentPanel(runtime, controllers, commentButton);
     }
