@@ -168,6 +168,8 @@ public static class DiscoveryScene
         startupNotice.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0)).Size(900, 130).At(0, SceneMenuHeight + 40);
         var startupText = Ui.Label(startupNotice, "Text", "Looking for drops within half a kilometre of you\u2026", Theme.SmallSize, TextAlignment.Centre, Theme.OnPrimary);
         startupText.SceneObject.Layout.Stretch(20);
+        // It only informs: taps go through it to the map and the place panel below.
+        startupNotice.GetComponent<Image>()!.IsTapTarget = false;
         startupNotice.SetActive(false);
 
         reminder = Ui.Panel(layer, "ReloadReminder", Theme.Accent.WithAlpha(245), cornerRadius: 30);
