@@ -62,6 +62,11 @@ public static class DiscoveryScene
         positionSource.MaxLines = 2;
         positionSource.SceneObject.Layout.Anchor(new Vector2(0.4f, 1), Ui.TopRight, new Vector2(1, 1)).Size(-24, 64).At(-24, -(SliderHeight + 20));
         positionSource.SceneObject.SetActive(false);
+        var backToMyPosition = Ui.Button(listPanel, "BackToMyPosition", ModelLoader.PickedPlaceText, Theme.Background, Theme.Primary, Theme.SmallSize);
+        backToMyPosition.SceneObject.Layout.Anchor(new Vector2(0.4f, 1), Ui.TopRight, new Vector2(1, 1)).Size(-24, 84).At(-24, -(SliderHeight + 10));
+        backToMyPosition.SceneObject.GetComponentInChildren<TextLabel>()!.MaxLines = 2;
+        backToMyPosition.SceneObject.GetComponentInChildren<TextLabel>()!.Alignment = TextAlignment.Right;
+        backToMyPosition.SceneObject.SetActive(false);
 
         var mainList = Ui.ScrollView(listPanel, "MainList", vertical: true);
         mainList.SceneObject.Layout.Stretch();
@@ -102,9 +107,11 @@ public static class DiscoveryScene
             mapCanvas = mapCanvas,
             positionNotice = positionNotice,
             positionSource = positionSource,
+            backToMyPosition = backToMyPosition,
             connectionNotice = connectionNotice,
         });
         reminderClose.OnClick.AddListener(modelLoader.ClosereloadNotification);
+        backToMyPosition.OnClick.AddListener(modelLoader.BackToMyPosition);
         DiscoveryMapPart.Build(runtime, mapCanvas, modelLoader);
         var permissionPanel = BuildPermissionPrompt(runtime, shell);
         permissionPanel.Allowed += modelLoader.SearchAgainAroundDevice;
