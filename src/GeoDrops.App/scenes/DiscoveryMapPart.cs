@@ -29,6 +29,12 @@ public static class DiscoveryMapPart
         BuildFilter(mapCanvas, map, modelLoader);
         var panel = BuildSelectedLocationPanel(mapCanvas, out var name, out var latitude, out var longitude, out var confirm);
 
+        var bubble = Ui.Label(mapObject, "MarkerDetails", "", Theme.SmallSize, TextAlignment.Centre, Theme.Text, bold: true);
+        bubble.MaxLines = 2;
+        bubble.SceneObject.AddComponent(new Image { Colour = Theme.Surface.WithAlpha(245), CornerRadius = 18, IsTapTarget = false });
+        bubble.SceneObject.Layout.Anchor(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0)).Size(620, 110);
+        mapObject.AddComponent(new MarkerDetails { map = map, modelLoader = modelLoader, bubble = bubble });
+
         var markers = mapObject.AddComponent(new Createmarker { map = map });
         modelLoader.createMarker = markers;
         mapObject.AddComponent(new finddropsbylocation
