@@ -127,6 +127,8 @@ public static class DropSocialPanel
             nameInput = nameInput,
             reviewInput = reviewInput,
             sendButton = sendReview,
+            openTabLook = (Theme.Primary, Theme.OnPrimary),
+            otherTabLook = (Theme.Background, Theme.Primary),
         });
     }
 

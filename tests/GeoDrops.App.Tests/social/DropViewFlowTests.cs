@@ -57,9 +57,11 @@ public sealed class DropViewFlowTests
         world.World.Host.Frame();
         world.World.Host.Tap(handler.websitebutton);
         Assert.Equal(["https://example.org/Corner-cafe"], urls.Opened);
-        Assert.False(handler.Youtubebutton.Interactable);
+        Assert.True(handler.Youtubebutton.Interactable);
         world.World.Host.Tap(handler.Youtubebutton);
         Assert.Single(urls.Opened);
+        Assert.Equal("This drop has no video channel", handler.linkNotice!.Text);
+        Assert.True(handler.linkNotice.SceneObject.ActiveInHierarchy);
     }
 
     private static bool IsUncovered(CommentWorld world, Button button)
