@@ -111,6 +111,7 @@ public static class DropSocialPanel
         reviewInput.SceneObject.Layout.Anchor(Vector2.Zero, new Vector2(1, 0), Vector2.Zero).Size(-260, 100).At(24, 24);
         var sendReview = Ui.Button(reviewsPage, "SendReview", "Post", Theme.Accent, fontSize: Theme.SmallSize);
         sendReview.SceneObject.Layout.Anchor(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0)).Size(200, 100).At(-24, 24);
+        BuildCommentReader(panel, controllers);
         panel.SetActive(false);
 
         controllers.AddComponent(new CommentLoader { commentTextPrefab = CommentEntry(), commentButton = commentButton });
@@ -132,6 +133,24 @@ public static class DropSocialPanel
         });
     }
 
+    /// <summary>One comment whole, over the list and its input, until closed.</summary>
+    private static void BuildCommentReader(SceneObject panel, SceneObject controllers)
+    {
+        var reader = Ui.Panel(panel, "CommentReader", Theme.Surface, cornerRadius: 36);
+        reader.Layout.Stretch();
+        var user = Ui.Label(reader, "UserName", "", Theme.SmallSize, TextAlignment.Left, Theme.Primary, bold: true);
+        user.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-180, 90).At(36, -20);
+        var close = Ui.Button(reader, "CloseReader", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize);
+        close.SceneObject.Layout.Anchor(Ui.TopRight, Ui.TopRight, Ui.TopRight).Size(90, 90).At(-24, -20);
+        var scroll = Ui.ScrollView(reader, "FullText");
+        scroll.SceneObject.Layout.Stretch();
+        scroll.SceneObject.Layout.SizeDelta = new Vector2(-72, -170);
+        scroll.SceneObject.Layout.AnchoredPosition = new Vector2(0, -60);
+        var text = Ui.Label(scroll.Content!, "Text", "", Theme.SmallSize, TextAlignment.TopLeft);
+        text.SceneObject.Layout.Stretch();
+        controllers.AddComponent(new CommentReader { panel = reader, userLabel = user, textLabel = text, scroll = scroll, closeButton = close });
+    }
+
     private static TextInput Field(SceneObject parent, string name, string placeholder)
     {
         var obj = Ui.Panel(parent, name, Theme.Background, cornerRadius: 20);
@@ -146,8 +165,10 @@ public static class DropSocialPanel
         var user = Ui.Label(entry, "UserName", "User", Theme.SmallSize, TextAlignment.TopLeft, Theme.Primary, bold: true);
         user.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-32, 44).At(16, -8);
         var text = Ui.Label(entry, "CommentText", "", Theme.SmallSize, TextAlignment.TopLeft);
-        // A long comment keeps to its entry; the list's arithmetic counts every entry at the same height.
+        // A long comment keeps to its entry, as the list's arithmetic counts every entry at the same height; a tap
+        // on the entry opens it whole.
         text.MaxLines = 2;
+        entry.AddComponent(new CommentEntryTap());
         text.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-32, 90).At(16, -52);
     });
 
