@@ -1,4 +1,5 @@
 using System.Numerics;
+using GeoDrops.App.ar;
 using GeoDrops.App.cta;
 using GeoDrops.App.social;
 using GeoDrops.Engine;
@@ -18,6 +19,8 @@ public static class DropSocialPanel
     public const float ActionRowHeight = 120;
     public const float EntryHeight = 150;
     public const float ReviewLineHeight = 110;
+
+    public const string DragHintText = "Drag to look around";
 
     public static readonly (string Name, string Caption)[] LinkButtons =
     [
@@ -46,9 +49,13 @@ public static class DropSocialPanel
         {
             button.SceneObject.Layout.SizeDelta = new Vector2(128, 0);
         }
+        // The hint that the picture can be turned by dragging; it only informs, so a drag or tap goes through it
+        // to the camera picture below.
         var hand = main.CreateChild("RawImagehand");
         hand.Layout.Anchor(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0)).Size(90, 90).At(-24, ActionRowHeight + 24);
-        hand.AddComponent(new RawImage { Colour = Theme.Accent.WithAlpha(200) });
+        hand.AddComponent(new RawImage { Texture = InstructionPictures.DragToLook(), IsTapTarget = false });
+        var hint = Ui.Label(hand, "Caption", DragHintText, Theme.SmallSize, TextAlignment.Right, Colour.White, bold: true);
+        hint.SceneObject.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(1, 0.5f)).Size(420, 60).At(-12, 0);
 
         var linkNotice = Ui.Label(main, "LinkNotice", "", Theme.SmallSize, TextAlignment.Centre, Colour.White, bold: true);
         linkNotice.MaxLines = 2;
