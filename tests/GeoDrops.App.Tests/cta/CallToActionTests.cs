@@ -200,25 +200,26 @@ public sealed class CallToActionTests
         Assert.Contains(scene.World.Host.Logs.MessagesAt(LogLevel.Warning), m => m.StartsWith("Not calling " + phone + ": ", StringComparison.Ordinal));
     }
 
-    public static TheoryData<int, string> EachMissingLink => new()
+    public static TheoryData<int, string, string> EachMissingLink => new()
     {
-        { 0, "This drop has no website" },
-        { 1, "This drop has no video channel" },
-        { 2, "This drop has no social profile" },
-        { 3, "This drop has no phone number" },
-        { 4, "This drop has no store location" },
-        { 5, "This drop has no meeting link" },
+        { 0, "This drop has no website", "website is invalid or empty." },
+        { 1, "This drop has no video channel", "youtube is invalid or empty." },
+        { 2, "This drop has no social profile", "instais invalid or empty." },
+        { 3, "This drop has no phone number", "Phone number is invalid or empty." },
+        { 4, "This drop has no store location", "store location is invalid or empty." },
+        { 5, "This drop has no meeting link", "meet link is invalid or empty." },
     };
 
     [Theory]
     [MemberData(nameof(EachMissingLink))]
-    public async Task A_button_whose_link_is_empty_stays_enabled_and_a_tap_warns_and_shows_a_short_notice(int button, string notice)
+    public async Task A_button_whose_link_is_empty_stays_enabled_and_a_tap_warns_and_shows_a_short_notice(int button, string notice, string warning)
     {
         await using var scene = await Scene.CreateAsync();
         scene.Start();
         scene.Links(website: "https://first.example/");
         scene.World.Host.Frame();
-        var warningsBefore = scene.World.Host.Logs.MessagesAt(LogLevel.Warning).Count;
+        int Warned() => scene.World.Host.Logs.MessagesAt(LogLevel.Warning).Count(m => m == warning);
+        var warningsBefore = Warned();
         Assert.True(scene.Button(button).Interactable);
 
         scene.Click(button);
@@ -227,7 +228,7 @@ public sealed class CallToActionTests
         Assert.Equal(button == 0 ? ["https://first.example/"] : [], scene.Urls.Opened);
         if (button != 0)
         {
-            Assert.Equal(warningsBefore + 1, scene.World.Host.Logs.MessagesAt(LogLevel.Warning).Count);
+            Assert.Equal(warningsBefore + 1, Warned());
             var label = scene.Handler.linkNotice!;
             Assert.True(label.SceneObject.ActiveSelf);
             Assert.Equal(notice, label.Text);
