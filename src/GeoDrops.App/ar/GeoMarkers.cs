@@ -156,6 +156,15 @@ public sealed class GeoMarkers : Component
         var leftSlots = FreeEdgeSlots(ScreenEdge.Left, area, placedDrop);
         var rightSlots = FreeEdgeSlots(ScreenEdge.Right, area, placedDrop);
         var nextRow = new Dictionary<ScreenEdge, int>();
+        // The edge places in use this frame (drops and the "+N more" chip): the markers ahead keep clear of them.
+        var edgeBoxes = new List<LayoutRect>();
+        foreach (var (edge, slots) in new[] { (ScreenEdge.Left, leftSlots), (ScreenEdge.Right, rightSlots) })
+        {
+            for (var i = 0; i < Math.Min(_edgeCounts.GetValueOrDefault(edge), slots.Count); i++)
+            {
+                edgeBoxes.Add(Box(slots[i], EdgeMarkerWidth, EdgeMarkerHeight));
+            }
+        }
         foreach (var (marker, distance, placement) in placed)
         {
             var size = placement.InView ? GeoMarkerMath.MarkerScale(distance) : 1;
@@ -164,16 +173,30 @@ public sealed class GeoMarkers : Component
             {
                 // Farther drops stand higher, nearer the horizon, as things farther off do.
                 at = new Vector2(placement.ScreenX / scale - area.X, area.Height * (0.6f + 0.2f * (float)Math.Min(1, distance / radiusMetres)));
-                var box = Box(at, MarkerWidth * size, MarkerHeight * size);
-                if (placedDrop is { } drop && Overlaps(box, drop))
+                var (width, height) = (MarkerWidth * size, MarkerHeight * size);
+                if (placedDrop is { } drop && Overlaps(Box(at, width, height), drop))
                 {
                     // Above the placed drop, or nowhere while there is no room above it.
-                    at.Y = drop.YMax + MarkerHeight * size / 2 + 12;
-                    if (at.Y + MarkerHeight * size / 2 > area.Height)
+                    at.Y = drop.YMax + height / 2 + 12;
+                }
+                // Beside an edge stack it moves in towards the middle; where the stacks leave no room, below them.
+                foreach (var edgeBox in edgeBoxes)
+                {
+                    if (Overlaps(Box(at, width, height), edgeBox))
                     {
-                        moved |= marker.Hide();
-                        continue;
+                        at.X = edgeBox.X < area.Width / 2 ? edgeBox.XMax + width / 2 + 8 : edgeBox.X - width / 2 - 8;
                     }
+                }
+                if (edgeBoxes.Any(b => Overlaps(Box(at, width, height), b)))
+                {
+                    at = new Vector2(placement.ScreenX / scale - area.X, edgeBoxes.Min(b => b.Y) - height / 2 - 12);
+                }
+                var final = Box(at, width, height);
+                if (final.YMax > area.Height || final.Y < ButtonsReserve || (placedDrop is { } covered && Overlaps(final, covered))
+                    || edgeBoxes.Any(b => Overlaps(final, b)))
+                {
+                    moved |= marker.Hide();
+                    continue;
                 }
             }
             else

@@ -163,7 +163,12 @@ public sealed class GeoMarkerTests
     {
         var world = await CreateAsync();
         await using var _ = world;
-        var users = new JsonObject { [Mural] = Drop("Mural on Main Street", LatitudeAt(0.065), HomeLongitude) };
+        var users = new JsonObject
+        {
+            [Mural] = Drop("Mural on Main Street", LatitudeAt(0.065), HomeLongitude),
+            // A little right of ahead: its marker stands in the picture, among the stacks and over the placed drop.
+            ["-Nahead"] = Drop("Corner cafe", LatitudeAt(0.2), HomeLongitude + 0.02 * LongitudePerKilometre),
+        };
         // Nine drops due east, beyond the right edge of the picture, with titles longer than a chip's line.
         for (var i = 1; i <= 9; i++)
         {
@@ -171,7 +176,7 @@ public sealed class GeoMarkerTests
         }
         await world.PutUsersAsync(users);
         world.Start();
-        await world.RunUntilAsync(() => world.Rows.Count == 10, "the ten drops are listed");
+        await world.RunUntilAsync(() => world.Rows.Count == 11, "the eleven drops are listed");
         var controller = world.Host.Runtime.FindAllComponents<placeobjectsfrom_database>(includeInactive: true).Single();
 
         // Its row lies below the fold of the list; choosing it is what a tap on the row does.
@@ -184,7 +189,7 @@ public sealed class GeoMarkerTests
         var group = world.Host.Runtime.FindAllComponents<GeoMarkers>(includeInactive: true).Single().SceneObject;
         var shown = group.Children.Where(c => c.ActiveSelf).ToList();
         Assert.DoesNotContain(shown, c => c.Name == GeoMarkers.MarkerNamePrefix + Mural);
-        var drops = shown.Where(c => c.Name.StartsWith(GeoMarkers.MarkerNamePrefix, StringComparison.Ordinal)).ToList();
+        var drops = shown.Where(c => c.Name.StartsWith(GeoMarkers.MarkerNamePrefix, StringComparison.Ordinal) && c.Name != GeoMarkers.MarkerNamePrefix + "-Nahead").ToList();
         Assert.Equal(GeoMarkers.MaxEdgeMarkers, drops.Count);
         var more = Assert.Single(shown, c => c.Name.StartsWith(GeoMarkers.MoreNamePrefix, StringComparison.Ordinal));
         Assert.Equal(GeoMarkers.MoreText(Ar.Geo.ScreenEdge.Right, 9 - GeoMarkers.MaxEdgeMarkers), TextOf(more));
@@ -192,6 +197,9 @@ public sealed class GeoMarkerTests
         Assert.Equal(["Saint Joseph River walk 1", "Saint Joseph River walk 2", "Saint Joseph River walk 3"],
             drops.Select(d => TextOf(d).Split('\n')[1]).Order());
 
+        var ahead = MarkerOf(world, "-Nahead");
+        // It stays in sight, moved clear of the placed drop and of the stacks.
+        Assert.True(ahead.ActiveSelf && ahead.FindChild("Pin")!.ActiveSelf);
         var placedArea = PlacedDropScreenArea(world);
         var buttons = world.Host.Runtime.Find("drops menu")!.Layout.ScreenRect;
         foreach (var chip in shown)
@@ -199,6 +207,11 @@ public sealed class GeoMarkerTests
             var r = chip.Layout.ScreenRect;
             Assert.False(r.X < placedArea.XMax && placedArea.X < r.XMax && r.Y < placedArea.YMax && placedArea.Y < r.YMax, $"{chip.Name} at {r} covers the placed drop at {placedArea}");
             Assert.True(r.YMax < buttons.Y, $"{chip.Name} at {r} covers the buttons at {buttons}");
+            foreach (var other in shown.Where(o => o != chip))
+            {
+                var o = other.Layout.ScreenRect;
+                Assert.False(r.X < o.XMax && o.X < r.XMax && r.Y < o.YMax && o.Y < r.YMax, $"{chip.Name} at {r} covers {other.Name} at {o}");
+            }
         }
     }
 
