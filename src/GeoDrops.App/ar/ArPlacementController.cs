@@ -127,7 +127,13 @@ public abstract partial class ArPlacementController<TSelf> : Component where TSe
 
         StartMedia(typeOfDrop, instance, dataURL, imageURL, URLoneimage, URLtwoimage);
 
-        if (instance.GetComponentInChildren<TextLabel>() is { } label)
+        // Every panel of the drop carries its title; a template without named title labels shows it on its first label.
+        var titles = instance.GetComponentsInChildren<TextLabel>().Where(l => l.SceneObject.Name == DropTemplates.TitleName).ToList();
+        if (titles.Count == 0 && instance.GetComponentInChildren<TextLabel>() is { } first)
+        {
+            titles.Add(first);
+        }
+        foreach (var label in titles)
         {
             label.Text = title ?? "";
         }

@@ -9,6 +9,9 @@ public static class DropTemplates
     public const string FirstImagePath = "Canvas/Imageone";
     public const string SecondImagePath = "Canvasone/Imagetwo";
 
+    /// <summary>The name of the labels that show the drop's title; a template with two panels has one on each.</summary>
+    public const string TitleName = "Title";
+
     /// <summary>
     /// The template for a lower-cased type text: false for a type no row names. The stored "Image", "Video" and
     /// "Audio" arrive lower-cased; the two-image type is matched without regard to case, whatever arrives.

@@ -2,6 +2,7 @@ using System.Numerics;
 using GeoDrops.App.discovery;
 using GeoDrops.App.records;
 using GeoDrops.Ar.Geo;
+using GeoDrops.Engine.Layout;
 using GeoDrops.Engine.Scenes;
 using GeoDrops.Engine.UI;
 
@@ -13,6 +14,9 @@ namespace GeoDrops.App.ar;
 /// it lies; a drop outside the picture shows at the screen's edge with an arrow towards it. Tapping a marker
 /// chooses the drop as a tap on its list row does, so the plane placement stays the fine step. The markers are
 /// plain labels and images kept up to date once per frame; a redraw is asked for only when one of them moved.
+/// The chosen drop has no marker (it stands in the picture itself), and no marker covers it: the edge markers
+/// stack from the top of the view, a few a side with a "+N more" chip for the rest, and skip any place where the
+/// placed drop shows; a marker ahead that would cover it stands above it, or waits while there is no room.
 /// </summary>
 public sealed class GeoMarkers : Component
 {
@@ -31,9 +35,17 @@ public sealed class GeoMarkers : Component
     /// at each edge leaves the middle of the view, where the chosen drop is placed, clear; letters no smaller than
     /// the app's small text. Letters are sized, not scaled, as a local scale leaves them as they are.
     /// </summary>
-    public const float EdgeMarkerWidth = 280;
-    public const float EdgeMarkerHeight = 100;
+    public const float EdgeMarkerWidth = 340;
+    public const float EdgeMarkerHeight = 136;
     public const float EdgeFontSize = 30;
+
+    /// <summary>The most drop markers an edge shows; more drops on that side are counted in a "+N more" chip after them.</summary>
+    public const int MaxEdgeMarkers = 3;
+
+    /// <summary>The height along the bottom of the view kept clear for the drop view's buttons and notices.</summary>
+    public const float ButtonsReserve = 400;
+
+    public const string MoreNamePrefix = "GeoMarkersMore:";
 
     /// <summary>How far from the screen's edge an edge marker's side stays.</summary>
     public const float EdgeMargin = 16;
@@ -41,13 +53,14 @@ public sealed class GeoMarkers : Component
     /// <summary>The longest title a marker shows whole; a longer one is cut with an ellipsis so the distance always shows.</summary>
     public const int LongestTitle = 20;
 
-    /// <summary>The same for the narrow edge markers, whose title has a line of its own under the arrow and distance.</summary>
-    public const int LongestEdgeTitle = 12;
+    /// <summary>The same for the edge markers, whose title has two lines of its own under the arrow and distance.</summary>
+    public const int LongestEdgeTitle = 32;
 
     private readonly Dictionary<string, Marker> _markers = [];
     private readonly List<string> _gone = [];
     private readonly Dictionary<ScreenEdge, int> _edgeCounts = [];
     private readonly List<(Marker Marker, double Distance, MarkerPlacement Placement)> _placed = [];
+    private readonly Dictionary<ScreenEdge, (SceneObject Object, TextLabel Label)> _more = [];
 
     /// <summary>The camera picture whose session gives the device pose.</summary>
     public ArCameraView? CameraView { get; set; }
@@ -93,6 +106,8 @@ public sealed class GeoMarkers : Component
         var scale = SceneObject.Layout.Canvas?.ScaleFactor ?? 1;
         var area = SceneObject.Layout.Rect;
         var radiusMetres = Math.Max(1, loader.radiusInKilometers * 1000);
+        var chosenKey = ItemKeySaver.Instance?.savedItemKey;
+        var placedDrop = PlacedDropArea(session, area);
 
         foreach (var key in _markers.Keys)
         {
@@ -103,7 +118,7 @@ public sealed class GeoMarkers : Component
         for (var i = 0; i < loader.items.Count; i++)
         {
             var item = loader.items[i];
-            if (item.userKey is not { } key || !loader.TryGetDropPosition(key, out var dropLatitude, out var dropLongitude))
+            if (item.userKey is not { } key || key == chosenKey || !loader.TryGetDropPosition(key, out var dropLatitude, out var dropLongitude))
             {
                 continue;
             }
@@ -128,36 +143,81 @@ public sealed class GeoMarkers : Component
         var moved = _gone.Count > 0;
         _gone.Clear();
 
-        // Nearest first, so the nearest drops at an edge take the places nearest the middle of the height.
+        // Nearest first, so the nearest drops at an edge take the places nearest the top.
         placed.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         _edgeCounts.Clear();
+        foreach (var (_, _, placement) in placed)
+        {
+            if (!placement.InView)
+            {
+                _edgeCounts[placement.Edge] = _edgeCounts.GetValueOrDefault(placement.Edge) + 1;
+            }
+        }
+        var leftSlots = FreeEdgeSlots(ScreenEdge.Left, area, placedDrop);
+        var rightSlots = FreeEdgeSlots(ScreenEdge.Right, area, placedDrop);
+        var nextRow = new Dictionary<ScreenEdge, int>();
+        // The edge places in use this frame (drops and the "+N more" chip): the markers ahead keep clear of them.
+        var edgeBoxes = new List<LayoutRect>();
+        foreach (var (edge, slots) in new[] { (ScreenEdge.Left, leftSlots), (ScreenEdge.Right, rightSlots) })
+        {
+            for (var i = 0; i < Math.Min(_edgeCounts.GetValueOrDefault(edge), slots.Count); i++)
+            {
+                edgeBoxes.Add(Box(slots[i], EdgeMarkerWidth, EdgeMarkerHeight));
+            }
+        }
         foreach (var (marker, distance, placement) in placed)
         {
             var size = placement.InView ? GeoMarkerMath.MarkerScale(distance) : 1;
-            float x;
-            float y;
+            Vector2 at;
             if (placement.InView)
             {
-                x = placement.ScreenX / scale - area.X;
                 // Farther drops stand higher, nearer the horizon, as things farther off do.
-                y = area.Height * (0.6f + 0.2f * (float)Math.Min(1, distance / radiusMetres));
-            }
-            else
-            {
-                var half = EdgeMarkerWidth / 2;
-                x = placement.Edge == ScreenEdge.Left ? EdgeMargin + half : area.Width - EdgeMargin - half;
-                _edgeCounts.TryGetValue(placement.Edge, out var row);
-                _edgeCounts[placement.Edge] = row + 1;
-                y = area.Height * 0.7f - row * (EdgeMarkerHeight + 12);
-                // Past the lower part of the view the stack would cover the drop being placed: the farther ones wait.
-                if (y < area.Height * 0.25f)
+                at = new Vector2(placement.ScreenX / scale - area.X, area.Height * (0.6f + 0.2f * (float)Math.Min(1, distance / radiusMetres)));
+                var (width, height) = (MarkerWidth * size, MarkerHeight * size);
+                if (placedDrop is { } drop && Overlaps(Box(at, width, height), drop))
+                {
+                    // Above the placed drop, or nowhere while there is no room above it.
+                    at.Y = drop.YMax + height / 2 + 12;
+                }
+                // Beside an edge stack it moves in towards the middle; where the stacks leave no room, below them.
+                foreach (var edgeBox in edgeBoxes)
+                {
+                    if (Overlaps(Box(at, width, height), edgeBox))
+                    {
+                        at.X = edgeBox.X < area.Width / 2 ? edgeBox.XMax + width / 2 + 8 : edgeBox.X - width / 2 - 8;
+                    }
+                }
+                if (edgeBoxes.Any(b => Overlaps(Box(at, width, height), b)))
+                {
+                    at = new Vector2(placement.ScreenX / scale - area.X, edgeBoxes.Min(b => b.Y) - height / 2 - 12);
+                }
+                var final = Box(at, width, height);
+                if (final.YMax > area.Height || final.Y < ButtonsReserve || (placedDrop is { } covered && Overlaps(final, covered))
+                    || edgeBoxes.Any(b => Overlaps(final, b)))
                 {
                     moved |= marker.Hide();
                     continue;
                 }
             }
-            moved |= marker.Show(new Vector2(x, y), size, distance, placement.Edge);
+            else
+            {
+                var slots = placement.Edge == ScreenEdge.Left ? leftSlots : rightSlots;
+                var total = _edgeCounts[placement.Edge];
+                // With more drops than places, the last place says how many more there are.
+                var forDrops = total <= slots.Count ? slots.Count : slots.Count - 1;
+                var row = nextRow.GetValueOrDefault(placement.Edge);
+                nextRow[placement.Edge] = row + 1;
+                if (row >= forDrops)
+                {
+                    moved |= marker.Hide();
+                    continue;
+                }
+                at = slots[row];
+            }
+            moved |= marker.Show(at, size, distance, placement.Edge);
         }
+        moved |= ShowMore(ScreenEdge.Left, leftSlots);
+        moved |= ShowMore(ScreenEdge.Right, rightSlots);
         placed.Clear();
         if (moved)
         {
@@ -168,12 +228,141 @@ public sealed class GeoMarkers : Component
 
     protected override void OnDisabled() => HideAll();
 
+    /// <summary>The text of the chip that stands for the drops an edge has no place for, e.g. "◀ +4 more".</summary>
+    public static string MoreText(ScreenEdge edge, int count)
+    {
+        var more = "+" + count.ToString(System.Globalization.CultureInfo.CurrentCulture) + " more";
+        return edge == ScreenEdge.Left ? LeftArrow + " " + more : more + " " + RightArrow;
+    }
+
+    /// <summary>
+    /// The places for an edge's chips, from the top of the view down (centres, in the group's units): at most
+    /// <see cref="MaxEdgeMarkers"/> and one more for the "+N more" chip, above the buttons, and none where the
+    /// placed drop shows.
+    /// </summary>
+    private static List<Vector2> FreeEdgeSlots(ScreenEdge edge, LayoutRect area, LayoutRect? placedDrop)
+    {
+        var slots = new List<Vector2>(MaxEdgeMarkers + 1);
+        var half = EdgeMarkerWidth / 2;
+        var x = edge == ScreenEdge.Left ? EdgeMargin + half : area.Width - EdgeMargin - half;
+        for (var row = 0; slots.Count <= MaxEdgeMarkers; row++)
+        {
+            var y = area.Height - EdgeMargin - EdgeMarkerHeight / 2 - row * (EdgeMarkerHeight + 12);
+            if (y - EdgeMarkerHeight / 2 < ButtonsReserve)
+            {
+                break;
+            }
+            var at = new Vector2(x, y);
+            if (placedDrop is { } drop && Overlaps(Box(at, EdgeMarkerWidth, EdgeMarkerHeight), drop))
+            {
+                continue;
+            }
+            slots.Add(at);
+        }
+        return slots;
+    }
+
+    private bool ShowMore(ScreenEdge edge, List<Vector2> slots)
+    {
+        var total = _edgeCounts.GetValueOrDefault(edge);
+        var extra = total <= slots.Count ? 0 : total - (slots.Count - 1);
+        if (!_more.TryGetValue(edge, out var chip))
+        {
+            if (extra == 0 || slots.Count == 0)
+            {
+                return false;
+            }
+            chip = BuildMore(edge);
+            _more[edge] = chip;
+        }
+        if (extra == 0 || slots.Count == 0)
+        {
+            if (!chip.Object.ActiveSelf)
+            {
+                return false;
+            }
+            chip.Object.SetActive(false);
+            return true;
+        }
+        var text = MoreText(edge, extra);
+        var at = slots[^1];
+        if (chip.Object.ActiveSelf && chip.Label.Text == text && chip.Object.Layout.AnchoredPosition == at)
+        {
+            return false;
+        }
+        chip.Label.Text = text;
+        chip.Object.Layout.AnchoredPosition = at;
+        chip.Object.SetActive(true);
+        return true;
+    }
+
+    private (SceneObject Object, TextLabel Label) BuildMore(ScreenEdge edge)
+    {
+        var obj = SceneObject.CreateChild(MoreNamePrefix + edge);
+        obj.Layout.Anchor(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0.5f)).Size(EdgeMarkerWidth, EdgeMarkerHeight * 0.6f);
+        obj.AddComponent(new Image { Colour = new Colour(0, 0, 0, 140), CornerRadius = 24, IsTapTarget = false });
+        var label = obj.CreateChild("Text").AddComponent(new TextLabel
+        {
+            FontSize = EdgeFontSize,
+            Alignment = TextAlignment.Centre,
+            Colour = Colour.White,
+            Bold = true,
+            MaxLines = 1,
+        });
+        label.SceneObject.Layout.Stretch(8);
+        obj.SetActive(false);
+        return (obj, label);
+    }
+
+    /// <summary>
+    /// Where the placed drop shows in the view, in the group's units (y up from the bottom), as the bounds of its
+    /// world-space canvases' corners seen from the device; null when nothing is placed or it lies behind.
+    /// </summary>
+    private LayoutRect? PlacedDropArea(Ar.ArSession session, LayoutRect area)
+    {
+        float left = float.MaxValue, bottom = float.MaxValue, right = float.MinValue, top = float.MinValue;
+        foreach (var canvas in Runtime.FindAllComponents<Canvas>())
+        {
+            if (canvas.Space != CanvasSpace.World || !canvas.IsActiveAndEnabled)
+            {
+                continue;
+            }
+            var toWorld = WorldCanvases.CanvasToWorld(canvas);
+            foreach (var corner in new[] { Vector2.Zero, new Vector2(canvas.WorldSize.X, 0), new Vector2(0, canvas.WorldSize.Y), canvas.WorldSize })
+            {
+                if (session.Camera.WorldToScreenPoint(session.DevicePose, Vector3.Transform(new Vector3(corner, 0), toWorld)) is not { } screen)
+                {
+                    continue;
+                }
+                // The camera's picture fills the view, whatever its own resolution.
+                var x = screen.X / session.Camera.ScreenWidth * area.Width;
+                var y = (1 - screen.Y / session.Camera.ScreenHeight) * area.Height;
+                (left, right, bottom, top) = (Math.Min(left, x), Math.Max(right, x), Math.Min(bottom, y), Math.Max(top, y));
+            }
+        }
+        return left > right ? null : new LayoutRect(left, bottom, right - left, top - bottom);
+    }
+
+    private static LayoutRect Box(Vector2 centre, float width, float height)
+        => new(centre.X - width / 2, centre.Y - height / 2, width, height);
+
+    private static bool Overlaps(LayoutRect a, LayoutRect b)
+        => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
     private void HideAll()
     {
         var hidden = false;
         foreach (var marker in _markers.Values)
         {
             hidden |= marker.Hide();
+        }
+        foreach (var (chip, _) in _more.Values)
+        {
+            if (chip.ActiveSelf)
+            {
+                chip.SetActive(false);
+                hidden = true;
+            }
         }
         if (hidden)
         {
@@ -284,7 +473,7 @@ public sealed class GeoMarkers : Component
             Object.Layout.SizeDelta = size2;
             box.CornerRadius = inView ? size2.Y / 2 : 24;
             label.FontSize = fontSize;
-            label.MaxLines = inView ? 1 : 2;
+            label.MaxLines = inView ? 1 : 3;
             pin.SetActive(edge == ScreenEdge.None);
             Edge = edge;
             Object.SetActive(true);

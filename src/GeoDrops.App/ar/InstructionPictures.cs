@@ -3,8 +3,10 @@ using GeoDrops.Engine.Media;
 namespace GeoDrops.App.ar;
 
 /// <summary>
-/// The find-a-plane picture the instruction overlay shows: rows of white dots on a floor seen at a slant, the
-/// way the tracker's points appear, with a phone's outline above them. Drawn from numbers, so it needs no file.
+/// The pictures of the AR view's hints, drawn from numbers so they need no file: the find-a-plane picture the
+/// instruction overlay shows (rows of white dots on a floor seen at a slant, the way the tracker's points
+/// appear, with a phone's outline above them), and the drag hint beside the link row (a fingertip between two
+/// arrows).
 /// </summary>
 public static class InstructionPictures
 {
@@ -25,6 +27,38 @@ public static class InstructionPictures
         }
         // A phone held over the floor: a rounded outline.
         RoundedOutline(pixels, size, size * 0.36f, size * 0.06f, size * 0.64f, size * 0.5f, size * 0.04f, size * 0.018f);
+        return new Texture2D(size, size, pixels);
+    }
+
+    /// <summary>A fingertip with an arrow to either side: drag sideways over the picture to look around.</summary>
+    public static Texture2D DragToLook(int size = 128)
+    {
+        var pixels = new byte[size * size * 4];
+        var centre = size / 2f;
+        // A dark round backdrop keeps the white strokes readable over any camera picture.
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var d = MathF.Sqrt((x + 0.5f - centre) * (x + 0.5f - centre) + (y + 0.5f - centre) * (y + 0.5f - centre));
+                pixels[(y * size + x) * 4 + 3] = (byte)(Math.Clamp(centre - 0.5f - d, 0, 1) * 130);
+            }
+        }
+        RoundedOutline(pixels, size, centre - size * 0.13f, centre - size * 0.13f, centre + size * 0.13f, centre + size * 0.13f, size * 0.13f, size * 0.05f);
+        Disc(pixels, size, centre, centre, size * 0.07f, 255);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            // The shaft, then the head as two strokes meeting at the tip, all as rows of small discs.
+            var start = centre + side * size * 0.2f;
+            var tip = centre + side * size * 0.45f;
+            for (var t = 0f; t <= 1; t += 0.02f)
+            {
+                Disc(pixels, size, start + (tip - start) * t, centre, size * 0.025f, 255);
+                var back = tip - side * size * 0.12f * t;
+                Disc(pixels, size, back, centre - size * 0.12f * t, size * 0.025f, 255);
+                Disc(pixels, size, back, centre + size * 0.12f * t, size * 0.025f, 255);
+            }
+        }
         return new Texture2D(size, size, pixels);
     }
 

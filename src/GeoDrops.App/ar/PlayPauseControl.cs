@@ -5,8 +5,8 @@ namespace GeoDrops.App.ar;
 
 /// <summary>
 /// A play/pause toggle inside a placed drop. Its label says "Pause" while the player plays and "Play"
-/// otherwise, set when the control starts and after each click only: it does not follow playback that starts
-/// or stops by itself.
+/// otherwise, and follows the player every frame: a medium that starts once prepared, or stops at its end,
+/// changes the label, so the button always offers the opposite of what the player does.
 /// </summary>
 public abstract class PlayPauseControl : Component
 {
@@ -29,6 +29,8 @@ public abstract class PlayPauseControl : Component
         SetLabel();
     }
 
+    protected override void OnFrame() => SetLabel();
+
     private void TogglePlayPause()
     {
         if (!HasPlayer)
@@ -49,9 +51,11 @@ public abstract class PlayPauseControl : Component
 
     private void SetLabel()
     {
-        if (buttonText is not null)
+        var text = HasPlayer && IsPlaying ? "Pause" : "Play";
+        // Set only on a change: a label set to the same text every frame would still ask for redraws.
+        if (buttonText is not null && buttonText.Text != text)
         {
-            buttonText.Text = HasPlayer && IsPlaying ? "Pause" : "Play";
+            buttonText.Text = text;
         }
     }
 }

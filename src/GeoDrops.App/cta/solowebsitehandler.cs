@@ -1,16 +1,19 @@
+using System.Collections;
 using GeoDrops.App.platform;
 using GeoDrops.App.records;
 using GeoDrops.Engine.Platform;
 using GeoDrops.Engine.Scenes;
+using GeoDrops.Engine.Tasks;
 using GeoDrops.Engine.UI;
 
 namespace GeoDrops.App.cta;
 
 /// <summary>
 /// The six call-to-action buttons of the chosen drop. Every click reads the links afresh from
-/// <see cref="ctaloader"/>, so the buttons follow the drop chosen last. Only http and https links, and the
-/// phone link, are handed to the system URL handler; anything else is logged and refused. Where no app takes
-/// phone links (a desktop), the number is shown and copied instead.
+/// <see cref="ctaloader"/>, so the buttons follow the drop chosen last. Every button stays enabled whatever the
+/// drop holds: a tap on one whose link is empty says so in a short notice. Only what <see cref="SafeWebLinks"/>
+/// allows reaches the system URL handler; anything else is logged and refused. Where no app takes phone links
+/// (a desktop), the number is shown and copied instead, and the notice says that nothing here can dial.
 /// </summary>
 #pragma warning disable CS8981, IDE1006 // a given name, kept as written
 public sealed class solowebsitehandler : Component
@@ -24,9 +27,14 @@ public sealed class solowebsitehandler : Component
     public Button StoreDirectionbutton = null!;
     public Button Meetingbutton = null!;
 
-    /// <summary>Where a number is shown when it cannot be dialled here; optional.</summary>
+    /// <summary>Where a short notice is shown: a link the drop does not have, a number that cannot be dialled here; optional.</summary>
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public TextLabel? phoneNumberNotice;
+    public TextLabel? linkNotice;
+
+    /// <summary>How long a notice stays up, in seconds.</summary>
+    public const double NoticeSeconds = 4;
+
+    private FrameTask? _noticeTimer;
 
     protected override void OnSceneStart()
     {
@@ -90,32 +98,37 @@ public sealed class solowebsitehandler : Component
         Log.Info("meet " + link);
     }
 
-    private void Openwebsite(string? websitelink) => OpenWebLink(websitelink, "website is invalid or empty.", "website ");
+    private void Openwebsite(string? websitelink) => OpenWebLink(websitelink, "website is invalid or empty.", "website ", "website");
 
-    private void Openyoutube(string? youtubeLink) => OpenWebLink(youtubeLink, "youtube is invalid or empty.", "youtube ");
+    private void Openyoutube(string? youtubeLink) => OpenWebLink(youtubeLink, "youtube is invalid or empty.", "youtube ", "video channel");
 
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private void OpenInstagram(string? InstagramLink) => OpenWebLink(InstagramLink, "instais invalid or empty.", "insta ");
+    private void OpenInstagram(string? InstagramLink) => OpenWebLink(InstagramLink, "instais invalid or empty.", "insta ", "social profile");
 
-    private void Openmaps(string? locationlink) => OpenWebLink(locationlink, "store location is invalid or empty.", "maps ");
+    private void Openmaps(string? locationlink) => OpenWebLink(locationlink, "store location is invalid or empty.", "maps ", "store location");
 
-    private void Openmeet(string? meetinglink) => OpenWebLink(meetinglink, "meet link is invalid or empty.", "meet ");
+    private void Openmeet(string? meetinglink) => OpenWebLink(meetinglink, "meet link is invalid or empty.", "meet ", "meeting link");
+
+    /// <summary>The notice for a button whose link the drop leaves empty, e.g. "This drop has no website".</summary>
+    public static string MissingLinkText(string what) => "This drop has no " + what;
 
     private void MakePhoneCall(string? phoneNumber)
     {
         if (string.IsNullOrEmpty(phoneNumber))
         {
             Log.Warning("Phone number is invalid or empty.");
+            ShowNotice(MissingLinkText("phone number"));
             return;
         }
-        if (!SafeLinks.IsPhoneNumber(phoneNumber, out var reason))
+        if (!SafeWebLinks.TryPhoneAddress(phoneNumber, out var address, out var reason))
         {
             Log.Warning("Not calling " + phoneNumber + ": " + reason + ".");
+            ShowNotice("This drop's phone number cannot be dialled");
             return;
         }
         if (CanDial())
         {
-            if (!Hand(SafeLinks.PhonePrefix + phoneNumber))
+            if (!Hand(address))
             {
                 return;
             }
@@ -127,16 +140,18 @@ public sealed class solowebsitehandler : Component
         Log.Info("Calling " + phoneNumber);
     }
 
-    private void OpenWebLink(string? link, string emptyWarning, string openedPrefix)
+    private void OpenWebLink(string? link, string emptyWarning, string openedPrefix, string what)
     {
         if (string.IsNullOrEmpty(link))
         {
             Log.Warning(emptyWarning);
+            ShowNotice(MissingLinkText(what));
             return;
         }
-        if (!SafeLinks.IsWebLink(link, out var reason))
+        if (!SafeWebLinks.CheckWebLink(link, out var reason))
         {
             Log.Warning("Not opening " + link + ": " + reason + ".");
+            ShowNotice("This drop's " + what + " is not a web address that can be opened");
             return;
         }
         if (!Hand(link))
@@ -152,6 +167,7 @@ public sealed class solowebsitehandler : Component
         if (handler is null)
         {
             Log.Error("No system URL handler: cannot open " + url);
+            ShowNotice("Links cannot be opened here");
             return false;
         }
         // The handler starts the opening and returns at once; the frame never waits for a browser.
@@ -167,11 +183,37 @@ public sealed class solowebsitehandler : Component
     {
         var clipboard = Runtime.Services.TryGet<IClipboard>();
         clipboard?.SetText(number);
-        if (phoneNumberNotice is not null)
-        {
-            phoneNumberNotice.Text = clipboard is null ? "Call " + number : "Call " + number + " (copied)";
-            phoneNumberNotice.SceneObject.SetActive(true);
-        }
+        ShowNotice(NoDiallerText(number, clipboard is not null), stays: true);
         Log.Info("No app for phone links here: showing " + number + (clipboard is null ? "." : " and copying it to the clipboard."));
+    }
+
+    /// <summary>What the notice says where nothing can dial: the number to call from a phone, and whether it was copied.</summary>
+    public static string NoDiallerText(string number, bool copied)
+        => "Nothing here can make calls. Call " + number + (copied ? " (copied)" : "");
+
+    /// <summary>
+    /// Shows a notice over the link row; it goes after a few seconds, except a number to call, which stays until
+    /// another notice replaces it so it can be read off.
+    /// </summary>
+    private void ShowNotice(string text, bool stays = false)
+    {
+        if (linkNotice is null)
+        {
+            return;
+        }
+        StopTask(_noticeTimer);
+        _noticeTimer = null;
+        linkNotice.Text = text;
+        linkNotice.SceneObject.SetActive(true);
+        if (!stays)
+        {
+            _noticeTimer = StartTask(HideNoticeLater(), nameof(HideNoticeLater));
+        }
+    }
+
+    private IEnumerator HideNoticeLater()
+    {
+        yield return Wait.Seconds(NoticeSeconds);
+        linkNotice?.SceneObject.SetActive(false);
     }
 }

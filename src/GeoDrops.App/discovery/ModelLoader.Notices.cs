@@ -11,6 +11,7 @@ namespace GeoDrops.App.discovery;
 public sealed partial class ModelLoader
 {
     public const string BackEndUnreachableText = "The GeoDrops back end cannot be reached, so no drops can be listed.";
+    public const string PickedPlaceText = "Distances from the place you picked \u00B7 back to my position";
 
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel? positionNotice;
@@ -18,6 +19,13 @@ public sealed partial class ModelLoader
     public TextLabel? connectionNotice;
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public TextLabel? positionSource;
+
+    /// <summary>
+    /// Shown beside the list heading while the drops are listed around a place picked on the map: the rows'
+    /// distances are then from that place, which the list must say at once. A tap searches around the device again.
+    /// </summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Button? backToMyPosition;
 
     /// <summary>
     /// What the position line says about the current query position: where a device position comes from and how
@@ -62,6 +70,26 @@ public sealed partial class ModelLoader
         var known = QueryPositionSource == PositionSource.Device && positionSource is not null;
         Show(positionNotice, known ? "" : text);
         Show(positionSource, known ? text : "");
+        backToMyPosition?.SceneObject.SetActive(QueryPositionSource == PositionSource.Map);
+    }
+
+    /// <summary>Leaves the place picked on the map: the drops are searched and measured around the device again.</summary>
+    public void BackToMyPosition()
+    {
+        if (isLocationFetchEnabled)
+        {
+            return;
+        }
+        backToMyPosition?.SceneObject.SetActive(false);
+        refreshnotification?.SetActive(false);
+        foreach (var timer in _reminderTimers)
+        {
+            StopTask(timer);
+        }
+        _reminderTimers.Clear();
+        ClearUIList();
+        ResetContainerSizes();
+        RestartStartupSequence();
     }
 
     private void ShowConnectionNotice(bool reachable) => Show(connectionNotice, reachable ? "" : BackEndUnreachableText);

@@ -354,12 +354,17 @@ public sealed partial class ModelLoader : Component
 
     public void SendCoordinatesToMarker(double latitude, double longitude) => SendCoordinatesToMarker(latitude, longitude, null);
 
-    /// <summary>As the two-number form, handing the marker creator the record's type and category for the map's filter.</summary>
+    /// <summary>As the two-number form, handing the marker creator what the map's filter and details need of the record.</summary>
     private void SendCoordinatesToMarker(double latitude, double longitude, DataSnapshot? record)
     {
         if (createMarker is not null)
         {
-            createMarker.CreateMapMarker(latitude, longitude, record?.Child("typeOfDrop").GetValueText(), record?.Child("dropCategory").GetValueText());
+            var drop = new MarkedDrop(
+                record?.Child("typeOfDrop").GetValueText() ?? "",
+                record?.Child("dropCategory").GetValueText() ?? "",
+                record?.Key ?? "",
+                record?.Child("titleOfDrop").GetValueText() ?? "");
+            createMarker.CreateMapMarker(latitude, longitude, drop);
         }
         else
         {
@@ -424,4 +429,7 @@ public interface ICreatemarker
 
     /// <summary>A marker for a drop of the given type and category (either may be absent).</summary>
     void CreateMapMarker(double latitude, double longitude, string? typeOfDrop, string? dropCategory) => CreateMapMarker(latitude, longitude);
+
+    /// <summary>A marker for a drop, with what the map's filter and details need of its record.</summary>
+    void CreateMapMarker(double latitude, double longitude, MarkedDrop drop) => CreateMapMarker(latitude, longitude, drop.TypeOfDrop, drop.DropCategory);
 }

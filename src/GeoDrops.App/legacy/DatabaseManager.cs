@@ -56,6 +56,12 @@ public sealed class DatabaseManager : Component
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public string storageBucketUrl = "";
 
+    /// <summary>Said under the category choice when the back end holds no categories and the app's own are offered.</summary>
+    public const string OwnCategoriesText = "This back end holds no categories, so the app's own are offered.";
+
+    /// <summary>A line under the category choice saying where its options come from; optional.</summary>
+    public TextLabel? CategorySource;
+
     /// <summary>A line on screen that says how the last record write went; the write is otherwise silent.</summary>
     public TextLabel? RecordStatus;
 
@@ -211,7 +217,8 @@ public sealed class DatabaseManager : Component
             }
             Log.Info("Successful");
             var names = new List<string>();
-            foreach (var child in done.GetAwaiter().GetResult().Children)
+            var node = done.GetAwaiter().GetResult();
+            foreach (var child in node.Children)
             {
                 // A category is shown as a name: numbers and booleans read as their text; an object or a list
                 // would fill the choice with JSON, so it is left out and named in the log.
@@ -223,12 +230,25 @@ public sealed class DatabaseManager : Component
                 }
                 names.Add(text);
             }
+            // A back end of one's own starts without the node: a record written then would get no category at
+            // all, so the choice offers the categories the app itself knows, and says so.
+            var ownCategories = names.Count == 0;
+            if (ownCategories)
+            {
+                Log.Info(node.Exists ? "\"Categories\" holds no category names; offering the app's own." : "There is no \"Categories\" node; offering the app's own categories.");
+                names.AddRange(LegacyContentTypes.Options);
+            }
             // The list is read by the frame's option rebuild, so it is only ever changed on the frame thread.
             queue.Post(() =>
             {
                 if (!IsDestroyed)
                 {
                     dropdown_categories.AddRange(names);
+                    if (CategorySource is not null)
+                    {
+                        CategorySource.Text = ownCategories ? OwnCategoriesText : "";
+                        CategorySource.SceneObject.SetActive(ownCategories);
+                    }
                 }
             });
         }, TaskScheduler.Default);

@@ -15,6 +15,12 @@ public static class LegacyContentTypes
         ("Text (pdf)", "text/pdf"),
     ];
 
+    /// <summary>
+    /// The app's own categories: the options the console knows a content type for. Offered when a back end holds
+    /// no "Categories" of its own, and what the demo writes there.
+    /// </summary>
+    public static IReadOnlyList<string> Options { get; } = [.. Table.Select(row => row.Option)];
+
     /// <summary>The first matching row's type; null (no type of the upload's own) for any other text.</summary>
     public static string? For(string? optionText)
     {

@@ -22,6 +22,9 @@ public sealed class Createmarker : Component, ICreatemarker
     public void CreateMapMarker(double latitude, double longitude) => CreateMapMarker(latitude, longitude, null, null);
 
     public void CreateMapMarker(double latitude, double longitude, string? typeOfDrop, string? dropCategory)
+        => CreateMapMarker(latitude, longitude, new MarkedDrop(typeOfDrop ?? "", dropCategory ?? ""));
+
+    public void CreateMapMarker(double latitude, double longitude, MarkedDrop drop)
     {
         // A read may finish before this component's scene start has run.
         var target = map ??= TileMapView.SharedIn(Runtime);
@@ -31,7 +34,7 @@ public sealed class Createmarker : Component, ICreatemarker
             return;
         }
         var label = "Marker " + (target.MarkerManager.Count + 1).ToString(CultureInfo.CurrentCulture);
-        target.MarkerManager.CreateMarker(longitude, latitude, label, new MarkedDrop(typeOfDrop ?? "", dropCategory ?? ""));
+        target.MarkerManager.CreateMarker(longitude, latitude, label, drop);
         Log.Info(string.Format(CultureInfo.CurrentCulture, "Marker created at Latitude: {0}, Longitude: {1}", latitude, longitude));
     }
 }

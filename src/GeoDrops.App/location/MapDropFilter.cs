@@ -10,7 +10,8 @@ namespace GeoDrops.App.location;
 /// Chooses which drop markers the discovery map shows: those of the type and category picked in the two
 /// dropdowns (the first option of each shows all), and of those at most <see cref="nearestCount"/>, the ones
 /// nearest the query position, with a line saying how many of how many are shown. Markers are only hidden,
-/// never removed, so their numbers stay those they were created with.
+/// never removed, so their numbers stay those they were created with. Counting and choosing is by drop: each
+/// read marks every drop again, so a drop read twice has two markers, and only its latest is shown.
 /// </summary>
 public sealed class MapDropFilter : Component
 {
@@ -36,6 +37,7 @@ public sealed class MapDropFilter : Component
     private readonly List<string> _categories = [];
     private readonly List<(double Distance, int Order, MapMarker Marker)> _passing = [];
     private readonly HashSet<MapMarker> _nearest = [];
+    private readonly Dictionary<string, int> _passingIndexByDrop = new(StringComparer.Ordinal);
 
     private int _seenMarkers = -1;
     private (double, double, int) _appliedFor;
@@ -101,18 +103,44 @@ public sealed class MapDropFilter : Component
             || (m.Tag is MarkedDrop drop && (type is null || drop.TypeOfDrop == type) && (category is null || drop.DropCategory == category));
 
         _passing.Clear();
+        _passingIndexByDrop.Clear();
         var all = markers.Markers;
+        var passingMarkers = 0;
         for (var i = 0; i < all.Count; i++)
         {
-            if (Passes(all[i]))
+            if (!Passes(all[i]))
             {
-                _passing.Add((0, i, all[i]));
+                continue;
             }
+            passingMarkers++;
+            if (all[i].Tag is MarkedDrop { DropKey.Length: > 0 } drop)
+            {
+                // A later marker of the same drop stands for it: it holds the drop's position as last read.
+                if (_passingIndexByDrop.TryGetValue(drop.DropKey, out var earlier))
+                {
+                    _passing[earlier] = (0, i, all[i]);
+                    continue;
+                }
+                _passingIndexByDrop[drop.DropKey] = _passing.Count;
+            }
+            _passing.Add((0, i, all[i]));
         }
         var total = _passing.Count;
         if (nearestCount <= 0 || total <= nearestCount)
         {
-            markers.ShowOnly(type is null && category is null ? null : Passes);
+            if (passingMarkers == total)
+            {
+                markers.ShowOnly(type is null && category is null ? null : Passes);
+            }
+            else
+            {
+                _nearest.Clear();
+                foreach (var (_, _, marker) in _passing)
+                {
+                    _nearest.Add(marker);
+                }
+                markers.ShowOnly(_nearest.Contains);
+            }
             nearestLabel?.SceneObject.SetActive(false);
             return;
         }

@@ -47,7 +47,7 @@ public static class ArDropTemplates
         var cover = canvas.CreateChild("CoverArt");
         cover.Layout.Anchor(Ui.TopCentre, Ui.TopCentre, Ui.TopCentre).Size(380, 380).At(0, -20);
         cover.AddComponent(new Image { Colour = Colour.White, PreserveAspect = true });
-        var title = Ui.Label(canvas, "Title", "", 34, TextAlignment.Centre, Colour.White, bold: true);
+        var title = Ui.Label(canvas, DropTemplates.TitleName, "", 34, TextAlignment.Centre, Colour.White, bold: true);
         title.MaxLines = 2;
         title.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-30, 100).At(0, -410);
         var (button, caption) = PlayPauseButton(canvas);
@@ -105,7 +105,7 @@ public static class ArDropTemplates
         var strip = canvas.CreateChild("TitleStrip");
         strip.Layout.Anchor(Ui.BottomLeft, Ui.BottomRight, new Vector2(0.5f, 0)).Size(0, 90).At(0, bottomInset);
         strip.AddComponent(new RawImage { Colour = CardColour });
-        var title = Ui.Label(strip, "Title", "", 34, TextAlignment.Centre, Colour.White, bold: true);
+        var title = Ui.Label(strip, DropTemplates.TitleName, "", 32, TextAlignment.Centre, Colour.White, bold: true);
         title.MaxLines = 2;
         title.SceneObject.Layout.Stretch(8);
     }

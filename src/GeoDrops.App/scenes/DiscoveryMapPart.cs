@@ -26,9 +26,14 @@ public static class DiscoveryMapPart
         var mapObject = map.SceneObject;
         mapObject.Layout.Stretch();
 
-        // Built before the tapped-place panel, which then covers the filter while it is shown.
         BuildFilter(mapCanvas, map, modelLoader);
         var panel = BuildSelectedLocationPanel(mapCanvas, out var name, out var latitude, out var longitude, out var confirm);
+
+        var bubble = Ui.Label(mapObject, "MarkerDetails", "", Theme.SmallSize, TextAlignment.Centre, Theme.Text, bold: true);
+        bubble.MaxLines = 2;
+        bubble.SceneObject.AddComponent(new Image { Colour = Theme.Surface.WithAlpha(245), CornerRadius = 18, IsTapTarget = false });
+        bubble.SceneObject.Layout.Anchor(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0)).Size(620, 110);
+        mapObject.AddComponent(new MarkerDetails { map = map, modelLoader = modelLoader, bubble = bubble });
 
         var markers = mapObject.AddComponent(new Createmarker { map = map });
         modelLoader.createMarker = markers;
@@ -78,18 +83,23 @@ public static class DiscoveryMapPart
 
     private static SceneObject BuildSelectedLocationPanel(SceneObject mapCanvas, out TextLabel name, out TextLabel latitude, out TextLabel longitude, out Button confirm)
     {
+        // Along the bottom of the map, clear of the filter dropdowns and the nearest-N line across its top.
         var panel = Ui.Panel(mapCanvas, "Selected_Location_panel", Theme.Surface.WithAlpha(240), cornerRadius: 28);
-        panel.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-40, 300).At(0, -20);
+        panel.Layout.Anchor(Ui.BottomLeft, Ui.BottomRight, new Vector2(0.5f, 0)).Size(-40, 260).At(0, 20);
 
         name = Ui.Label(panel, "Location_name", "Location Name: ", Theme.SmallSize, TextAlignment.TopLeft, Theme.Text, bold: true);
         name.MaxLines = 2;
-        name.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-60, 90).At(30, -24);
+        name.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-170, 90).At(30, -20);
 
-        latitude = CoordinateRow(panel, "Lat", "dropLatitude", "Latitude", -130);
-        longitude = CoordinateRow(panel, "Lng", "dropLongitude", "Longitude", -200);
+        latitude = CoordinateRow(panel, "Lat", "dropLatitude", "Latitude", -112);
+        longitude = CoordinateRow(panel, "Lng", "dropLongitude", "Longitude", -178);
 
         confirm = Ui.Button(panel, "confirmlocationbutton", "Search here", Theme.Primary, fontSize: Theme.SmallSize);
-        confirm.SceneObject.Layout.Anchor(Ui.BottomRight, Ui.BottomRight, Ui.BottomRight).Size(300, 110).At(-30, 30);
+        confirm.SceneObject.Layout.Anchor(Ui.BottomRight, Ui.BottomRight, Ui.BottomRight).Size(300, 110).At(-30, 20);
+        // Closing leaves the search where it was; only "Search here" moves it.
+        var close = Ui.Button(panel, "ClosePlacePanel", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize);
+        close.SceneObject.Layout.Anchor(Ui.TopRight, Ui.TopRight, Ui.TopRight).Size(100, 100).At(-20, -20);
+        close.OnClick.AddListener(() => panel.SetActive(false));
         panel.SetActive(false);
         return panel;
     }

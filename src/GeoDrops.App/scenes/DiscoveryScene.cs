@@ -62,6 +62,11 @@ public static class DiscoveryScene
         positionSource.MaxLines = 2;
         positionSource.SceneObject.Layout.Anchor(new Vector2(0.4f, 1), Ui.TopRight, new Vector2(1, 1)).Size(-24, 64).At(-24, -(SliderHeight + 20));
         positionSource.SceneObject.SetActive(false);
+        var backToMyPosition = Ui.Button(listPanel, "BackToMyPosition", ModelLoader.PickedPlaceText, Theme.Background, Theme.Primary, Theme.SmallSize);
+        backToMyPosition.SceneObject.Layout.Anchor(new Vector2(0.4f, 1), Ui.TopRight, new Vector2(1, 1)).Size(-24, 84).At(-24, -(SliderHeight + 10));
+        backToMyPosition.SceneObject.GetComponentInChildren<TextLabel>()!.MaxLines = 2;
+        backToMyPosition.SceneObject.GetComponentInChildren<TextLabel>()!.Alignment = TextAlignment.Right;
+        backToMyPosition.SceneObject.SetActive(false);
 
         var mainList = Ui.ScrollView(listPanel, "MainList", vertical: true);
         mainList.SceneObject.Layout.Stretch();
@@ -102,9 +107,11 @@ public static class DiscoveryScene
             mapCanvas = mapCanvas,
             positionNotice = positionNotice,
             positionSource = positionSource,
+            backToMyPosition = backToMyPosition,
             connectionNotice = connectionNotice,
         });
         reminderClose.OnClick.AddListener(modelLoader.ClosereloadNotification);
+        backToMyPosition.OnClick.AddListener(modelLoader.BackToMyPosition);
         DiscoveryMapPart.Build(runtime, mapCanvas, modelLoader);
         var permissionPanel = BuildPermissionPrompt(runtime, shell);
         permissionPanel.Allowed += modelLoader.SearchAgainAroundDevice;
@@ -119,15 +126,17 @@ public static class DiscoveryScene
         var loader = shell.AddComponent(new LoadScene());
         BuildSceneMenu(canvas, loader);
 
-        var tutorial = BuildTutorial(runtime.CreateObject("TutorialCanvas"), out var pages, out var next, out var close);
+        var tutorial = BuildTutorial(runtime.CreateObject("TutorialCanvas"), out var pages, out var next, out var close, out var closeNow, out var neverShow);
         var tutorialManager = shell.AddComponent(new TutorialManager
         {
             tutorialPanel = tutorial,
             instructions = pages,
             nextButton = next,
             closeButton = close,
+            neverShowToggle = neverShow,
         });
         helpButton.OnClick.AddListener(tutorialManager.ViewInstructionsAgain);
+        closeNow.OnClick.AddListener(tutorialManager.CloseTutorialPanel);
 
         shell.AddComponent(new Arandlistchanger
         {
@@ -166,6 +175,8 @@ public static class DiscoveryScene
         startupNotice.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0)).Size(900, 130).At(0, SceneMenuHeight + 40);
         var startupText = Ui.Label(startupNotice, "Text", "Looking for drops within half a kilometre of you\u2026", Theme.SmallSize, TextAlignment.Centre, Theme.OnPrimary);
         startupText.SceneObject.Layout.Stretch(20);
+        // It only informs: taps go through it to the map and the place panel below.
+        startupNotice.GetComponent<Image>()!.IsTapTarget = false;
         startupNotice.SetActive(false);
 
         reminder = Ui.Panel(layer, "ReloadReminder", Theme.Accent.WithAlpha(245), cornerRadius: 30);
@@ -238,7 +249,7 @@ public static class DiscoveryScene
         _ => "Scene",
     };
 
-    private static SceneObject BuildTutorial(SceneObject tutorialCanvas, out SceneObject[] pages, out Button next, out Button close)
+    private static SceneObject BuildTutorial(SceneObject tutorialCanvas, out SceneObject[] pages, out Button next, out Button close, out Button closeNow, out Toggle neverShow)
     {
         tutorialCanvas.AddComponent(new Canvas { SortOrder = 10 });
         var panel = Ui.Panel(tutorialCanvas, "TutorialPanel", Theme.Scrim);
@@ -246,14 +257,15 @@ public static class DiscoveryScene
         var card = Ui.Panel(panel, "Card", Theme.Surface, cornerRadius: 36);
         card.Layout.Anchor(Ui.Centre, Ui.Centre, Ui.Centre).Size(900, 1100);
         var heading = Ui.Label(card, "Heading", "How GeoDrops works", Theme.TitleSize, TextAlignment.Centre, Theme.Primary, bold: true);
-        heading.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-80, 120).At(0, -40);
+        heading.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-280, 120).At(0, -40);
 
         pages = new SceneObject[TutorialPages.Length];
         for (var i = 0; i < TutorialPages.Length; i++)
         {
             var page = card.CreateChild("Page" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             page.Layout.Stretch();
-            page.Layout.SizeDelta = new Vector2(-100, -400);
+            page.Layout.SizeDelta = new Vector2(-100, -500);
+            page.Layout.AnchoredPosition = new Vector2(0, 50);
             var text = Ui.Label(page, "Text", TutorialPages[i], Theme.BodySize, TextAlignment.TopLeft);
             text.SceneObject.Layout.Stretch();
             var counter = Ui.Label(page, "Counter", $"{i + 1} / {TutorialPages.Length}", Theme.SmallSize, TextAlignment.Centre, Theme.TextMuted);
@@ -269,6 +281,17 @@ public static class DiscoveryScene
         close = Ui.Button(card, "CloseButton", "Got it", Theme.Accent);
         close.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomLeft, Ui.BottomLeft).Size(360, 120).At(50, 50);
         close.SceneObject.SetActive(false);
+        // Closing is offered from the first page too (the corner button, or Escape): someone who knows the app
+        // should not have to page through it. The box and its caption are one tap target.
+        closeNow = Ui.Button(card, "CloseNowButton", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize);
+        closeNow.SceneObject.Layout.Anchor(Ui.TopRight, Ui.TopRight, Ui.TopRight).Size(100, 100).At(-30, -30);
+        var choice = card.CreateChild("NeverShowToggle");
+        choice.Layout.Anchor(Ui.BottomLeft, Ui.BottomLeft, Ui.BottomLeft).Size(700, 90).At(50, 200);
+        neverShow = choice.AddComponent(new Toggle());
+        var caption = Ui.Label(choice, "Caption", TutorialManager.NeverShowText, Theme.SmallSize, TextAlignment.Left, Theme.Text);
+        caption.SceneObject.Layout.Stretch();
+        caption.SceneObject.Layout.SizeDelta = new Vector2(-100, 0);
+        caption.SceneObject.Layout.AnchoredPosition = new Vector2(50, 0);
         return panel;
     }
 }

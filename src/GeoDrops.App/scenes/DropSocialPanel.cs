@@ -1,4 +1,5 @@
 using System.Numerics;
+using GeoDrops.App.ar;
 using GeoDrops.App.cta;
 using GeoDrops.App.social;
 using GeoDrops.Engine;
@@ -18,6 +19,8 @@ public static class DropSocialPanel
     public const float ActionRowHeight = 120;
     public const float EntryHeight = 150;
     public const float ReviewLineHeight = 110;
+
+    public const string DragHintText = "Drag to look around";
 
     public static readonly (string Name, string Caption)[] LinkButtons =
     [
@@ -46,15 +49,21 @@ public static class DropSocialPanel
         {
             button.SceneObject.Layout.SizeDelta = new Vector2(128, 0);
         }
+        // The hint that the picture can be turned by dragging; it only informs, so a drag or tap goes through it
+        // to the camera picture below.
         var hand = main.CreateChild("RawImagehand");
         hand.Layout.Anchor(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0)).Size(90, 90).At(-24, ActionRowHeight + 24);
-        hand.AddComponent(new RawImage { Colour = Theme.Accent.WithAlpha(200) });
+        hand.AddComponent(new RawImage { Texture = InstructionPictures.DragToLook(), IsTapTarget = false });
+        var hint = Ui.Label(hand, "Caption", DragHintText, Theme.SmallSize, TextAlignment.Right, Colour.White, bold: true);
+        hint.SceneObject.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(1, 0.5f)).Size(420, 60).At(-12, 0);
 
-        var phoneNotice = Ui.Label(main, "PhoneNotice", "", Theme.SmallSize, TextAlignment.Centre, Colour.White, bold: true);
-        phoneNotice.SceneObject.Layout.Anchor(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0)).Size(-24, 70).At(0, ActionRowHeight + 130);
-        phoneNotice.SceneObject.SetActive(false);
+        var linkNotice = Ui.Label(main, "LinkNotice", "", Theme.SmallSize, TextAlignment.Centre, Colour.White, bold: true);
+        linkNotice.MaxLines = 2;
+        linkNotice.SceneObject.AddComponent(new Image { Colour = new Colour(0, 0, 0, 160), CornerRadius = 20 });
+        linkNotice.SceneObject.Layout.Anchor(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0)).Size(-24, 110).At(0, ActionRowHeight + 130);
+        linkNotice.SceneObject.SetActive(false);
 
-        var handler = controllers.AddComponent(new solowebsitehandler
+        controllers.AddComponent(new solowebsitehandler
         {
             websitebutton = links[0],
             Youtubebutton = links[1],
@@ -62,9 +71,8 @@ public static class DropSocialPanel
             Callbutton = links[3],
             StoreDirectionbutton = links[4],
             Meetingbutton = links[5],
-            phoneNumberNotice = phoneNotice,
+            linkNotice = linkNotice,
         });
-        controllers.AddComponent(new CtaButtonStates { buttons = handler });
 
         BuildCommentPanel(runtime, controllers, commentButton);
     }
@@ -110,6 +118,7 @@ public static class DropSocialPanel
         reviewInput.SceneObject.Layout.Anchor(Vector2.Zero, new Vector2(1, 0), Vector2.Zero).Size(-260, 100).At(24, 24);
         var sendReview = Ui.Button(reviewsPage, "SendReview", "Post", Theme.Accent, fontSize: Theme.SmallSize);
         sendReview.SceneObject.Layout.Anchor(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0)).Size(200, 100).At(-24, 24);
+        BuildCommentReader(panel, controllers);
         panel.SetActive(false);
 
         controllers.AddComponent(new CommentLoader { commentTextPrefab = CommentEntry(), commentButton = commentButton });
@@ -126,7 +135,27 @@ public static class DropSocialPanel
             nameInput = nameInput,
             reviewInput = reviewInput,
             sendButton = sendReview,
+            openTabLook = (Theme.Primary, Theme.OnPrimary),
+            otherTabLook = (Theme.Background, Theme.Primary),
         });
+    }
+
+    /// <summary>One comment whole, over the list and its input, until closed.</summary>
+    private static void BuildCommentReader(SceneObject panel, SceneObject controllers)
+    {
+        var reader = Ui.Panel(panel, "CommentReader", Theme.Surface, cornerRadius: 36);
+        reader.Layout.Stretch();
+        var user = Ui.Label(reader, "UserName", "", Theme.SmallSize, TextAlignment.Left, Theme.Primary, bold: true);
+        user.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-180, 90).At(36, -20);
+        var close = Ui.Button(reader, "CloseReader", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize);
+        close.SceneObject.Layout.Anchor(Ui.TopRight, Ui.TopRight, Ui.TopRight).Size(90, 90).At(-24, -20);
+        var scroll = Ui.ScrollView(reader, "FullText");
+        scroll.SceneObject.Layout.Stretch();
+        scroll.SceneObject.Layout.SizeDelta = new Vector2(-72, -170);
+        scroll.SceneObject.Layout.AnchoredPosition = new Vector2(0, -60);
+        var text = Ui.Label(scroll.Content!, "Text", "", Theme.SmallSize, TextAlignment.TopLeft);
+        text.SceneObject.Layout.Stretch();
+        controllers.AddComponent(new CommentReader { panel = reader, userLabel = user, textLabel = text, scroll = scroll, closeButton = close });
     }
 
     private static TextInput Field(SceneObject parent, string name, string placeholder)
@@ -143,8 +172,10 @@ public static class DropSocialPanel
         var user = Ui.Label(entry, "UserName", "User", Theme.SmallSize, TextAlignment.TopLeft, Theme.Primary, bold: true);
         user.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-32, 44).At(16, -8);
         var text = Ui.Label(entry, "CommentText", "", Theme.SmallSize, TextAlignment.TopLeft);
-        // A long comment keeps to its entry; the list's arithmetic counts every entry at the same height.
+        // A long comment keeps to its entry, as the list's arithmetic counts every entry at the same height; a tap
+        // on the entry opens it whole.
         text.MaxLines = 2;
+        entry.AddComponent(new CommentEntryTap());
         text.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-32, 90).At(16, -52);
     });
 

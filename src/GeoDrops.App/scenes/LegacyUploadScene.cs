@@ -41,6 +41,12 @@ public static class LegacyUploadScene
         manager.TitleOfDrop = FormFields.Input(form, "TitleOfDrop", "Title", ref y);
         manager.TypeOfDrop = FormFields.Choice(form, "TypeOfDrop", "Type", TypeOptions, ref y);
         manager.DropCategory = FormFields.Choice(form, "DropCategory", "Category", [], ref y);
+        var categorySource = Ui.Label(form, "CategorySource", "", Theme.SmallSize, TextAlignment.Left, Theme.TextMuted);
+        categorySource.MaxLines = 2;
+        categorySource.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-(2 * Margin) - 280, 80).At(Margin + 280, y + 14);
+        categorySource.SceneObject.SetActive(false);
+        manager.CategorySource = categorySource;
+        y -= 80;
         manager.CTA = FormFields.Input(form, "CTA", "Call to action", ref y);
         manager.DescOfDrop = FormFields.Input(form, "DescOfDrop", "Description", ref y);
         manager.commentSection = CommentToggle(form, ref y);

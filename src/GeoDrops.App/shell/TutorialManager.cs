@@ -1,3 +1,4 @@
+using GeoDrops.Engine.Input;
 using GeoDrops.Engine.Scenes;
 using GeoDrops.Engine.UI;
 
@@ -5,11 +6,15 @@ namespace GeoDrops.App.shell;
 
 /// <summary>
 /// The paged first-run tutorial. The preference "TutorialShown" is set when the tutorial is first shown and
-/// removed when the user closes it, so it is hidden at later starts only while it was left open.
+/// removed when the user closes it, so it is hidden at later starts only while it was left open. A user who has
+/// read it ticks "Don't show this again", kept in a preference of its own, and it then stays away until "?"
+/// brings it back and the tick is taken off. Escape closes it like its close button.
 /// </summary>
 public sealed class TutorialManager : Component
 {
     public const string TutorialShownKey = "TutorialShown";
+    public const string NeverShowKey = "TutorialNeverShow";
+    public const string NeverShowText = "Don't show this again";
 
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public SceneObject tutorialPanel = null!;
@@ -22,6 +27,10 @@ public sealed class TutorialManager : Component
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public int currentInstructionIndex;
 
+    /// <summary>The "Don't show this again" choice; optional. Read when the tutorial closes.</summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public Toggle? neverShowToggle;
+
     protected override void OnSceneStart()
     {
         // Wired before anything can fail: the panel covers the whole screen, and without its buttons it would
@@ -29,7 +38,9 @@ public sealed class TutorialManager : Component
         nextButton.OnClick.AddListener(NextInstruction);
         closeButton.OnClick.AddListener(CloseTutorialPanel);
         var preferences = Runtime.Preferences;
-        if (preferences.HasKey(TutorialShownKey))
+        var neverShow = preferences.HasKey(NeverShowKey);
+        neverShowToggle?.SetIsOnWithoutNotify(neverShow);
+        if (neverShow || preferences.HasKey(TutorialShownKey))
         {
             tutorialPanel.SetActive(false);
         }
@@ -50,6 +61,22 @@ public sealed class TutorialManager : Component
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("The tutorial preference could not be saved: " + ex.Message);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (!tutorialPanel.ActiveInHierarchy)
+        {
+            return;
+        }
+        foreach (var key in Runtime.Input.KeyboardEvents)
+        {
+            if (key.Key == EditKey.Escape)
+            {
+                CloseTutorialPanel();
+                return;
+            }
         }
     }
 
@@ -106,6 +133,17 @@ public sealed class TutorialManager : Component
     {
         tutorialPanel.SetActive(false);
         Runtime.Preferences.DeleteKey(TutorialShownKey);
+        if (neverShowToggle is not null)
+        {
+            if (neverShowToggle.IsOn)
+            {
+                Runtime.Preferences.SetInt(NeverShowKey, 1);
+            }
+            else
+            {
+                Runtime.Preferences.DeleteKey(NeverShowKey);
+            }
+        }
         SavePreferences();
     }
 

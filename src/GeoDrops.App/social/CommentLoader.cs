@@ -296,6 +296,11 @@ public sealed partial class CommentLoader : Component
             return;
         }
         var entry = commentTextPrefab.Instantiate(Runtime, commentContent);
+        // Nothing more to read in the placeholder.
+        if (entry.GetComponent<CommentEntryTap>() is { } tap)
+        {
+            tap.Enabled = false;
+        }
         var label = entry.Children.Count > 1 ? entry.Children[1].GetComponent<TextLabel>() : null;
         if (label is null)
         {

@@ -41,6 +41,15 @@ public sealed class ReviewsTab : Component
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Button sendButton = null!;
 
+    /// <summary>
+    /// How the open tab and the other one look (background, then letters). Both stay enabled: a greyed tab reads
+    /// as one that cannot be used, so the open one is marked by being filled and the other by being plain.
+    /// </summary>
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public (Colour Background, Colour Text) openTabLook = (new Colour(0, 105, 92), Colour.White);
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    public (Colour Background, Colour Text) otherTabLook = (new Colour(244, 241, 236), new Colour(0, 105, 92));
+
     private string? _shownKey;
     private FrameTask? _loading;
 
@@ -78,8 +87,7 @@ public sealed class ReviewsTab : Component
         {
             widget.SetActive(true);
         }
-        commentsTabButton.Interactable = false;
-        reviewsTabButton.Interactable = true;
+        MarkOpen(commentsTabButton, reviewsTabButton);
     }
 
     public void ShowReviews()
@@ -89,9 +97,27 @@ public sealed class ReviewsTab : Component
             widget.SetActive(false);
         }
         reviewsPage.SetActive(true);
-        commentsTabButton.Interactable = true;
-        reviewsTabButton.Interactable = false;
+        MarkOpen(reviewsTabButton, commentsTabButton);
         Reload();
+    }
+
+    private void MarkOpen(Button open, Button other)
+    {
+        Look(open, openTabLook);
+        Look(other, otherTabLook);
+    }
+
+    private static void Look(Button tab, (Colour Background, Colour Text) look)
+    {
+        tab.Interactable = true;
+        if (tab.SceneObject.GetComponent<Image>() is { } background)
+        {
+            background.Colour = look.Background;
+        }
+        if (tab.SceneObject.GetComponentInChildren<TextLabel>() is { } caption)
+        {
+            caption.Colour = look.Text;
+        }
     }
 
     private void Reload()

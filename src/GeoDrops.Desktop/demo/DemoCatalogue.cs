@@ -46,7 +46,7 @@ public static class DemoCatalogue
             Comments: ["Try the local history shelf next to it."]),
         new("City Hall history walk", "A three-minute audio story about the building, told by the town's oldest tour guide.",
             "History", "Audio", 20, -230, Website: "https://example.org/history"),
-        new("The old theatre, then and now", "Two pictures from the same corner, sixty years apart. Swipe between them.",
+        new("The old theatre, then and now", "Two pictures from the same corner, sixty years apart, side by side.",
             "History", "Multidrop(2Image)", 310, -150),
         new("Riverside trail start", "Where the riverside trail begins. Two kilometres of boardwalk; dogs welcome on a lead.",
             "Nature", "Image", -380, 210, MeetingLink: "https://meet.example.org/saturday-walkers"),

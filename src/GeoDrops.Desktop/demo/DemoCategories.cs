@@ -1,3 +1,4 @@
+using GeoDrops.App.legacy;
 using GeoDrops.App.platform;
 using GeoDrops.App.records;
 
@@ -9,11 +10,7 @@ namespace GeoDrops.Desktop.demo;
 /// </summary>
 public static class DemoCategories
 {
-    public static readonly IReadOnlyList<string> Names =
-    [
-        "Image", "Audio", "Video", "Animations", "3-D Object ( supports only assetbundles )",
-        "3-D Rooms ( supports only assetbundles )", "Text (txt)", "Text (pdf)",
-    ];
+    public static IReadOnlyList<string> Names => LegacyContentTypes.Options;
 
     public static async Task SeedAsync(ICloudDatabase database, CancellationToken cancellationToken)
     {

@@ -1,20 +1,20 @@
 using System.Diagnostics;
+using GeoDrops.App.platform;
 using GeoDrops.Engine.Logging;
 using GeoDrops.Engine.Platform;
 
 namespace GeoDrops.Desktop.platform;
 
 /// <summary>
-/// Opens links with the desktop's handler (xdg-open). Only web, mail and phone links are handed over: a link
-/// from a drop is outside input, and a file: or custom-scheme URL could start a local program.
+/// Opens links with the desktop's handler (xdg-open). Only what the app's link rule allows is handed over (web
+/// and phone addresses, <see cref="SafeWebLinks"/>): a link from a drop is outside input, and a file: or
+/// custom-scheme URL could start a local program.
 /// </summary>
 public sealed class XdgUrlHandler(Logger log) : IUrlHandler
 {
-    private static readonly string[] AllowedSchemes = ["http", "https", "mailto", "tel"];
-
     public void OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var uri) || !AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase))
+        if (!SafeWebLinks.MayOpen(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
             log.Warning("Not opening link with an unsupported address: " + url);
             return;

@@ -150,6 +150,13 @@ public sealed class HeadlessHost
         Frame();
     }
 
+    /// <summary>Moves the pointer to a screen point without pressing, as a mouse resting over something, for one frame.</summary>
+    public void MoveTo(Vector2 screenPoint)
+    {
+        _pointer = screenPoint;
+        Frame();
+    }
+
     /// <summary>Drags the pointer from one screen point to another in a number of steps, one frame each.</summary>
     public void Drag(Vector2 from, Vector2 to, int steps = 10)
     {

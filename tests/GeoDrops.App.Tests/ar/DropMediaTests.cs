@@ -91,6 +91,31 @@ public sealed class DropMediaTests
     }
 
     [Fact]
+    public async Task Both_panels_of_a_pair_carry_the_title_and_keep_their_pictures_aspect()
+    {
+        var world = await ArViewWorld<placeobjectsfrom_database>.CreateAsync(withServer: true, recheckInterval: 0);
+        await using var _ = world;
+        var one = await world.UploadAsync("Images/then.png", Png(1024, 768), "image/png");
+        var two = await world.UploadAsync("Images/now.png", Png(768, 1024), "image/png");
+        world.Host.RunUntil(() => world.Session.State == Ar.ArSessionState.Tracking, "tracking", 120);
+        world.Select(DropTypes.MultidropTwoImage, "The old theatre, then and now", null, null, one, two);
+        world.Host.RunUntil(() => world.Placed is not null, "placed", 120);
+        var first = world.Placed!.FindChild("Canvas/Imageone")!.GetComponent<Image>()!;
+        var second = world.Placed!.FindChild("Canvasone/Imagetwo")!.GetComponent<Image>()!;
+        await world.RunUntilAsync(() => first.Sprite is not null && second.Sprite is not null, "both pictures shown");
+
+        var titles = world.Placed!.GetComponentsInChildren<TextLabel>().Where(l => l.SceneObject.Name == DropTemplates.TitleName).ToList();
+        Assert.Equal(2, titles.Count);
+        Assert.All(titles, t => Assert.Equal("The old theatre, then and now", t.Text));
+        foreach (var picture in new[] { first, second })
+        {
+            Assert.True(picture.PreserveAspect);
+            Assert.Equal(new PixelRect(0, 0, picture.Sprite!.Texture.Width, picture.Sprite.Texture.Height), picture.Sprite.Rect);
+        }
+        Assert.Equal((1024, 768), (first.Sprite!.Texture.Width, first.Sprite.Texture.Height));
+    }
+
+    [Fact]
     public async Task In_a_pair_the_first_picture_to_arrive_hides_the_panel_while_the_other_still_downloads()
     {
         using var silent = new TcpListener(IPAddress.Loopback, 0);

@@ -158,6 +158,85 @@ public sealed class GeoMarkerTests
         Assert.Equal("Mural on Main Street \u00B7 66 m", TextOf(mural));
     }
 
+    [Fact]
+    public async Task The_chosen_drop_has_no_marker_and_no_marker_covers_it_or_the_buttons_with_a_few_a_side_and_more_counted()
+    {
+        var world = await CreateAsync();
+        await using var _ = world;
+        var users = new JsonObject
+        {
+            [Mural] = Drop("Mural on Main Street", LatitudeAt(0.065), HomeLongitude),
+            // A little right of ahead: its marker stands in the picture, among the stacks and over the placed drop.
+            ["-Nahead"] = Drop("Corner cafe", LatitudeAt(0.2), HomeLongitude + 0.02 * LongitudePerKilometre),
+        };
+        // Nine drops due east, beyond the right edge of the picture, with titles longer than a chip's line.
+        for (var i = 1; i <= 9; i++)
+        {
+            users["-Neast" + i] = Drop("Saint Joseph River walk " + i, HomeLatitude, HomeLongitude + (0.05 + 0.03 * i) * LongitudePerKilometre);
+        }
+        await world.PutUsersAsync(users);
+        world.Start();
+        await world.RunUntilAsync(() => world.Rows.Count == 11, "the eleven drops are listed");
+        var controller = world.Host.Runtime.FindAllComponents<placeobjectsfrom_database>(includeInactive: true).Single();
+
+        // Its row lies below the fold of the list; choosing it is what a tap on the row does.
+        world.Loader.OnMainItemClick(world.Loader.items.FindIndex(e => e.userKey == Mural));
+        Assert.Equal(Mural, world.Host.Runtime.FindAllComponents<ItemKeySaver>(includeInactive: true).Single().savedItemKey);
+        await world.RunUntilAsync(() => controller.isARObjectPlaced, "the mural is placed", maxFrames: 6000);
+        world.Host.RunFrames(3);
+        world.Host.Runtime.ArrangeLayouts();
+
+        var group = world.Host.Runtime.FindAllComponents<GeoMarkers>(includeInactive: true).Single().SceneObject;
+        var shown = group.Children.Where(c => c.ActiveSelf).ToList();
+        Assert.DoesNotContain(shown, c => c.Name == GeoMarkers.MarkerNamePrefix + Mural);
+        var drops = shown.Where(c => c.Name.StartsWith(GeoMarkers.MarkerNamePrefix, StringComparison.Ordinal) && c.Name != GeoMarkers.MarkerNamePrefix + "-Nahead").ToList();
+        Assert.Equal(GeoMarkers.MaxEdgeMarkers, drops.Count);
+        var more = Assert.Single(shown, c => c.Name.StartsWith(GeoMarkers.MoreNamePrefix, StringComparison.Ordinal));
+        Assert.Equal(GeoMarkers.MoreText(Ar.Geo.ScreenEdge.Right, 9 - GeoMarkers.MaxEdgeMarkers), TextOf(more));
+        // The nearest take the places, each with its whole title.
+        Assert.Equal(["Saint Joseph River walk 1", "Saint Joseph River walk 2", "Saint Joseph River walk 3"],
+            drops.Select(d => TextOf(d).Split('\n')[1]).Order());
+
+        var ahead = MarkerOf(world, "-Nahead");
+        // It stays in sight, moved clear of the placed drop and of the stacks.
+        Assert.True(ahead.ActiveSelf && ahead.FindChild("Pin")!.ActiveSelf);
+        var placedArea = PlacedDropScreenArea(world);
+        var buttons = world.Host.Runtime.Find("drops menu")!.Layout.ScreenRect;
+        foreach (var chip in shown)
+        {
+            var r = chip.Layout.ScreenRect;
+            Assert.False(r.X < placedArea.XMax && placedArea.X < r.XMax && r.Y < placedArea.YMax && placedArea.Y < r.YMax, $"{chip.Name} at {r} covers the placed drop at {placedArea}");
+            Assert.True(r.YMax < buttons.Y, $"{chip.Name} at {r} covers the buttons at {buttons}");
+            foreach (var other in shown.Where(o => o != chip))
+            {
+                var o = other.Layout.ScreenRect;
+                Assert.False(r.X < o.XMax && o.X < r.XMax && r.Y < o.YMax && o.Y < r.YMax, $"{chip.Name} at {r} covers {other.Name} at {o}");
+            }
+        }
+    }
+
+    /// <summary>The placed drop's world-space canvases as the device sees them, in screen pixels (y down).</summary>
+    private static Engine.Layout.LayoutRect PlacedDropScreenArea(DiscoveryWorld world)
+    {
+        var session = world.Host.Runtime.FindAllComponents<ArCameraView>().Single().Session!.Session;
+        var view = world.Host.Runtime.FindAllComponents<ArCameraView>().Single().SceneObject.Layout.ScreenRect;
+        var points = new List<Vector2>();
+        foreach (var canvas in world.Host.Runtime.FindAllComponents<Engine.Layout.Canvas>().Where(c => c.Space == Engine.Layout.CanvasSpace.World))
+        {
+            var toWorld = WorldCanvases.CanvasToWorld(canvas);
+            foreach (var corner in new[] { Vector2.Zero, new Vector2(canvas.WorldSize.X, 0), new Vector2(0, canvas.WorldSize.Y), canvas.WorldSize })
+            {
+                if (session.Camera.WorldToScreenPoint(session.DevicePose, Vector3.Transform(new Vector3(corner, 0), toWorld)) is { } p)
+                {
+                    points.Add(new Vector2(view.X + p.X * view.Width / session.Camera.ScreenWidth, view.Y + p.Y * view.Height / session.Camera.ScreenHeight));
+                }
+            }
+        }
+        Assert.NotEmpty(points);
+        var (left, top) = (points.Min(p => p.X), points.Min(p => p.Y));
+        return new Engine.Layout.LayoutRect(left, top, points.Max(p => p.X) - left, points.Max(p => p.Y) - top);
+    }
+
     [Theory]
     [InlineData("Mural on Main Street", "Mural on Main Street")]
     [InlineData("  Corner cafe  ", "Corner cafe")]

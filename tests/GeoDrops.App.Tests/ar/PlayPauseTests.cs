@@ -7,8 +7,8 @@ using GeoDrops.Engine.UI;
 namespace GeoDrops.App.Tests.ar;
 
 /// <summary>
-/// The play/pause controls inside placed drops: the label is set when the control starts and after each click,
-/// never by playback that starts or stops by itself.
+/// The play/pause controls inside placed drops: the label follows the player, whether playback changed by a
+/// click or by itself.
 /// </summary>
 public sealed class PlayPauseTests
 {
@@ -38,12 +38,12 @@ public sealed class PlayPauseTests
     }
 
     [Fact]
-    public async Task A_video_that_starts_after_the_control_reads_Play_until_the_first_click_which_pauses_it()
+    public async Task A_video_that_starts_after_the_control_reads_Pause_once_it_plays_and_the_first_click_pauses_it()
     {
         var (world, player, button, label) = await PlacedVideo(prepareUpdates: 1);
         await using var _ = world;
         Assert.True(player.IsPlaying);
-        Assert.Equal("Play", label.Text);
+        Assert.Equal("Pause", label.Text);
 
         button.Click();
         Assert.False(player.IsPlaying);
@@ -61,14 +61,14 @@ public sealed class PlayPauseTests
     }
 
     [Fact]
-    public async Task The_label_does_not_follow_a_video_that_stops_by_itself()
+    public async Task The_label_follows_a_video_that_stops_by_itself()
     {
         var (world, player, button, label) = await PlacedVideo(prepareUpdates: 0);
         await using var _ = world;
         Assert.Equal("Pause", label.Text);
         player.Pause();
-        world.Host.RunFrames(5);
-        Assert.Equal("Pause", label.Text);
+        world.Host.Frame();
+        Assert.Equal("Play", label.Text);
 
         button.Click();
         Assert.True(player.IsPlaying);
@@ -87,7 +87,8 @@ public sealed class PlayPauseTests
         var source = control.audioPlayer!;
         await world.RunUntilAsync(() => source.IsPlaying, "playing");
 
-        Assert.Equal("Play", control.buttonText!.Text);
+        world.Host.Frame();
+        Assert.Equal("Pause", control.buttonText!.Text);
         control.playPauseButton!.Click();
         Assert.False(source.IsPlaying);
         Assert.Equal("Play", control.buttonText.Text);

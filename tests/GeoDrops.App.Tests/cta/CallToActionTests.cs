@@ -98,32 +98,41 @@ public sealed class CallToActionTests
         Assert.Equal(2, scene.Logged.Count(m => m == prefix + link));
     }
 
-    [Fact]
-    public async Task A_phone_number_with_a_blank_is_dialled_exactly_as_stored()
+    [Theory]
+    [InlineData("0123 456", "tel:0123456")]
+    [InlineData("+15550100", "tel:+15550100")]
+    [InlineData("+1 555 0100", "tel:+15550100")]
+    [InlineData("+1 (555) 010-0.99/7", "tel:+15550100997")]
+    [InlineData("0123 456,,12#", "tel:0123456,,12%23")]
+    public async Task A_phone_number_is_dialled_as_a_tel_address_without_its_separators(string stored, string dialled)
     {
         await using var scene = await Scene.CreateAsync();
         scene.Start();
-        scene.Links(phone: "0123 456");
+        scene.Links(phone: stored);
 
         scene.Click(3);
 
-        Assert.Equal(["tel://0123 456"], scene.Urls.Opened);
-        Assert.Equal(2, scene.Logged.Count(m => m == "Calling 0123 456"));
+        Assert.Equal([dialled], scene.Urls.Opened);
+        Assert.True(SafeWebLinks.MayOpen(dialled), dialled);
+        Assert.Equal(2, scene.Logged.Count(m => m == "Calling " + stored));
     }
 
     [Fact]
-    public async Task On_a_desktop_without_a_dialler_the_number_is_shown_and_copied_instead()
+    public async Task On_a_desktop_without_a_dialler_the_number_is_shown_and_copied_and_the_notice_says_nothing_can_dial()
     {
         await using var scene = await Scene.CreateAsync(android: false);
         scene.Start();
         scene.Links(phone: "+1 555 0100");
 
         scene.Click(3);
+        scene.World.Host.AdvanceSeconds(solowebsitehandler.NoticeSeconds + 1);
 
         Assert.Empty(scene.Urls.Opened);
         Assert.Equal(["+1 555 0100"], scene.Clipboard.Copied);
-        Assert.True(scene.Handler.phoneNumberNotice!.SceneObject.ActiveSelf);
-        Assert.Contains("+1 555 0100", scene.Handler.phoneNumberNotice.Text, StringComparison.Ordinal);
+        // The number stays up to be read off, where a missing link's notice goes after a few seconds.
+        Assert.True(scene.Handler.linkNotice!.SceneObject.ActiveSelf);
+        Assert.Equal(solowebsitehandler.NoDiallerText("+1 555 0100", copied: true), scene.Handler.linkNotice.Text);
+        Assert.StartsWith("Nothing here can make calls.", scene.Handler.linkNotice.Text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -158,6 +167,8 @@ public sealed class CallToActionTests
     [InlineData("not a link at all")]
     [InlineData("www.example.org")]
     [InlineData("https://example.org/\nsecond line")]
+    [InlineData("  https://example.org/")]
+    [InlineData("https://example.org/ ")]
     public async Task A_link_that_is_not_http_or_https_is_logged_and_refused(string link)
     {
         await using var scene = await Scene.CreateAsync();
@@ -175,6 +186,8 @@ public sealed class CallToActionTests
     [InlineData("0123; rm -rf /")]
     [InlineData("   ")]
     [InlineData("call me")]
+    [InlineData("0123+456")]
+    [InlineData("tel://0123")]
     public async Task A_phone_text_that_is_no_number_is_logged_and_refused(string phone)
     {
         await using var scene = await Scene.CreateAsync();
@@ -187,15 +200,51 @@ public sealed class CallToActionTests
         Assert.Contains(scene.World.Host.Logs.MessagesAt(LogLevel.Warning), m => m.StartsWith("Not calling " + phone + ": ", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public async Task After_another_drop_is_chosen_the_next_click_opens_its_link_and_empty_links_grey_their_buttons()
+    public static TheoryData<int, string, string> EachMissingLink => new()
+    {
+        { 0, "This drop has no website", "website is invalid or empty." },
+        { 1, "This drop has no video channel", "youtube is invalid or empty." },
+        { 2, "This drop has no social profile", "instais invalid or empty." },
+        { 3, "This drop has no phone number", "Phone number is invalid or empty." },
+        { 4, "This drop has no store location", "store location is invalid or empty." },
+        { 5, "This drop has no meeting link", "meet link is invalid or empty." },
+    };
+
+    [Theory]
+    [MemberData(nameof(EachMissingLink))]
+    public async Task A_button_whose_link_is_empty_stays_enabled_and_a_tap_warns_and_shows_a_short_notice(int button, string notice, string warning)
     {
         await using var scene = await Scene.CreateAsync();
         scene.Start();
         scene.Links(website: "https://first.example/");
         scene.World.Host.Frame();
-        Assert.True(scene.Button(0).Interactable);
-        Assert.False(scene.Button(1).Interactable);
+        int Warned() => scene.World.Host.Logs.MessagesAt(LogLevel.Warning).Count(m => m == warning);
+        var warningsBefore = Warned();
+        Assert.True(scene.Button(button).Interactable);
+
+        scene.Click(button);
+        scene.World.Host.Frame();
+
+        Assert.Equal(button == 0 ? ["https://first.example/"] : [], scene.Urls.Opened);
+        if (button != 0)
+        {
+            Assert.Equal(warningsBefore + 1, Warned());
+            var label = scene.Handler.linkNotice!;
+            Assert.True(label.SceneObject.ActiveSelf);
+            Assert.Equal(notice, label.Text);
+            scene.World.Host.AdvanceSeconds(solowebsitehandler.NoticeSeconds + 0.5);
+            Assert.False(label.SceneObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public async Task After_another_drop_is_chosen_the_next_click_opens_its_link_and_no_button_is_ever_greyed()
+    {
+        await using var scene = await Scene.CreateAsync();
+        scene.Start();
+        scene.Links(website: "https://first.example/");
+        scene.World.Host.Frame();
+        Assert.All(Enumerable.Range(0, 6), i => Assert.True(scene.Button(i).Interactable));
 
         scene.Click(0);
         scene.Links(website: "https://second.example/", youtube: "https://video.example/");
@@ -203,9 +252,8 @@ public sealed class CallToActionTests
         scene.World.Host.Frame();
 
         Assert.Equal(["https://first.example/", "https://second.example/"], scene.Urls.Opened);
-        Assert.True(scene.Button(1).Interactable);
         scene.Links();
         scene.World.Host.Frame();
-        Assert.All(Enumerable.Range(0, 6), i => Assert.False(scene.Button(i).Interactable));
+        Assert.All(Enumerable.Range(0, 6), i => Assert.True(scene.Button(i).Interactable));
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using GeoDrops.App.discovery;
 using GeoDrops.App.ar;
 using GeoDrops.App.records;
 using GeoDrops.App.Tests.support;
@@ -177,6 +178,41 @@ public sealed class NearbyQueryTests
         Assert.False(reminder.ActiveSelf);
         world.Host.AdvanceSeconds(31);
         Assert.True(reminder.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task A_picked_place_is_named_at_once_beside_the_distances_and_a_tap_goes_back_to_the_device()
+    {
+        await using var world = await CreateAsync();
+        const double elsewhereLat = 41.95, elsewhereLon = -85.60;
+        await world.PutUsersAsync(new JsonObject
+        {
+            ["-Nhome"] = Drop("Near home", LatitudeAt(0.1), HomeLongitude),
+            ["-Nthere"] = Drop("Near the picked place", elsewhereLat + 0.001, elsewhereLon),
+        });
+        world.Start();
+        await world.RunUntilAsync(() => world.Rows.Count == 1, "home drop listed");
+        var line = world.Loader.backToMyPosition!;
+        Assert.False(line.SceneObject.ActiveInHierarchy);
+
+        world.Loader.SetUserLocation(elsewhereLat, elsewhereLon);
+        world.Loader.SetLocationFetchEnabled(false);
+        world.Host.Frame();
+
+        // Said within the frame of the confirm, not by the reminder half a minute later.
+        Assert.True(line.SceneObject.ActiveInHierarchy);
+        Assert.Contains("Distances from the place you picked \u00B7 back to my position", world.VisibleTexts);
+        Assert.False(world.Loader.refreshnotification!.ActiveSelf);
+        await world.RunUntilAsync(() => world.Rows.Count == 1 && world.Loader.items[0].userKey == "-Nthere", "the picked place's drop listed");
+
+        world.Host.Tap(line);
+        await world.RunUntilAsync(() => world.Rows.Count == 1 && world.Loader.items[0].userKey == "-Nhome", "the home drop listed again");
+
+        Assert.Equal(PositionSource.Device, world.Loader.QueryPositionSource);
+        Assert.True(world.Loader.isLocationFetchEnabled);
+        Assert.False(line.SceneObject.ActiveInHierarchy);
+        world.Host.AdvanceSeconds(31);
+        Assert.False(world.Loader.refreshnotification.ActiveSelf);
     }
 
     [Fact]

@@ -30,9 +30,28 @@ public sealed class LegacyUploadTests
         await world.RunUntilAsync(() => world.Manager.DropCategory.Options.Count > 0, "the categories arrive");
         world.Host.RunFrames(10);
         Assert.Equal(["Image", "Video", "42", "Animations"], world.Manager.DropCategory.Options);
+        Assert.False(world.Manager.CategorySource!.SceneObject.ActiveSelf);
         Assert.Equal(1, world.LogCount("Successful"));
         Assert.Contains(world.Host.Logs.Entries, e => e.Message == "The category d is not a name and is left out.");
         Assert.Contains(world.Host.Logs.Entries, e => e.Message == "The category e is not a name and is left out.");
+    }
+
+    [Fact]
+    public async Task Without_a_Categories_node_the_apps_own_categories_are_offered_and_the_screen_says_so()
+    {
+        await using var world = await LegacyWorld.CreateAsync();
+        world.Start();
+        await world.RunUntilAsync(() => world.Manager.DropCategory.Options.Count > 0, "the categories arrive");
+        world.Host.RunFrames(5);
+
+        Assert.Equal(GeoDrops.App.legacy.LegacyContentTypes.Options, world.Manager.DropCategory.Options);
+        Assert.Equal("Image", world.Manager.DropCategory.CaptionText);
+        var source = world.Manager.CategorySource!;
+        Assert.True(source.SceneObject.ActiveInHierarchy);
+        Assert.Equal(GeoDrops.App.legacy.DatabaseManager.OwnCategoriesText, source.Text);
+        Assert.Contains(world.Host.Logs.Entries, e => e.Message == "There is no \"Categories\" node; offering the app's own categories.");
+        // Each is one the file console knows a content type for.
+        Assert.All(GeoDrops.App.legacy.LegacyContentTypes.Options, o => Assert.NotNull(GeoDrops.App.legacy.LegacyContentTypes.For(o)));
     }
 
     [Fact]

@@ -110,6 +110,38 @@ public sealed class DropLocatorTests
     }
 
     [Fact]
+    public async Task The_place_panel_leaves_the_filter_free_and_its_close_button_hides_it_without_searching()
+    {
+        await using var scene = await StartAsync(GeocodeServer.Answer("Three Rivers, MI, USA"));
+        var locator = scene.Locator;
+        var loader = scene.World.Loader;
+        await TapAndWaitForAnswer(scene, scene.TapPoint);
+        scene.World.Host.Frame();
+        var panel = locator.Selected_Location_panel!;
+        Assert.True(panel.ActiveInHierarchy);
+        var filter = scene.World.Host.Runtime.FindAllComponents<MapDropFilter>(includeInactive: true).Single();
+
+        foreach (var covered in new[] { filter.typeDropdown!.SceneObject, filter.categoryDropdown!.SceneObject, filter.nearestLabel!.SceneObject })
+        {
+            var overlap = panel.Layout.ScreenRect.Intersect(covered.Layout.ScreenRect);
+            Assert.True(overlap.Width <= 0 || overlap.Height <= 0, $"the panel {panel.Layout.ScreenRect} covers {covered.Name} {covered.Layout.ScreenRect}");
+        }
+        // The panel lies within the map, so no part of it hides under the list or the scene menu.
+        var map = scene.Map.ScreenRect;
+        Assert.Equal(panel.Layout.ScreenRect, panel.Layout.ScreenRect.Intersect(map));
+
+        var close = panel.FindChild("ClosePlacePanel")!.GetComponent<GeoDrops.Engine.UI.Button>()!;
+        var reads = loader.ReadCount;
+        scene.World.Host.Tap(close);
+        scene.World.Host.RunFrames(2);
+
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(0, loader.userLatitudefrommap);
+        Assert.True(loader.isLocationFetchEnabled);
+        Assert.Equal(reads, loader.ReadCount);
+    }
+
+    [Fact]
     public async Task Confirming_12_5_and_minus_7_25_searches_around_that_place()
     {
         await using var scene = await StartAsync();

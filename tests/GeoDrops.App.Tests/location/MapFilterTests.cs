@@ -51,7 +51,8 @@ public sealed class MapFilterTests
         Choose(categories, "Food");
         world.Host.RunFrames(1);
         var both = Assert.Single(map.MarkerManager.Markers, m => m.IsShown);
-        Assert.Equal(new MarkedDrop("Video", "Food"), both.Tag);
+        var marked = (MarkedDrop)both.Tag!;
+        Assert.Equal(("Video", "Food", "-Nc", "Bakery"), (marked.TypeOfDrop, marked.DropCategory, marked.DropKey, marked.Title));
 
         Choose(types, MapDropFilter.AllTypes);
         world.Host.RunFrames(1);
@@ -112,6 +113,44 @@ public sealed class MapFilterTests
         Assert.Equal(["Marker 2", "Marker 4", "Marker 6"], ShownLabels(map));
         Assert.Equal(MapDropFilter.NearestText(3, 5), filter.nearestLabel!.Text);
         Assert.Equal("Showing the nearest 3 of 5 drops", MapDropFilter.NearestText(3, 5));
+    }
+
+    [Theory]
+    [InlineData(2, 2)]
+    [InlineData(10, 3)]
+    public async Task After_search_here_reads_the_drops_again_the_filter_counts_and_shows_drops_not_markers(int nearest, int shown)
+    {
+        await using var world = await CreateAsync();
+        await world.PutUsersAsync(new JsonObject
+        {
+            ["-Na"] = Drop("Cafe", 0.1, "Image", "Food"),
+            ["-Nb"] = Drop("Bridge", 0.2, "Video", "History"),
+            ["-Nc"] = Drop("Bakery", 0.3, "Video", "Food"),
+        });
+        world.Start();
+        var map = TileMapView.SharedIn(world.Host.Runtime)!;
+        var filter = world.Host.Runtime.FindAllComponents<MapDropFilter>(includeInactive: true).Single();
+        filter.nearestCount = nearest;
+        await world.RunUntilAsync(() => map.MarkerManager.Count == 3, "the first read marked the drops");
+
+        // "Search here" near the same place: the read marks all three drops again, as markers accumulate.
+        world.Loader.SetUserLocation(LatitudeAt(0.05), HomeLongitude);
+        world.Loader.SetLocationFetchEnabled(false);
+        await world.RunUntilAsync(() => map.MarkerManager.Count == 6, "the second read marked them again");
+        world.Host.RunFrames(2);
+
+        var shownDrops = map.MarkerManager.Markers.Where(m => m.IsShown).Select(m => ((MarkedDrop)m.Tag!).DropKey).ToArray();
+        Assert.Equal(shown, shownDrops.Length);
+        Assert.Equal(shown, shownDrops.Distinct().Count());
+        Assert.Equal(shown, map.MarkerManager.ShownCount);
+        // The markers shown are each drop's latest.
+        Assert.All(map.MarkerManager.Markers.Where(m => m.IsShown), m => Assert.True(map.MarkerManager.Markers.ToList().IndexOf(m) >= 3));
+        Assert.Equal(shown < 3, filter.nearestLabel!.SceneObject.ActiveSelf);
+        if (shown < 3)
+        {
+            Assert.Equal("Showing the nearest 2 of 3 drops", filter.nearestLabel.Text);
+            Assert.Equal(["-Na", "-Nb"], shownDrops.Order());
+        }
     }
 
     [Fact]

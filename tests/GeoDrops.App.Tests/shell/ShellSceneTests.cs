@@ -3,6 +3,7 @@ using GeoDrops.App.scenes;
 using GeoDrops.App.shell;
 using GeoDrops.App.Tests.support;
 using GeoDrops.Engine.Hosting;
+using GeoDrops.Engine.Input;
 using GeoDrops.Engine.Platform;
 using GeoDrops.Engine.Preferences;
 using GeoDrops.Engine.Scenes;
@@ -101,6 +102,60 @@ public sealed class ShellSceneTests : IDisposable
         Assert.NotSame(tutorial, again);
         Assert.True(again.tutorialPanel.ActiveInHierarchy);
         Assert.Equal(0, VisiblePage(again));
+    }
+
+    [Fact]
+    public void Dont_show_this_again_keeps_its_own_preference_across_restarts_until_it_is_unticked_from_the_help_button()
+    {
+        var host = StartDiscovery();
+        var tutorial = Tutorial(host);
+        var choice = tutorial.neverShowToggle!;
+        Assert.True(choice.SceneObject.ActiveInHierarchy);
+        Assert.Equal(TutorialManager.NeverShowText, choice.SceneObject.GetComponentInChildren<TextLabel>()!.Text);
+        Assert.False(choice.IsOn);
+
+        host.Tap(choice);
+        host.Tap(host.Runtime.Find("CloseNowButton")!.GetComponent<Button>()!);
+
+        Assert.False(tutorial.tutorialPanel.ActiveSelf);
+        var stored = new JsonFilePreferences(PreferencesPath);
+        Assert.True(stored.HasKey(TutorialManager.NeverShowKey));
+        // The given key keeps its own rule: closing removes it.
+        Assert.False(stored.HasKey("TutorialShown"));
+        for (var visit = 0; visit < 2; visit++)
+        {
+            Restart(host);
+            Assert.False(Tutorial(host).tutorialPanel.ActiveSelf);
+        }
+
+        host.Tap(host.Runtime.Find("HelpButton")!.GetComponent<Button>()!);
+        var again = Tutorial(host);
+        Assert.True(again.tutorialPanel.ActiveInHierarchy);
+        Assert.True(again.neverShowToggle!.IsOn);
+        host.Tap(again.neverShowToggle);
+        host.Tap(host.Runtime.Find("CloseNowButton")!.GetComponent<Button>()!);
+        Assert.False(new JsonFilePreferences(PreferencesPath).HasKey(TutorialManager.NeverShowKey));
+        Restart(host);
+        Assert.True(Tutorial(host).tutorialPanel.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Escape_closes_the_tutorial_from_any_page_as_its_close_button_does()
+    {
+        var host = StartDiscovery();
+        var tutorial = Tutorial(host);
+        host.Tap(tutorial.nextButton);
+
+        host.SendKeys(new KeyboardEvent(null, EditKey.Escape));
+        host.Frame();
+
+        Assert.False(tutorial.tutorialPanel.ActiveSelf);
+        Assert.False(new JsonFilePreferences(PreferencesPath).HasKey("TutorialShown"));
+        // Escape while it is closed does nothing to the preferences.
+        host.Runtime.Preferences.SetInt("TutorialShown", 1);
+        host.SendKeys(new KeyboardEvent(null, EditKey.Escape));
+        host.Frame();
+        Assert.True(host.Runtime.Preferences.HasKey("TutorialShown"));
     }
 
     [Fact]

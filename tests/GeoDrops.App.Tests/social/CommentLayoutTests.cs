@@ -68,4 +68,43 @@ public sealed class CommentLayoutTests
             Assert.Equal(2, comment.MaxLines);
         }
     }
+
+    [Fact]
+    public async Task A_tap_on_a_long_comment_opens_it_whole_and_scrollable_until_closed()
+    {
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
+        var longText = string.Join(' ', Enumerable.Repeat("The old mill wheel turns again on Sundays", 22));
+        Assert.True(longText.Length > 880);
+        await world.PutCommentsAsync("-Nd", new JsonObject
+        {
+            ["202401010000000001"] = "short one",
+            ["202401010000000002"] = longText,
+        });
+        world.Choose("-Nd");
+        world.Open();
+        await world.RunUntilAsync(() => world.Entries.Count == 2, "two entries");
+        world.World.Host.Frame();
+        var reader = world.World.Host.Runtime.FindAllComponents<GeoDrops.App.social.CommentReader>(includeInactive: true).Single();
+        Assert.False(reader.IsOpen);
+        Assert.Equal(2, world.Loader.Entries[1].Children[1].GetComponent<TextLabel>()!.MaxLines);
+
+        world.World.Host.Tap(world.Loader.Entries[1]);
+        world.World.Host.Frame();
+
+        Assert.True(reader.panel.ActiveInHierarchy);
+        Assert.Equal("User 2", reader.userLabel.Text);
+        Assert.Equal(longText, reader.textLabel.Text);
+        Assert.Equal(0, reader.textLabel.MaxLines);
+        // The scrolled content is at least as tall as the text's lines at wide letters, so none is cut.
+        var content = reader.scroll.Content!.Layout;
+        var lines = Math.Ceiling(longText.Length * reader.textLabel.FontSize * 0.5 / reader.scroll.SceneObject.Layout.Width);
+        Assert.True(content.Height >= lines * reader.textLabel.FontSize * 1.2, $"{content.Height} for {lines} lines");
+        Assert.Equal(1, reader.scroll.VerticalNormalizedPosition);
+
+        world.World.Host.Tap(reader.closeButton);
+        Assert.False(reader.IsOpen);
+        Assert.True(world.Loader.cmtSectionPanel!.ActiveSelf);
+    }
 }

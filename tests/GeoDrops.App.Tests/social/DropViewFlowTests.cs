@@ -57,9 +57,35 @@ public sealed class DropViewFlowTests
         world.World.Host.Frame();
         world.World.Host.Tap(handler.websitebutton);
         Assert.Equal(["https://example.org/Corner-cafe"], urls.Opened);
-        Assert.False(handler.Youtubebutton.Interactable);
+        Assert.True(handler.Youtubebutton.Interactable);
         world.World.Host.Tap(handler.Youtubebutton);
         Assert.Single(urls.Opened);
+        Assert.Equal("This drop has no video channel", handler.linkNotice!.Text);
+        Assert.True(handler.linkNotice.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public async Task The_hand_on_the_drop_view_is_a_labelled_drag_hint_that_lets_drags_through_to_the_camera_picture()
+    {
+        await using var world = await CommentWorld.CreateAsync(async w =>
+            await w.PutUsersAsync(new JsonObject { ["-Ncafe"] = Drop("Corner cafe", LatitudeAt(0.1), HomeLongitude) }));
+        world.Start();
+        await world.ReadyAsync();
+        await world.RunUntilAsync(() => world.World.Rows.Count == 1, "the drop listed");
+        world.World.Host.Tap(world.World.Rows[0]);
+        world.World.Host.Frame();
+        var hand = world.Loader.imagecomponent!;
+
+        Assert.True(hand.SceneObject.ActiveInHierarchy);
+        Assert.NotNull(hand.Texture);
+        Assert.Contains(hand.SceneObject.Children, c => c.GetComponent<TextLabel>()?.Text == GeoDrops.App.scenes.DropSocialPanel.DragHintText);
+        world.World.Host.Runtime.ArrangeLayouts();
+        var hit = world.World.Host.Runtime.Ui.HitTest(hand.SceneObject.Layout.ScreenRect.Centre, out _);
+        Assert.NotNull(hit);
+        Assert.False(hit == hand.SceneObject || hit.IsDescendantOf(hand.SceneObject), "the hint catches the press meant for the camera picture");
+        // The hand reads a drag as looking around only when it starts over the camera picture's own objects.
+        var view = world.World.Host.Runtime.FindAllComponents<GeoDrops.App.ar.ArCameraView>().Single().SceneObject;
+        Assert.True(hit == view || hit.IsDescendantOf(view), hit.Path + " is not the camera picture");
     }
 
     private static bool IsUncovered(CommentWorld world, Button button)

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using GeoDrops.App.social;
 using GeoDrops.App.Tests.support;
 using GeoDrops.Engine.Logging;
+using GeoDrops.Engine.UI;
 
 namespace GeoDrops.App.Tests.social;
 
@@ -69,6 +70,32 @@ public sealed class ReviewTests
         Assert.Null(await manager.LastFetch!.WaitAsync(TimeSpan.FromSeconds(10)));
 
         Assert.Contains("Failed to fetch reviews for item: -Nd", world.World.Host.Logs.MessagesAt(LogLevel.Error));
+    }
+
+    [Fact]
+    public async Task The_open_tab_is_marked_as_open_and_neither_tab_is_ever_greyed()
+    {
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
+        world.Choose("-Nd");
+        world.Open();
+        var tab = Tab(world);
+        (Colour Background, Colour Text) LookOf(Button b)
+            => (b.SceneObject.GetComponent<Image>()!.Colour, b.SceneObject.GetComponentInChildren<TextLabel>()!.Colour);
+
+        foreach (var (open, other) in new[] { (tab.reviewsTabButton, tab.commentsTabButton), (tab.commentsTabButton, tab.reviewsTabButton) })
+        {
+            world.World.Host.Tap(open);
+            world.World.Host.Frame();
+
+            Assert.True(open.Interactable);
+            Assert.True(other.Interactable);
+            Assert.Equal(tab.openTabLook, LookOf(open));
+            Assert.Equal(tab.otherTabLook, LookOf(other));
+            Assert.NotEqual(tab.openTabLook.Background, tab.otherTabLook.Background);
+        }
+        Assert.False(tab.IsShowingReviews);
     }
 
     [Fact]

@@ -244,6 +244,8 @@ public sealed class WebArListTests
     [InlineData("mailto:someone@example.org", false)]
     [InlineData("https://example.org/a\nb", false)]
     [InlineData("https://exam\tple.org/", false)]
+    [InlineData("  https://example.org/", false)]
+    [InlineData("https://example.org/ ", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
     public void Only_absolute_http_and_https_addresses_count_as_web_links(string? link, bool expected)

@@ -42,4 +42,59 @@ public sealed class XdgUrlHandlerTests
             folder.Delete(recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("tel://0123 456")]
+    [InlineData("tel:0123 456")]
+    [InlineData("  https://example.org/")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("tel:+1;evil")]
+    public void An_address_the_app_would_not_open_is_refused_at_once(string url)
+    {
+        var logs = new MemoryLogSink();
+        var log = new Logger();
+        log.AddSink(logs);
+
+        new XdgUrlHandler(log).OpenUrl(url);
+
+        Assert.Equal(["Not opening link with an unsupported address: " + url], logs.MessagesAt(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("0123 456", "tel:0123456")]
+    [InlineData("+15550100", "tel:+15550100")]
+    [InlineData("+1 555 0100", "tel:+15550100")]
+    public async Task The_phone_address_the_app_builds_reaches_xdg_open_unchanged(string number, string address)
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/usr/bin/xdg-open"))
+        {
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must install xdg-utils");
+            return;
+        }
+        Assert.True(GeoDrops.App.platform.SafeWebLinks.TryPhoneAddress(number, out var built, out _));
+        Assert.Equal(address, built);
+        var previous = Environment.GetEnvironmentVariable("BROWSER");
+        try
+        {
+            // No dialler and a browser that fails: xdg-open is reached and its failure names the address it got.
+            Environment.SetEnvironmentVariable("BROWSER", "/bin/false");
+            var logs = new MemoryLogSink();
+            var log = new Logger();
+            log.AddSink(logs);
+
+            new XdgUrlHandler(log).OpenUrl(built);
+
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (logs.MessagesAt(LogLevel.Warning).Count == 0 && DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(50);
+            }
+            var warning = Assert.Single(logs.MessagesAt(LogLevel.Warning));
+            Assert.StartsWith("xdg-open could not open " + address + " ", warning, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("BROWSER", previous);
+        }
+    }
 }
