@@ -72,8 +72,12 @@ public sealed class solowebsitehandler : Component
     private void OpenPhone()
     {
         var number = Links().phone;
-        MakePhoneCall(number);
-        Log.Info("Calling " + number);
+        // Only a call that was handed to the dialler is reported: "Calling" after a refused number would say the
+        // opposite of what happened.
+        if (MakePhoneCall(number))
+        {
+            Log.Info("Calling " + number);
+        }
     }
 
     private void OpenMaps()
@@ -101,30 +105,30 @@ public sealed class solowebsitehandler : Component
 
     private void Openmeet(string? meetinglink) => OpenWebLink(meetinglink, "meet link is invalid or empty.", "meet ");
 
-    private void MakePhoneCall(string? phoneNumber)
+    /// <summary>True when the number was handed to the dialler.</summary>
+    private bool MakePhoneCall(string? phoneNumber)
     {
         if (string.IsNullOrEmpty(phoneNumber))
         {
             Log.Warning("Phone number is invalid or empty.");
-            return;
+            return false;
         }
         if (!SafeLinks.IsPhoneNumber(phoneNumber, out var reason))
         {
             Log.Warning("Not calling " + phoneNumber + ": " + reason + ".");
-            return;
+            return false;
         }
-        if (CanDial())
-        {
-            if (!Hand(SafeLinks.PhonePrefix + phoneNumber))
-            {
-                return;
-            }
-        }
-        else
+        if (!CanDial())
         {
             ShowAndCopy(phoneNumber);
+            return false;
+        }
+        if (!Hand(SafeLinks.PhonePrefix + phoneNumber))
+        {
+            return false;
         }
         Log.Info("Calling " + phoneNumber);
+        return true;
     }
 
     private void OpenWebLink(string? link, string emptyWarning, string openedPrefix)

@@ -122,6 +122,7 @@ public sealed class CallToActionTests
 
         Assert.Empty(scene.Urls.Opened);
         Assert.Equal(["+1 555 0100"], scene.Clipboard.Copied);
+        Assert.DoesNotContain(scene.World.Host.Logs.Messages, m => m.StartsWith("Calling", StringComparison.Ordinal));
         Assert.True(scene.Handler.phoneNumberNotice!.SceneObject.ActiveSelf);
         Assert.Contains("+1 555 0100", scene.Handler.phoneNumberNotice.Text, StringComparison.Ordinal);
     }
@@ -143,10 +144,12 @@ public sealed class CallToActionTests
         {
             Assert.Contains(warning, warnings);
         }
-        foreach (var line in new[] { "website ", "youtube ", "insta ", "Calling ", "maps ", "meet " })
+        foreach (var line in new[] { "website ", "youtube ", "insta ", "maps ", "meet " })
         {
             Assert.Contains(line, scene.Logged);
         }
+        // No number, no call: "Calling" is said only for a number handed to the dialler.
+        Assert.DoesNotContain(scene.World.Host.Logs.Messages, m => m.StartsWith("Calling", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -185,6 +188,7 @@ public sealed class CallToActionTests
 
         Assert.Empty(scene.Urls.Opened);
         Assert.Contains(scene.World.Host.Logs.MessagesAt(LogLevel.Warning), m => m.StartsWith("Not calling " + phone + ": ", StringComparison.Ordinal));
+        Assert.DoesNotContain(scene.World.Host.Logs.Messages, m => m.StartsWith("Calling", StringComparison.Ordinal));
     }
 
     [Fact]
