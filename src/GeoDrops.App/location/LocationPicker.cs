@@ -15,8 +15,8 @@ namespace GeoDrops.App.location;
 /// </summary>
 public sealed class LocationPicker : Component
 {
-    /// <summary>Stands in for the key until the scene sets the configured one.</summary>
-    public const string PlaceholderKey = "YOUR_API_KEY";
+    /// <summary>Stands in for the key until the scene sets the configured one; as long as it does, no key is sent.</summary>
+    public const string PlaceholderKey = MapsUrls.PlaceholderKey;
 
     public const int MapSize = 1080;
     public const int MapScale = 2;
@@ -53,6 +53,12 @@ public sealed class LocationPicker : Component
 
     /// <summary>Shows the shown centre in the user's culture; optional.</summary>
     public TextLabel? CentreLabel;
+
+    /// <summary>
+    /// Says why a search moved nothing (<see cref="PlaceSearchNotice"/>); the box it sits in (its parent) is shown
+    /// only then. Optional.
+    /// </summary>
+    public TextLabel? SearchNoticeLabel;
 
     /// <summary>Whether the picker has a chosen position yet (the first press of the select button).</summary>
     public bool HasChosenPosition { get; private set; }
@@ -125,11 +131,11 @@ public sealed class LocationPicker : Component
     /// </summary>
     public string MapRequestUrl(float latitude, float longitude, float zoom)
         => Root(MapsBaseUrl) + MapsUrls.StaticMapPath + "?center=" + MapsUrls.Coordinates(latitude, longitude) + "&zoom=" + MapsUrls.Number(zoom)
-            + "&size=" + MapsUrls.Number(MapSize) + "x" + MapsUrls.Number(MapSize) + "&scale=" + MapsUrls.Number(MapScale) + "&key=" + Uri.EscapeDataString(apiKey);
+            + "&size=" + MapsUrls.Number(MapSize) + "x" + MapsUrls.Number(MapSize) + "&scale=" + MapsUrls.Number(MapScale) + MapsUrls.KeyQuery(apiKey);
 
-    /// <summary>"query=" with the text escaped as a query value (UTF-8 %-escapes), then the key.</summary>
+    /// <summary>"query=" with the text escaped as a query value (UTF-8 %-escapes), then the key if one is set.</summary>
     public string SearchRequestUrl(string query)
-        => Root(MapsBaseUrl) + MapsUrls.TextSearchPath + "?query=" + Uri.EscapeDataString(query) + "&key=" + Uri.EscapeDataString(apiKey);
+        => Root(MapsBaseUrl) + MapsUrls.TextSearchPath + "?query=" + Uri.EscapeDataString(query) + MapsUrls.KeyQuery(apiKey);
 
     public IEnumerator GetGoogleMap(float latitude, float longitude, float zoom)
     {
@@ -203,6 +209,7 @@ public sealed class LocationPicker : Component
         if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError or WebRequestResult.DataProcessingError)
         {
             Log.Error("Error: " + MapsUrls.Masked(request.Error ?? "", apiKey));
+            ShowSearchNotice(PlaceSearchNotice.For(request.Result, null, query, moved: false));
             yield break;
         }
         var response = PlaceSearchResponse.Read(request.Text);
@@ -212,9 +219,21 @@ public sealed class LocationPicker : Component
             LastFoundQuery = query;
             UpdateMapDisplay(location.lat, location.lng);
             selectLocationButton.SceneObject.SetActive(true);
+            ShowSearchNotice(null);
             yield break;
         }
         Log.Info("Location not found");
+        ShowSearchNotice(PlaceSearchNotice.For(request.Result, response, query, moved: false));
+    }
+
+    private void ShowSearchNotice(string? text)
+    {
+        if (SearchNoticeLabel is null || SearchNoticeLabel.IsDestroyed)
+        {
+            return;
+        }
+        SearchNoticeLabel.Text = text ?? "";
+        (SearchNoticeLabel.SceneObject.Parent ?? SearchNoticeLabel.SceneObject).SetActive(text is not null);
     }
 
     protected override void OnFrame()
