@@ -30,6 +30,7 @@ public static class DiscoveryMapPart
         BuildFilter(mapCanvas, map, modelLoader);
         var panel = BuildSelectedLocationPanel(mapCanvas, out var name, out var latitude, out var longitude, out var confirm);
 
+        MarkerStackPanel.Build(mapCanvas, map, modelLoader);
         var markers = mapObject.AddComponent(new Createmarker { map = map });
         modelLoader.createMarker = markers;
         mapObject.AddComponent(new finddropsbylocation
