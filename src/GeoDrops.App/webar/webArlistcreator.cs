@@ -49,6 +49,9 @@ public sealed class webArlistcreator : Component
     /// </summary>
     public float PreviewDeadlineSeconds = 8;
 
+    /// <summary>The longest side a preview is decoded at: an item is shown at most the screen's width.</summary>
+    public const int PreviewMaxSize = 1024;
+
     public int ReadCount { get; private set; }
 
     /// <summary>True once every item is built.</summary>
@@ -166,6 +169,7 @@ public sealed class webArlistcreator : Component
             yield break;
         }
         using var request = web.GetTexture(url);
+        request.DecodeWithin = PreviewMaxSize;
         request.Send();
         var deadline = Runtime.Time.Time + PreviewDeadlineSeconds;
         yield return Wait.Until(() => request.IsDone || Runtime.Time.Time >= deadline, "a web AR preview or its deadline");

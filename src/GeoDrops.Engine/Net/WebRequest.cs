@@ -95,6 +95,13 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     /// <summary>The clip, for an audio request that succeeded.</summary>
     public AudioClip? DownloadedAudioClip => _isDone ? _clip : null;
 
+    /// <summary>
+    /// For a texture request: the longest side the picture is decoded at, proportions kept (0, the default, is its
+    /// full size). Set it to the size the picture is shown at, before sending: a picture far larger than its place
+    /// on screen is then decoded small instead of at full size.
+    /// </summary>
+    public int DecodeWithin { get; set; }
+
     /// <summary>Starts the request (once; later calls do nothing) and returns it.</summary>
     public WebRequest Send()
     {
@@ -257,7 +264,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
         switch (Kind)
         {
             case WebRequestKind.Texture:
-                if (!TextureCodec.TryDecode(body, out var texture, out var imageError))
+                if (!TextureCodec.TryDecode(body, DecodeWithin, out var texture, out var imageError))
                 {
                     return new Outcome(WebRequestResult.DataProcessingError, imageError, code, body, encoding);
                 }
