@@ -20,6 +20,7 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["ar-view-window"] = ArViewWindowBenchmarks.RunAsync,
     ["video-player"] = VideoPlayerBenchmarks.RunAsync,
     ["model-scene"] = ModelSceneBenchmarks.RunAsync,
+    ["picture-decode"] = PictureDecodeBenchmarks.RunAsync,
 };
 string name = args.Length > 0 ? args[0] : "server";
 if (!benchmarks.TryGetValue(name, out var run))

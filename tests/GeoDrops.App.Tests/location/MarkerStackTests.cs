@@ -15,7 +15,8 @@ public sealed class MarkerStackTests
     private const double Spot = HomeLatitude;
     private const double SpotLongitude = HomeLongitude + 0.0006;
 
-    private static async Task<DiscoveryWorld> StartedAsync(int atSpot)
+    /// <summary>The world with the drops stored; the caller starts scene 0 itself, so the scene's holders are found from its own flow.</summary>
+    private static async Task<DiscoveryWorld> WithDropsAsync(int atSpot)
     {
         var world = await CreateAsync();
         var users = new JsonObject { ["-Nlone"] = Drop("Lone bench", LatitudeAt(0.3), HomeLongitude) };
@@ -24,11 +25,14 @@ public sealed class MarkerStackTests
             users["-Npile" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture)] = Drop("Pile " + i, Spot, SpotLongitude);
         }
         await world.PutUsersAsync(users);
-        world.Start();
-        var map = TileMapView.SharedIn(world.Host.Runtime)!;
-        await world.RunUntilAsync(() => map.MarkerManager.Count == atSpot + 1 && world.Rows.Count == atSpot + 1, "every drop listed and marked");
-        world.Host.RunFrames(2);
         return world;
+    }
+
+    private static async Task ListedAsync(DiscoveryWorld world, int count)
+    {
+        var map = TileMapView.SharedIn(world.Host.Runtime)!;
+        await world.RunUntilAsync(() => map.MarkerManager.Count == count && world.Rows.Count == count, "every drop listed and marked");
+        world.Host.RunFrames(2);
     }
 
     private static MarkerStackPicker Picker(DiscoveryWorld world) => world.Host.Runtime.FindAllComponents<MarkerStackPicker>(includeInactive: true).Single();
@@ -46,7 +50,9 @@ public sealed class MarkerStackTests
     [Fact]
     public async Task A_tap_on_a_pile_of_pins_lists_every_drop_there_with_the_count_and_a_row_chooses_its_drop()
     {
-        await using var world = await StartedAsync(atSpot: 12);
+        await using var world = await WithDropsAsync(atSpot: 12);
+        world.Start();
+        await ListedAsync(world, 13);
         var picker = Picker(world);
         var map = TileMapView.SharedIn(world.Host.Runtime)!;
         var placed = new List<MarkerPlacement>();
@@ -72,7 +78,9 @@ public sealed class MarkerStackTests
     [Fact]
     public async Task A_tap_on_a_single_pin_or_on_the_bare_map_opens_no_list()
     {
-        await using var world = await StartedAsync(atSpot: 3);
+        await using var world = await WithDropsAsync(atSpot: 3);
+        world.Start();
+        await ListedAsync(world, 4);
         var picker = Picker(world);
 
         TapPinAt(world, LatitudeAt(0.3));
