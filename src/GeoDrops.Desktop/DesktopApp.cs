@@ -39,9 +39,10 @@ public static class DesktopApp
 
         var log = new Logger();
         // Both sinks write on threads of their own: a frame that logs a line per record of a large read must not
-        // wait for the terminal or the disk.
-        using var console = new BackgroundLogSink(new ConsoleLogSink(settings.Logging.ConsoleLevel));
-        using var file = new BackgroundLogSink(new RollingFileLogSink(Path.Combine(UserFolders.DataFolder, "logs"), settings.Logging.FileLevel));
+        // wait for the terminal or the disk. A line repeated unchanged (a poll's warning) is counted, not written each time.
+        using var console = new BackgroundLogSink(new RepeatFoldingLogSink(new ConsoleLogSink(settings.Logging.ConsoleLevel)));
+        using var file = new BackgroundLogSink(new RepeatFoldingLogSink(
+            new RollingFileLogSink(Path.Combine(UserFolders.DataFolder, "logs"), settings.Logging.FileLevel)));
         log.AddSink(console);
         log.AddSink(file);
 

@@ -16,6 +16,12 @@ public abstract partial class ArPlacementController<TSelf>
     /// <summary>How many entries each lookup table keeps before it starts afresh; a screen visit stays bounded.</summary>
     public const int MaxCachedMedia = 16;
 
+    /// <summary>
+    /// The longest side a placed picture is decoded at: more than the window shows even close up, and the cache
+    /// holds up to <see cref="MaxCachedMedia"/> of them.
+    /// </summary>
+    public const int MaxPictureSize = 2048;
+
     // The lookup tables: filled after a successful download (or a prepared video), so placing the same drop
     // again shows it at once. They live as long as the controller, the screen's lifetime.
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
@@ -199,7 +205,9 @@ public abstract partial class ArPlacementController<TSelf>
             yield break;
         }
         ShowProgressPanel(true);
-        using var request = web.GetTexture(url, maxBytes).Send();
+        using var request = web.GetTexture(url, maxBytes);
+        request.DecodeWithin = MaxPictureSize;
+        request.Send();
         while (!request.IsDone)
         {
             if (image.IsDestroyed)

@@ -80,8 +80,12 @@ public sealed class solowebsitehandler : Component
     private void OpenPhone()
     {
         var number = Links().phone;
-        MakePhoneCall(number);
-        Log.Info("Calling " + number);
+        // Only a call that was handed to the dialler is reported: "Calling" after a refused number would say the
+        // opposite of what happened.
+        if (MakePhoneCall(number))
+        {
+            Log.Info("Calling " + number);
+        }
     }
 
     private void OpenMaps()
@@ -112,32 +116,32 @@ public sealed class solowebsitehandler : Component
     /// <summary>The notice for a button whose link the drop leaves empty, e.g. "This drop has no website".</summary>
     public static string MissingLinkText(string what) => "This drop has no " + what;
 
-    private void MakePhoneCall(string? phoneNumber)
+    /// <summary>True when the number was handed to the dialler.</summary>
+    private bool MakePhoneCall(string? phoneNumber)
     {
         if (string.IsNullOrEmpty(phoneNumber))
         {
             Log.Warning("Phone number is invalid or empty.");
             ShowNotice(MissingLinkText("phone number"));
-            return;
+            return false;
         }
         if (!SafeWebLinks.TryPhoneAddress(phoneNumber, out var address, out var reason))
         {
             Log.Warning("Not calling " + phoneNumber + ": " + reason + ".");
             ShowNotice("This drop's phone number cannot be dialled");
-            return;
+            return false;
         }
-        if (CanDial())
-        {
-            if (!Hand(address))
-            {
-                return;
-            }
-        }
-        else
+        if (!CanDial())
         {
             ShowAndCopy(phoneNumber);
+            return false;
+        }
+        if (!Hand(address))
+        {
+            return false;
         }
         Log.Info("Calling " + phoneNumber);
+        return true;
     }
 
     private void OpenWebLink(string? link, string emptyWarning, string openedPrefix, string what)

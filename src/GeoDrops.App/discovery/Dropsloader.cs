@@ -151,6 +151,8 @@ public sealed class Dropsloader : Component
         try
         {
             using var request = web.GetTexture(url, DownloadCaps.Preview);
+            // Decoded at the menu's size: a full-size photo would cost its whole pixel count first.
+            request.DecodeWithin = previewMaxSize;
             request.Send();
             yield return request;
             texture = request.Result == WebRequestResult.Success ? request.DownloadedTexture : null;

@@ -189,6 +189,12 @@ public sealed partial class ModelLoader
             : kilometres.ToString("0.0", CultureInfo.InvariantCulture) + " km away";
     }
 
+    /// <summary>
+    /// The longest side a list or slider preview is decoded at: the tiles and rows are at most about half the
+    /// screen wide, and a full-size photo would cost its whole pixel count for every row.
+    /// </summary>
+    public const int ListPreviewMaxSize = 512;
+
     public IEnumerator LoadImage(string url, Image image)
     {
         Log.Info("Loading image from URL: " + url);
@@ -200,6 +206,7 @@ public sealed partial class ModelLoader
             yield break;
         }
         using var request = web.GetTexture(url, DownloadCaps.Preview);
+        request.DecodeWithin = ListPreviewMaxSize;
         request.Send();
         yield return request;
         if (request.Result != WebRequestResult.Success || request.DownloadedTexture is not { } texture)

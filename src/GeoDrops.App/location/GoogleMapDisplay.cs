@@ -15,7 +15,7 @@ namespace GeoDrops.App.location;
 public sealed class GoogleMapDisplay : Component
 {
     /// <summary>Stands in for the key until the scene sets the configured one.</summary>
-    public const string PlaceholderKey = "YOUR_API_KEY";
+    public const string PlaceholderKey = MapsUrls.PlaceholderKey;
 
     public const int Zoom = 15;
     public const int MapWidth = 640;
@@ -87,7 +87,7 @@ public sealed class GoogleMapDisplay : Component
     public string MapRequestUrl(float latitude, float longitude, int zoom)
         => (MapsBaseUrl.EndsWith('/') ? MapsBaseUrl : MapsBaseUrl + "/") + MapsUrls.StaticMapPath + "?center=" + MapsUrls.Number(latitude) + ","
             + MapsUrls.Number(longitude) + "&zoom=" + MapsUrls.Number(zoom) + "&size=" + MapsUrls.Number(MapWidth) + "x" + MapsUrls.Number(MapHeight)
-            + "&key=" + Uri.EscapeDataString(apiKey);
+            + MapsUrls.KeyQuery(apiKey);
 
     public IEnumerator GetGoogleMap(float latitude, float longitude, int zoom)
     {

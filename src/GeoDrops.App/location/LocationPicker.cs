@@ -15,8 +15,8 @@ namespace GeoDrops.App.location;
 /// </summary>
 public sealed class LocationPicker : Component
 {
-    /// <summary>Stands in for the key until the scene sets the configured one.</summary>
-    public const string PlaceholderKey = "YOUR_API_KEY";
+    /// <summary>Stands in for the key until the scene sets the configured one; as long as it does, no key is sent.</summary>
+    public const string PlaceholderKey = MapsUrls.PlaceholderKey;
 
     public const int MapSize = 1080;
     public const int MapScale = 2;
@@ -56,6 +56,12 @@ public sealed class LocationPicker : Component
 
     /// <summary>Shows the shown centre in the user's culture; optional.</summary>
     public TextLabel? CentreLabel;
+
+    /// <summary>
+    /// Says why a search moved nothing (<see cref="PlaceSearchNotice"/>); the box it sits in (its parent) is shown
+    /// only then. Optional.
+    /// </summary>
+    public TextLabel? SearchNoticeLabel;
 
     /// <summary>Whether the picker has a chosen position yet (the first press of the select button).</summary>
     public bool HasChosenPosition { get; private set; }
@@ -137,11 +143,11 @@ public sealed class LocationPicker : Component
     /// </summary>
     public string MapRequestUrl(float latitude, float longitude, float zoom)
         => Root(MapsBaseUrl) + MapsUrls.StaticMapPath + "?center=" + MapsUrls.Coordinates(latitude, longitude) + "&zoom=" + MapsUrls.Number(zoom)
-            + "&size=" + MapsUrls.Number(MapSize) + "x" + MapsUrls.Number(MapSize) + "&scale=" + MapsUrls.Number(MapScale) + "&key=" + Uri.EscapeDataString(apiKey);
+            + "&size=" + MapsUrls.Number(MapSize) + "x" + MapsUrls.Number(MapSize) + "&scale=" + MapsUrls.Number(MapScale) + MapsUrls.KeyQuery(apiKey);
 
     /// <summary>
     /// "query=" with the text escaped as a query value (UTF-8 %-escapes), the device's position as the location
-    /// bias once it is known (a user in Three Rivers, Michigan means that one, not the namesake in Canada), then the key.
+    /// bias once it is known (a user in Three Rivers, Michigan means that one, not the namesake in Canada), then the key if one is set.
     /// </summary>
     public string SearchRequestUrl(string query) => MapsUrls.TextSearch(MapsBaseUrl, query, DevicePosition ?? KnownFix(), apiKey);
 
@@ -233,6 +239,7 @@ public sealed class LocationPicker : Component
         if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError or WebRequestResult.DataProcessingError)
         {
             Log.Error("Error: " + MapsUrls.Masked(request.Error ?? "", apiKey));
+            ShowSearchNotice(PlaceSearchNotice.For(request.Result, null, query, moved: false));
             yield break;
         }
         var response = PlaceSearchResponse.Read(request.Text);
@@ -243,9 +250,21 @@ public sealed class LocationPicker : Component
             ShownCentreName = query;
             UpdateMapDisplay(location.lat, location.lng);
             selectLocationButton.SceneObject.SetActive(true);
+            ShowSearchNotice(null);
             yield break;
         }
         Log.Info("Location not found");
+        ShowSearchNotice(PlaceSearchNotice.For(request.Result, response, query, moved: false));
+    }
+
+    private void ShowSearchNotice(string? text)
+    {
+        if (SearchNoticeLabel is null || SearchNoticeLabel.IsDestroyed)
+        {
+            return;
+        }
+        SearchNoticeLabel.Text = text ?? "";
+        (SearchNoticeLabel.SceneObject.Parent ?? SearchNoticeLabel.SceneObject).SetActive(text is not null);
     }
 
     /// <summary>

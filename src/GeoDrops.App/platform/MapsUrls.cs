@@ -14,6 +14,18 @@ public static class MapsUrls
     public const string GeocodePath = "maps/api/geocode/json";
     public const string EmbeddedTilePath = "tiles/{z}/{x}/{y}.png";
 
+    /// <summary>What a screen's key holds until a real one is configured; it is never sent.</summary>
+    public const string PlaceholderKey = "YOUR_API_KEY";
+
+    /// <summary>Whether a key was really given: not empty, not blank and not the placeholder.</summary>
+    public static bool IsKeySet(string? apiKey) => !string.IsNullOrWhiteSpace(apiKey) && apiKey != PlaceholderKey;
+
+    /// <summary>
+    /// "&amp;key=" and the escaped key, or nothing when no key is set: a made-up key sent to whatever maps host is
+    /// configured tells that host nothing useful, and the embedded service needs none.
+    /// </summary>
+    public static string KeyQuery(string? apiKey) => IsKeySet(apiKey) ? "&key=" + Uri.EscapeDataString(apiKey!) : "";
+
     /// <summary>Shortest text that reads back as the same float ("10.5", "-85.63249").</summary>
     public static string Number(float value) => Plain(value.ToString("R", CultureInfo.InvariantCulture), value);
 
@@ -55,7 +67,7 @@ public static class MapsUrls
             }
             url.Append(Coordinates(marker.Position));
         }
-        return url.Append("&key=").Append(Uri.EscapeDataString(apiKey)).ToString();
+        return url.Append(KeyQuery(apiKey)).ToString();
     }
 
     /// <summary>
@@ -76,11 +88,11 @@ public static class MapsUrls
         {
             url.Append("&location=").Append(Coordinates(point)).Append("&radius=").Append(Number(LocationBiasRadiusMetres));
         }
-        return url.Append("&key=").Append(Uri.EscapeDataString(apiKey)).ToString();
+        return url.Append(KeyQuery(apiKey)).ToString();
     }
 
     public static string ReverseGeocode(string baseUrl, MapPoint position, string apiKey)
-        => Root(baseUrl) + GeocodePath + "?latlng=" + Coordinates(position) + "&key=" + Uri.EscapeDataString(apiKey);
+        => Root(baseUrl) + GeocodePath + "?latlng=" + Coordinates(position) + KeyQuery(apiKey);
 
     public static string Tiles(MapsSettings settings)
     {
@@ -92,7 +104,7 @@ public static class MapsUrls
     public static string Masked(string url, string apiKey)
     {
         ArgumentNullException.ThrowIfNull(url);
-        if (string.IsNullOrEmpty(apiKey))
+        if (!IsKeySet(apiKey))
         {
             return url;
         }

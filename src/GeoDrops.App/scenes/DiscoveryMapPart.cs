@@ -35,6 +35,7 @@ public static class DiscoveryMapPart
         bubble.SceneObject.Layout.Anchor(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0)).Size(620, 110);
         mapObject.AddComponent(new MarkerDetails { map = map, modelLoader = modelLoader, bubble = bubble });
 
+        MarkerStackPanel.Build(mapCanvas, map, modelLoader);
         var markers = mapObject.AddComponent(new Createmarker { map = map });
         modelLoader.createMarker = markers;
         mapObject.AddComponent(new finddropsbylocation

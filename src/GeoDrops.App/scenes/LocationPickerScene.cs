@@ -40,6 +40,12 @@ public static class LocationPickerScene
         // Hidden until the first picture arrives, so the hint shows through.
         picker.mapDisplay = display.AddComponent(new RawImage { Enabled = false });
         picker.mapMarkerPrefab = Marker();
+        // Over the top of the map, where the eye is after pressing Search; shown only when a search moved nothing.
+        var notice = Ui.Panel(mapArea, "SearchNotice", Theme.Surface);
+        notice.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-(2 * Margin), 130).At(0, -Margin);
+        picker.SearchNoticeLabel = Ui.Label(notice, "Text", "", Theme.SmallSize, TextAlignment.Centre, Theme.Text);
+        picker.SearchNoticeLabel.SceneObject.Layout.Stretch(16);
+        notice.SetActive(false);
 
         var field = canvas.CreateChild("searchField");
         field.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-(3 * Margin) - 280, RowHeight).At(Margin, -searchTop);

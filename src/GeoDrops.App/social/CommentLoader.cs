@@ -47,6 +47,9 @@ public sealed partial class CommentLoader : Component
 
     private FrameTask? _polling;
 
+    /// <summary>Whether a poll has already said that no drop is chosen, since the last time one was.</summary>
+    private bool _keylessPollReported;
+
     /// <summary>The panel of the current runtime's scenes, looked up on first access and kept while it lives.</summary>
     public static CommentLoader? Instance => SceneLookup.Resolve<CommentLoader>();
 
@@ -143,10 +146,25 @@ public sealed partial class CommentLoader : Component
     {
         while (true)
         {
-            // A live stream already holds the drop's comments; reading them again would only cost bytes.
-            if (!StreamCoversChosenDrop())
+            // Until a drop is chosen there is nothing to read. The screen polls from its start, long before the user
+            // picks anything, so the warning is said at the first such poll only, and again after the next choice.
+            if (string.IsNullOrEmpty(ChosenKey))
             {
+                if (!_keylessPollReported)
+                {
+                    _keylessPollReported = true;
+                    Log.Warning("Item key is null or empty.");
+                }
+            }
+            // A live stream already holds the drop's comments; reading them again would only cost bytes.
+            else if (!StreamCoversChosenDrop())
+            {
+                _keylessPollReported = false;
                 yield return FetchComments();
+            }
+            else
+            {
+                _keylessPollReported = false;
             }
             yield return Wait.Seconds(checkInterval);
         }

@@ -15,8 +15,8 @@ namespace GeoDrops.App.webar;
 
 /// <summary>
 /// The list of AR experiences that run in a web browser: read once from "webgllistdata" when the scene starts,
-/// one tappable item per record (title and preview), built one after the other, each waiting for its preview.
-/// A tap opens the item's web link with the system's URL handler, if it is an http or https address.
+/// one tappable item per record (title and preview), built one after the other, each waiting for its preview
+/// up to <see cref="PreviewDeadlineSeconds"/>. A tap opens the item's web link with the system's URL handler, if it is an http or https address.
 /// </summary>
 #pragma warning disable IDE1006 // a given name, kept as written
 public sealed class webArlistcreator : Component
@@ -41,6 +41,16 @@ public sealed class webArlistcreator : Component
     public List<string?> webgllink = [];
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public List<string> no_of_uiboxes = [];
+
+    /// <summary>
+    /// How long an item waits for its preview before it is shown without one and the list goes on. The items are
+    /// built strictly in order, so one host that never answers would otherwise hold every later item back for the
+    /// whole request time-out, item after item.
+    /// </summary>
+    public float PreviewDeadlineSeconds = 8;
+
+    /// <summary>The longest side a preview is decoded at: an item is shown at most the screen's width.</summary>
+    public const int PreviewMaxSize = 1024;
 
     public int ReadCount { get; private set; }
 
@@ -159,8 +169,17 @@ public sealed class webArlistcreator : Component
             yield break;
         }
         using var request = web.GetTexture(url, DownloadCaps.Preview);
+        request.DecodeWithin = PreviewMaxSize;
         request.Send();
-        yield return request;
+        var deadline = Runtime.Time.Time + PreviewDeadlineSeconds;
+        yield return Wait.Until(() => request.IsDone || Runtime.Time.Time >= deadline, "a web AR preview or its deadline");
+        if (!request.IsDone)
+        {
+            request.Abort();
+            Log.Error(string.Create(CultureInfo.InvariantCulture, $"Image load error: no answer within {PreviewDeadlineSeconds:0.#} s"));
+            onImageLoaded(null);
+            yield break;
+        }
         if (request.Result == WebRequestResult.Success && request.DownloadedTexture is { } texture)
         {
             onImageLoaded(new Sprite(texture, new PixelRect(0, 0, texture.Width, texture.Height), 0, 0));

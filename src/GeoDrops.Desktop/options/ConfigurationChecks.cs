@@ -34,6 +34,19 @@ internal static class ConfigurationChecks
         {
             problems.Add("Server:Embedded is false but Cloud:DatabaseUrl is empty; set the hosted database's URL or leave the embedded back end on.");
         }
+        // A hosted database comes with the hosted file store: the embedded back end's bucket and address mean
+        // nothing there, so both must be named.
+        if (!string.IsNullOrWhiteSpace(cloud.DatabaseUrl))
+        {
+            if (string.IsNullOrWhiteSpace(cloud.StorageApiBase))
+            {
+                problems.Add("Cloud:StorageApiBase is empty but Cloud:DatabaseUrl is set; set the hosted file store's API base (an http or https URL) as well.");
+            }
+            if (string.IsNullOrWhiteSpace(cloud.StorageBucket))
+            {
+                problems.Add("Cloud:StorageBucket is empty but Cloud:DatabaseUrl is set; set the hosted file store's bucket (gs://<bucket>) as well.");
+            }
+        }
     }
 
     public static void Location(LocationSettings location, List<string> problems)

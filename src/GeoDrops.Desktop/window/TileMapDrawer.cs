@@ -29,6 +29,7 @@ public sealed class TileMapDrawer
     private readonly List<TileDraw> _tiles = [];
     private readonly List<MarkerPlacement> _markers = [];
     private readonly List<MarkerCluster> _clusters = [];
+    private readonly List<MarkerStack> _stacks = [];
 
     /// <summary>Cluster counts as text, made once each rather than per cluster per frame.</summary>
     private readonly string?[] _countTexts = new string?[1000];
@@ -121,6 +122,33 @@ public sealed class TileMapDrawer
             var box = new Rectangle(at.X + width * 0.55f, at.Y - height * 0.75f - size * 0.6f, textWidth + size * 0.5f, size * 1.2f);
             Raylib.DrawRectangleRec(box, LabelBackground);
             _fonts.Draw(marker.Label, new Vector2(MathF.Round(box.X + size * 0.25f), MathF.Round(box.Y + size * 0.1f)), size, false, Palette.Text);
+        }
+        DrawStackCounts(width, height, scale);
+    }
+
+    /// <summary>Pins at one spot hide each other: the top one carries how many there are, on a disc at its head.</summary>
+    private void DrawStackCounts(float width, float height, float scale)
+    {
+        MarkerStacks.Group(_markers, _stacks);
+        if (!_textures.TryGet(Disc, out var disc))
+        {
+            return;
+        }
+        var size = Math.Max(10, 22 * scale);
+        var discSource = new Rectangle(0, 0, Disc.Width, Disc.Height);
+        foreach (var stack in _stacks)
+        {
+            if (stack.Count < 2)
+            {
+                continue;
+            }
+            var text = CountText(stack.Count);
+            _fonts.Codepoints.Include(text);
+            var textWidth = _fonts.Measure(text, size, true);
+            var radius = Math.Max(size * 0.8f, textWidth / 2 + size * 0.3f);
+            var centre = new Vector2(stack.Screen.X - width * 0.45f, stack.Screen.Y - height * 0.85f);
+            Raylib.DrawTexturePro(disc, discSource, new Rectangle(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius), Vector2.Zero, 0, Color.DarkGray);
+            _fonts.Draw(text, new Vector2(MathF.Round(centre.X - textWidth / 2), MathF.Round(centre.Y - size / 2)), size, true, Color.White);
         }
     }
 

@@ -2,7 +2,8 @@ namespace GeoDrops.Engine.Logging;
 
 /// <summary>
 /// Writes one line per entry: information to standard output, warnings and errors to standard error, so that
-/// a shell redirect of the output keeps the problems visible.
+/// a shell redirect of the output keeps the problems visible. Each message is one line of bounded length
+/// (<see cref="LogLineText"/>).
 /// </summary>
 public sealed class ConsoleLogSink : ILogSink
 {
@@ -28,7 +29,7 @@ public sealed class ConsoleLogSink : ILogSink
         {
             return;
         }
-        var line = "[" + LogLevelTags.Of(entry.Level) + "] " + entry.Message;
+        var line = "[" + LogLevelTags.Of(entry.Level) + "] " + LogLineText.For(entry.Message);
         // Console.Out is resolved per call so that a redirect made after start-up is honoured.
         var writer = entry.Level >= LogLevel.Warning ? _errors ?? Console.Error : _output ?? Console.Out;
         lock (_gate)

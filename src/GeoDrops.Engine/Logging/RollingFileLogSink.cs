@@ -5,7 +5,10 @@ namespace GeoDrops.Engine.Logging;
 
 /// <summary>
 /// Appends entries to "&lt;name&gt;.log" in a folder. When the file would grow past the size limit it becomes
-/// "&lt;name&gt;.1.log" (older ones move up by one) and a new file starts; only the newest files are kept.
+/// "&lt;name&gt;.1.log" (older ones move up by one) and a new file starts; only the newest files are kept. The
+/// first time a session rolls, its file becomes "&lt;name&gt;.start.log" instead and is kept for the session: it
+/// holds the start-up lines (versions, settings, back-end role) that explain everything after them, and a flood
+/// of lines later on must not push them out. Each message is one line of bounded length (<see cref="LogLineText"/>).
 /// Information is buffered for at most a second (a line written a second or more after the last flush flushes,
 /// and <see cref="BackgroundLogSink"/> flushes after every batch); a warning or error flushes everything written
 /// so far, so the lines leading up to a problem are on disk even if the process dies right after.
@@ -22,12 +25,13 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     private StreamWriter? _writer;
     private long _currentBytes;
     private bool _disposed;
+    private bool _startKept;
     private long _lastFlushTicks = Environment.TickCount64;
 
     /// <param name="folder">The folder to write in; created when missing.</param>
     /// <param name="minimumLevel">Entries below this level are dropped.</param>
     /// <param name="maxFileBytes">A file is rolled before a line would take it past this size.</param>
-    /// <param name="maxFiles">How many files are kept, the current one included.</param>
+    /// <param name="maxFiles">How many files are kept, the current one and the start-up one included.</param>
     /// <param name="fileBaseName">The file name without ".log".</param>
     public RollingFileLogSink(string folder, LogLevel minimumLevel = LogLevel.Info, long maxFileBytes = 1024 * 1024,
         int maxFiles = 5, string fileBaseName = "geodrops")
@@ -35,7 +39,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         ArgumentException.ThrowIfNullOrWhiteSpace(fileBaseName);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFileBytes);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxFiles);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxFiles, 2);
         if (fileBaseName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || fileBaseName.Contains('/', StringComparison.Ordinal))
         {
             throw new ArgumentException("the log file name must be a plain file name", nameof(fileBaseName));
@@ -61,6 +65,9 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     public string FilePath(int age) => Path.Combine(_folder,
         age == 0 ? _baseName + ".log" : _baseName + "." + age.ToString(CultureInfo.InvariantCulture) + ".log");
 
+    /// <summary>The file this session started in, once the session has rolled past it.</summary>
+    public string StartFilePath => Path.Combine(_folder, _baseName + ".start.log");
+
     public void Write(in LogEntry entry)
     {
         if (entry.Level < MinimumLevel)
@@ -73,7 +80,8 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
         entry.Timestamp.UtcDateTime.TryFormat(stamp, out var stampLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
         stamp = stamp[..stampLength];
         var tag = LogLevelTags.Of(entry.Level);
-        var lineBytes = stampLength + 2 + tag.Length + 2 + Utf8NoBom.GetByteCount(entry.Message) + 1;
+        var message = LogLineText.For(entry.Message);
+        var lineBytes = stampLength + 2 + tag.Length + 2 + Utf8NoBom.GetByteCount(message) + 1;
         lock (_gate)
         {
             if (_disposed)
@@ -90,7 +98,7 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
             writer.Write(" [");
             writer.Write(tag);
             writer.Write("] ");
-            writer.Write(entry.Message);
+            writer.Write(message);
             writer.Write('\n');
             _currentBytes += lineBytes;
             var now = Environment.TickCount64;
@@ -132,12 +140,19 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
     {
         _writer?.Dispose();
         _writer = null;
-        var oldest = FilePath(_maxFiles - 1);
+        if (!_startKept)
+        {
+            _startKept = true;
+            File.Move(CurrentFilePath, StartFilePath, overwrite: true);
+            return;
+        }
+        // The start-up file takes one of the kept places.
+        var oldest = FilePath(_maxFiles - 2);
         if (File.Exists(oldest))
         {
             File.Delete(oldest);
         }
-        for (var age = _maxFiles - 2; age >= 0; age--)
+        for (var age = _maxFiles - 3; age >= 0; age--)
         {
             var from = FilePath(age);
             if (File.Exists(from))

@@ -7,7 +7,8 @@ namespace GeoDrops.Engine.Media;
 /// <summary>
 /// Turns PNG, JPEG and GIF bytes into textures and textures into JPEG or PNG. The pixel buffer is sized from the
 /// dimensions the file declares, so a few hostile bytes could ask for gigabytes: the header is read and checked
-/// against <see cref="MaxDimension"/> and <see cref="MaxPixels"/> before anything is decoded.
+/// against <see cref="MaxDimension"/> and <see cref="MaxPixels"/> before anything is decoded. A picture larger than
+/// it will be shown can be decoded straight at the shown size (<see cref="TryDecode(byte[], int, out Texture2D?, out string?)"/>).
 /// </summary>
 public static class TextureCodec
 {
@@ -24,7 +25,14 @@ public static class TextureCodec
     /// Decodes a PNG, a JPEG (turned upright by its Exif orientation) or the first frame of a GIF into a readable
     /// RGBA texture. Never throws for bad data: returns false with a sentence saying why.
     /// </summary>
-    public static bool TryDecode(byte[] data, out Texture2D? texture, out string? error)
+    public static bool TryDecode(byte[] data, out Texture2D? texture, out string? error) => TryDecode(data, 0, out texture, out error);
+
+    /// <summary>
+    /// As the full-size decode, but a picture whose longer side exceeds <paramref name="maxSize"/> comes out with
+    /// that longer side (proportions kept), decoded at that size rather than shrunk afterwards; 0 or less decodes at
+    /// full size. The limits apply to the size the file declares, checked before decoding.
+    /// </summary>
+    public static bool TryDecode(byte[] data, int maxSize, out Texture2D? texture, out string? error)
     {
         texture = null;
         if (data is null || data.Length == 0)
@@ -59,6 +67,10 @@ public static class TextureCodec
                 $"Image is {header.Width} x {header.Height}; the limit is {MaxDimension} x {MaxDimension} and {MaxPixels / 1_000_000} megapixels");
             return false;
         }
+        if (maxSize > 0 && Math.Max(header.Width, header.Height) > maxSize)
+        {
+            return TryDecodeScaled(data, format, maxSize, out texture, out error);
+        }
         ImageResult decoded;
         try
         {
@@ -83,6 +95,31 @@ public static class TextureCodec
         }
         texture = new Texture2D(width, height, pixels, readable: true);
         error = null;
+        return true;
+    }
+
+    private static bool TryDecodeScaled(byte[] data, ImageFormat format, int maxSize, out Texture2D? texture, out string? error)
+    {
+        texture = null;
+        byte[] pixels;
+        int width, height;
+        try
+        {
+            if (!ScaledImageDecoder.TryDecode(data, maxSize, out pixels, out width, out height, out error))
+            {
+                return false;
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            error = "Image data is corrupt: " + e.Message;
+            return false;
+        }
+        if (format == ImageFormat.Jpeg)
+        {
+            pixels = ExifOrientation.Apply(pixels, width, height, ExifOrientation.Read(data), out width, out height);
+        }
+        texture = new Texture2D(width, height, pixels, readable: true);
         return true;
     }
 

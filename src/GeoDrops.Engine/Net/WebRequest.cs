@@ -17,7 +17,7 @@ public sealed class WebRequest : IPendingOperation, IDisposable
     private readonly HttpClient _client;
     private readonly SharedTransfers? _shared;
     private readonly TaskCompletionSource _completion = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly WebTransferKey _key;
+    private WebTransferKey _key;
     private readonly bool _allowFiles;
     private readonly WebRequestTimeouts _timeouts;
     private WebTransfer? _transfer;
@@ -100,6 +100,17 @@ public sealed class WebRequest : IPendingOperation, IDisposable
 
     /// <summary>The clip, for an audio request that succeeded.</summary>
     public AudioClip? DownloadedAudioClip => _isDone ? _clip : null;
+
+    /// <summary>
+    /// For a texture request: the longest side the picture is decoded at, proportions kept (0, the default, is its
+    /// full size). Set it to the size the picture is shown at, before sending: a picture far larger than its place
+    /// on screen is then decoded small instead of at full size. Requests for different sizes share no transfer.
+    /// </summary>
+    public int DecodeWithin
+    {
+        get => _key.DecodeWithin;
+        set => _key = _key with { DecodeWithin = value };
+    }
 
     /// <summary>Starts the request (once; later calls do nothing) and returns it.</summary>
     public WebRequest Send()

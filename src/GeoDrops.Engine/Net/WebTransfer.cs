@@ -260,7 +260,7 @@ internal sealed class WebTransfer
         switch (_key.Kind)
         {
             case WebRequestKind.Texture:
-                if (!TextureCodec.TryDecode(body, out var texture, out var imageError))
+                if (!TextureCodec.TryDecode(body, _key.DecodeWithin, out var texture, out var imageError))
                 {
                     return new WebTransferOutcome(WebRequestResult.DataProcessingError, imageError, code, body, encoding);
                 }
@@ -306,7 +306,7 @@ internal sealed class WebTransfer
 }
 
 /// <summary>What is asked for: requests with equal keys may share one transfer.</summary>
-internal sealed record WebTransferKey(string Url, WebRequestKind Kind, long MaxBytes, HeaderCheck? HeaderCheck = null, int HeaderLength = 0);
+internal sealed record WebTransferKey(string Url, WebRequestKind Kind, long MaxBytes, HeaderCheck? HeaderCheck = null, int HeaderLength = 0, int DecodeWithin = 0);
 
 /// <summary>Says what is wrong with the first bytes of a body (given the declared length, if any), or null when they may go on.</summary>
 public delegate string? HeaderCheck(ReadOnlySpan<byte> start, long? declaredLength);

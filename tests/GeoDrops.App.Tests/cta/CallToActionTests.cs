@@ -133,6 +133,7 @@ public sealed class CallToActionTests
         Assert.True(scene.Handler.linkNotice!.SceneObject.ActiveSelf);
         Assert.Equal(solowebsitehandler.NoDiallerText("+1 555 0100", copied: true), scene.Handler.linkNotice.Text);
         Assert.StartsWith("Nothing here can make calls.", scene.Handler.linkNotice.Text, StringComparison.Ordinal);
+        Assert.DoesNotContain(scene.World.Host.Logs.Messages, m => m.StartsWith("Calling", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -152,10 +153,12 @@ public sealed class CallToActionTests
         {
             Assert.Contains(warning, warnings);
         }
-        foreach (var line in new[] { "website ", "youtube ", "insta ", "Calling ", "maps ", "meet " })
+        foreach (var line in new[] { "website ", "youtube ", "insta ", "maps ", "meet " })
         {
             Assert.Contains(line, scene.Logged);
         }
+        // No number, no call: "Calling" is said only for a number handed to the dialler.
+        Assert.DoesNotContain(scene.World.Host.Logs.Messages, m => m.StartsWith("Calling", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -198,6 +201,7 @@ public sealed class CallToActionTests
 
         Assert.Empty(scene.Urls.Opened);
         Assert.Contains(scene.World.Host.Logs.MessagesAt(LogLevel.Warning), m => m.StartsWith("Not calling " + phone + ": ", StringComparison.Ordinal));
+        Assert.DoesNotContain(scene.World.Host.Logs.Messages, m => m.StartsWith("Calling", StringComparison.Ordinal));
     }
 
     public static TheoryData<int, string, string> EachMissingLink => new()

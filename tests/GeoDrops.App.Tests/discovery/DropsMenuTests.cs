@@ -73,10 +73,10 @@ public sealed class DropsMenuTests
         Assert.All(errors.Where(e => e.StartsWith("Error: ", StringComparison.Ordinal)), e => Assert.True(e.Length > "Error: ".Length));
 
         Image Preview(int i) => items[i].GetComponentInChildren<Image>()!;
-        // The whole picture, centred, kept at a quarter of its 1000 × 500 pixels.
+        // The whole picture, centred, decoded at the menu's 256 pixels instead of its 1000 × 500.
         var sprite = Preview(0).Sprite!;
-        Assert.Equal(new PixelRect(0, 0, 250, 125), sprite.Rect);
-        Assert.Equal((250, 125), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.Equal(new PixelRect(0, 0, 256, 128), sprite.Rect);
+        Assert.Equal((256, 128), (sprite.Texture.Width, sprite.Texture.Height));
         Assert.Equal((0.5f, 0.5f), (sprite.PivotX, sprite.PivotY));
         Assert.Null(Preview(1).Sprite);
         Assert.Null(Preview(3).Sprite);

@@ -103,7 +103,9 @@ public sealed class ListLayoutTests
             && world.Tiles[0].GetComponent<Image>()!.Sprite is not null, "previews loaded");
 
         var sprite = RowImage(0).Sprite!;
-        Assert.Equal(new PixelRect(0, 0, 900, 450), sprite.Rect);
+        // Decoded at the list's preview size (1000 × 500 comes out 512 × 256), then its tenths left out.
+        Assert.Equal((ModelLoader.ListPreviewMaxSize, ModelLoader.ListPreviewMaxSize / 2), (sprite.Texture.Width, sprite.Texture.Height));
+        Assert.Equal(new PixelRect(0, 0, sprite.Texture.Width * 0.9f, sprite.Texture.Height * 0.9f), sprite.Rect);
         Assert.Equal((0.5f, 0.5f), (sprite.PivotX, sprite.PivotY));
         Assert.Null(RowImage(1).Sprite);
         // Each list downloads its own copy; an entry without a preview asks for nothing.

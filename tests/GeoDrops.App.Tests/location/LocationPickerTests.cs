@@ -102,6 +102,71 @@ public sealed class LocationPickerTests
             picker.MapRequestUrls[^1], StringComparison.Ordinal);
         Assert.True(picker.selectLocationButton.SceneObject.ActiveSelf);
         Assert.Single(world.Host.Runtime.FindAllComponents<Engine.UI.Image>(includeInactive: true), i => i.SceneObject.Name == "MapMarker");
+        Assert.Null(Notice(picker));
+    }
+
+    /// <summary>The search notice's text while its box is shown, else null.</summary>
+    private static string? Notice(LocationPicker picker)
+        => picker.SearchNoticeLabel!.SceneObject.Parent!.ActiveInHierarchy ? picker.SearchNoticeLabel.Text : null;
+
+    public static TheoryData<string, int, string, string> BrokenAnswers => new()
+    {
+        { "not JSON", 200, "<html>Service Unavailable</html>", PlaceSearchNotice.Unreadable },
+        { "cut off", 200, "{\"status\": \"OK\", \"results\": [{\"geometry\": {\"loc", PlaceSearchNotice.Unreadable },
+        { "OK without a position", 200, "{\"status\": \"OK\", \"results\": [{\"name\": \"x\", \"geometry\": {}}]}", PlaceSearchNotice.Unreadable },
+        { "position as text", 200, "{\"status\": \"OK\", \"results\": [{\"geometry\": {\"location\": {\"lat\": \"north\", \"lng\": 1}}}]}", PlaceSearchNotice.Unreadable },
+        { "no status", 200, "{\"results\": []}", PlaceSearchNotice.Unreadable },
+        { "a JSON array", 200, "[1, 2, 3]", PlaceSearchNotice.Unreadable },
+        { "server error", 500, "{}", PlaceSearchNotice.Unreachable },
+        { "refused key", 200, "{\"status\": \"REQUEST_DENIED\", \"results\": []}", "The place search failed: the maps service answered REQUEST_DENIED." },
+        { "no match", 200, "{\"status\": \"ZERO_RESULTS\", \"results\": []}", "No place found for \"Three Rivers\"." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenAnswers))]
+    public async Task A_search_that_moves_nothing_says_why_on_the_screen_and_a_later_good_one_clears_it(string why, int status, string body, string notice)
+    {
+        await using var broken = await FixedAnswerServer.StartAsync();
+        broken.StatusCode = status;
+        broken.Body = body;
+        await using var world = await StartedAsync();
+        var picker = world.Picker;
+        await world.RunUntilAsync(() => picker.FinishedMapRequests > 0, "the map of the fix answered");
+        Assert.Null(Notice(picker));
+
+        picker.MapsBaseUrl = broken.BaseUrl;
+        await world.SearchAsync("Three Rivers");
+
+        Assert.Equal(notice, Notice(picker));
+        Assert.Equal((10.5f, 76.25f), (picker.lastLatitude, picker.lastLongitude));
+        Assert.False(picker.selectLocationButton.SceneObject.ActiveSelf);
+        Assert.True(ScreenText.Visible(world.Host.Runtime).Contains(notice), why);
+
+        picker.MapsBaseUrl = world.BaseUrl;
+        await world.SearchAsync("Three Rivers Public Library");
+        Assert.Null(Notice(picker));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(LocationPicker.PlaceholderKey)]
+    public async Task Without_a_configured_key_no_key_is_sent(string appKey)
+    {
+        await using var hosted = await FixedAnswerServer.StartAsync();
+        hosted.Body = "{\"status\": \"ZERO_RESULTS\", \"results\": []}";
+        await using var world = await MapsWorld.CreateAsync(appKey: appKey);
+        world.Start(BuildList.LocationPicker);
+        var picker = world.Picker;
+        Assert.Equal(LocationPicker.PlaceholderKey, picker.apiKey);
+        await world.RunUntilAsync(() => picker.FinishedMapRequests > 0, "the map of the fix answered");
+        picker.MapsBaseUrl = hosted.BaseUrl;
+        await world.SearchAsync("Three Rivers");
+
+        Assert.Equal(world.BaseUrl + "maps/api/staticmap?center=10.5,76.25&zoom=15&size=1080x1080&scale=2", picker.MapRequestUrls[0]);
+        // The search carries the fix as its bias, and no key.
+        const string search = "maps/api/place/textsearch/json?query=Three%20Rivers&location=10.5,76.25&radius=50000";
+        Assert.Equal(hosted.BaseUrl + search, Assert.Single(picker.SearchRequestUrls));
+        Assert.Equal("/" + search, Assert.Single(hosted.Requests));
     }
 
     public static TheoryData<string, string, string?> UnusableSearches => new()

@@ -115,6 +115,26 @@ public sealed class CommentPanelTests
     }
 
     [Fact]
+    public async Task Polls_before_any_drop_is_chosen_warn_once_and_again_only_after_the_choice_is_cleared()
+    {
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
+        // Half a minute of polls every 2 s with nothing chosen, as at every start of the screen.
+        world.World.Host.AdvanceSeconds(30);
+        Assert.Equal(1, world.Count("Item key is null or empty."));
+        Assert.Equal(0, world.Loader.ReadCount);
+
+        world.Choose("-Nd");
+        await world.RunUntilAsync(() => world.Loader.ReadCount >= 1, "a poll of the chosen drop");
+        world.Choose(null);
+        await world.RunUntilAsync(() => world.Count("Item key is null or empty.") >= 2, "a poll after the choice was cleared");
+        world.World.Host.AdvanceSeconds(30);
+
+        Assert.Equal(2, world.Count("Item key is null or empty."));
+    }
+
+    [Fact]
     public async Task An_empty_comment_is_refused_and_nothing_is_written()
     {
         await using var world = await CommentWorld.CreateAsync();

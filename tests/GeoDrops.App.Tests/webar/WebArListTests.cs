@@ -301,6 +301,41 @@ public sealed class WebArListTests
     }
 
     [Fact]
+    public async Task A_preview_that_never_answers_is_given_up_at_its_deadline_and_the_list_goes_on_in_order()
+    {
+        await using var world = await CreateAsync();
+        var picture = await world.UploadPictureAsync("Images/webar.png", 30, 20);
+        // A port that takes connections and never answers them: the request waits for headers that never come.
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        try
+        {
+            var silentUrl = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/preview.png";
+            await world.PutNodeAsync(DatabasePaths.WebglListData, new JsonObject
+            {
+                ["a"] = Entry("A", "https://example.org/a", silentUrl),
+                ["b"] = Entry("B", "https://example.org/b", picture),
+                ["c"] = Entry("C", "https://example.org/c", silentUrl),
+                ["d"] = Entry("D", "https://example.org/d", picture),
+            });
+            world.Host.Start(BuildList.WebArList);
+            var started = world.Host.Time;
+            await world.RunUntilAsync(() => Creator(world).IsDisplayed, "the list built past the silent previews");
+
+            var deadline = Creator(world).PreviewDeadlineSeconds;
+            Assert.InRange(world.Host.Time - started, 2 * deadline, 2 * deadline + 5);
+            Assert.Equal(["A", "B", "C", "D"], Items(world).Select(Title));
+            Assert.Equal(["1", "2", "3", "4"], Items(world).Select(i => i.Name));
+            Assert.Equal([false, true, false, true], Items(world).Select(i => i.GetComponentInChildren<Image>()!.Sprite is not null));
+            Assert.Equal(2, world.Host.Logs.MessagesAt(LogLevel.Error).Count(m => m.StartsWith("Image load error: no answer within ", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            silent.Stop();
+        }
+    }
+
+    [Fact]
     public async Task With_no_records_nothing_is_shown_and_nothing_is_logged()
     {
         await using var world = await CreateAsync();

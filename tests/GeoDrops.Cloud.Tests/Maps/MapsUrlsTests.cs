@@ -51,9 +51,9 @@ public sealed class MapsUrlsTests
     {
         var query = new StaticMapQuery(new MapPoint(1234.5, 0), 1, 1000, 1000);
 
-        string url = InCulture("de-DE", () => MapsUrls.StaticMap("http://h/", query, ""));
+        string url = InCulture("de-DE", () => MapsUrls.StaticMap("http://h/", query, "k"));
 
-        Assert.Contains("center=1234.5,0&zoom=1&size=1000x1000&key=", url, StringComparison.Ordinal);
+        Assert.Contains("center=1234.5,0&zoom=1&size=1000x1000&key=k", url, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -93,5 +93,23 @@ public sealed class MapsUrlsTests
     public void Masking_hides_the_key_raw_and_escaped()
     {
         Assert.Equal("x?key=***&q=1 and *** again", MapsUrls.Masked("x?key=a%2Fb&q=1 and a/b again", "a/b"));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData(MapsUrls.PlaceholderKey)]
+    public void Without_a_key_set_no_key_parameter_is_sent_to_any_endpoint(string key)
+    {
+        var urls = new[]
+        {
+            MapsUrls.StaticMap("https://maps.example/", new StaticMapQuery(new MapPoint(1, 2), 3, 10, 10), key),
+            MapsUrls.TextSearch("https://maps.example/", "x", null, key),
+            MapsUrls.ReverseGeocode("https://maps.example/", new MapPoint(1, 2), key),
+        };
+
+        Assert.All(urls, url => Assert.DoesNotContain("key", url, StringComparison.Ordinal));
+        Assert.Equal("https://maps.example/maps/api/geocode/json?latlng=1,2", urls[2]);
+        Assert.Equal("x?key=YOUR_API_KEY", MapsUrls.Masked("x?key=YOUR_API_KEY", key));
     }
 }

@@ -26,7 +26,8 @@ public sealed class DemoLaunchTests : IDisposable
     {
         // A real server stands in for the hosted database.
         await using var hosted = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = Path.Combine(_folder, "hosted") });
-        var configuration = Load(true, ("Cloud:DatabaseUrl", hosted.BaseUri.ToString()), ("Cloud:StorageApiBase", hosted.BaseUri.ToString()));
+        var configuration = Load(true, ("Cloud:DatabaseUrl", hosted.BaseUri.ToString()), ("Cloud:StorageApiBase", hosted.BaseUri.ToString()),
+            ("Cloud:StorageBucket", "gs://hosted-bucket"));
         await using var backEnd = await BackEnd.ConnectAsync(configuration, new Logger(), demo: true, CancellationToken.None);
         var database = new RestCloudDatabase(backEnd.CloudSettings, _http);
         var output = new StringWriter();

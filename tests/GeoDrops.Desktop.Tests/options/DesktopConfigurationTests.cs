@@ -42,6 +42,34 @@ public sealed class DesktopConfigurationTests : IDisposable
         Assert.Contains(errors, e => e.Contains(expected, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(false, "", "", new[] { "Cloud:StorageApiBase is empty", "Cloud:StorageBucket is empty" })]
+    [InlineData(true, "", "", new[] { "Cloud:StorageApiBase is empty", "Cloud:StorageBucket is empty" })]
+    [InlineData(false, "https://files.example", "", new[] { "Cloud:StorageBucket is empty" })]
+    [InlineData(false, "", "gs://bucket", new[] { "Cloud:StorageApiBase is empty" })]
+    [InlineData(false, "https://files.example", "gs://bucket", new string[0])]
+    public void A_hosted_database_needs_the_hosted_file_store_named_too(bool embedded, string storageApiBase, string bucket, string[] expected)
+    {
+        var settings = new List<(string, string)> { ("Server:Embedded", embedded ? "true" : "false"), ("Cloud:DatabaseUrl", "https://db.example") };
+        if (storageApiBase.Length > 0)
+        {
+            settings.Add(("Cloud:StorageApiBase", storageApiBase));
+        }
+        if (bucket.Length > 0)
+        {
+            settings.Add(("Cloud:StorageBucket", bucket));
+        }
+
+        var ok = DesktopConfiguration.TryLoad(Build([.. settings]), demo: false, out var loaded, out var errors);
+
+        Assert.Equal(expected.Length == 0, ok);
+        Assert.Equal(expected, errors.Select(e => e[..e.IndexOf(" but ", StringComparison.Ordinal)]));
+        if (ok)
+        {
+            Assert.True(loaded.UsesHostedDatabase);
+        }
+    }
+
     [Fact]
     public void With_nothing_configured_every_section_has_its_defaults_and_auto_location_outside_the_demo()
     {

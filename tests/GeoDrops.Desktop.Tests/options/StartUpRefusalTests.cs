@@ -20,4 +20,17 @@ public sealed class StartUpRefusalTests
         Assert.Contains(expected, errors, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task A_hosted_database_without_its_file_store_ends_the_run_with_code_2_and_a_line_per_missing_setting()
+    {
+        using var run = new ExecutableRun();
+
+        var (exitCode, _, errors) = await run.RunAsync([], ["--Server:Embedded=false", "--Cloud:DatabaseUrl=https://db.example"]);
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("Cloud:StorageApiBase is empty", errors, StringComparison.Ordinal);
+        Assert.Contains("Cloud:StorageBucket is empty", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+    }
 }

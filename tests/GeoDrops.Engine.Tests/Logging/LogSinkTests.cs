@@ -68,10 +68,10 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
-    public void RollingSinkRollsBySizeAndKeepsOnlyTheNewestFilesInOrder()
+    public void RollingSinkRollsBySizeAndKeepsTheStartUpFileAndTheNewestFilesInOrder()
     {
         var logger = new Logger();
-        using (var sink = new RollingFileLogSink(_folder.FullName, maxFileBytes: 300, maxFiles: 3))
+        using (var sink = new RollingFileLogSink(_folder.FullName, maxFileBytes: 300, maxFiles: 4))
         {
             logger.AddSink(sink);
             for (var i = 0; i < 100; i++)
@@ -81,16 +81,19 @@ public sealed class LogSinkTests : IDisposable
         }
 
         var names = _folder.GetFiles().Select(f => f.Name).Order(StringComparer.Ordinal).ToArray();
-        Assert.Equal(["geodrops.1.log", "geodrops.2.log", "geodrops.log"], names);
+        Assert.Equal(["geodrops.1.log", "geodrops.2.log", "geodrops.log", "geodrops.start.log"], names);
         Assert.All(_folder.GetFiles(), f => Assert.InRange(f.Length, 1, 300));
 
-        // Oldest file first, the kept lines are the most recent ones, without gaps or repeats.
-        var kept = new[] { "geodrops.2.log", "geodrops.1.log", "geodrops.log" }
+        int[] Numbers(params string[] files) => [.. files
             .SelectMany(n => File.ReadAllLines(Path.Combine(_folder.FullName, n)))
-            .Select(l => int.Parse(l[^3..], System.Globalization.CultureInfo.InvariantCulture))
-            .ToArray();
+            .Select(l => int.Parse(l[^3..], System.Globalization.CultureInfo.InvariantCulture))];
+        // The session's first lines survive the flood; after them, the most recent ones without gaps or repeats.
+        var start = Numbers("geodrops.start.log");
+        Assert.Equal(Enumerable.Range(0, start.Length), start);
+        var kept = Numbers("geodrops.2.log", "geodrops.1.log", "geodrops.log");
         Assert.Equal(99, kept[^1]);
         Assert.Equal(Enumerable.Range(kept[0], kept.Length), kept);
+        Assert.True(kept[0] > start[^1] + 1);
     }
 
     [Fact]

@@ -132,6 +132,43 @@ public sealed class TextureCodecTests
         Assert.Equal(bottomRight, ColourName(TestImages.PixelAt(decoded, width * 3 / 4, height * 3 / 4)));
     }
 
+    // A picture larger than it is shown comes out at the shown size, its proportions, colours and Exif turn kept.
+    [Theory]
+    [InlineData("jpeg", 1, 4000, 2000, 256, 256, 128)]
+    [InlineData("jpeg", 6, 4000, 2000, 256, 128, 256)]
+    [InlineData("jpeg", 1, 3000, 3000, 500, 500, 500)]
+    [InlineData("png", 1, 2000, 1000, 300, 300, 150)]
+    [InlineData("jpeg", 1, 200, 100, 256, 200, 100)]
+    [InlineData("jpeg", 1, 640, 320, 0, 640, 320)]
+    public void A_picture_larger_than_its_bound_is_decoded_at_the_bound(string format, int orientation, int width, int height, int bound, int expectedWidth, int expectedHeight)
+    {
+        var source = TestImages.Quadrants(width, height);
+        var data = format == "png" ? TextureCodec.EncodePng(source) : TextureCodec.EncodeJpg(source, 90);
+        if (orientation != 1)
+        {
+            data = TestImages.WithExifOrientation(data, (ushort)orientation, littleEndian: true);
+        }
+
+        Assert.True(TextureCodec.TryDecode(data, bound, out var decoded, out var error), error);
+
+        Assert.Equal((expectedWidth, expectedHeight), (decoded!.Width, decoded.Height));
+        Assert.Equal(expectedWidth * expectedHeight * 4, decoded.Pixels.Length);
+        var (topLeft, bottomRight) = orientation == 6 ? ("blue", "green") : ("red", "white");
+        Assert.Equal(topLeft, ColourName(TestImages.PixelAt(decoded, expectedWidth / 4, expectedHeight / 4)));
+        Assert.Equal(bottomRight, ColourName(TestImages.PixelAt(decoded, expectedWidth * 3 / 4, expectedHeight * 3 / 4)));
+        Assert.Equal(255, TestImages.PixelAt(decoded, 1, 1).A);
+    }
+
+    [Fact]
+    public void The_pixel_limit_holds_for_a_bounded_decode_too_and_is_checked_before_decoding()
+    {
+        // Only a header: a decoder that started would fail on the missing data, not on the size.
+        Assert.False(TextureCodec.TryDecode(TestImages.PngHeaderOnly(8000, 8000), 256, out var texture, out var error));
+
+        Assert.Null(texture);
+        Assert.Contains("megapixels", error, StringComparison.Ordinal);
+    }
+
     // Pixels a..f of a 3 x 2 image, row by row, and where each orientation puts them.
     [Theory]
     [InlineData(1, 3, "abc/def")]
