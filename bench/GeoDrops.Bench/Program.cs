@@ -15,6 +15,7 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["tile-map"] = TileMapBenchmarks.RunAsync,
     ["maps"] = MapsBenchmarks.RunAsync,
     ["idle"] = IdleBenchmarks.RunAsync,
+    ["memory"] = MemoryBenchmarks.RunAsync,
     ["creation"] = CreationBenchmarks.RunAsync,
     ["ar-view"] = ArViewBenchmarks.RunAsync,
     ["ar-view-window"] = ArViewWindowBenchmarks.RunAsync,
