@@ -7,7 +7,7 @@ namespace GeoDrops.Server.Maps;
 /// <summary>
 /// The populated places with their region and country names, indexed by word (for search) and by a 0.5 degree
 /// grid (for the nearest place). Each field is a column (an array, or one character buffer for the texts) rather
-/// than an object per place: 200,000 places take about a fifth of the memory they took as records.
+/// than an object per place: 200,000 places take about a third of the memory they took as records and strings.
 /// </summary>
 internal sealed class Gazetteer
 {

@@ -38,7 +38,7 @@ internal sealed class MapData
         });
         var gazetteer = Task.Run(() => Gazetteer.Load(Open));
         var data = new MapData(await world.ConfigureAwait(false), await city.ConfigureAwait(false), await gazetteer.ConfigureAwait(false));
-        // Reading and indexing the files leaves three times the data's size behind as garbage, much of it on the
+        // Reading and indexing the files leaves two to three times the data's size behind as garbage, much of it on the
         // large object heap, which only a full collection frees. A server that then sits idle allocates too little
         // to trigger one, so it would hold that memory for good: collect it once now and give it back to the system.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
