@@ -92,7 +92,7 @@ internal static class MemoryBenchmarks
             await Task.Delay(TimeSpan.FromSeconds(1.5));
             resident.Add(ProcessMeter.ResidentMiB(session.Process.Id).Total);
         }
-        var marks = new[] { 1, 5, 10, 15, trips }.Where(t => t <= trips).Distinct();
+        var marks = new[] { 1, trips / 4, trips / 2, trips * 3 / 4, trips }.Where(t => t >= 1).Distinct();
         Console.WriteLine("  after round trip " + string.Join(", ", marks.Select(t => string.Create(Invariant, $"{t}: {resident[t - 1]:F0}"))) + " MiB");
         var half = resident.Count / 2;
         Console.WriteLine(string.Create(Invariant,
