@@ -1,19 +1,25 @@
 using System.Diagnostics;
 using System.Globalization;
+using GeoDrops.Desktop.platform.ar;
 using GeoDrops.Desktop.window;
 
 namespace GeoDrops.Bench;
 
 /// <summary>
-/// What a still screen costs: the real app (its own back end, scene 0, nothing happening) in a window on a
-/// private X server, measured for N seconds shown and N seconds minimised (unmapped, as a window manager does).
-/// Prints the CPU time of the app process as a share of one core, and the frames it ran and drew, and that the
-/// window draws again once it is shown again.
-/// Usage: idle [seconds per phase, default 10]
+/// What the app costs when nothing changes, screen by screen: the real app with the demo drops, each state in a
+/// fresh run on a private X server, reached through the app's own flags (--scene, --select) and clicks on the
+/// widgets it reports. For each state it prints the CPU time of the app and of its ffmpeg decoders as a share of
+/// one core, the frames drawn a second, the ffmpeg decoders left running and the app's resident memory, beside
+/// the still scene 0 measured first in the same run.
+/// Usage: idle [seconds measured per state, default 10]
 /// </summary>
 internal static class IdleBenchmarks
 {
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+
+    /// <summary>A state to measure: how the app is started, what is done to it before measuring, and the goal.</summary>
+    private sealed record State(string Name, string[] Arguments, string Goal, Func<AppSession, Task>? Drive = null,
+        IReadOnlyDictionary<string, string>? Environment = null, Func<AppSession, Task<string>>? After = null);
 
     public static async Task RunAsync(string[] args)
     {
@@ -21,34 +27,39 @@ internal static class IdleBenchmarks
         var folder = Directory.CreateTempSubdirectory("geodrops-idle-").FullName;
         try
         {
+            var video = Path.Combine(folder, "testsrc-720p.mp4");
+            await MakeVideoAsync(video);
+            var states = new List<State> { new("scene 0 still (baseline)", ["--scene", "0"], "< 2 %") };
+            foreach (var scene in new[] { 1, 2, 3, 5, 6, 7 })
+            {
+                states.Add(new($"scene {scene} still", ["--scene", scene.ToString(Invariant)], "< 2 %"));
+            }
+            states.Add(new("comments panel open (--select Mural, Talk)", ["--select", "Mural"], "< 2 %", async session =>
+            {
+                await session.ClickAsync("CommentButton");
+                await session.WaitForRowAsync("Closecmt");
+            }));
+            states.Add(new("AR view, still picture (--select Mural)", ["--select", "Mural"], "< 2 %"));
+            states.Add(new("drops menu, scene 4, still", ["--scene", "4"], "< 2 %"));
+            states.Add(new("a video drop played, then List", ["--select", "Saint Joseph"], "< 2 %, no decoder", async session =>
+            {
+                await session.WaitForRowAsync("PlayPauseButton");
+                await Task.Delay(TimeSpan.FromSeconds(4));
+                await session.ClickAsync("ListButton");
+            }));
+            states.Add(new("demo video drop playing (480x270)", ["--select", "Saint Joseph"], "<= 30 %"));
+            states.Add(new("one 720p video playing in the AR view", [], "<= 30 %",
+                Environment: new Dictionary<string, string> { [BenchArDrops.Variable] = "1:1:" + video }));
+            states.Add(new("scene 0 minimised", ["--scene", "0"], "< 2 %, no frames", MinimiseAsync, After: RestoreAsync));
+
             using var display = await VirtualDisplay.StartAsync();
-            var statistics = Path.Combine(folder, "frames.txt");
-            var app = StartApp(folder, display.Name, statistics);
-            try
+            Console.WriteLine($"idle: the real app with the demo drops on {display.Name}, a fresh run per state, {seconds.ToString(Invariant)} s measured each");
+            Console.WriteLine("  state                                      app CPU  ffmpeg CPU  frames/s  decoders  RSS MiB   goal");
+            foreach (var state in states)
             {
-                var window = await FindWindowAsync(display.Name, app);
-                // Start-up (the back end, the first reads, the first frames) settles before measuring.
-                await Task.Delay(TimeSpan.FromSeconds(5));
-                Console.WriteLine($"idle: scene 0 of the real app on {display.Name}, {seconds.ToString(Invariant)} s per phase");
-                await MeasureAsync("shown", app, statistics, seconds);
-                await Xdotool(display.Name, "windowunmap", "--sync", window);
-                await Task.Delay(TimeSpan.FromSeconds(1));
-                await MeasureAsync("minimised", app, statistics, seconds);
-                var (_, framesBefore) = ReadStatistics(statistics);
-                await Xdotool(display.Name, "windowmap", "--sync", window);
-                await Task.Delay(TimeSpan.FromSeconds(2));
-                var (_, framesAfter) = ReadStatistics(statistics);
-                Console.WriteLine($"  shown again: {framesAfter - framesBefore} frame(s) drawn to restore the picture");
+                Console.WriteLine("  " + await MeasureAsync(folder, display.Name, state, seconds));
             }
-            finally
-            {
-                if (!app.HasExited)
-                {
-                    app.Kill(entireProcessTree: true);
-                    await app.WaitForExitAsync();
-                }
-                app.Dispose();
-            }
+            Console.WriteLine("  (CPU as a share of one core; decoders: ffmpeg processes of the app alive at the end; compare each row with the first, measured in the same run)");
         }
         finally
         {
@@ -56,7 +67,60 @@ internal static class IdleBenchmarks
         }
     }
 
-    internal static Process StartApp(string folder, string display, string statistics, IReadOnlyDictionary<string, string>? environment = null)
+    private static async Task<string> MeasureAsync(string folder, string display, State state, double seconds)
+    {
+        var name = "state-" + Math.Abs(state.Name.GetHashCode(StringComparison.Ordinal)).ToString(Invariant);
+        var arguments = new List<string> { "--demo" };
+        arguments.AddRange(state.Arguments);
+        try
+        {
+            await using var session = await AppSession.StartAsync(folder, name, display, arguments, state.Environment);
+            // Start-up (the back end, the demo's seeding, the first reads and pictures) settles before anything is done.
+            await Task.Delay(TimeSpan.FromSeconds(6));
+            if (state.Drive is not null)
+            {
+                await state.Drive(session);
+                await Task.Delay(TimeSpan.FromSeconds(2));
+            }
+            var pid = session.Process.Id;
+            var before = ProcessMeter.Read(pid);
+            var (_, framesBefore) = session.Statistics();
+            var clock = Stopwatch.StartNew();
+            await Task.Delay(TimeSpan.FromSeconds(seconds));
+            var after = ProcessMeter.Read(pid);
+            var wall = clock.Elapsed.TotalSeconds;
+            var (_, framesAfter) = session.Statistics();
+            var (own, children) = ProcessMeter.Between(before, after);
+            var rss = ProcessMeter.ResidentMiB(pid).Total;
+            var note = state.After is null ? "" : "; " + await state.After(session);
+            return string.Create(Invariant,
+                $"{state.Name,-42} {own / wall * 100,6:F2} %  {children / wall * 100,7:F2} %  {(framesAfter - framesBefore) / wall,8:F1}  {ProcessMeter.CountNamed(after, "ffmpeg"),8}  {rss,7:F0}   {state.Goal}{note}");
+        }
+        catch (Exception ex) when (ex is TimeoutException or InvalidOperationException)
+        {
+            return $"{state.Name,-42} not measured: {ex.Message}";
+        }
+    }
+
+    /// <summary>Unmaps the window, as a window manager does when it is minimised.</summary>
+    private static async Task MinimiseAsync(AppSession session)
+    {
+        await Xdotool(session.Display, "windowunmap", "--sync", session.Window);
+        await Task.Delay(TimeSpan.FromSeconds(1));
+    }
+
+    /// <summary>Maps the window again: the picture must come back at once.</summary>
+    private static async Task<string> RestoreAsync(AppSession session)
+    {
+        var (_, before) = session.Statistics();
+        await Xdotool(session.Display, "windowmap", "--sync", session.Window);
+        await Task.Delay(TimeSpan.FromSeconds(2));
+        var (_, after) = session.Statistics();
+        return $"shown again: {after - before} frame(s) drawn to restore the picture";
+    }
+
+    internal static Process StartApp(string folder, string display, string statistics, IReadOnlyDictionary<string, string>? environment = null,
+        IReadOnlyList<string>? arguments = null)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "geodrops.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
@@ -67,6 +131,10 @@ internal static class IdleBenchmarks
             WorkingDirectory = folder,
         };
         start.ArgumentList.Add(dll);
+        foreach (var argument in arguments ?? [])
+        {
+            start.ArgumentList.Add(argument);
+        }
         start.Environment["DISPLAY"] = display;
         start.Environment["XDG_CONFIG_HOME"] = Directory.CreateDirectory(Path.Combine(folder, "config")).FullName;
         start.Environment["XDG_DATA_HOME"] = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
@@ -84,31 +152,8 @@ internal static class IdleBenchmarks
         return process;
     }
 
-    private static async Task MeasureAsync(string phase, Process app, string statistics, double seconds)
-    {
-        var (cpu0, wall0) = (ProcessCpuSeconds(app.Id), Stopwatch.GetTimestamp());
-        var (ticks0, frames0) = ReadStatistics(statistics);
-        await Task.Delay(TimeSpan.FromSeconds(seconds));
-        var (cpu1, wall1) = (ProcessCpuSeconds(app.Id), Stopwatch.GetTimestamp());
-        var (ticks1, frames1) = ReadStatistics(statistics);
-        var wall = Stopwatch.GetElapsedTime(wall0, wall1).TotalSeconds;
-        var share = (cpu1 - cpu0) / wall * 100;
-        Console.WriteLine(string.Create(Invariant,
-            $"  {phase,-10} CPU {share,6:F2} % of one core   frames run {ticks1 - ticks0,6}   frames drawn {frames1 - frames0,6}   over {wall:F1} s"));
-    }
-
-    /// <summary>User plus system time of a process, from /proc/PID/stat (fields 14 and 15, in clock ticks of 1/100 s).</summary>
-    private static double ProcessCpuSeconds(int pid)
-    {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
-        // The command name (field 2) may hold spaces; the fields after it start past its closing parenthesis.
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        var ticks = long.Parse(fields[11], Invariant) + long.Parse(fields[12], Invariant);
-        return ticks / 100.0;
-    }
-
     /// <summary>The app's own counts; it rewrites them once a second while it runs.</summary>
-    private static (long Ticks, long Frames) ReadStatistics(string path)
+    internal static (long Ticks, long Frames) ReadStatistics(string path)
     {
         long ticks = 0, frames = 0;
         if (!File.Exists(path))
@@ -149,7 +194,7 @@ internal static class IdleBenchmarks
         throw new TimeoutException("the window did not appear within a minute");
     }
 
-    private static async Task<(int Code, string Output)> Xdotool(string display, params string[] arguments)
+    internal static async Task<(int Code, string Output)> Xdotool(string display, params string[] arguments)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in arguments)
@@ -164,10 +209,26 @@ internal static class IdleBenchmarks
         return (process.ExitCode, text);
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();
         return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    internal static async Task MakeVideoAsync(string path)
+    {
+        var start = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-y", "-f", "lavfi", "-i", "testsrc2=size=1280x720:rate=30", "-t", "10", "-pix_fmt", "yuv420p", path })
+        {
+            start.ArgumentList.Add(a);
+        }
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("ffmpeg did not start");
+        var errors = await process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException("ffmpeg could not make the test video: " + errors);
+        }
     }
 }

@@ -16,6 +16,7 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["maps"] = MapsBenchmarks.RunAsync,
     ["idle"] = IdleBenchmarks.RunAsync,
     ["first-frame"] = FirstFrameBenchmarks.RunAsync,
+    ["memory"] = MemoryBenchmarks.RunAsync,
     ["creation"] = CreationBenchmarks.RunAsync,
     ["ar-view"] = ArViewBenchmarks.RunAsync,
     ["ar-view-window"] = ArViewWindowBenchmarks.RunAsync,

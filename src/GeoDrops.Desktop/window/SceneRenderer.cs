@@ -91,7 +91,7 @@ public sealed class SceneRenderer : IDisposable
         {
             DrawOpenList(dropdown, scale);
         }
-        _textures.Sweep();
+        _textures.Sweep(runtime.Scenes.LoadCount);
     }
 
     private void DrawNode(UiNode node)

@@ -7,7 +7,10 @@ namespace GeoDrops.Desktop.window;
 /// <summary>
 /// GPU copies of the engine's textures. A texture is uploaded the first time it is drawn and again when its
 /// version changes; after each frame, copies of destroyed textures and of textures not drawn for a while are
-/// freed, so the cache holds the managed pixels no longer than the screen uses them.
+/// freed, so the cache holds the managed pixels no longer than the screen uses them. "A while" is counted in
+/// drawn frames, and a still screen draws almost none: so once another scene has been loaded, whatever the first
+/// frame drawn after it did not draw belongs to the scene left behind and is freed at once, or every visit to a
+/// scene would keep the last one's pictures (tens of MiB each, twice: here and in the GPU) until long after.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -25,6 +28,7 @@ public sealed class TextureCache : IDisposable
     private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly Action<string> _warn;
     private long _frame;
+    private int _sceneLoads;
 
     public TextureCache(Action<string> warn) => _warn = warn;
 
@@ -62,12 +66,15 @@ public sealed class TextureCache : IDisposable
     }
 
     /// <summary>Ends a frame: frees what was destroyed or has gone unused.</summary>
-    public void Sweep()
+    /// <param name="sceneLoads">How many scenes the runtime has loaded so far.</param>
+    public void Sweep(int sceneLoads)
     {
+        var sceneChanged = sceneLoads != _sceneLoads;
+        _sceneLoads = sceneLoads;
         List<EngineTexture>? stale = null;
         foreach (var (texture, entry) in _entries)
         {
-            if (texture.IsDestroyed || _frame - entry.LastUsedFrame > IdleFrames)
+            if (IsStale(texture.IsDestroyed, _frame - entry.LastUsedFrame, sceneChanged))
             {
                 (stale ??= []).Add(texture);
             }
@@ -82,6 +89,14 @@ public sealed class TextureCache : IDisposable
         }
         _frame++;
     }
+
+    /// <summary>
+    /// Whether a GPU copy goes: its texture was destroyed, it has not been drawn for <see cref="IdleFrames"/>
+    /// frames, or a scene has been loaded since the last sweep and this frame did not draw it.
+    /// </summary>
+    /// <param name="framesSinceUse">Frames drawn since it was last drawn: 0 when this frame drew it.</param>
+    internal static bool IsStale(bool destroyed, long framesSinceUse, bool sceneChanged)
+        => destroyed || framesSinceUse > IdleFrames || (sceneChanged && framesSinceUse > 0);
 
     private unsafe void Upload(EngineTexture texture, Entry entry)
     {

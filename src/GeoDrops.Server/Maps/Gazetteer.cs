@@ -1,51 +1,93 @@
 using System.Globalization;
 using System.IO.Compression;
+using System.Text;
 
 namespace GeoDrops.Server.Maps;
 
 /// <summary>
 /// The populated places with their region and country names, indexed by word (for search) and by a 0.5 degree
-/// grid (for the nearest place).
+/// grid (for the nearest place). Each field is a column (an array, or one character buffer for the texts) rather
+/// than an object per place: 200,000 places take about a third of the memory they took as records and strings.
 /// </summary>
 internal sealed class Gazetteer
 {
-    private const double CellDegrees = 0.5;
-    private const int CellsPerRow = 720;
+    private const int ExpectedPlaces = 200_000;
 
-    private readonly Dictionary<int, int[]> cells;
-    private readonly string[] words;
-    private readonly int[][] postings;
+    private readonly int[] ids;
+    private readonly double[] latitudes;
+    private readonly double[] longitudes;
+    private readonly int[] populations;
+    private readonly ushort[] featureCodes;
+    private readonly ushort[] countries;
+    private readonly ushort[] admin1;
+    private readonly ushort[] admin2;
+    private readonly CodeTable featureCodeTable;
+    private readonly CodeTable countryTable;
+    private readonly CodeTable admin1Table;
+    private readonly CodeTable admin2Table;
+    private readonly TextColumn names;
+    private readonly TextColumn foldedNames;
+    private readonly TextColumn foldedAsciiNames;
+    private readonly WordIndex words;
+    private readonly PlaceGrid grid;
 
-    private Gazetteer(GazetteerPlace[] places, string[] foldedNames, string[] foldedAsciiNames, Dictionary<int, int[]> cells, string[] words,
-        int[][] postings, NameTables names)
+    private Gazetteer(Columns columns, NameTables names)
     {
-        Places = places;
-        FoldedNames = foldedNames;
-        FoldedAsciiNames = foldedAsciiNames;
-        this.cells = cells;
-        this.words = words;
-        this.postings = postings;
+        ids = columns.Ids.ToArray();
+        latitudes = columns.Latitudes.ToArray();
+        longitudes = columns.Longitudes.ToArray();
+        populations = columns.Populations.ToArray();
+        featureCodes = columns.FeatureCodes.ToArray();
+        countries = columns.Countries.ToArray();
+        admin1 = columns.Admin1.ToArray();
+        admin2 = columns.Admin2.ToArray();
+        featureCodeTable = columns.FeatureCodeTable.Build();
+        countryTable = columns.CountryTable.Build();
+        admin1Table = columns.Admin1Table.Build();
+        admin2Table = columns.Admin2Table.Build();
+        this.names = columns.Names.Build();
+        foldedNames = columns.FoldedNames.Build();
+        foldedAsciiNames = columns.FoldedAsciiNames.Build();
+        words = columns.Words.Build();
+        grid = new PlaceGrid(columns.Cells.ToArray());
         Names = names;
+        Places = new PlaceList(this);
     }
+
+    public int Count => ids.Length;
 
     public IReadOnlyList<GazetteerPlace> Places { get; }
 
-    /// <summary>Folded names, parallel to <see cref="Places"/>.</summary>
-    public IReadOnlyList<string> FoldedNames { get; }
-
-    /// <summary>Folded ASCII spellings, parallel to <see cref="Places"/> (empty when the same as the name).</summary>
-    public IReadOnlyList<string> FoldedAsciiNames { get; }
-
     public NameTables Names { get; }
+
+    public int IdOf(int index) => ids[index];
+
+    public string NameOf(int index) => names.StringAt(index);
+
+    public double LatitudeOf(int index) => latitudes[index];
+
+    public double LongitudeOf(int index) => longitudes[index];
+
+    public int PopulationOf(int index) => populations[index];
+
+    public string FeatureCodeOf(int index) => featureCodeTable[featureCodes[index]];
+
+    public string CountryOf(int index) => countryTable[countries[index]];
+
+    public string Admin1Of(int index) => admin1Table[admin1[index]];
+
+    public string Admin2Of(int index) => admin2Table[admin2[index]];
+
+    /// <summary>The folded name of a place (see <see cref="TextFolding"/>), in UTF-8.</summary>
+    public ReadOnlySpan<byte> FoldedNameOf(int index) => foldedNames[index];
+
+    /// <summary>The folded ASCII spelling of a place; empty when the same as its folded name.</summary>
+    public ReadOnlySpan<byte> FoldedAsciiNameOf(int index) => foldedAsciiNames[index];
 
     public static Gazetteer Load(Func<string, Stream> open)
     {
         var names = NameTables.Load(open);
-        var places = new List<GazetteerPlace>(200_000);
-        var foldedNames = new List<string>(200_000);
-        var foldedAscii = new List<string>(200_000);
-        var cellLists = new Dictionary<int, List<int>>();
-        var wordLists = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+        var columns = new Columns();
         using (var reader = new StreamReader(new GZipStream(open("places.tsv.gz"), CompressionMode.Decompress)))
         {
             string? line;
@@ -64,87 +106,11 @@ internal sealed class Gazetteer
                 }
                 _ = int.TryParse(span[fields[0]], NumberStyles.None, CultureInfo.InvariantCulture, out int id);
                 _ = int.TryParse(span[fields[9]], NumberStyles.None, CultureInfo.InvariantCulture, out int population);
-                var place = new GazetteerPlace(id, span[fields[1]].ToString(), lat, lng, Intern(span[fields[5]]), Intern(span[fields[6]]),
-                    Intern(span[fields[7]]), span[fields[8]].ToString(), population);
-                int index = places.Count;
-                places.Add(place);
-                string folded = TextFolding.Fold(place.Name);
-                string ascii = span[fields[2]].IsEmpty ? "" : TextFolding.Fold(span[fields[2]].ToString());
-                if (ascii == folded)
-                {
-                    ascii = "";
-                }
-                foldedNames.Add(folded);
-                foldedAscii.Add(ascii);
-                AddWords(wordLists, folded, index);
-                AddWords(wordLists, ascii, index);
-                int cell = CellOf(lat, lng);
-                if (!cellLists.TryGetValue(cell, out var list))
-                {
-                    cellLists[cell] = list = [];
-                }
-                list.Add(index);
+                columns.Add(id, span[fields[1]], span[fields[2]], lat, lng, span[fields[5]], span[fields[6]], span[fields[7]], span[fields[8]],
+                    population);
             }
         }
-        var sortedWords = wordLists.Keys.ToArray();
-        Array.Sort(sortedWords, StringComparer.Ordinal);
-        var postings = new int[sortedWords.Length][];
-        for (int i = 0; i < sortedWords.Length; i++)
-        {
-            postings[i] = wordLists[sortedWords[i]].ToArray();
-        }
-        var cells = cellLists.ToDictionary(pair => pair.Key, pair => pair.Value.ToArray());
-        return new Gazetteer(places.ToArray(), foldedNames.ToArray(), foldedAscii.ToArray(), cells, sortedWords, postings, names);
-    }
-
-    private static readonly Dictionary<string, string> Interned = new(StringComparer.Ordinal);
-
-    private static string Intern(ReadOnlySpan<char> value)
-    {
-        lock (Interned)
-        {
-            var lookup = Interned.GetAlternateLookup<ReadOnlySpan<char>>();
-            if (lookup.TryGetValue(value, out var existing))
-            {
-                return existing;
-            }
-            string text = value.ToString();
-            Interned[text] = text;
-            return text;
-        }
-    }
-
-    private static void AddWords(Dictionary<string, List<int>> wordLists, string folded, int index)
-    {
-        if (folded.Length == 0)
-        {
-            return;
-        }
-        foreach (var range in folded.AsSpan().Split(' '))
-        {
-            var word = folded.AsSpan()[range];
-            if (word.IsEmpty)
-            {
-                continue;
-            }
-            var lookup = wordLists.GetAlternateLookup<ReadOnlySpan<char>>();
-            if (!lookup.TryGetValue(word, out var list))
-            {
-                list = [];
-                wordLists[word.ToString()] = list;
-            }
-            if (list.Count == 0 || list[^1] != index)
-            {
-                list.Add(index);
-            }
-        }
-    }
-
-    private static int CellOf(double lat, double lng)
-    {
-        int row = Math.Clamp((int)Math.Floor((lat + 90) / CellDegrees), 0, 359);
-        int column = Math.Clamp((int)Math.Floor((lng + 180) / CellDegrees), 0, CellsPerRow - 1);
-        return row * CellsPerRow + column;
+        return new Gazetteer(columns, names);
     }
 
     /// <summary>Places having every one of the query words (the last one may be a prefix), at most <paramref name="limit"/>.</summary>
@@ -159,30 +125,37 @@ internal sealed class Gazetteer
         // Whole words first: they narrow the candidates the most cheaply.
         for (int i = 0; i < queryWords.Count - 1; i++)
         {
-            int at = Array.BinarySearch(words, queryWords[i], StringComparer.Ordinal);
+            int at = words.Find(Encoding.UTF8.GetBytes(queryWords[i]));
             if (at < 0)
             {
                 return result;
             }
             if (required is null)
             {
-                required = [.. postings[at]];
+                required = [.. words.PlacesOf(at)];
             }
             else
             {
-                required.IntersectWith(postings[at]);
+                var keep = new HashSet<int>();
+                foreach (int place in words.PlacesOf(at))
+                {
+                    if (required.Contains(place))
+                    {
+                        keep.Add(place);
+                    }
+                }
+                required = keep;
             }
             if (required.Count == 0)
             {
                 return result;
             }
         }
-        string last = queryWords[^1];
-        int start = LowerBound(last);
+        byte[] last = Encoding.UTF8.GetBytes(queryWords[^1]);
         var seen = new HashSet<int>();
-        for (int w = start; w < words.Length && words[w].StartsWith(last, StringComparison.Ordinal); w++)
+        for (int w = words.LowerBound(last); w < words.Count && words.Word(w).StartsWith(last); w++)
         {
-            foreach (int place in postings[w])
+            foreach (int place in words.PlacesOf(w))
             {
                 if ((required is null || required.Contains(place)) && seen.Add(place))
                 {
@@ -197,84 +170,122 @@ internal sealed class Gazetteer
         return result;
     }
 
-    private int LowerBound(string key)
-    {
-        int lo = 0, hi = words.Length;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            if (string.CompareOrdinal(words[mid], key) < 0)
-            {
-                lo = mid + 1;
-            }
-            else
-            {
-                hi = mid;
-            }
-        }
-        return lo;
-    }
-
     /// <summary>The nearest place within <paramref name="maxMetres"/>, or null.</summary>
     public GazetteerPlace? Nearest(GeoPoint point, double maxMetres)
     {
-        int row = (int)Math.Floor((point.Latitude + 90) / CellDegrees);
-        int column = (int)Math.Floor((point.Longitude + 180) / CellDegrees);
+        int row = (int)Math.Floor((point.Latitude + 90) / PlaceGrid.CellDegrees);
+        int column = (int)Math.Floor((point.Longitude + 180) / PlaceGrid.CellDegrees);
         double cos = Math.Max(0.05, Math.Cos(point.Latitude * Math.PI / 180));
         int rowsAround = (int)Math.Ceiling(maxMetres / 55_000.0);
-        int columnsAround = Math.Min(CellsPerRow / 2, (int)Math.Ceiling(rowsAround / cos));
-        GazetteerPlace? best = null;
+        int columnsAround = Math.Min(PlaceGrid.CellsPerRow / 2, (int)Math.Ceiling(rowsAround / cos));
+        int best = -1;
         double bestDistance = maxMetres;
         for (int r = row - rowsAround; r <= row + rowsAround; r++)
         {
-            if (r < 0 || r >= 360)
-            {
-                continue;
-            }
             for (int c = column - columnsAround; c <= column + columnsAround; c++)
             {
-                int wrapped = ((c % CellsPerRow) + CellsPerRow) % CellsPerRow;
-                if (!cells.TryGetValue(r * CellsPerRow + wrapped, out var members))
+                int wrapped = ((c % PlaceGrid.CellsPerRow) + PlaceGrid.CellsPerRow) % PlaceGrid.CellsPerRow;
+                foreach (int index in grid.PlacesIn(r, wrapped))
                 {
-                    continue;
-                }
-                foreach (int index in members)
-                {
-                    var place = Places[index];
-                    double distance = point.DistanceMetres(place.Location);
+                    double distance = point.DistanceMetres(new GeoPoint(latitudes[index], longitudes[index]));
                     if (distance < bestDistance)
                     {
                         bestDistance = distance;
-                        best = place;
+                        best = index;
                     }
                 }
             }
         }
-        return best;
+        return best < 0 ? null : new GazetteerPlace(this, best);
     }
 
-    /// <summary>Places in a longitude/latitude box, for labels.</summary>
-    public IEnumerable<GazetteerPlace> InBox(double south, double west, double north, double east)
+    /// <summary>Places in a longitude/latitude box with at least <paramref name="minimumPopulation"/> people, for labels.</summary>
+    public List<GazetteerPlace> InBox(double south, double west, double north, double east, int minimumPopulation = 0)
     {
-        int r0 = Math.Max(0, (int)Math.Floor((south + 90) / CellDegrees)), r1 = Math.Min(359, (int)Math.Floor((north + 90) / CellDegrees));
-        int c0 = Math.Max(0, (int)Math.Floor((west + 180) / CellDegrees)), c1 = Math.Min(CellsPerRow - 1, (int)Math.Floor((east + 180) / CellDegrees));
+        var found = new List<GazetteerPlace>();
+        int r0 = PlaceGrid.RowOf(south), r1 = PlaceGrid.RowOf(north);
+        int c0 = PlaceGrid.ColumnOf(west), c1 = PlaceGrid.ColumnOf(east);
         for (int r = r0; r <= r1; r++)
         {
             for (int c = c0; c <= c1; c++)
             {
-                if (!cells.TryGetValue(r * CellsPerRow + c, out var members))
+                foreach (int index in grid.PlacesIn(r, c))
                 {
-                    continue;
-                }
-                foreach (int index in members)
-                {
-                    var place = Places[index];
-                    if (place.Latitude >= south && place.Latitude <= north && place.Longitude >= west && place.Longitude <= east)
+                    double lat = latitudes[index], lng = longitudes[index];
+                    if (populations[index] >= minimumPopulation && lat >= south && lat <= north && lng >= west && lng <= east)
                     {
-                        yield return place;
+                        found.Add(new GazetteerPlace(this, index));
                     }
                 }
             }
         }
+        return found;
+    }
+
+    /// <summary>The columns while the file is read, grown as places are added.</summary>
+    private sealed class Columns
+    {
+        public List<int> Ids { get; } = new(ExpectedPlaces);
+        public List<double> Latitudes { get; } = new(ExpectedPlaces);
+        public List<double> Longitudes { get; } = new(ExpectedPlaces);
+        public List<int> Populations { get; } = new(ExpectedPlaces);
+        public List<ushort> FeatureCodes { get; } = new(ExpectedPlaces);
+        public List<ushort> Countries { get; } = new(ExpectedPlaces);
+        public List<ushort> Admin1 { get; } = new(ExpectedPlaces);
+        public List<ushort> Admin2 { get; } = new(ExpectedPlaces);
+        public List<int> Cells { get; } = new(ExpectedPlaces);
+        public CodeTable.Builder FeatureCodeTable { get; } = new();
+        public CodeTable.Builder CountryTable { get; } = new();
+        public CodeTable.Builder Admin1Table { get; } = new();
+        public CodeTable.Builder Admin2Table { get; } = new();
+        public TextColumn.Builder Names { get; } = new(ExpectedPlaces, ExpectedPlaces * 11);
+        public TextColumn.Builder FoldedNames { get; } = new(ExpectedPlaces, ExpectedPlaces * 11);
+        public TextColumn.Builder FoldedAsciiNames { get; } = new(ExpectedPlaces, ExpectedPlaces * 2);
+        public WordIndex.Builder Words { get; } = new();
+
+        public void Add(int id, ReadOnlySpan<char> name, ReadOnlySpan<char> asciiName, double lat, double lng, ReadOnlySpan<char> featureCode,
+            ReadOnlySpan<char> country, ReadOnlySpan<char> admin1, ReadOnlySpan<char> admin2, int population)
+        {
+            int index = Ids.Count;
+            Ids.Add(id);
+            Latitudes.Add(lat);
+            Longitudes.Add(lng);
+            Populations.Add(population);
+            FeatureCodes.Add(FeatureCodeTable.NumberOf(featureCode));
+            Countries.Add(CountryTable.NumberOf(country));
+            Admin1.Add(Admin1Table.NumberOf(admin1));
+            Admin2.Add(Admin2Table.NumberOf(admin2));
+            Cells.Add(PlaceGrid.CellOf(lat, lng));
+            Names.Add(name);
+            string folded = TextFolding.Fold(name.ToString());
+            string ascii = asciiName.IsEmpty ? "" : TextFolding.Fold(asciiName.ToString());
+            if (ascii == folded)
+            {
+                ascii = "";
+            }
+            FoldedNames.Add(folded);
+            FoldedAsciiNames.Add(ascii);
+            Words.AddWords(folded, index);
+            Words.AddWords(ascii, index);
+        }
+    }
+
+    /// <summary>The places as a list, each read from the columns when asked for.</summary>
+    private sealed class PlaceList(Gazetteer gazetteer) : IReadOnlyList<GazetteerPlace>
+    {
+        public GazetteerPlace this[int index]
+            => (uint)index < (uint)gazetteer.Count ? new GazetteerPlace(gazetteer, index) : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public int Count => gazetteer.Count;
+
+        public IEnumerator<GazetteerPlace> GetEnumerator()
+        {
+            for (int i = 0; i < gazetteer.Count; i++)
+            {
+                yield return new GazetteerPlace(gazetteer, i);
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }

@@ -37,7 +37,12 @@ internal sealed class MapData
             return CityData.Read(stream);
         });
         var gazetteer = Task.Run(() => Gazetteer.Load(Open));
-        return new MapData(await world.ConfigureAwait(false), await city.ConfigureAwait(false), await gazetteer.ConfigureAwait(false));
+        var data = new MapData(await world.ConfigureAwait(false), await city.ConfigureAwait(false), await gazetteer.ConfigureAwait(false));
+        // Reading and indexing the files leaves two to three times the data's size behind as garbage, much of it on the
+        // large object heap, which only a full collection frees. A server that then sits idle allocates too little
+        // to trigger one, so it would hold that memory for good: collect it once now and give it back to the system.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        return data;
     }
 
     private static Stream Open(string file)

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace GeoDrops.Server.Maps;
 
 /// <summary>
@@ -59,10 +61,11 @@ internal sealed class PlaceSearch
         {
             return;
         }
+        byte[] query = Encoding.UTF8.GetBytes(name);
         foreach (var place in city.Places)
         {
-            string folded = TextFolding.Fold(place.Name);
-            int match = MatchQuality(folded, "", name);
+            byte[] folded = Encoding.UTF8.GetBytes(TextFolding.Fold(place.Name));
+            int match = MatchQuality(folded, [], query);
             if (match == 0)
             {
                 continue;
@@ -86,6 +89,7 @@ internal sealed class PlaceSearch
     private void ScoreGazetteer(string name, string[] regions, GeoPoint? location, List<(double, int)> scored)
     {
         var words = name.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        byte[] query = Encoding.UTF8.GetBytes(name);
         foreach (int index in gazetteer.PlacesWithWords(words, CandidateLimit))
         {
             var place = gazetteer.Places[index];
@@ -93,7 +97,7 @@ internal sealed class PlaceSearch
             {
                 continue;
             }
-            int match = MatchQuality(gazetteer.FoldedNames[index], gazetteer.FoldedAsciiNames[index], name);
+            int match = MatchQuality(gazetteer.FoldedNameOf(index), gazetteer.FoldedAsciiNameOf(index), query);
             double score = match * 100 + Math.Log10(place.Population + 1) * 8 + NearnessBonus(location, place.Location);
             scored.Add((score, index));
         }
@@ -112,32 +116,45 @@ internal sealed class PlaceSearch
                 && region == foldedAdmin2.GetOrAdd(place.Admin2Key, _ => TextFolding.Fold(admin2)));
     }
 
-    /// <summary>3 for the whole name, 2 for its start, 1 for words inside it, 0 for no match.</summary>
-    private static int MatchQuality(string folded, string foldedAscii, string query)
+    /// <summary>3 for the whole name, 2 for its start, 1 for words inside it, 0 for no match (all folded, in UTF-8).</summary>
+    private static int MatchQuality(ReadOnlySpan<byte> folded, ReadOnlySpan<byte> foldedAscii, ReadOnlySpan<byte> query)
     {
-        if (folded == query || foldedAscii == query)
+        if (folded.SequenceEqual(query) || foldedAscii.SequenceEqual(query))
         {
             return 3;
         }
-        if (folded.StartsWith(query, StringComparison.Ordinal) || (foldedAscii.Length > 0 && foldedAscii.StartsWith(query, StringComparison.Ordinal)))
+        if (folded.StartsWith(query) || (foldedAscii.Length > 0 && foldedAscii.StartsWith(query)))
         {
             return 2;
         }
-        return folded.Contains(query, StringComparison.Ordinal) || WordsContained(folded, query) || WordsContained(foldedAscii, query) ? 1 : 0;
+        return folded.IndexOf(query) >= 0 || WordsContained(folded, query) || WordsContained(foldedAscii, query) ? 1 : 0;
     }
 
-    private static bool WordsContained(string folded, string query)
+    /// <summary>Whether every query word is a word of <paramref name="folded"/>, the last one possibly only its start.</summary>
+    private static bool WordsContained(ReadOnlySpan<byte> folded, ReadOnlySpan<byte> query)
     {
         if (folded.Length == 0)
         {
             return false;
         }
-        var words = folded.Split(' ');
-        var queryWords = query.Split(' ');
-        for (int i = 0; i < queryWords.Length; i++)
+        var queryWords = query.Split((byte)' ');
+        bool more = queryWords.MoveNext();
+        while (more)
         {
-            bool last = i == queryWords.Length - 1;
-            if (!words.Any(w => last ? w.StartsWith(queryWords[i], StringComparison.Ordinal) : w == queryWords[i]))
+            var queryWord = query[queryWords.Current];
+            more = queryWords.MoveNext();
+            bool last = !more;
+            bool found = false;
+            foreach (var range in folded.Split((byte)' '))
+            {
+                var word = folded[range];
+                if (last ? word.StartsWith(queryWord) : word.SequenceEqual(queryWord))
+                {
+                    found = true;
+                    break;
+                }
+            }
+            if (!found)
             {
                 return false;
             }

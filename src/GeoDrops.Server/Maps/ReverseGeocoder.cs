@@ -25,8 +25,7 @@ internal sealed class ReverseGeocoder
     public List<PlaceResult> Resolve(GeoPoint point)
     {
         var results = new List<PlaceResult>();
-        var place = gazetteer.Nearest(point, MaxPlaceMetres);
-        if (place is null)
+        if (gazetteer.Nearest(point, MaxPlaceMetres) is not { } place)
         {
             return results;
         }

@@ -51,6 +51,11 @@ public sealed class PlaceSearchTests(RunningServer server) : IClassFixture<Runni
     [InlineData("query=paris&location=33.66,-95.55", "Paris", "Paris, TX, USA")]
     [InlineData("query=paris,+texas", "Paris", "Paris, TX, USA")]
     [InlineData("query=springfield,+il", "Springfield", "Springfield, IL, USA")]
+    // The start of a name, a letter that folds to two, a name known by its ASCII spelling, a word inside a name.
+    [InlineData("query=three+riv&location=41.94,-85.63", "Three Rivers", "Three Rivers, MI, USA")]
+    [InlineData("query=%C5%81%C3%B3d%C5%BA", "Łódź", "Łódź, Łódź Voivodeship, Poland")]
+    [InlineData("query=ueruemqi", "Ürümqi", null)]
+    [InlineData("query=obregon,+mexico", "Álvaro Obregón", null)]
     public async Task Names_fold_case_and_accents_and_rank_by_match_population_and_nearness(string query, string name, string? address)
     {
         var root = await SearchAsync(query);

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace GeoDrops.Bench;
+
+/// <summary>
+/// Resident memory: the back end alone (`serve`) once idle with its maps data loaded, the app on a still scene 0
+/// with the demo drops (in an X server of its own), and the app over N round trips from scene 0 to another scene
+/// and back (scenes 1 to 4 in turn, through their buttons), which must not grow.
+/// Usage: memory [round trips, default 20]
+/// </summary>
+internal static class MemoryBenchmarks
+{
+    private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+    private static readonly string[] Destinations = ["Scene1", "Scene2", "Scene3", "Scene4"];
+
+    public static async Task RunAsync(string[] args)
+    {
+        var trips = args.Length > 0 ? int.Parse(args[0], Invariant) : 20;
+        var folder = Directory.CreateTempSubdirectory("geodrops-memory-").FullName;
+        try
+        {
+            Console.WriteLine("memory: resident set (VmRSS) in MiB; anonymous / file-backed / shared parts in brackets");
+            await BackEndAloneAsync(folder);
+            using var display = await VirtualDisplay.StartAsync();
+            await using var session = await AppSession.StartAsync(folder, "app", display.Name, ["--demo"]);
+            // Start-up, the demo's seeding, the first tiles and pictures settle.
+            await session.WaitForRowAsync("Scene4", 60);
+            await Task.Delay(TimeSpan.FromSeconds(10));
+            Console.WriteLine($"  app, scene 0 still with the demo:  {Describe(session.Process.Id)}   (goal <= 250 MiB)");
+            await RoundTripsAsync(session, trips);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task BackEndAloneAsync(string folder)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in new[]
+        {
+            Path.Combine(AppContext.BaseDirectory, "geodrops.dll"), "serve", "--port", IdleBenchmarks.FreePort().ToString(Invariant),
+            "--data-dir", Path.Combine(folder, "serve"),
+        })
+        {
+            start.ArgumentList.Add(argument);
+        }
+        using var server = Process.Start(start) ?? throw new InvalidOperationException("the back end did not start");
+        var mapsReady = new TaskCompletionSource();
+        server.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains("Offline maps ready", StringComparison.Ordinal) == true)
+            {
+                mapsReady.TrySetResult();
+            }
+        };
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        try
+        {
+            await mapsReady.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            // Idle: nothing asked of it for a while after its data is in.
+            await Task.Delay(TimeSpan.FromSeconds(10));
+            Console.WriteLine($"  back end alone (serve), idle:      {Describe(server.Id)}   (goal <= 120 MiB)");
+        }
+        finally
+        {
+            server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+        }
+    }
+
+    /// <summary>Scene 0 to another scene and back, N times; the resident set after each return, and its growth.</summary>
+    private static async Task RoundTripsAsync(AppSession session, int trips)
+    {
+        var resident = new List<double>();
+        for (var trip = 1; trip <= trips; trip++)
+        {
+            await session.ClickAsync(Destinations[(trip - 1) % Destinations.Length]);
+            await session.WaitForGoneAsync("Scene4");
+            await Task.Delay(TimeSpan.FromSeconds(1.5));
+            await session.ClickAsync("BackButton");
+            await session.WaitForRowAsync("Scene4");
+            await Task.Delay(TimeSpan.FromSeconds(1.5));
+            resident.Add(ProcessMeter.ResidentMiB(session.Process.Id).Total);
+        }
+        var marks = new[] { 1, trips / 4, trips / 2, trips * 3 / 4, trips }.Where(t => t >= 1).Distinct();
+        Console.WriteLine("  after round trip " + string.Join(", ", marks.Select(t => string.Create(Invariant, $"{t}: {resident[t - 1]:F0}"))) + " MiB");
+        var half = resident.Count / 2;
+        Console.WriteLine(string.Create(Invariant,
+            $"  {trips} round trips to scenes 1-4 and back: {resident[^1] - resident[0]:+0;-0} MiB from the first to the last, " +
+            $"{resident[^1] - resident[half]:+0;-0} MiB over the second half, peak {resident.Max():F0} MiB (goal: no growth)"));
+    }
+
+    private static string Describe(int pid)
+    {
+        var (total, anonymous, file, shared) = ProcessMeter.ResidentMiB(pid);
+        return string.Create(Invariant, $"{total,5:F0} MiB ({anonymous:F0} / {file:F0} / {shared:F0})");
+    }
+}
