@@ -114,7 +114,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             writer.AddParticipant(objects);
             writer.Start();
 
-            var uploads = new ResumableUploads(options.MaxResumableSessions, options.ResumableSessionLifetime, options.TimeProvider, logger);
+            var uploads = new ResumableUploads(options.MaxResumableSessions, options.MaxResumableSessionsPerClient,
+                options.ResumableSessionLifetime, options.ResumableSessionIdleLifetime, options.TimeProvider, logger);
             var health = new HealthEndpoint(writer);
             var token = new AccessTokenCheck(options.AccessToken);
             var databaseEndpoint = new DatabaseEndpoint(database, hub, options);
