@@ -31,12 +31,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
     private readonly GroupCommitWriter writer;
     private readonly StreamHub hub;
     private readonly ResumableUploads uploads;
+    private readonly ConnectionTracker connections;
     private readonly CancellationTokenSource stopping = new();
     private int stopped;
 
     private EmbeddedServer(WebApplication app, DataFolder folder, SqliteConnection connection, GroupCommitWriter writer, StreamHub hub,
-        ResumableUploads uploads, Uri baseUri)
+        ResumableUploads uploads, ConnectionTracker connections, Uri baseUri)
     {
+        this.connections = connections;
         this.app = app;
         this.folder = folder;
         this.connection = connection;
@@ -59,6 +61,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     internal ResumableUploads Uploads => uploads;
 
+    internal ConnectionTracker Connections => connections;
+
     /// <exception cref="PortInUseException">Another process holds the port.</exception>
     public static async Task<EmbeddedServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
@@ -69,6 +73,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         GroupCommitWriter? writer = null;
         StreamHub? hub = null;
         WebApplication? app = null;
+        ConnectionTracker? connections = null;
         try
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = folder.Root });
@@ -96,11 +101,19 @@ public sealed class EmbeddedServer : IAsyncDisposable
             {
                 kestrel.AddServerHeader = false;
                 kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
-                ConnectionLimits.Apply(kestrel.Limits, options.MaxConnections);
-                kestrel.Listen(address, options.Port);
+                ConnectionLimits.Apply(kestrel.Limits);
+                kestrel.Listen(address, options.Port, listen => listen.Use(next => connections!.Wrap(next)));
             });
             app = builder.Build();
             var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GeoDrops.Server");
+            connections = new ConnectionTracker(ConnectionLimits.ConnectionLimit(options.MaxConnections), ConnectionLimits.RequestHeadersTimeout,
+                options.TimeProvider, logger);
+            var tracker = connections;
+            app.Use(async (context, next) =>
+            {
+                using var busy = tracker.RequestStarted(context);
+                await next(context).ConfigureAwait(false);
+            });
 
             connection = SqliteSetup.Open(folder.DatabaseFile);
             writer = new GroupCommitWriter(connection, logger);
@@ -142,7 +155,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             var bound = new Uri(addresses.First());
             var baseUri = new Uri($"http://{FormatHost(address)}:{bound.Port}/");
-            server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, baseUri);
+            server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, baseUri);
             logger.LogInformation("GeoDrops back end listening on {BaseUri}", baseUri);
             return server;
         }
@@ -159,6 +172,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
             if (hub is not null)
             {
                 await hub.DisposeAsync().ConfigureAwait(false);
+            }
+            if (connections is not null)
+            {
+                await connections.DisposeAsync().ConfigureAwait(false);
             }
             connection?.Dispose();
             folder.Dispose();
@@ -303,6 +320,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         await writer.DisposeAsync().ConfigureAwait(false);
         await hub.DisposeAsync().ConfigureAwait(false);
         await uploads.DisposeAsync().ConfigureAwait(false);
+        await connections.DisposeAsync().ConfigureAwait(false);
         connection.Dispose();
         folder.Dispose();
     }
