@@ -58,6 +58,7 @@ public static class ServeCommand
             AccessToken = settings.Server.AccessToken,
             AllowedHosts = settings.Server.AllowedHosts,
             AllowedOrigins = settings.Server.AllowedOrigins,
+            Maps = { Public = settings.Server.PublicMaps },
         };
         EmbeddedServer server;
         try

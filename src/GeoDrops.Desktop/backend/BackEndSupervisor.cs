@@ -145,6 +145,7 @@ public sealed class BackEndSupervisor : IAsyncDisposable
                     AccessToken = _options.AccessToken,
                     AllowedHosts = [.. _options.AllowedHosts],
                     AllowedOrigins = [.. _options.AllowedOrigins],
+                    Maps = { Public = _options.PublicMaps },
                     ConfigureLogging = _options.ConfigureServerLogging,
                 }, cancellationToken).ConfigureAwait(false);
                 lock (_gate)

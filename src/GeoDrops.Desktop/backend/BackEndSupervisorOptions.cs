@@ -19,6 +19,9 @@ public sealed class BackEndSupervisorOptions
     /// <summary>Browser origins the back end answers, with CORS headers; see ServerSettings.</summary>
     public IReadOnlyList<string> AllowedOrigins { get; init; } = [];
 
+    /// <summary>The offline maps answer without the access token; see ServerSettings.</summary>
+    public bool PublicMaps { get; init; }
+
     /// <summary>
     /// How long a process whose start finds the folder or port taken waits for the other back end to answer
     /// before giving up: the other one may still be opening its database.

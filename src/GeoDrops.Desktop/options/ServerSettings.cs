@@ -34,6 +34,9 @@ public sealed class ServerSettings
     /// <summary>Browser origins allowed to call the back end (they get CORS headers); any other Origin is refused.</summary>
     public List<string> AllowedOrigins { get; set; } = [];
 
+    /// <summary>True: the offline maps answer without the access token (they hold no data of the app's).</summary>
+    public bool PublicMaps { get; set; }
+
     public string DataDirectoryOrDefault(string userDataFolder)
         => string.IsNullOrEmpty(DataDirectory) ? Path.Combine(userDataFolder, "server") : DataDirectory;
 
