@@ -135,6 +135,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             EmbeddedServer? server = null;
             var storageEndpoint = new StorageEndpoint(objects, uploads, options, () => server!.BaseUri);
             BrowserAccess.Use(app, new BrowserRequestCheck(options.AllowedHosts, options.AllowedOrigins, address));
+            QueryTextCheck.Use(app);
             MapsAccess.Use(app, token, options.Maps);
             var maps = new Maps.MapsEndpoint(folder.Root, options.Maps, logger);
             app.Use(maps.HandleAsync);
