@@ -116,7 +116,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             });
 
             connection = SqliteSetup.Open(folder.DatabaseFile);
-            writer = new GroupCommitWriter(connection, logger);
+            writer = new GroupCommitWriter(connection, () => SqliteSetup.Open(folder.DatabaseFile), logger);
             hub = new StreamHub(logger, options.MaxStreamQueueBytes);
             var database = new DatabaseStore(writer, hub);
             hub.Attach(() => database.Roots);
