@@ -63,6 +63,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     internal ConnectionTracker Connections => connections;
 
+    /// <summary>The free-space check health reports, for tests that fill the disk.</summary>
+    internal DiskSpace Disk { get; private init; } = null!;
+
     /// <exception cref="PortInUseException">Another process holds the port.</exception>
     public static async Task<EmbeddedServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
@@ -129,7 +132,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
             var uploads = new ResumableUploads(options.MaxResumableSessions, options.MaxResumableSessionsPerClient,
                 options.ResumableSessionLifetime, options.ResumableSessionIdleLifetime, options.TimeProvider, logger);
-            var health = new HealthEndpoint(writer);
+            var disk = new DiskSpace(folder.Root, options.TimeProvider);
+            var health = new HealthEndpoint(writer, disk);
             var token = new AccessTokenCheck(options.AccessToken);
             var databaseEndpoint = new DatabaseEndpoint(database, hub, options);
             EmbeddedServer? server = null;
@@ -139,7 +143,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             MapsAccess.Use(app, token, options.Maps);
             var maps = new Maps.MapsEndpoint(folder.Root, options.Maps, logger);
             app.Use(maps.HandleAsync);
-            app.Run(context => HandleAsync(context, health, token, databaseEndpoint, storageEndpoint, logger, server!.stopping.Token));
+            app.Run(context => HandleAsync(context, health, token, databaseEndpoint, storageEndpoint, disk, logger, server!.stopping.Token));
 
             try
             {
@@ -157,7 +161,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             var bound = new Uri(addresses.First());
             var baseUri = new Uri($"http://{FormatHost(address)}:{bound.Port}/");
-            server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, baseUri);
+            server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, baseUri) { Disk = disk };
             logger.LogInformation("GeoDrops back end listening on {BaseUri}", baseUri);
             return server;
         }
@@ -199,7 +203,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     }
 
     private static async Task HandleAsync(HttpContext context, HealthEndpoint health, AccessTokenCheck token, DatabaseEndpoint database, StorageEndpoint storage,
-        ILogger logger, CancellationToken stopping)
+        DiskSpace disk, ILogger logger, CancellationToken stopping)
     {
         // The raw target keeps %2F inside a segment apart from a real '/', which object names and keys depend on.
         string rawTarget = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "/";
@@ -260,14 +264,35 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             // Logged with its cause by the writer; the client may retry, and health says when the database is back.
             logger.LogWarning("{Method} {Path} refused: {Reason}", context.Request.Method, rawPath, ex.Message);
+            bool full = DiskSpace.IsDiskFull(ex);
+            if (full)
+            {
+                disk.ReportFull();
+            }
+            string message = full
+                ? "The back end's disk is full; the write was not stored. Retry once space is freed."
+                : "The back end cannot store writes right now; retry later.";
             if (isStorage)
             {
-                await StorageEndpoint.WriteErrorAsync(context, 503, "The back end cannot store writes right now; retry later.").ConfigureAwait(false);
+                await StorageEndpoint.WriteErrorAsync(context, full ? 507 : 503, message).ConfigureAwait(false);
             }
             else
             {
-                await DatabaseEndpoint.WriteErrorAsync(context, 503, "The back end cannot store writes right now; retry later.").ConfigureAwait(false);
+                await DatabaseEndpoint.WriteErrorAsync(context, 503, message).ConfigureAwait(false);
             }
+        }
+        catch (IOException ex) when (isStorage && !context.Response.HasStarted)
+        {
+            // The file's bytes could not be written or synced: nothing was stored, and the client may retry.
+            bool full = DiskSpace.IsDiskFull(ex);
+            if (full)
+            {
+                disk.ReportFull();
+            }
+            logger.LogError("{Method} {Path} could not store its file: {Reason}", context.Request.Method, rawPath, ex.Message);
+            await StorageEndpoint.WriteErrorAsync(context, full ? 507 : 503, full
+                ? "The back end's disk is full; the file was not stored. Retry once space is freed."
+                : "The back end could not write the file to its disk; the file was not stored. Retry later.").ConfigureAwait(false);
         }
         catch (Exception ex) when (!context.Response.HasStarted)
         {
