@@ -12,9 +12,10 @@ namespace GeoDrops.Bench;
 /// (a) a well-behaved client's read and write p99 while a flood of resumable starts, a few hundred idle connections
 /// and stalled stream listeners (with a writer feeding them) all run at once, against the same client on an idle
 /// server (goal under 3x); server RSS (goal under 300 MB) and descriptors (goal flat);
-/// (b) 1 MB PUT latency with 0, 50 and 200 listeners reading the stream (goal 200 within 1.5x of 0).
+/// (b) 1 MB PUT latency with 0, 50 and 200 listeners reading the stream (goal 200 within 1.5x of 0);
+/// (c) and (d) in ServerAbuseShareBenchmarks.cs.
 /// </summary>
-internal static class ServerAbuseBenchmarks
+internal static partial class ServerAbuseBenchmarks
 {
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
     private const string HostFlag = "--host";
@@ -52,13 +53,26 @@ internal static class ServerAbuseBenchmarks
             return;
         }
         Console.WriteLine($"GeoDrops back end under abuse ({Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription})");
-        await using (var server = await ServerProcess.StartAsync())
+        // "share" runs only the per-client share cases (c) and (d).
+        bool sharesOnly = args.Length == 1 && args[0] == "share";
+        if (!sharesOnly)
         {
-            await AbuseAsync(server);
+            await using (var server = await ServerProcess.StartAsync())
+            {
+                await AbuseAsync(server);
+            }
+            await using (var server = await ServerProcess.StartAsync())
+            {
+                await ListenerFanOutAsync(server);
+            }
         }
         await using (var server = await ServerProcess.StartAsync())
         {
-            await ListenerFanOutAsync(server);
+            await SessionShareAsync(server);
+        }
+        await using (var server = await ServerProcess.StartAsync())
+        {
+            await SilentSocketsAsync(server);
         }
     }
 

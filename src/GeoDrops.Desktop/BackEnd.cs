@@ -65,6 +65,7 @@ public sealed class BackEnd : IAsyncDisposable
             AllowedHosts = server.AllowedHosts,
             AllowedOrigins = server.AllowedOrigins,
             MaxMediaObjectBytes = server.MaxMediaObjectBytes,
+            PublicMaps = server.PublicMaps,
             // Inside the app the back end only speaks up about problems; the app's own log has the rest.
             ConfigureServerLogging = logging => logging.AddSimpleConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
         }, log, cancellationToken).ConfigureAwait(false);
@@ -77,7 +78,7 @@ public sealed class BackEnd : IAsyncDisposable
             Namespace = configuration.Cloud.Namespace,
             AccessToken = server.AccessToken,
         };
-        return new BackEnd(supervisor, cloud, MapsFor(configuration.Maps, supervisor.BaseUri));
+        return new BackEnd(supervisor, cloud, MapsFor(configuration.Maps, supervisor.BaseUri, server.AccessToken));
     }
 
     /// <summary>The maps web service for this run, as <see cref="MapsSettings"/> describes it.</summary>
@@ -85,9 +86,10 @@ public sealed class BackEnd : IAsyncDisposable
 
     /// <summary>
     /// "Maps:BaseUrl" and "Maps:ApiKey" when configured (the hosted service), otherwise the embedded back end's
-    /// offline maps, or the hosted service when no back end is embedded.
+    /// offline maps, or the hosted service when no back end is embedded. The embedded maps take the back end's access
+    /// token as their key, as every other request of the app carries it.
     /// </summary>
-    private static MapsSettings MapsFor(MapsSettings configured, Uri? embedded)
+    private static MapsSettings MapsFor(MapsSettings configured, Uri? embedded, string? accessToken = null)
     {
         var settings = new MapsSettings
         {
@@ -98,6 +100,10 @@ public sealed class BackEnd : IAsyncDisposable
         if (string.IsNullOrWhiteSpace(settings.BaseUrl))
         {
             settings.BaseUrl = embedded?.ToString() ?? MapsSettings.HostedBaseUrl;
+            if (embedded is not null && string.IsNullOrEmpty(settings.ApiKey) && !string.IsNullOrEmpty(accessToken))
+            {
+                settings.ApiKey = accessToken;
+            }
         }
         return settings;
     }

@@ -59,6 +59,7 @@ public static class ServeCommand
             AllowedHosts = settings.Server.AllowedHosts,
             AllowedOrigins = settings.Server.AllowedOrigins,
             MaxMediaObjectBytes = settings.Server.MaxMediaObjectBytes,
+            Maps = { Public = settings.Server.PublicMaps },
         };
         EmbeddedServer server;
         try

@@ -31,12 +31,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
     private readonly GroupCommitWriter writer;
     private readonly StreamHub hub;
     private readonly ResumableUploads uploads;
+    private readonly ConnectionTracker connections;
     private readonly CancellationTokenSource stopping = new();
     private int stopped;
 
     private EmbeddedServer(WebApplication app, DataFolder folder, SqliteConnection connection, GroupCommitWriter writer, StreamHub hub,
-        ResumableUploads uploads, Uri baseUri)
+        ResumableUploads uploads, ConnectionTracker connections, Uri baseUri)
     {
+        this.connections = connections;
         this.app = app;
         this.folder = folder;
         this.connection = connection;
@@ -59,6 +61,11 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     internal ResumableUploads Uploads => uploads;
 
+    internal ConnectionTracker Connections => connections;
+
+    /// <summary>The free-space check health reports, for tests that fill the disk.</summary>
+    internal DiskSpace Disk { get; private init; } = null!;
+
     /// <exception cref="PortInUseException">Another process holds the port.</exception>
     public static async Task<EmbeddedServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
@@ -69,6 +76,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         GroupCommitWriter? writer = null;
         StreamHub? hub = null;
         WebApplication? app = null;
+        ConnectionTracker? connections = null;
         try
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = folder.Root });
@@ -96,14 +104,22 @@ public sealed class EmbeddedServer : IAsyncDisposable
             {
                 kestrel.AddServerHeader = false;
                 kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
-                ConnectionLimits.Apply(kestrel.Limits, options.MaxConnections);
-                kestrel.Listen(address, options.Port);
+                ConnectionLimits.Apply(kestrel.Limits);
+                kestrel.Listen(address, options.Port, listen => listen.Use(next => connections!.Wrap(next)));
             });
             app = builder.Build();
             var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GeoDrops.Server");
+            connections = new ConnectionTracker(ConnectionLimits.ConnectionLimit(options.MaxConnections), ConnectionLimits.RequestHeadersTimeout,
+                options.TimeProvider, logger);
+            var tracker = connections;
+            app.Use(async (context, next) =>
+            {
+                using var busy = tracker.RequestStarted(context);
+                await next(context).ConfigureAwait(false);
+            });
 
             connection = SqliteSetup.Open(folder.DatabaseFile);
-            writer = new GroupCommitWriter(connection, logger);
+            writer = new GroupCommitWriter(connection, () => SqliteSetup.Open(folder.DatabaseFile), logger);
             hub = new StreamHub(logger, options.MaxStreamQueueBytes);
             var database = new DatabaseStore(writer, hub);
             hub.Attach(() => database.Roots);
@@ -114,16 +130,20 @@ public sealed class EmbeddedServer : IAsyncDisposable
             writer.AddParticipant(objects);
             writer.Start();
 
-            var uploads = new ResumableUploads(options.MaxResumableSessions, options.ResumableSessionLifetime, options.TimeProvider, logger);
-            var health = new HealthEndpoint(writer);
+            var uploads = new ResumableUploads(options.MaxResumableSessions, options.MaxResumableSessionsPerClient,
+                options.ResumableSessionLifetime, options.ResumableSessionIdleLifetime, options.TimeProvider, logger);
+            var disk = new DiskSpace(folder.Root, options.TimeProvider);
+            var health = new HealthEndpoint(writer, disk);
             var token = new AccessTokenCheck(options.AccessToken);
             var databaseEndpoint = new DatabaseEndpoint(database, hub, options);
             EmbeddedServer? server = null;
             var storageEndpoint = new StorageEndpoint(objects, uploads, options, () => server!.BaseUri);
             BrowserAccess.Use(app, new BrowserRequestCheck(options.AllowedHosts, options.AllowedOrigins, address));
+            QueryTextCheck.Use(app);
+            MapsAccess.Use(app, token, options.Maps);
             var maps = new Maps.MapsEndpoint(folder.Root, options.Maps, logger);
             app.Use(maps.HandleAsync);
-            app.Run(context => HandleAsync(context, health, token, databaseEndpoint, storageEndpoint, logger, server!.stopping.Token));
+            app.Run(context => HandleAsync(context, health, token, databaseEndpoint, storageEndpoint, disk, logger, server!.stopping.Token));
 
             try
             {
@@ -141,7 +161,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             var bound = new Uri(addresses.First());
             var baseUri = new Uri($"http://{FormatHost(address)}:{bound.Port}/");
-            server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, baseUri);
+            server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, baseUri) { Disk = disk };
             logger.LogInformation("GeoDrops back end listening on {BaseUri}", baseUri);
             return server;
         }
@@ -158,6 +178,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
             if (hub is not null)
             {
                 await hub.DisposeAsync().ConfigureAwait(false);
+            }
+            if (connections is not null)
+            {
+                await connections.DisposeAsync().ConfigureAwait(false);
             }
             connection?.Dispose();
             folder.Dispose();
@@ -179,7 +203,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
     }
 
     private static async Task HandleAsync(HttpContext context, HealthEndpoint health, AccessTokenCheck token, DatabaseEndpoint database, StorageEndpoint storage,
-        ILogger logger, CancellationToken stopping)
+        DiskSpace disk, ILogger logger, CancellationToken stopping)
     {
         // The raw target keeps %2F inside a segment apart from a real '/', which object names and keys depend on.
         string rawTarget = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "/";
@@ -240,14 +264,35 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             // Logged with its cause by the writer; the client may retry, and health says when the database is back.
             logger.LogWarning("{Method} {Path} refused: {Reason}", context.Request.Method, rawPath, ex.Message);
+            bool full = DiskSpace.IsDiskFull(ex);
+            if (full)
+            {
+                disk.ReportFull();
+            }
+            string message = full
+                ? "The back end's disk is full; the write was not stored. Retry once space is freed."
+                : "The back end cannot store writes right now; retry later.";
             if (isStorage)
             {
-                await StorageEndpoint.WriteErrorAsync(context, 503, "The back end cannot store writes right now; retry later.").ConfigureAwait(false);
+                await StorageEndpoint.WriteErrorAsync(context, full ? 507 : 503, message).ConfigureAwait(false);
             }
             else
             {
-                await DatabaseEndpoint.WriteErrorAsync(context, 503, "The back end cannot store writes right now; retry later.").ConfigureAwait(false);
+                await DatabaseEndpoint.WriteErrorAsync(context, 503, message).ConfigureAwait(false);
             }
+        }
+        catch (IOException ex) when (isStorage && !context.Response.HasStarted)
+        {
+            // The file's bytes could not be written or synced: nothing was stored, and the client may retry.
+            bool full = DiskSpace.IsDiskFull(ex);
+            if (full)
+            {
+                disk.ReportFull();
+            }
+            logger.LogError("{Method} {Path} could not store its file: {Reason}", context.Request.Method, rawPath, ex.Message);
+            await StorageEndpoint.WriteErrorAsync(context, full ? 507 : 503, full
+                ? "The back end's disk is full; the file was not stored. Retry once space is freed."
+                : "The back end could not write the file to its disk; the file was not stored. Retry later.").ConfigureAwait(false);
         }
         catch (Exception ex) when (!context.Response.HasStarted)
         {
@@ -302,6 +347,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         await writer.DisposeAsync().ConfigureAwait(false);
         await hub.DisposeAsync().ConfigureAwait(false);
         await uploads.DisposeAsync().ConfigureAwait(false);
+        await connections.DisposeAsync().ConfigureAwait(false);
         connection.Dispose();
         folder.Dispose();
     }

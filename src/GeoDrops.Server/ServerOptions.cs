@@ -49,8 +49,17 @@ public sealed class ServerOptions
     /// <summary>Resumable upload sessions open at once; a start beyond it is refused with 429 until some finish or expire.</summary>
     public int MaxResumableSessions { get; set; } = 1000;
 
+    /// <summary>
+    /// Resumable upload sessions one client (one credential, or one peer address without one) may hold at once, so
+    /// that a client starting sessions in a loop meets its own limit and leaves the rest to everyone else.
+    /// </summary>
+    public int MaxResumableSessionsPerClient { get; set; } = 100;
+
     /// <summary>How long a resumable upload session may stay unfinished; then it and its bytes are dropped.</summary>
     public TimeSpan ResumableSessionLifetime { get; set; } = TimeSpan.FromDays(1);
+
+    /// <summary>How long a started session that has received no bytes is kept; an abandoned start costs only this long.</summary>
+    public TimeSpan ResumableSessionIdleLifetime { get; set; } = TimeSpan.FromMinutes(10);
 
     /// <summary>
     /// Event bytes one stream listener may have waiting; a listener further behind is cut off (its stream ends, the

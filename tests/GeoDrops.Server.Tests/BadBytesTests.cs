@@ -52,6 +52,40 @@ public sealed class BadBytesTests : IAsyncLifetime
     }
 
     [Theory]
+    [InlineData("GET", "/x.json?orderBy=%22%FF%22", "database")]
+    [InlineData("GET", "/x.json?orderBy=%22%24key%22&equalTo=%22%C3%22", "database")]
+    [InlineData("GET", "/x.json?print=%C3%28", "database")]
+    [InlineData("PUT", "/x.json?print=silent&x%ED%A0%80=1", "database")]
+    [InlineData("POST", "/v0/b/" + Bucket + "/o?name=%FF", "storage")]
+    [InlineData("GET", "/v0/b/" + Bucket + "/o?prefix=a%FF%2F", "storage")]
+    [InlineData("GET", "/maps/api/geocode/json?latlng=%FF", "maps")]
+    [InlineData("GET", "/maps/api/place/textsearch/json?query=caf%E9", "maps")]
+    public async Task Query_values_whose_escapes_are_no_text_are_refused_in_the_paths_own_shape(string method, string url, string shape)
+    {
+        var request = new HttpRequestMessage(new HttpMethod(method), url) { Content = new StringContent("\"stored?\"") };
+        using var response = await server.Client.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        using var error = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        switch (shape)
+        {
+            case "database":
+                Assert.StartsWith("Invalid query", error.RootElement.GetProperty("error").GetString(), StringComparison.Ordinal);
+                break;
+            case "storage":
+                Assert.Equal(400, error.RootElement.GetProperty("error").GetProperty("code").GetInt32());
+                break;
+            default:
+                Assert.Equal("INVALID_REQUEST", error.RootElement.GetProperty("status").GetString());
+                break;
+        }
+        using var listing = await server.Client.GetAsync("/v0/b/" + Bucket + "/o");
+        Assert.DoesNotContain("%FF", await listing.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        using var stored = await server.Client.GetAsync("/x.json");
+        Assert.Equal("null", await stored.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
     [InlineData("equalTo=%22%5Cud800%22")]
     [InlineData("startAt=%22%5Cudfff%22")]
     [InlineData("orderBy=%22%5Cud800%22")]

@@ -4,7 +4,10 @@ using GeoDrops.Server.Hosting;
 
 namespace GeoDrops.Server.Tests;
 
-/// <summary>Connections are capped under the descriptor limit; a connection past the cap is closed, the rest served.</summary>
+/// <summary>
+/// Connections are capped under the descriptor limit; silent ones are closed at the header time-out, idle ones make
+/// room at the cap, and a newcomer is refused only while every connection is busy.
+/// </summary>
 public sealed class ConnectionLimitTests
 {
     [Theory]
@@ -38,43 +41,164 @@ public sealed class ConnectionLimitTests
         return socket;
     }
 
-    [Fact]
-    public async Task A_connection_past_the_cap_is_closed_and_the_server_serves_again_once_others_leave()
+    /// <summary>True once the server has closed the socket (a read returns nothing or the connection is reset).</summary>
+    private static async Task<bool> ClosedByServerAsync(Socket socket, TimeSpan within)
     {
-        await using var server = RunningServer.With(o => o.MaxConnections = 4);
+        using var timeout = new CancellationTokenSource(within);
+        var buffer = new byte[4096];
+        try
+        {
+            while (true)
+            {
+                int read = await socket.ReceiveAsync(buffer, SocketFlags.None, timeout.Token);
+                if (read == 0)
+                {
+                    return true;
+                }
+            }
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private static async Task WaitForConnectionsAsync(EmbeddedServer server, int count)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (server.Connections.Count < count)
+        {
+            await Task.Delay(10, timeout.Token);
+        }
+    }
+
+    private static async Task WaitForRefusalsAsync(EmbeddedServer server, long count)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        while (server.Connections.RefusedSinceReport < count)
+        {
+            await Task.Delay(10, timeout.Token);
+        }
+    }
+
+    private static async Task<string> ReadHeadAsync(Socket socket)
+    {
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var received = new List<byte>();
+        var buffer = new byte[4096];
+        while (!System.Text.Encoding.ASCII.GetString([.. received]).Contains("\r\n\r\n", StringComparison.Ordinal))
+        {
+            int read = await socket.ReceiveAsync(buffer, SocketFlags.None, timeout.Token);
+            Assert.True(read > 0, "the server closed the connection before answering");
+            received.AddRange(buffer.AsSpan(0, read).ToArray());
+        }
+        return System.Text.Encoding.ASCII.GetString([.. received]);
+    }
+
+    [Fact]
+    public async Task A_socket_that_sends_no_request_is_closed_at_the_header_time_out_while_a_served_one_keeps_its_keep_alive()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = RunningServer.With(o => o.TimeProvider = clock);
         await server.InitializeAsync();
         (await server.SendAsync(HttpMethod.Put, "/v.json", "7")).Dispose();
-        // The test's own client holds one of the four.
-        var idle = new List<Socket>();
+        using var silent = await ConnectAsync(server.Server);
+        using var served = await ConnectAsync(server.Server);
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
+        {
+            await served.SendAsync("GET /v.json HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"u8.ToArray(), SocketFlags.None, timeout.Token);
+        }
+        Assert.StartsWith("HTTP/1.1 200", await ReadHeadAsync(served), StringComparison.Ordinal);
+
+        clock.Advance(ConnectionLimits.RequestHeadersTimeout + TimeSpan.FromSeconds(1));
+
+        Assert.True(await ClosedByServerAsync(silent, TimeSpan.FromSeconds(10)), "a silent socket was still open past the header time-out");
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
+        {
+            await served.SendAsync("GET /v.json HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"u8.ToArray(), SocketFlags.None, timeout.Token);
+        }
+        Assert.StartsWith("HTTP/1.1 200", await ReadHeadAsync(served), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task At_the_cap_the_longest_idle_connection_makes_room_and_a_newcomer_is_refused_only_when_all_are_busy()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        var logs = new RecordingLogs();
+        await using var server = RunningServer.With(o =>
+        {
+            o.MaxConnections = 4;
+            o.TimeProvider = clock;
+            logs.AttachTo(o);
+        });
+        await server.InitializeAsync();
+        (await server.SendAsync(HttpMethod.Put, "/v.json", "7")).Dispose();
+        server.Client.Dispose();
+        var silent = new List<Socket>();
+        for (int i = 0; i < 4; i++)
+        {
+            silent.Add(await ConnectAsync(server.Server));
+            await WaitForConnectionsAsync(server.Server, Math.Min(i + 1, 4));
+        }
+
+        // Silent sockets hold every place: a reader still gets its answer, and the oldest silent one went for it.
+        using (var reader = new HttpClient { BaseAddress = server.Server.BaseUri, Timeout = TimeSpan.FromSeconds(30) })
+        {
+            Assert.Equal("7", await reader.GetStringAsync("/v.json"));
+        }
+        Assert.True(await ClosedByServerAsync(silent[0], TimeSpan.FromSeconds(10)), "the longest-idle connection was not the one closed");
+
+        // Four listeners in the middle of their requests: nobody is idle, so the next one is refused.
+        var listeners = new List<Socket>();
+        for (int i = 0; i < 4; i++)
+        {
+            var listener = await ConnectAsync(server.Server);
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+            await listener.SendAsync("GET /v.json HTTP/1.1\r\nHost: 127.0.0.1\r\nAccept: text/event-stream\r\n\r\n"u8.ToArray(), SocketFlags.None, timeout.Token);
+            Assert.StartsWith("HTTP/1.1 200", await ReadHeadAsync(listener), StringComparison.Ordinal);
+            listeners.Add(listener);
+        }
         for (int i = 0; i < 3; i++)
         {
-            idle.Add(await ConnectAsync(server.Server));
-        }
-        await Task.Delay(200);
-        using (var extra = await ConnectAsync(server.Server))
-        {
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-            await extra.SendAsync("GET /v.json HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"u8.ToArray(), SocketFlags.None, timeout.Token);
-            var buffer = new byte[1024];
-            int read;
+            // Refused at once: the reset may already meet the connect or the send.
             try
             {
-                read = await extra.ReceiveAsync(buffer, SocketFlags.None, timeout.Token);
+                using var extra = await ConnectAsync(server.Server);
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+                await extra.SendAsync("GET /v.json HTTP/1.1\r\nHost: 127.0.0.1\r\n\r\n"u8.ToArray(), SocketFlags.None, timeout.Token);
+                Assert.True(await ClosedByServerAsync(extra, TimeSpan.FromSeconds(10)), "a connection past the cap of busy connections was kept");
             }
             catch (SocketException)
             {
-                read = 0;
             }
-            Assert.Equal(0, read);
+            await WaitForRefusalsAsync(server.Server, i + 1);
         }
-        // The client that was already connected keeps being served.
-        Assert.Equal("7", await server.GetTextAsync("/v.json"));
-        foreach (var socket in idle)
+        listeners[0].Dispose();
+        using (var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30)))
+        {
+            while (server.Server.Connections.Count > 3)
+            {
+                await Task.Delay(10, timeout.Token);
+            }
+        }
+        using (var fresh = new HttpClient { BaseAddress = server.Server.BaseUri, Timeout = TimeSpan.FromSeconds(30) })
+        {
+            Assert.Equal("7", await fresh.GetStringAsync("/v.json"));
+        }
+
+        // The refusals make one line a minute, not one each.
+        Assert.DoesNotContain(logs.Entries, e => e.Message.Contains("refused", StringComparison.OrdinalIgnoreCase) && e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning);
+        clock.Advance(TimeSpan.FromMinutes(1));
+        var summary = Assert.Single(logs.Entries, e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning && e.Message.Contains("connection", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains("3 new connection(s) refused", summary.Message, StringComparison.Ordinal);
+        foreach (var socket in silent.Concat(listeners))
         {
             socket.Dispose();
         }
-        using var fresh = new HttpClient { BaseAddress = server.Server.BaseUri, Timeout = TimeSpan.FromSeconds(30) };
-        Assert.Equal("7", await fresh.GetStringAsync("/v.json"));
     }
 
     /// <summary>Descriptors of this process open on files under the folder.</summary>

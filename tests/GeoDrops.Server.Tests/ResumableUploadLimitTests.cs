@@ -172,4 +172,40 @@ public sealed class ResumableUploadLimitTests
         using var next = await StartAsync(server.Client, "second.bin");
         Assert.Equal(HttpStatusCode.OK, next.StatusCode);
     }
+
+    [Fact]
+    public async Task A_start_that_sends_no_bytes_lapses_within_minutes_and_gives_its_clients_share_back()
+    {
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = RunningServer.With(o =>
+        {
+            o.TimeProvider = clock;
+            o.MaxResumableSessionsPerClient = 2;
+            o.ResumableSessionIdleLifetime = TimeSpan.FromMinutes(10);
+        });
+        await server.InitializeAsync();
+        var empty = await StartSessionAsync(server.Client, "empty.bin");
+        var withBytes = await StartSessionAsync(server.Client, "with-bytes.bin");
+        using (var chunk = await ChunkAsync(server.Client, withBytes, "upload", 0, new byte[1000]))
+        {
+            Assert.Equal(HttpStatusCode.OK, chunk.StatusCode);
+        }
+        using (var full = await StartAsync(server.Client, "third.bin"))
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, full.StatusCode);
+            Assert.Contains("This client", await full.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+
+        clock.Advance(TimeSpan.FromMinutes(11));
+        using (var gone = await ChunkAsync(server.Client, empty, "upload", 0, new byte[10]))
+        {
+            Assert.Equal(HttpStatusCode.NotFound, gone.StatusCode);
+        }
+        using (var kept = await ChunkAsync(server.Client, withBytes, "upload, finalize", 1000, new byte[10]))
+        {
+            Assert.Equal(HttpStatusCode.OK, kept.StatusCode);
+        }
+        using var next = await StartAsync(server.Client, "third.bin");
+        Assert.Equal(HttpStatusCode.OK, next.StatusCode);
+    }
 }

@@ -69,4 +69,58 @@ public sealed class WriteLoopFailureTests
         Assert.Equal("3", await server.GetTextAsync("/after.json"));
         Assert.Equal("1", await server.GetTextAsync("/kept.json"));
     }
+
+    private static async Task<EmbeddedServer> StartAsync(string folder)
+        => await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = folder, ConfigureLogging = _ => { } });
+
+    [Fact]
+    public async Task After_a_failed_commit_a_write_is_answered_by_what_the_file_holds_and_a_restart_agrees()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "geodrops-server-tests", Guid.NewGuid().ToString("N"));
+        try
+        {
+            var statuses = new Dictionary<string, HttpStatusCode>();
+            await using (var server = await StartAsync(folder))
+            {
+                using var client = new HttpClient { BaseAddress = server.BaseUri, Timeout = TimeSpan.FromSeconds(30) };
+                foreach (var (path, failAt) in new[] { ("/reached-the-file.json", GroupCommitWriterFault.AfterCommit), ("/never-written.json", GroupCommitWriterFault.Commit) })
+                {
+                    server.Writer.FaultInjection = point =>
+                    {
+                        if (point == failAt)
+                        {
+                            throw new IOException("fsync failed");
+                        }
+                    };
+                    using var response = await client.PutAsync(path, new StringContent("\"" + failAt + "\""));
+                    statuses[path] = response.StatusCode;
+                    server.Writer.FaultInjection = null;
+                }
+                using var after = await client.PutAsync("/after.json", new StringContent("3"));
+                Assert.Equal(HttpStatusCode.OK, after.StatusCode);
+                Assert.Equal("\"AfterCommit\"", await client.GetStringAsync("/reached-the-file.json"));
+                Assert.Equal("null", await client.GetStringAsync("/never-written.json"));
+            }
+            Assert.Equal(HttpStatusCode.OK, statuses["/reached-the-file.json"]);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, statuses["/never-written.json"]);
+
+            await using (var restarted = await StartAsync(folder))
+            {
+                using var client = new HttpClient { BaseAddress = restarted.BaseUri, Timeout = TimeSpan.FromSeconds(30) };
+                Assert.Equal("\"AfterCommit\"", await client.GetStringAsync("/reached-the-file.json"));
+                Assert.Equal("null", await client.GetStringAsync("/never-written.json"));
+                Assert.Equal("3", await client.GetStringAsync("/after.json"));
+            }
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
 }

@@ -1,6 +1,7 @@
 // Drives the official web client of the hosted file store through its common calls against a running back end.
 // Usage: node sdk-calls.mjs <host> <port> <bucket> [access token]
 //        node sdk-calls.mjs <host> <port> <bucket> --refused <existing object path>
+//        node sdk-calls.mjs <host> <port> <bucket> --resumable <bytes>
 // Prints one line per step and exits 0 when every step gave what the hosted service would give. With --refused the
 // back end requires an access token this client does not have: every call must fail as the hosted service refuses.
 import { initializeApp } from 'firebase/app';
@@ -11,7 +12,8 @@ import {
 
 const [host, portText, bucket, tokenOrMode, existingPath] = process.argv.slice(2);
 const refusedMode = tokenOrMode === '--refused';
-const accessToken = refusedMode ? undefined : tokenOrMode;
+const resumableMode = tokenOrMode === '--resumable';
+const accessToken = refusedMode || resumableMode ? undefined : tokenOrMode;
 const app = initializeApp({ apiKey: 'local-api-key', projectId: 'geodrops-local', appId: '1:1:web:1', storageBucket: bucket });
 const storage = getStorage(app);
 // The access token travels as the signed-in user's token would: "Authorization: Firebase <token>".
@@ -71,6 +73,27 @@ if (refusedMode) {
     console.log('all steps passed');
   } catch (error) {
     console.log(`FAILED: ${error?.message ?? error}`);
+    process.exitCode = 1;
+  }
+  process.exit();
+}
+
+if (resumableMode) {
+  // One resumable upload of the given size, given up after 30 s of retries rather than the client's ten minutes.
+  storage.maxUploadRetryTime = 30_000;
+  try {
+    const size = Number(existingPath);
+    const bytes = bytesOf(size, 7);
+    const target = ref(storage, `${dir}/videos/resumable.mp4`);
+    await step(`uploadBytesResumable of ${size} bytes`, async () => {
+      const snapshot = await uploadBytesResumable(target, bytes, { contentType: 'video/mp4' });
+      check(snapshot.state === 'success', `state ${snapshot.state}`);
+      check(snapshot.bytesTransferred === size, `bytesTransferred ${snapshot.bytesTransferred}`);
+      check(sameBytes(await getBytes(target, size), bytes), 'resumable upload stored other bytes');
+    });
+    console.log('all steps passed');
+  } catch (error) {
+    console.log(`FAILED: ${error?.code ?? ''} ${error?.message ?? error}`);
     process.exitCode = 1;
   }
   process.exit();

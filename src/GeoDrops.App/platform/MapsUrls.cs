@@ -97,7 +97,13 @@ public static class MapsUrls
     public static string Tiles(MapsSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        return settings.TileUrlTemplate.Length > 0 ? settings.TileUrlTemplate : Root(settings.BaseUrl) + EmbeddedTilePath;
+        if (settings.TileUrlTemplate.Length > 0)
+        {
+            return settings.TileUrlTemplate;
+        }
+        // The embedded back end's tiles take the key as its other maps paths do; the tile map masks it in its logs.
+        string tiles = Root(settings.BaseUrl) + EmbeddedTilePath;
+        return IsKeySet(settings.ApiKey) ? tiles + "?key=" + Uri.EscapeDataString(settings.ApiKey) : tiles;
     }
 
     /// <summary>The address with the key's value replaced, for logs and error texts.</summary>

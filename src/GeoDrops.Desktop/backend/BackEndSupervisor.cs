@@ -146,6 +146,7 @@ public sealed class BackEndSupervisor : IAsyncDisposable
                     AllowedHosts = [.. _options.AllowedHosts],
                     AllowedOrigins = [.. _options.AllowedOrigins],
                     MaxMediaObjectBytes = _options.MaxMediaObjectBytes,
+                    Maps = { Public = _options.PublicMaps },
                     ConfigureLogging = _options.ConfigureServerLogging,
                 }, cancellationToken).ConfigureAwait(false);
                 lock (_gate)

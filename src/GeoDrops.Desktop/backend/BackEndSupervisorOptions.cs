@@ -22,6 +22,9 @@ public sealed class BackEndSupervisorOptions
     /// <summary>Largest file the store takes (ServerOptions.MaxMediaObjectBytes).</summary>
     public long MaxMediaObjectBytes { get; init; } = new GeoDrops.Server.ServerOptions().MaxMediaObjectBytes;
 
+    /// <summary>The offline maps answer without the access token; see ServerSettings.</summary>
+    public bool PublicMaps { get; init; }
+
     /// <summary>
     /// How long a process whose start finds the folder or port taken waits for the other back end to answer
     /// before giving up: the other one may still be opening its database.

@@ -36,6 +36,8 @@ public sealed class ServerSettings
 
     /// <summary>Largest file the embedded store takes; uploads stream to disk, so this is about the disk, not memory.</summary>
     public long MaxMediaObjectBytes { get; set; } = new GeoDrops.Server.ServerOptions().MaxMediaObjectBytes;
+    /// <summary>True: the offline maps answer without the access token (they hold no data of the app's).</summary>
+    public bool PublicMaps { get; set; }
 
     public string DataDirectoryOrDefault(string userDataFolder)
         => string.IsNullOrEmpty(DataDirectory) ? Path.Combine(userDataFolder, "server") : DataDirectory;

@@ -170,8 +170,10 @@ internal sealed class DatabaseStore : IBatchParticipant
 
     private static void Run(ref SqliteCommand? command, SqliteConnection connection, SqliteTransaction transaction, string sql, params (string Name, object Value)[] parameters)
     {
-        if (command is null)
+        // A command is bound to its connection; the writer opens a new one after a commit that reported failure.
+        if (command is null || !ReferenceEquals(command.Connection, connection))
         {
+            command?.Dispose();
             command = connection.CreateCommand();
             command.CommandText = sql;
             foreach (var (name, _) in parameters)

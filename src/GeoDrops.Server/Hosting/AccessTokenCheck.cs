@@ -37,6 +37,7 @@ internal sealed class AccessTokenCheck
         return false;
     }
 
-    private bool Matches(string? candidate)
-        => !string.IsNullOrEmpty(candidate) && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(candidate), expected);
+    /// <summary>True when the value is the access token (or none is required).</summary>
+    public bool Matches(string? candidate)
+        => expected is null || !string.IsNullOrEmpty(candidate) && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(candidate), expected);
 }

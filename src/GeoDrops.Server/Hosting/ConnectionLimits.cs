@@ -14,12 +14,14 @@ namespace GeoDrops.Server.Hosting;
 /// <item><term>connections</term><description>
 ///   half of (descriptor limit - <see cref="ReservedDescriptors"/>), between <see cref="MinConnections"/> and
 ///   <see cref="MaxDerivedConnections"/>: a connection may hold a second descriptor (the object file it downloads,
-///   the temporary file it uploads to). A connection beyond the limit is accepted and closed at once; the ones
-///   already open go on being served.</description></item>
+///   the temporary file it uploads to). At the limit the connection idle longest is closed to make room; a new one
+///   is refused (accepted and closed at once) only while every connection is in a request.</description></item>
 /// <item><term>request headers</term><description><see cref="RequestHeadersTimeout"/> to send them; then 408 and
 ///   the connection closes.</description></item>
-/// <item><term>idle keep-alive</term><description><see cref="KeepAliveTimeout"/> between requests (also before the
-///   first one); then the connection closes. Clients reconnect transparently.</description></item>
+/// <item><term>first request</term><description>a connection that has not sent a whole request within
+///   <see cref="RequestHeadersTimeout"/> of arriving is closed (<see cref="ConnectionTracker"/>).</description></item>
+/// <item><term>idle keep-alive</term><description><see cref="KeepAliveTimeout"/> between requests; then the
+///   connection closes. Clients reconnect transparently.</description></item>
 /// <item><term>request body rate</term><description>at least <see cref="MinRequestBytesPerSecond"/> after a grace
 ///   of <see cref="DataRateGrace"/>; a slower upload is cut off (408).</description></item>
 /// <item><term>response rate</term><description>what is written must drain at <see cref="MinResponseBytesPerSecond"/>
@@ -39,7 +41,7 @@ internal static partial class ConnectionLimits
     public static readonly TimeSpan RequestHeadersTimeout = TimeSpan.FromSeconds(10);
     /// <summary>
     /// Longer than the minute .NET's HttpClient keeps an idle pooled connection: a server closing first races the
-    /// client's next request on that connection. Silent connections are bounded by the connection limit meanwhile.
+    /// client's next request on that connection. At the connection limit the idle ones make room for newcomers.
     /// </summary>
     public static readonly TimeSpan KeepAliveTimeout = TimeSpan.FromSeconds(90);
     public static readonly TimeSpan DataRateGrace = TimeSpan.FromSeconds(10);
@@ -56,9 +58,13 @@ internal static partial class ConnectionLimits
     private const int RlimitNoFileLinux = 7;
     private const int RlimitNoFileMac = 8;
 
-    public static void Apply(KestrelServerLimits limits, int? configuredConnections)
+    /// <summary>
+    /// Kestrel's own time-outs and rates. The connection limit is not Kestrel's (that one refuses a newcomer even when
+    /// silent sockets hold every place, with a warning per refusal): <see cref="ConnectionTracker"/> keeps it.
+    /// </summary>
+    public static void Apply(KestrelServerLimits limits)
     {
-        limits.MaxConcurrentConnections = configuredConnections ?? ConnectionsFor(DescriptorLimit());
+        limits.MaxConcurrentConnections = null;
         limits.RequestHeadersTimeout = RequestHeadersTimeout;
         limits.KeepAliveTimeout = KeepAliveTimeout;
         limits.MinRequestBodyDataRate = new MinDataRate(MinRequestBytesPerSecond, DataRateGrace);
@@ -72,6 +78,8 @@ internal static partial class ConnectionLimits
         socket.SendBufferSize = SendBufferBytes;
         return socket;
     }
+
+    public static int ConnectionLimit(int? configured) => configured ?? ConnectionsFor(DescriptorLimit());
 
     public static int ConnectionsFor(long descriptorLimit)
         => (int)Math.Clamp((descriptorLimit - ReservedDescriptors) / 2, MinConnections, MaxDerivedConnections);

@@ -7,9 +7,10 @@ namespace GeoDrops.Server.Hosting;
 /// <summary>
 /// <c>GET /.geodrops/health</c>: who we are (so a starting desktop can tell our back end from another program) and
 /// whether the database commits writes. 200 with <c>"status": "ok"</c>, or 503 with <c>"status": "unhealthy"</c> and
-/// a <c>reason</c> while the last batch failed and a probe write fails too; the identity is in both.
+/// a <c>reason</c> while the last batch failed and a probe write fails too, or while the data's disk is full; the
+/// identity is in both.
 /// </summary>
-internal sealed class HealthEndpoint(GroupCommitWriter writer)
+internal sealed class HealthEndpoint(GroupCommitWriter writer, DiskSpace disk)
 {
     private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(5);
 
@@ -27,6 +28,10 @@ internal sealed class HealthEndpoint(GroupCommitWriter writer)
             {
             }
             health = writer.Health;
+        }
+        if (health.Healthy && disk.Problem() is { } diskProblem)
+        {
+            health = new CommitHealth(false, diskProblem, DateTimeOffset.UtcNow);
         }
         var body = new Dictionary<string, object>
         {

@@ -8,4 +8,10 @@ public sealed class MapsOptions
     /// the way the hosted service refuses a bad key, so the app's error paths can be exercised.
     /// </summary>
     public string? RequiredKey { get; set; }
+
+    /// <summary>
+    /// False (the default): with an access token set, maps requests need it like every other path (as the
+    /// Authorization header, <c>auth=</c>, <c>access_token=</c> or the maps <c>key=</c>). True serves maps to anyone.
+    /// </summary>
+    public bool Public { get; set; }
 }

@@ -18,6 +18,7 @@ internal static partial class DurableFiles
 
     public static void SyncDirectory(string directory)
     {
+        DiskFaults.Check(DiskOperation.DirectorySync, directory);
         if (OperatingSystem.IsWindows())
         {
             return;

@@ -14,22 +14,31 @@ namespace GeoDrops.Server.Persistence;
 /// <see cref="CommitFailedException"/>, is rolled back in memory too, and the loop goes on with the next batch.
 /// <see cref="Health"/> says whether the last batch was committed; <see cref="ProbeAsync"/> tries a tiny commit to
 /// find out whether the database has recovered while nobody writes.
+/// A failed commit does not prove the batch absent: when the sync of the log fails, its frames may already be in the
+/// file, and the next start would find them. So every batch records its number inside its own transaction, and after
+/// a failure the writer opens the file afresh (which reads the log as a restart would) and looks for that number:
+/// found, the batch is answered as committed; missing, it is certainly not there and its writes are failed.
 /// </remarks>
 internal sealed class GroupCommitWriter : IAsyncDisposable
 {
     private const int MaxBatch = 4096;
 
-    private readonly SqliteConnection connection;
+    private readonly Func<SqliteConnection> reopen;
     private readonly ILogger logger;
+    private SqliteConnection connection;
+    private long batchNumber;
     private readonly Channel<WriteWork> queue = Channel.CreateUnbounded<WriteWork>(new UnboundedChannelOptions { SingleReader = true });
     private readonly List<IBatchParticipant> participants = new();
     private volatile CommitHealth health = CommitHealth.Initial;
     private Task? loop;
 
-    public GroupCommitWriter(SqliteConnection connection, ILogger logger)
+    /// <param name="reopen">Opens the database file afresh; used after a commit that reported failure.</param>
+    public GroupCommitWriter(SqliteConnection connection, Func<SqliteConnection> reopen, ILogger logger)
     {
         this.connection = connection;
+        this.reopen = reopen;
         this.logger = logger;
+        batchNumber = LastBatch(connection);
     }
 
     public CommitHealth Health => health;
@@ -42,6 +51,12 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
 
         /// <summary>Inside the transaction, just before the commit.</summary>
         Commit,
+
+        /// <summary>
+        /// Just after the commit: a failure here is a commit that reported an error although its bytes reached the
+        /// file, as a failed sync of the log does.
+        /// </summary>
+        AfterCommit,
     }
 
     /// <summary>Called at each <see cref="FaultPoint"/> of every batch; tests throw from it to inject a failure.</summary>
@@ -102,8 +117,15 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
 
     private void CommitBatch(List<WriteWork> batch)
     {
+        long number = batchNumber + 1;
+        bool transactionBegun = false;
         try
         {
+            if (connection.State != System.Data.ConnectionState.Open)
+            {
+                // A failed reopen after an earlier failure left no connection; this batch tries again.
+                connection = reopen();
+            }
             FaultInjection?.Invoke(FaultPoint.BeginBatch);
             foreach (var participant in participants)
             {
@@ -111,13 +133,17 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
             }
             using (var transaction = connection.BeginTransaction())
             {
+                transactionBegun = true;
                 foreach (var work in batch)
                 {
                     work.Apply(connection, transaction);
                 }
+                RecordBatch(connection, transaction, number);
                 FaultInjection?.Invoke(FaultPoint.Commit);
                 transaction.Commit();
             }
+            FaultInjection?.Invoke(FaultPoint.AfterCommit);
+            batchNumber = number;
         }
         catch (Exception ex)
         {
@@ -126,6 +152,13 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
                 // Only SQLite's own text: other messages can carry file paths, and health is answered without a token.
                 string cause = ex is SqliteException sqlite ? sqlite.Message : ex.GetType().Name;
                 health = new CommitHealth(false, "The database cannot commit writes: " + cause, DateTimeOffset.UtcNow);
+            }
+            if (transactionBegun && IsInFile(number))
+            {
+                batchNumber = number;
+                logger.LogError(ex, "A write batch of {Count} writes reported a failed commit, but the database file holds it: its writes are answered as stored", batch.Count);
+                PublishCommitted(batch);
+                return;
             }
             logger.LogError(ex, "A write batch of {Count} writes failed and was rolled back", batch.Count);
             foreach (var participant in participants)
@@ -147,6 +180,11 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
             logger.LogInformation("The database commits writes again");
             health = new CommitHealth(true, null, DateTimeOffset.UtcNow);
         }
+        PublishCommitted(batch);
+    }
+
+    private void PublishCommitted(List<WriteWork> batch)
+    {
         // Durable from here on: every waiter is answered as committed whatever a participant does next.
         foreach (var participant in participants)
         {
@@ -162,6 +200,41 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         foreach (var work in batch)
         {
             work.Committed();
+        }
+    }
+
+    private static void RecordBatch(SqliteConnection connection, SqliteTransaction transaction, long number)
+    {
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = "INSERT OR REPLACE INTO commit_batches (id, last_batch) VALUES (1, $number)";
+        command.Parameters.AddWithValue("$number", number);
+        command.ExecuteNonQuery();
+    }
+
+    private static long LastBatch(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT last_batch FROM commit_batches WHERE id = 1";
+        return command.ExecuteScalar() is long last ? last : 0;
+    }
+
+    /// <summary>
+    /// Opens the file afresh and tells whether batch <paramref name="number"/> is in it. False also when the file
+    /// cannot be opened: the writes are then failed, which is the answer a client can safely retry on.
+    /// </summary>
+    private bool IsInFile(long number)
+    {
+        try
+        {
+            connection.Dispose();
+            connection = reopen();
+            return LastBatch(connection) >= number;
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
+        {
+            logger.LogError(ex, "The database file could not be opened afresh to check a failed commit; its writes are failed");
+            return false;
         }
     }
 
@@ -181,6 +254,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
         {
             await loop.ConfigureAwait(false);
         }
+        connection.Dispose();
     }
 
     private sealed class ProbeWork : WriteWork<bool>

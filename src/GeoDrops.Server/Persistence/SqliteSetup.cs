@@ -47,6 +47,10 @@ internal static class SqliteSetup
                 id INTEGER PRIMARY KEY,
                 checked_ms INTEGER NOT NULL
             );
+            CREATE TABLE IF NOT EXISTS commit_batches (
+                id INTEGER PRIMARY KEY,
+                last_batch INTEGER NOT NULL
+            );
             """);
         AddMissingColumns(connection, "objects", "cache_control", "content_disposition", "content_encoding", "content_language");
         return connection;

@@ -81,6 +81,7 @@ internal sealed class IncomingFile : IAsyncDisposable
                     throw new StorageRequestException(413, "Payload too large.");
                 }
                 Size += read;
+                Persistence.DiskFaults.Check(Persistence.DiskOperation.Write, TempPath);
                 var write = target.WriteAsync(buffer.AsMemory(0, read), cancellationToken).AsTask();
                 md5.AppendData(buffer, 0, read);
                 pending = write;
@@ -110,9 +111,16 @@ internal sealed class IncomingFile : IAsyncDisposable
     {
         var target = stream ?? Open();
         stream = null;
-        await target.FlushAsync().ConfigureAwait(false);
-        target.Flush(flushToDisk: true);
-        await target.DisposeAsync().ConfigureAwait(false);
+        try
+        {
+            await target.FlushAsync().ConfigureAwait(false);
+            Persistence.DiskFaults.Check(Persistence.DiskOperation.FileSync, TempPath);
+            target.Flush(flushToDisk: true);
+        }
+        finally
+        {
+            await target.DisposeAsync().ConfigureAwait(false);
+        }
         return Convert.ToBase64String(md5.GetHashAndReset());
     }
 

@@ -120,7 +120,16 @@ internal sealed class ObjectStore : IBatchParticipant
     {
         string fileId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         string finalPath = Path.Combine(folder.ObjectsDirectory, fileId);
-        DurableFiles.MoveDurably(incoming.TempPath, finalPath);
+        try
+        {
+            DurableFiles.MoveDurably(incoming.TempPath, finalPath);
+        }
+        catch
+        {
+            // Renamed but not synced: no metadata will name it, so it goes now rather than at the next start.
+            TryDelete(finalPath);
+            throw;
+        }
         incoming.MarkMoved();
         var work = new PutWork(this, bucket, name, fileId, contentType, incoming.Size, md5, customMetadata, headers);
         try

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Security.Cryptography;
 using Microsoft.Extensions.Logging;
 
@@ -6,54 +7,76 @@ namespace GeoDrops.Server.Storage;
 
 /// <summary>
 /// Open resumable upload sessions. They live in memory, so a restart makes the client start over. There are at most
-/// <c>maxSessions</c> at once (a start beyond that is refused with 429 and costs nothing), and each lives
-/// <c>lifetime</c> from its start; an expired session is forgotten and its bytes deleted, by a periodic sweep and
-/// whenever it is looked up.
+/// <c>maxSessions</c> at once and at most <c>maxPerClient</c> of one client (a start beyond either is refused with
+/// 429 and costs nothing), so one client starting sessions in a loop fills only its own share. A session that has
+/// received bytes lives <c>lifetime</c> from its start; one that has received none lapses after
+/// <c>idleLifetime</c>, so abandoned starts give their places back within minutes. An expired session is forgotten
+/// and its bytes deleted, by a periodic sweep and whenever it is looked up.
 /// </summary>
 internal sealed class ResumableUploads : IAsyncDisposable
 {
     private readonly ConcurrentDictionary<string, ResumableSession> sessions = new(StringComparer.Ordinal);
+    // Guards starts and the per-client counts; removals take it too so a count never runs ahead of the sessions.
     private readonly Lock startGate = new();
+    private readonly Dictionary<string, int> perClient = new(StringComparer.Ordinal);
     private readonly int maxSessions;
+    private readonly int maxPerClient;
     private readonly TimeSpan lifetime;
+    private readonly TimeSpan idleLifetime;
     private readonly TimeProvider clock;
     private readonly ILogger logger;
     private readonly ITimer sweeper;
 
-    public ResumableUploads(int maxSessions, TimeSpan lifetime, TimeProvider clock, ILogger logger)
+    public ResumableUploads(int maxSessions, int maxPerClient, TimeSpan lifetime, TimeSpan idleLifetime, TimeProvider clock, ILogger logger)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxSessions);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxPerClient);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(lifetime, TimeSpan.Zero);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(idleLifetime, TimeSpan.Zero);
         this.maxSessions = maxSessions;
+        this.maxPerClient = maxPerClient;
         this.lifetime = lifetime;
+        this.idleLifetime = idleLifetime;
         this.clock = clock;
         this.logger = logger;
-        var interval = TimeSpan.FromTicks(Math.Clamp(lifetime.Ticks / 4, TimeSpan.TicksPerSecond, TimeSpan.TicksPerMinute * 10));
+        long shortest = Math.Min(lifetime.Ticks, idleLifetime.Ticks);
+        var interval = TimeSpan.FromTicks(Math.Clamp(shortest / 4, TimeSpan.TicksPerSecond, TimeSpan.TicksPerMinute * 10));
         sweeper = clock.CreateTimer(_ => SweepExpired(), null, interval, interval);
     }
 
     public int Count => sessions.Count;
 
-    /// <exception cref="StorageRequestException">429 when <c>maxSessions</c> sessions are open.</exception>
-    public ResumableSession Start(string tempDirectory, string bucket, string name, string contentType, long? expectedSize,
+    /// <param name="client">Who starts it (<see cref="Hosting.ClientIdentity"/>); its share is counted under that key.</param>
+    /// <exception cref="StorageRequestException">429 when the client's share or the whole server's sessions are taken.</exception>
+    public ResumableSession Start(string client, string tempDirectory, string bucket, string name, string contentType, long? expectedSize,
         IReadOnlyDictionary<string, string>? custom)
     {
         lock (startGate)
         {
-            if (sessions.Count >= maxSessions)
+            if (sessions.Count >= maxSessions || perClient.GetValueOrDefault(client) >= maxPerClient)
             {
                 SweepExpired();
+            }
+            if (perClient.GetValueOrDefault(client) >= maxPerClient)
+            {
+                throw new StorageRequestException(429, string.Create(CultureInfo.InvariantCulture,
+                    $"This client already has {maxPerClient} resumable uploads in progress. Finish or cancel one, or retry later; a session that receives no bytes lapses after {idleLifetime.TotalMinutes:0.#} minutes."));
             }
             if (sessions.Count >= maxSessions)
             {
                 throw new StorageRequestException(429, "Too many resumable uploads are in progress. Finish or cancel one, or retry later.");
             }
-            var session = new ResumableSession(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), bucket, name, contentType,
-                expectedSize, custom, new IncomingFile(tempDirectory, openPerChunk: true), clock.GetUtcNow() + lifetime);
+            var session = new ResumableSession(Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), client, bucket, name, contentType,
+                expectedSize, custom, new IncomingFile(tempDirectory, openPerChunk: true), clock.GetUtcNow());
             sessions[session.Id] = session;
+            perClient[client] = perClient.GetValueOrDefault(client) + 1;
             return session;
         }
     }
+
+    /// <summary>When the session lapses: a day (by default) once it holds bytes, minutes while it holds none.</summary>
+    private DateTimeOffset ExpiryOf(ResumableSession session)
+        => session.StartedAt + (session.File.Size > 0 ? lifetime : idleLifetime);
 
     /// <summary>The open session of that id; null when unknown, finished or expired.</summary>
     public ResumableSession? Find(string id)
@@ -62,7 +85,7 @@ internal sealed class ResumableUploads : IAsyncDisposable
         {
             return null;
         }
-        if (session.ExpiresAt <= clock.GetUtcNow())
+        if (ExpiryOf(session) <= clock.GetUtcNow())
         {
             TryExpire(session);
             return null;
@@ -72,7 +95,7 @@ internal sealed class ResumableUploads : IAsyncDisposable
 
     public async Task RemoveAsync(ResumableSession session)
     {
-        if (sessions.TryRemove(session.Id, out _))
+        if (Forget(session))
         {
             await session.File.DisposeAsync().ConfigureAwait(false);
         }
@@ -85,7 +108,7 @@ internal sealed class ResumableUploads : IAsyncDisposable
         int dropped = 0;
         foreach (var session in sessions.Values)
         {
-            if (session.ExpiresAt <= now && TryExpire(session))
+            if (ExpiryOf(session) <= now && TryExpire(session))
             {
                 dropped++;
             }
@@ -105,7 +128,7 @@ internal sealed class ResumableUploads : IAsyncDisposable
         }
         try
         {
-            if (!sessions.TryRemove(session.Id, out _))
+            if (!Forget(session))
             {
                 return false;
             }
@@ -115,6 +138,27 @@ internal sealed class ResumableUploads : IAsyncDisposable
         finally
         {
             session.Gate.Release();
+        }
+    }
+
+    private bool Forget(ResumableSession session)
+    {
+        lock (startGate)
+        {
+            if (!sessions.TryRemove(session.Id, out _))
+            {
+                return false;
+            }
+            int left = perClient.GetValueOrDefault(session.Client) - 1;
+            if (left > 0)
+            {
+                perClient[session.Client] = left;
+            }
+            else
+            {
+                perClient.Remove(session.Client);
+            }
+            return true;
         }
     }
 
@@ -128,11 +172,14 @@ internal sealed class ResumableUploads : IAsyncDisposable
     }
 }
 
-/// <summary>One resumable upload: where it goes, the bytes received so far, and when it expires.</summary>
-internal sealed class ResumableSession(string id, string bucket, string name, string contentType, long? expectedSize,
-    IReadOnlyDictionary<string, string>? custom, IncomingFile file, DateTimeOffset expiresAt)
+/// <summary>One resumable upload: whose it is, where it goes, the bytes received so far, and when it started.</summary>
+internal sealed class ResumableSession(string id, string client, string bucket, string name, string contentType, long? expectedSize,
+    IReadOnlyDictionary<string, string>? custom, IncomingFile file, DateTimeOffset startedAt)
 {
     public string Id { get; } = id;
+
+    /// <summary>The client whose share it counts against.</summary>
+    public string Client { get; } = client;
 
     public string Bucket { get; } = bucket;
 
@@ -149,7 +196,7 @@ internal sealed class ResumableSession(string id, string bucket, string name, st
     /// <summary>The upload's cache-control, disposition, encoding and language, kept for the stored object.</summary>
     public ObjectHeaders Headers { get; set; } = ObjectHeaders.None;
 
-    public DateTimeOffset ExpiresAt { get; } = expiresAt;
+    public DateTimeOffset StartedAt { get; } = startedAt;
 
     /// <summary>Chunks of one session are taken one at a time.</summary>
     public SemaphoreSlim Gate { get; } = new(1, 1);

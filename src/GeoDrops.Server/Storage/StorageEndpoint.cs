@@ -271,7 +271,7 @@ internal sealed class StorageEndpoint
             RefuseBeyondLimitOrDisk(announced);
         }
         string contentType = ContentTypes.Clean(metadata.ContentType ?? request.Headers["X-Goog-Upload-Header-Content-Type"].ToString());
-        var session = uploads.Start(store.TempDirectory, bucket, objectName, contentType, expected, metadata.Custom);
+        var session = uploads.Start(Hosting.ClientIdentity.Of(context), store.TempDirectory, bucket, objectName, contentType, expected, metadata.Custom);
         session.Headers = metadata.Headers;
         // The request's Host is whatever the caller claims; a session URL built on it could send the bytes elsewhere.
         string sessionUrl = new Uri(ownBaseUri(), $"v0/b/{Uri.EscapeDataString(bucket)}/o?name={Uri.EscapeDataString(objectName)}&upload_id={session.Id}&upload_protocol=resumable").AbsoluteUri;

@@ -112,4 +112,15 @@ public sealed class MapsUrlsTests
         Assert.Equal("https://maps.example/maps/api/geocode/json?latlng=1,2", urls[2]);
         Assert.Equal("x?key=YOUR_API_KEY", MapsUrls.Masked("x?key=YOUR_API_KEY", key));
     }
+
+    [Fact]
+    public void The_embedded_tiles_carry_the_key_and_a_configured_pattern_is_kept_as_given()
+    {
+        Assert.Equal("http://127.0.0.1:9400/tiles/{z}/{x}/{y}.png",
+            MapsUrls.Tiles(new MapsSettings { BaseUrl = "http://127.0.0.1:9400/" }));
+        Assert.Equal("http://127.0.0.1:9400/tiles/{z}/{x}/{y}.png?key=a%2Fb",
+            MapsUrls.Tiles(new MapsSettings { BaseUrl = "http://127.0.0.1:9400/", ApiKey = "a/b" }));
+        Assert.Equal("https://tiles.example/{z}/{x}/{y}.png",
+            MapsUrls.Tiles(new MapsSettings { BaseUrl = "http://127.0.0.1:9400/", ApiKey = "a/b", TileUrlTemplate = "https://tiles.example/{z}/{x}/{y}.png" }));
+    }
 }

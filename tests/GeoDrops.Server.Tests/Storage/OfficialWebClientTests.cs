@@ -56,6 +56,54 @@ public sealed class OfficialWebClientTests
         Assert.Equal(System.Net.HttpStatusCode.OK, (await server.Client.SendAsync(stillThere)).StatusCode);
     }
 
+    [SkippableFact]
+    public async Task While_one_client_holds_all_the_resumable_sessions_it_may_another_uploads_10_MB_through_the_official_client()
+    {
+        string? node = FindOnPath("node");
+        Skip.If(node is null, "node is not installed here; install nodejs and npm (.ci/run does) to run the official web client against the server.");
+        string folder = ClientFolder();
+        Assert.True(Directory.Exists(Path.Combine(folder, "node_modules", "firebase")),
+            $"The official client is not installed: run 'npm ci' in {folder} (.ci/run does this before the tests).");
+
+        await using var server = new RunningServer();
+        await server.InitializeAsync();
+        // The hoarder comes from another loopback address and carries no credential, so its share is its address's.
+        using var hoarder = new HttpClient(new SocketsHttpHandler
+        {
+            ConnectCallback = async (context, cancellationToken) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse("127.0.0.2"), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            },
+        }) { BaseAddress = server.Server.BaseUri };
+        int held = 0;
+        for (int i = 0; i < 2000; i++)
+        {
+            var start = new HttpRequestMessage(HttpMethod.Post, $"/v0/b/{Bucket}/o?name=hoard/{i}")
+            {
+                Content = new StringContent("{}", System.Text.Encoding.UTF8, "application/json"),
+            };
+            start.Headers.Add("X-Goog-Upload-Protocol", "resumable");
+            start.Headers.Add("X-Goog-Upload-Command", "start");
+            using var response = await hoarder.SendAsync(start);
+            if (response.StatusCode == System.Net.HttpStatusCode.TooManyRequests)
+            {
+                break;
+            }
+            Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
+            held++;
+        }
+        Assert.InRange(held, 1, 1999);
+
+        var (exitCode, output) = await RunAsync(node!, folder,
+            ["sdk-calls.mjs", "127.0.0.1", server.Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), Bucket, "--resumable", (10 * 1024 * 1024).ToString(System.Globalization.CultureInfo.InvariantCulture)],
+            TimeSpan.FromMinutes(2));
+
+        Assert.True(exitCode == 0 && output.Contains("all steps passed", StringComparison.Ordinal), $"after another client took {held} sessions: {output}");
+    }
+
     private static string ClientFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
