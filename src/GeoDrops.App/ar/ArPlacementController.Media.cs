@@ -51,7 +51,7 @@ public abstract partial class ArPlacementController<TSelf>
         {
             videoPlayer.Url = clip;
             videoPlayer.Play();
-            while (!videoPlayer.IsDestroyed && !videoPlayer.IsPlaying)
+            while (!videoPlayer.IsDestroyed && !videoPlayer.IsPlaying && !CannotPlay(videoPlayer))
             {
                 yield return null;
             }
@@ -69,6 +69,13 @@ public abstract partial class ArPlacementController<TSelf>
         {
             if (videoPlayer.IsDestroyed)
             {
+                yield break;
+            }
+            if (CannotPlay(videoPlayer))
+            {
+                // The screen says why on the drop itself; the bar that would wait for ever goes.
+                ShowProgressPanel(false);
+                SetToast(videoPlayer.Problem!);
                 yield break;
             }
             // Before the frame count is known this is 0/0, not a number, and shown as such.
@@ -239,6 +246,9 @@ public abstract partial class ArPlacementController<TSelf>
         }
         cache[url] = value;
     }
+
+    /// <summary>Whether the player has given up on its source (it says why in <see cref="VideoPlayer.Problem"/>).</summary>
+    private static bool CannotPlay(VideoPlayer player) => !player.IsPrepared && player.Problem is not null;
 
     private static bool IsWebAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);

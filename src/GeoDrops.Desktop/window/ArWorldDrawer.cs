@@ -43,6 +43,9 @@ public static class ArWorldDrawer
         var camera = new Camera3D(device.Position, device.Position + device.Forward, device.Up,
             session.Camera.VerticalFieldOfViewDegrees, CameraProjection.Perspective);
 
+        s_eye = camera.Position;
+        s_forward = Vector3.Normalize(camera.Target - camera.Position);
+        s_focalPixels = clip.Height / (2 * MathF.Tan(camera.FovY * MathF.PI / 360));
         BeginViewMode3D(camera, clip);
         Rlgl.DisableBackfaceCulling();
         foreach (var surface in session.Environment.Surfaces)
@@ -297,6 +300,11 @@ public static class ArWorldDrawer
         Quad(rect, toWorld, Color.White, target.Texture.Id, flipped: true);
     }
 
+    // The pass's camera, for how wide a picture comes out on the screen.
+    private static Vector3 s_eye;
+    private static Vector3 s_forward;
+    private static float s_focalPixels;
+
     private static void DrawGraphic(LayoutRect r, Matrix4x4 toWorld, Engine.Media.Texture2D? texture, Engine.UI.Colour colour, bool preserveAspect, TextureCache textures)
     {
         if (colour.A == 0 || r.Width <= 0 || r.Height <= 0)
@@ -304,6 +312,10 @@ public static class ArWorldDrawer
             return;
         }
         var tint = Palette.ToRaylib(colour);
+        if (texture is not null)
+        {
+            texture.NoteDrawnWidth(ScreenWidthOf(r, toWorld));
+        }
         if (texture is not null && textures.TryGet(texture, out var gpu))
         {
             if (preserveAspect && texture.Height > 0)
@@ -314,6 +326,19 @@ public static class ArWorldDrawer
             return;
         }
         Quad(r, toWorld, tint, 0);
+    }
+
+    /// <summary>About how many screen pixels wide a rectangle of a placed canvas comes out, seen from the pass's camera.</summary>
+    private static float ScreenWidthOf(LayoutRect r, Matrix4x4 toWorld)
+    {
+        var left = Vector3.Transform(new Vector3(r.X, r.Y + (r.Height / 2), 0), toWorld);
+        var right = Vector3.Transform(new Vector3(r.XMax, r.Y + (r.Height / 2), 0), toWorld);
+        var depth = Vector3.Dot(((left + right) / 2) - s_eye, s_forward);
+        if (depth <= 0.01f)
+        {
+            return 0;
+        }
+        return Vector3.Distance(left, right) / depth * s_focalPixels;
     }
 
     private static void Quad(LayoutRect r, Matrix4x4 toWorld, Color tint, uint textureId, bool flipped = false)

@@ -148,8 +148,9 @@ public static class DesktopWindow
         var lastSize = (0, 0);
         var hidden = false;
         var nextStatistics = 0.0;
-        // Whether the last frame asked to be drawn from within itself (a playing video, a swaying view, a running
-        // animation): then the next one is due at the display's rate, not at the idle poll's.
+        // Whether the last frame asked to be drawn from within itself (a swaying view, a running animation): then
+        // the next one is due at the display's rate, not at the idle poll's. A playing video paces its own
+        // redraws and says when its next picture is due, so it brings frames at its own rate only.
         var animating = false;
         while (!Raylib.WindowShouldClose() && !stop.IsCancellationRequested)
         {
@@ -219,7 +220,7 @@ public static class DesktopWindow
                 runtime.RequestRedraw();
             }
             hidden = !shown;
-            animating = runtime.RedrawRequested && !hasInput;
+            animating = runtime.AnimationRequested && !hasInput;
             if (!(everyFrame || runtime.RedrawRequested) || hidden)
             {
                 Raylib.PollInputEvents();

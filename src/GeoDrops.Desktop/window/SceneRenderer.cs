@@ -51,6 +51,9 @@ public sealed class SceneRenderer : IDisposable
         _origin = origin;
         _time = runtime.Time.Time;
         _openDropdowns.Clear();
+        // Video pictures become colour textures before any drawing mode begins; one first met while drawing
+        // is shown by the next frame.
+        _textures.ConvertVideoFrames();
         var margins = _screenWidth < windowWidth || _screenHeight < windowHeight;
         Raylib.ClearBackground(margins ? Palette.Margin : Palette.Background);
         if (margins)
@@ -72,6 +75,10 @@ public sealed class SceneRenderer : IDisposable
                 _scissor = null;
             }
             Raylib.EndMode2D();
+        }
+        if (_textures.ConversionsWaiting)
+        {
+            runtime.RequestRedraw();
         }
     }
 
@@ -190,6 +197,7 @@ public sealed class SceneRenderer : IDisposable
             FillRect(r, tint, 0);
             return;
         }
+        texture.NoteDrawnWidth(r.Width);
         if (!_textures.TryGet(texture, out var gpu))
         {
             return;

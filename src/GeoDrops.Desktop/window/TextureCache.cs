@@ -1,3 +1,4 @@
+using GeoDrops.Engine.Media;
 using Raylib_cs;
 using EngineTexture = GeoDrops.Engine.Media.Texture2D;
 using GpuTexture = Raylib_cs.Texture2D;
@@ -7,7 +8,10 @@ namespace GeoDrops.Desktop.window;
 /// <summary>
 /// GPU copies of the engine's textures. A texture is uploaded the first time it is drawn and again when its
 /// version changes; after each frame, copies of destroyed textures and of textures not drawn for a while are
-/// freed, so the cache holds the managed pixels no longer than the screen uses them.
+/// freed, so the cache holds the managed pixels no longer than the screen uses them. A video's planar YUV
+/// texture goes up as three one-byte planes and is turned into colour by a shader into a texture of its own
+/// (<see cref="YuvFrames"/>), at the start of a frame, before anything is drawn; where shaders are missing it
+/// is converted on the CPU and uploaded as RGBA.
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -20,15 +24,43 @@ public sealed class TextureCache : IDisposable
         public int Version;
         public bool Failed;
         public long LastUsedFrame;
+        public YuvFrame? Yuv;
+        public byte[]? Rgba;
     }
 
     private readonly Dictionary<EngineTexture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly Action<string> _warn;
+    private readonly YuvFrames _yuv;
     private long _frame;
+    private bool _conversionsWaiting;
 
-    public TextureCache(Action<string> warn) => _warn = warn;
+    public TextureCache(Action<string> warn)
+    {
+        _warn = warn;
+        _yuv = new YuvFrames(warn);
+    }
 
     public int Count => _entries.Count;
+
+    /// <summary>Whether a video picture was first met while drawing and could not be shown yet: the next frame shows it.</summary>
+    public bool ConversionsWaiting => _conversionsWaiting;
+
+    /// <summary>
+    /// Turns the new pictures of the videos drawn lately into colour textures. Called at the start of a frame,
+    /// before any drawing mode, as the conversion draws into textures of its own.
+    /// </summary>
+    public void ConvertVideoFrames()
+    {
+        _conversionsWaiting = false;
+        foreach (var (texture, entry) in _entries)
+        {
+            if (texture.Layout == TextureLayout.Yuv420 && !texture.IsDestroyed && (entry.Version != texture.Version || entry.Gpu.Id == 0) && !entry.Failed)
+            {
+                entry.Version = texture.Version;
+                UploadYuv(texture, entry);
+            }
+        }
+    }
 
     /// <summary>The GPU copy of <paramref name="texture"/>, uploading it if needed; false if it cannot be drawn.</summary>
     public bool TryGet(EngineTexture texture, out GpuTexture gpu)
@@ -37,6 +69,10 @@ public sealed class TextureCache : IDisposable
         if (texture.IsDestroyed)
         {
             return false;
+        }
+        if (texture.Layout == TextureLayout.Yuv420)
+        {
+            return TryGetYuv(texture, out gpu);
         }
         if (!_entries.TryGetValue(texture, out var entry))
         {
@@ -83,6 +119,61 @@ public sealed class TextureCache : IDisposable
         _frame++;
     }
 
+    private bool TryGetYuv(EngineTexture texture, out GpuTexture gpu)
+    {
+        gpu = default;
+        if (!_entries.TryGetValue(texture, out var entry))
+        {
+            // Met while drawing, where no conversion may run: it is converted at the start of the next frame.
+            _entries[texture] = new Entry { Version = texture.Version - 1, LastUsedFrame = _frame };
+            _conversionsWaiting = true;
+            return false;
+        }
+        entry.LastUsedFrame = _frame;
+        if (entry.Failed || entry.Gpu.Id == 0)
+        {
+            return false;
+        }
+        gpu = entry.Gpu;
+        return true;
+    }
+
+    private unsafe void UploadYuv(EngineTexture texture, Entry entry)
+    {
+        if (_yuv.Available)
+        {
+            entry.Yuv ??= _yuv.Create(texture.Width, texture.Height);
+            if (entry.Yuv is { } frame)
+            {
+                _yuv.Convert(frame, texture.Pixels);
+                entry.Gpu = frame.Colour;
+                return;
+            }
+        }
+        // No shader: the colours are worked out here and go up as RGBA.
+        entry.Rgba ??= new byte[texture.Width * texture.Height * 4];
+        YuvConversion.ToRgba(texture.Pixels, texture.Width, texture.Height, entry.Rgba);
+        if (entry.Gpu.Id == 0)
+        {
+            fixed (byte* pixels = entry.Rgba)
+            {
+                var image = new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                entry.Gpu = Raylib.LoadTextureFromImage(image);
+            }
+            entry.Failed = entry.Gpu.Id == 0;
+            if (entry.Failed)
+            {
+                _warn($"A {texture.Width} x {texture.Height} video picture could not be uploaded; it is not drawn.");
+                return;
+            }
+            Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Bilinear);
+        }
+        else
+        {
+            Raylib.UpdateTexture(entry.Gpu, entry.Rgba);
+        }
+    }
+
     private unsafe void Upload(EngineTexture texture, Entry entry)
     {
         fixed (byte* pixels = texture.Pixels)
@@ -107,8 +198,13 @@ public sealed class TextureCache : IDisposable
         Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Bilinear);
     }
 
-    private static void Free(Entry entry)
+    private void Free(Entry entry)
     {
+        if (entry.Yuv is { } frame)
+        {
+            _yuv.Free(frame);
+            return;
+        }
         if (!entry.Failed && entry.Gpu.Id != 0)
         {
             Raylib.UnloadTexture(entry.Gpu);
@@ -122,5 +218,6 @@ public sealed class TextureCache : IDisposable
             Free(entry);
         }
         _entries.Clear();
+        _yuv.Dispose();
     }
 }

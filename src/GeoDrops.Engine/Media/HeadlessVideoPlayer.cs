@@ -21,6 +21,7 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
     private double _playbackSeconds;
     private HeadlessVideoInfo? _info;
     private string? _url;
+    private string? _failure;
 
     /// <param name="catalog">The known sources; unknown ones get the catalog's default.</param>
     /// <param name="prepareUpdates">How many updates preparation takes (1: done on the next update; 0: at once).</param>
@@ -63,6 +64,8 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
 
     public int Height => IsPrepared ? _info!.Height : 0;
 
+    public string? Problem => _failure;
+
     public event Action<IVideoPlayer>? Prepared;
 
     public event Action<IVideoPlayer, string>? ErrorReceived;
@@ -71,7 +74,8 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
 
     public void Prepare()
     {
-        if (_state is State.Preparing or State.Prepared)
+        // A failed source stays failed until another is set, as the desktop's player does.
+        if (_state is State.Preparing or State.Prepared or State.Failed)
         {
             return;
         }
@@ -148,6 +152,7 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
         if (info is null)
         {
             _state = State.Failed;
+            _failure = failure ?? "The video cannot be opened";
             _playWhenPrepared = false;
             ErrorReceived?.Invoke(this, failure ?? "The video cannot be opened");
             return;
@@ -184,6 +189,7 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
     private void Reset()
     {
         _state = State.Idle;
+        _failure = null;
         _info = null;
         _playWhenPrepared = false;
         _playbackSeconds = 0;

@@ -7,16 +7,31 @@ namespace GeoDrops.Engine.Media;
 /// A video player on a scene object: the host's <see cref="IVideoPlayer"/> (the desktop's decoder, or a scripted
 /// one where the host registers none), updated every frame and shown on <see cref="TargetImage"/>. The player
 /// ends with its component, so a decoder never outlives the object that showed it.
+/// A playing video costs frames at its own rate only: the player's clock moves on a grid of its frame times that
+/// every video of that rate shares, a redraw is asked for only when a new picture came, and the host is told
+/// when the next one is due, so four playing 30 fps videos bring 30 drawn frames a second, not 4 x 30 or the
+/// display's 60.
 /// </summary>
 public sealed class VideoPlayer : Component
 {
+    /// <summary>The most pictures a second a video is shown at; faster sources skip frames.</summary>
+    public const double MaxShownFrameRate = 30;
+
+    // A frame woken a little before its time still counts as that time, so an early wake-up shows the picture
+    // rather than asking for another frame a moment later.
+    private const double EarlyWakeFraction = 0.1;
+
     /// <summary>Where the picture goes; null plays without showing anything.</summary>
     public RawImage? TargetImage { get; set; }
+
+    /// <summary>Where a short message goes when the video cannot be played or keep up; null shows none.</summary>
+    public TextLabel? MessageLabel { get; set; }
 
     /// <summary>Whether playback starts again at the end; copied to the player when it is made.</summary>
     public bool IsLooping { get; set; } = true;
 
     private IVideoPlayer? _player;
+    private double _clockTick = double.NaN;
 
     /// <summary>The host's player, made on first use (an object built inactive has one as soon as it is asked).</summary>
     public IVideoPlayer Player => _player ??= CreatePlayer();
@@ -35,11 +50,20 @@ public sealed class VideoPlayer : Component
 
     public ulong FrameCount => Player.FrameCount;
 
+    /// <summary>What is wrong, in words, while the video cannot be played or keep up; null otherwise.</summary>
+    public string? Problem => Player.Problem;
+
     public void Prepare() => Player.Prepare();
 
     public void Play() => Player.Play();
 
     public void Pause() => Player.Pause();
+
+    /// <summary>The frame time of the shared clock's last tick at or before <paramref name="time"/> for a rate.</summary>
+    public static double ClockTick(double time, double rate) => Math.Floor((time * rate) + EarlyWakeFraction) / rate;
+
+    /// <summary>The rate a source of <paramref name="frameRate"/> pictures a second is shown at.</summary>
+    public static double ShownFrameRate(double frameRate) => frameRate > 0 ? Math.Min(frameRate, MaxShownFrameRate) : 0;
 
     private IVideoPlayer CreatePlayer()
     {
@@ -52,15 +76,63 @@ public sealed class VideoPlayer : Component
 
     protected internal override void OnFrame()
     {
-        Player.Update(Runtime.Time.DeltaTime);
-        if (TargetImage is { IsDestroyed: false } target && Player.Texture is { } texture)
+        var shown = Player.Texture;
+        var shownVersion = shown?.Version ?? 0;
+        var rate = ShownFrameRate(Player.FrameRate);
+        var playing = Player.IsPlaying && rate > 0;
+        double delta;
+        if (playing)
+        {
+            // The player's clock moves in whole frames of the shared grid: the same ticks for every video.
+            var tick = ClockTick(Runtime.Time.Time, rate);
+            delta = double.IsNaN(_clockTick) ? 0 : tick - _clockTick;
+            _clockTick = tick;
+        }
+        else
+        {
+            delta = Runtime.Time.DeltaTime;
+            _clockTick = double.NaN;
+        }
+        Player.Update(delta);
+        var texture = Player.Texture;
+        if (TargetImage is { IsDestroyed: false } target && texture is not null)
         {
             target.Texture = texture;
         }
-        if (Player.IsPlaying)
+        if (Player.IsPlaying && rate > 0)
         {
+            var next = (double.IsNaN(_clockTick) ? ClockTick(Runtime.Time.Time, rate) : _clockTick) + (1 / rate);
             // A playing video changes its texture's pixels in place, which the engine cannot see.
-            Runtime.RequestRedraw();
+            if (texture is not null && (!ReferenceEquals(texture, shown) || texture.Version != shownVersion))
+            {
+                Runtime.RequestPacedRedraw(next);
+            }
+            else
+            {
+                Runtime.RequestFrameAt(next);
+            }
+        }
+        else if (texture is not null && (!ReferenceEquals(texture, shown) || texture.Version != shownVersion))
+        {
+            Runtime.RequestPacedRedraw(double.PositiveInfinity);
+        }
+        ShowProblem();
+    }
+
+    private void ShowProblem()
+    {
+        if (MessageLabel is not { IsDestroyed: false } label)
+        {
+            return;
+        }
+        var problem = Player.Problem ?? "";
+        if (label.Text != problem)
+        {
+            label.Text = problem;
+        }
+        if (label.SceneObject.ActiveSelf != (problem.Length > 0))
+        {
+            label.SceneObject.SetActive(problem.Length > 0);
         }
     }
 
