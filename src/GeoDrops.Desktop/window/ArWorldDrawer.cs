@@ -181,9 +181,7 @@ public static class ArWorldDrawer
                             DrawGraphic(obj.Layout.CanvasRect, offset, image.Sprite?.Texture, image.Colour, image.PreserveAspect, textures);
                             break;
                         case RawImage raw when obj.GetComponent<GreenScreenKey>() is { } key && raw.Texture is not null:
-                            BeginChromaKey(key);
-                            DrawGraphic(obj.Layout.CanvasRect, offset, raw.Texture, raw.Colour, false, textures);
-                            Raylib.EndShaderMode();
+                            DrawGraphic(obj.Layout.CanvasRect, offset, raw.Texture, raw.Colour, false, textures, key);
                             break;
                         case RawImage raw:
                             DrawGraphic(obj.Layout.CanvasRect, offset, raw.Texture, raw.Colour, false, textures);
@@ -305,27 +303,46 @@ public static class ArWorldDrawer
     private static Vector3 s_forward;
     private static float s_focalPixels;
 
-    private static void DrawGraphic(LayoutRect r, Matrix4x4 toWorld, Engine.Media.Texture2D? texture, Engine.UI.Colour colour, bool preserveAspect, TextureCache textures)
+    /// <param name="key">Keys out the picture's green background (a green-screen video); null draws it as it is.</param>
+    private static void DrawGraphic(LayoutRect r, Matrix4x4 toWorld, Engine.Media.Texture2D? texture, Engine.UI.Colour colour, bool preserveAspect, TextureCache textures, GreenScreenKey? key = null)
     {
         if (colour.A == 0 || r.Width <= 0 || r.Height <= 0)
         {
             return;
         }
         var tint = Palette.ToRaylib(colour);
-        if (texture is not null)
+        if (texture is null)
         {
-            texture.NoteDrawnWidth(ScreenWidthOf(r, toWorld));
-        }
-        if (texture is not null && textures.TryGet(texture, out var gpu))
-        {
-            if (preserveAspect && texture.Height > 0)
-            {
-                r = FitInside(r, (float)texture.Width / texture.Height);
-            }
-            Quad(r, toWorld, tint, gpu.Id);
+            Quad(r, toWorld, tint, 0);
             return;
         }
-        Quad(r, toWorld, tint, 0);
+        texture.NoteDrawnWidth(ScreenWidthOf(r, toWorld));
+        if (textures.TryGetPlanes(texture, out var planes))
+        {
+            // A video picture: the shader works out its colours (and keys its green) while it is drawn.
+            textures.Yuv.Begin(planes, key is null ? null : new Vector2(key.Threshold, key.Softness));
+            Quad(r, toWorld, tint, planes.Luma.Id);
+            YuvFrames.End();
+            return;
+        }
+        if (!textures.TryGet(texture, out var gpu))
+        {
+            Quad(r, toWorld, tint, 0);
+            return;
+        }
+        if (preserveAspect && texture.Height > 0)
+        {
+            r = FitInside(r, (float)texture.Width / texture.Height);
+        }
+        if (key is not null)
+        {
+            BeginChromaKey(key);
+        }
+        Quad(r, toWorld, tint, gpu.Id);
+        if (key is not null)
+        {
+            Raylib.EndShaderMode();
+        }
     }
 
     /// <summary>About how many screen pixels wide a rectangle of a placed canvas comes out, seen from the pass's camera.</summary>

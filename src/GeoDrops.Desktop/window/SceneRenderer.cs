@@ -51,9 +51,6 @@ public sealed class SceneRenderer : IDisposable
         _origin = origin;
         _time = runtime.Time.Time;
         _openDropdowns.Clear();
-        // Video pictures become colour textures before any drawing mode begins; one first met while drawing
-        // is shown by the next frame.
-        _textures.ConvertVideoFrames();
         var margins = _screenWidth < windowWidth || _screenHeight < windowHeight;
         Raylib.ClearBackground(margins ? Palette.Margin : Palette.Background);
         if (margins)
@@ -75,10 +72,6 @@ public sealed class SceneRenderer : IDisposable
                 _scissor = null;
             }
             Raylib.EndMode2D();
-        }
-        if (_textures.ConversionsWaiting)
-        {
-            runtime.RequestRedraw();
         }
     }
 
@@ -198,12 +191,20 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         texture.NoteDrawnWidth(r.Width);
+        var uv = raw.UvRect;
+        var source = new Rectangle(uv.X * texture.Width, (1 - uv.Y - uv.Height) * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
+        if (_textures.TryGetPlanes(texture, out var planes))
+        {
+            // A video picture: its colours are worked out from its planes while it is drawn.
+            _textures.Yuv.Begin(planes);
+            Raylib.DrawTexturePro(planes.Luma, source, ToRectangle(r), Vector2.Zero, 0, tint);
+            YuvFrames.End();
+            return;
+        }
         if (!_textures.TryGet(texture, out var gpu))
         {
             return;
         }
-        var uv = raw.UvRect;
-        var source = new Rectangle(uv.X * texture.Width, (1 - uv.Y - uv.Height) * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
         Raylib.DrawTexturePro(gpu, source, ToRectangle(r), Vector2.Zero, 0, tint);
     }
 

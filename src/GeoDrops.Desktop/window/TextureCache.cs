@@ -9,9 +9,9 @@ namespace GeoDrops.Desktop.window;
 /// GPU copies of the engine's textures. A texture is uploaded the first time it is drawn and again when its
 /// version changes; after each frame, copies of destroyed textures and of textures not drawn for a while are
 /// freed, so the cache holds the managed pixels no longer than the screen uses them. A video's planar YUV
-/// texture goes up as three one-byte planes and is turned into colour by a shader into a texture of its own
-/// (<see cref="YuvFrames"/>), at the start of a frame, before anything is drawn; where shaders are missing it
-/// is converted on the CPU and uploaded as RGBA.
+/// texture goes up as three one-byte planes (<see cref="TryGetPlanes"/>), drawn in colour through
+/// <see cref="Yuv"/>'s shader; where shaders are missing it is converted on the CPU and uploaded as RGBA
+/// (<see cref="TryGet"/>).
 /// </summary>
 public sealed class TextureCache : IDisposable
 {
@@ -32,7 +32,6 @@ public sealed class TextureCache : IDisposable
     private readonly Action<string> _warn;
     private readonly YuvFrames _yuv;
     private long _frame;
-    private bool _conversionsWaiting;
 
     public TextureCache(Action<string> warn)
     {
@@ -42,24 +41,42 @@ public sealed class TextureCache : IDisposable
 
     public int Count => _entries.Count;
 
-    /// <summary>Whether a video picture was first met while drawing and could not be shown yet: the next frame shows it.</summary>
-    public bool ConversionsWaiting => _conversionsWaiting;
+    /// <summary>Draws video pictures in colour from their planes.</summary>
+    public YuvFrames Yuv => _yuv;
 
     /// <summary>
-    /// Turns the new pictures of the videos drawn lately into colour textures. Called at the start of a frame,
-    /// before any drawing mode, as the conversion draws into textures of its own.
+    /// The planes of a video picture, uploading them when its version changed; false when it cannot be drawn
+    /// that way (not a planar texture, or no shader: then <see cref="TryGet"/> gives it in RGBA).
     /// </summary>
-    public void ConvertVideoFrames()
+    public bool TryGetPlanes(EngineTexture texture, out YuvFrame planes)
     {
-        _conversionsWaiting = false;
-        foreach (var (texture, entry) in _entries)
+        planes = null!;
+        if (texture.IsDestroyed || texture.Layout != TextureLayout.Yuv420 || !_yuv.Available)
         {
-            if (texture.Layout == TextureLayout.Yuv420 && !texture.IsDestroyed && (entry.Version != texture.Version || entry.Gpu.Id == 0) && !entry.Failed)
-            {
-                entry.Version = texture.Version;
-                UploadYuv(texture, entry);
-            }
+            return false;
         }
+        if (!_entries.TryGetValue(texture, out var entry))
+        {
+            entry = new Entry { Version = texture.Version, Yuv = _yuv.Create(texture.Width, texture.Height) };
+            entry.Failed = entry.Yuv is null;
+            if (entry.Yuv is { } made)
+            {
+                YuvFrames.Upload(made, texture.Pixels);
+            }
+            _entries[texture] = entry;
+        }
+        else if (entry.Version != texture.Version && entry.Yuv is { } frame)
+        {
+            entry.Version = texture.Version;
+            YuvFrames.Upload(frame, texture.Pixels);
+        }
+        entry.LastUsedFrame = _frame;
+        if (entry.Yuv is not { } ready)
+        {
+            return false;
+        }
+        planes = ready;
+        return true;
     }
 
     /// <summary>The GPU copy of <paramref name="texture"/>, uploading it if needed; false if it cannot be drawn.</summary>
@@ -72,7 +89,7 @@ public sealed class TextureCache : IDisposable
         }
         if (texture.Layout == TextureLayout.Yuv420)
         {
-            return TryGetYuv(texture, out gpu);
+            return TryGetYuvAsRgba(texture, out gpu);
         }
         if (!_entries.TryGetValue(texture, out var entry))
         {
@@ -119,59 +136,51 @@ public sealed class TextureCache : IDisposable
         _frame++;
     }
 
-    private bool TryGetYuv(EngineTexture texture, out GpuTexture gpu)
+    /// <summary>A video picture converted on the CPU and uploaded as RGBA: the way where there are no shaders.</summary>
+    private unsafe bool TryGetYuvAsRgba(EngineTexture texture, out GpuTexture gpu)
     {
         gpu = default;
-        if (!_entries.TryGetValue(texture, out var entry))
+        if (_yuv.Available)
         {
-            // Met while drawing, where no conversion may run: it is converted at the start of the next frame.
-            _entries[texture] = new Entry { Version = texture.Version - 1, LastUsedFrame = _frame };
-            _conversionsWaiting = true;
             return false;
         }
+        if (!_entries.TryGetValue(texture, out var entry))
+        {
+            entry = new Entry { Version = texture.Version - 1 };
+            _entries[texture] = entry;
+        }
         entry.LastUsedFrame = _frame;
-        if (entry.Failed || entry.Gpu.Id == 0)
+        if (entry.Failed)
         {
             return false;
+        }
+        if (entry.Version != texture.Version)
+        {
+            entry.Version = texture.Version;
+            entry.Rgba ??= new byte[texture.Width * texture.Height * 4];
+            YuvConversion.ToRgba(texture.Pixels, texture.Width, texture.Height, entry.Rgba);
+            if (entry.Gpu.Id == 0)
+            {
+                fixed (byte* pixels = entry.Rgba)
+                {
+                    var image = new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    entry.Gpu = Raylib.LoadTextureFromImage(image);
+                }
+                entry.Failed = entry.Gpu.Id == 0;
+                if (entry.Failed)
+                {
+                    _warn($"A {texture.Width} x {texture.Height} video picture could not be uploaded; it is not drawn.");
+                    return false;
+                }
+                Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Bilinear);
+            }
+            else
+            {
+                Raylib.UpdateTexture(entry.Gpu, entry.Rgba);
+            }
         }
         gpu = entry.Gpu;
         return true;
-    }
-
-    private unsafe void UploadYuv(EngineTexture texture, Entry entry)
-    {
-        if (_yuv.Available)
-        {
-            entry.Yuv ??= _yuv.Create(texture.Width, texture.Height);
-            if (entry.Yuv is { } frame)
-            {
-                _yuv.Convert(frame, texture.Pixels);
-                entry.Gpu = frame.Colour;
-                return;
-            }
-        }
-        // No shader: the colours are worked out here and go up as RGBA.
-        entry.Rgba ??= new byte[texture.Width * texture.Height * 4];
-        YuvConversion.ToRgba(texture.Pixels, texture.Width, texture.Height, entry.Rgba);
-        if (entry.Gpu.Id == 0)
-        {
-            fixed (byte* pixels = entry.Rgba)
-            {
-                var image = new Image { Data = pixels, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                entry.Gpu = Raylib.LoadTextureFromImage(image);
-            }
-            entry.Failed = entry.Gpu.Id == 0;
-            if (entry.Failed)
-            {
-                _warn($"A {texture.Width} x {texture.Height} video picture could not be uploaded; it is not drawn.");
-                return;
-            }
-            Raylib.SetTextureFilter(entry.Gpu, TextureFilter.Bilinear);
-        }
-        else
-        {
-            Raylib.UpdateTexture(entry.Gpu, entry.Rgba);
-        }
     }
 
     private unsafe void Upload(EngineTexture texture, Entry entry)
@@ -202,7 +211,7 @@ public sealed class TextureCache : IDisposable
     {
         if (entry.Yuv is { } frame)
         {
-            _yuv.Free(frame);
+            YuvFrames.Free(frame);
             return;
         }
         if (!entry.Failed && entry.Gpu.Id != 0)

@@ -3,38 +3,51 @@ using Raylib_cs;
 
 namespace GeoDrops.Desktop.window;
 
-/// <summary>The GPU side of one video picture: its three planes and the colour texture a shader makes of them.</summary>
+/// <summary>
+/// The GPU side of one video's pictures: three planes uploaded as one-byte (grayscale) textures, twice over. Each
+/// new picture goes into the set the last frames did not draw from: a software GL (llvmpipe) still drawing the
+/// previous frame from a texture makes an upload into it wait until that frame is done.
+/// </summary>
 public sealed class YuvFrame
 {
-    internal YuvFrame(Texture2D luma, Texture2D blue, Texture2D red, RenderTexture2D colour)
+    private readonly Texture2D[] _luma;
+    private readonly Texture2D[] _blue;
+    private readonly Texture2D[] _red;
+    private int _shown;
+
+    internal YuvFrame(Func<int, int, Texture2D> plane, int width, int height)
     {
-        Luma = luma;
-        Blue = blue;
-        Red = red;
-        Target = colour;
+        _luma = [plane(width, height), plane(width, height)];
+        _blue = [plane(width / 2, height / 2), plane(width / 2, height / 2)];
+        _red = [plane(width / 2, height / 2), plane(width / 2, height / 2)];
     }
 
-    internal Texture2D Luma { get; }
+    /// <summary>The full-size plane of the picture shown; drawn as the texture, with the other two bound beside it.</summary>
+    public Texture2D Luma => _luma[_shown];
 
-    internal Texture2D Blue { get; }
+    internal Texture2D Blue => _blue[_shown];
 
-    internal Texture2D Red { get; }
+    internal Texture2D Red => _red[_shown];
 
-    internal RenderTexture2D Target { get; }
+    internal IEnumerable<Texture2D> Planes => _luma.Concat(_blue).Concat(_red);
 
-    /// <summary>The picture in colour, rows top down like every uploaded texture.</summary>
-    public Texture2D Colour => Target.Texture;
+    /// <summary>Makes the other set the one shown, and returns it for the new picture's upload.</summary>
+    internal (Texture2D Luma, Texture2D Blue, Texture2D Red) NextSet()
+    {
+        _shown = 1 - _shown;
+        return (Luma, Blue, Red);
+    }
 }
 
 /// <summary>
-/// Converts planar YUV video pictures to colour on the GPU: the planes go up as one-byte (grayscale) textures,
-/// 1.5 bytes a pixel where RGBA would move 4, and a fragment shader writes the colours into a render texture
-/// that the drawers use as any other texture (the green-screen key included). Needs shaders; when the shader
-/// does not build, <see cref="Available"/> is false and the cache converts on the CPU.
+/// Draws planar YUV video pictures in colour on the GPU: the planes go up as one-byte textures, 1.5 bytes a pixel
+/// where RGBA would move 4, and a fragment shader works out each drawn pixel's colour from the three while the
+/// picture is drawn (no pass of its own), keying out the green of a green-screen video on the way. Needs
+/// shaders; when the shader does not build, <see cref="Available"/> is false and the cache converts on the CPU.
 /// </summary>
 public sealed class YuvFrames(Action<string> warn) : IDisposable
 {
-    // BT.601 limited range, the decoders' usual output for video.
+    // BT.601 limited range, the decoders' usual output for video; the key is the chroma-key shader's.
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -43,18 +56,29 @@ public sealed class YuvFrames(Action<string> warn) : IDisposable
         uniform sampler2D texture0;
         uniform sampler2D planeU;
         uniform sampler2D planeV;
+        uniform vec4 colDiffuse;
+        uniform vec2 keyRange;
         void main()
         {
             float y = (texture(texture0, fragTexCoord).r - 0.0627451) * 1.164383;
             float u = texture(planeU, fragTexCoord).r - 0.5;
             float v = texture(planeV, fragTexCoord).r - 0.5;
-            finalColor = vec4(clamp(vec3(y + 1.596027 * v, y - 0.391762 * u - 0.812968 * v, y + 2.017232 * u), 0.0, 1.0), 1.0);
+            vec3 rgb = clamp(vec3(y + 1.596027 * v, y - 0.391762 * u - 0.812968 * v, y + 2.017232 * u), 0.0, 1.0);
+            float alpha = 1.0;
+            if (keyRange.y > 0.0)
+            {
+                float greenness = rgb.g - max(rgb.r, rgb.b);
+                alpha = 1.0 - smoothstep(keyRange.x, keyRange.x + keyRange.y, greenness);
+                if (alpha <= 0.01) discard;
+            }
+            finalColor = vec4(rgb, alpha) * fragColor * colDiffuse;
         }
         """;
 
     private Shader _shader;
     private int _blueLocation;
     private int _redLocation;
+    private int _keyLocation;
     private bool? _built;
 
     /// <summary>Whether the shader is built (tried once, inside the window's GL context).</summary>
@@ -70,59 +94,57 @@ public sealed class YuvFrames(Action<string> warn) : IDisposable
         }
         _blueLocation = Raylib.GetShaderLocation(_shader, "planeU");
         _redLocation = Raylib.GetShaderLocation(_shader, "planeV");
+        _keyLocation = Raylib.GetShaderLocation(_shader, "keyRange");
         return true;
     }
 
-    /// <summary>The textures for pictures of one (even) size; null when the GPU refuses them.</summary>
+    /// <summary>The planes for pictures of one (even) size; null when the GPU refuses them.</summary>
     public YuvFrame? Create(int width, int height)
     {
-        var luma = Plane(width, height);
-        var blue = Plane(width / 2, height / 2);
-        var red = Plane(width / 2, height / 2);
-        var colour = Raylib.LoadRenderTexture(width, height);
-        var frame = new YuvFrame(luma, blue, red, colour);
-        if (luma.Id == 0 || blue.Id == 0 || red.Id == 0 || colour.Id == 0)
+        var frame = new YuvFrame(Plane, width, height);
+        if (frame.Planes.Any(p => p.Id == 0))
         {
             warn($"A {width} x {height} video picture could not be made on the GPU; it is not drawn.");
             Free(frame);
             return null;
         }
-        Raylib.SetTextureFilter(colour.Texture, TextureFilter.Bilinear);
         return frame;
     }
 
-    /// <summary>Uploads a picture's planes and draws its colours. Outside any drawing mode only.</summary>
-    public void Convert(YuvFrame frame, ReadOnlySpan<byte> yuv)
+    /// <summary>Uploads a new picture's planes, into the set not drawn lately, which becomes the one shown.</summary>
+    public static void Upload(YuvFrame frame, ReadOnlySpan<byte> yuv)
     {
-        var width = frame.Luma.Width;
-        var height = frame.Luma.Height;
-        var lumaBytes = width * height;
-        var chromaBytes = (width / 2) * (height / 2);
-        Raylib.UpdateTexture(frame.Luma, yuv[..lumaBytes]);
-        Raylib.UpdateTexture(frame.Blue, yuv.Slice(lumaBytes, chromaBytes));
-        Raylib.UpdateTexture(frame.Red, yuv.Slice(lumaBytes + chromaBytes, chromaBytes));
-        Raylib.BeginTextureMode(frame.Target);
-        Raylib.BeginShaderMode(_shader);
-        Raylib.SetShaderValueTexture(_shader, _blueLocation, frame.Blue);
-        Raylib.SetShaderValueTexture(_shader, _redLocation, frame.Red);
-        // Drawn upside down, as a render texture's rows run bottom up: the result reads top down like an upload.
-        Raylib.DrawTexturePro(frame.Luma, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0, Color.White);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
+        var (luma, blue, red) = frame.NextSet();
+        var lumaBytes = luma.Width * luma.Height;
+        var chromaBytes = blue.Width * blue.Height;
+        Raylib.UpdateTexture(luma, yuv[..lumaBytes]);
+        Raylib.UpdateTexture(blue, yuv.Slice(lumaBytes, chromaBytes));
+        Raylib.UpdateTexture(red, yuv.Slice(lumaBytes + chromaBytes, chromaBytes));
     }
 
-    public void Free(YuvFrame frame)
+    /// <summary>
+    /// Starts drawing one picture in colour: draw <see cref="YuvFrame.Luma"/> as its texture, then call
+    /// <see cref="End"/>. A key (threshold, softness) keys out green; null keys nothing.
+    /// </summary>
+    public void Begin(YuvFrame frame, Vector2? key = null)
     {
-        foreach (var plane in new[] { frame.Luma, frame.Blue, frame.Red })
+        Raylib.SetShaderValue(_shader, _keyLocation, key ?? Vector2.Zero, ShaderUniformDataType.Vec2);
+        Raylib.BeginShaderMode(_shader);
+        // The batch binds these beside the drawn texture when it is flushed, and forgets them after: set per picture.
+        Raylib.SetShaderValueTexture(_shader, _blueLocation, frame.Blue);
+        Raylib.SetShaderValueTexture(_shader, _redLocation, frame.Red);
+    }
+
+    public static void End() => Raylib.EndShaderMode();
+
+    public static void Free(YuvFrame frame)
+    {
+        foreach (var plane in frame.Planes)
         {
             if (plane.Id != 0)
             {
                 Raylib.UnloadTexture(plane);
             }
-        }
-        if (frame.Target.Id != 0)
-        {
-            Raylib.UnloadRenderTexture(frame.Target);
         }
     }
 

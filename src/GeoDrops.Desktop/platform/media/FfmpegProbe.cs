@@ -13,6 +13,9 @@ namespace GeoDrops.Desktop.platform.media;
 /// <param name="BytesRead">Bytes of the source the probe read itself and handed to ffprobe.</param>
 public sealed record VideoProbe(int SourceWidth, int SourceHeight, double FrameRate, ulong FrameCount, string? Error, string? Detail = null, long BytesRead = 0)
 {
+    /// <summary>The source's own rate, which may be above the rate shown.</summary>
+    public double SourceFrameRate { get; init; } = FrameRate;
+
     public static VideoProbe Failed(string words, string? detail = null, long bytesRead = 0) => new(0, 0, 0, 0, words, detail, bytesRead);
 }
 
@@ -238,7 +241,7 @@ public sealed class FfmpegProbe(string ffprobe = "ffprobe")
                 var seconds = Seconds(stream) ?? (root.TryGetProperty("format", out var format) ? Seconds(format) : null) ?? 0;
                 frames = (ulong)Math.Max(1, Math.Round(seconds * shownRate));
             }
-            return new VideoProbe(width, height, shownRate, frames, null, null, bytesRead);
+            return new VideoProbe(width, height, shownRate, frames, null, null, bytesRead) { SourceFrameRate = rate };
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
         {

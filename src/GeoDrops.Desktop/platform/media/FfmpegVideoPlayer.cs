@@ -394,7 +394,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             UseShellExecute = false,
         };
         var size = _nextTexture is { } next ? (next.Width, next.Height) : _decodeSize;
-        foreach (var argument in DecoderArguments(_url!, size.Width, size.Height, IsLooping, info.FrameRate, startFrame / info.FrameRate))
+        foreach (var argument in DecoderArguments(_url!, size.Width, size.Height, IsLooping, info.FrameRate, startFrame / info.FrameRate, info.SourceFrameRate))
         {
             start.ArgumentList.Add(argument);
         }
@@ -410,6 +410,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         }
         var url = _url;
         var log = _log;
+        LowerPriority(_decoder);
         _decoder.ErrorDataReceived += (_, e) =>
         {
             if (!string.IsNullOrWhiteSpace(e.Data))
@@ -425,6 +426,19 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         var token = _cancel?.Token ?? CancellationToken.None;
         _ = Task.Run(() => ReadFramesAsync(output, frameBytes, writer, token), CancellationToken.None);
         return true;
+    }
+
+    /// <summary>The window's frames come before the decoder's: a late picture is skipped, a late frame is seen.</summary>
+    private static void LowerPriority(Process decoder)
+    {
+        try
+        {
+            decoder.PriorityClass = ProcessPriorityClass.BelowNormal;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            // Ended already, or not allowed here: it decodes at the usual priority.
+        }
     }
 
     private static async Task ReadFramesAsync(Stream output, int frameBytes, ChannelWriter<byte[]> writer, CancellationToken token)
@@ -486,9 +500,15 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
 
     /// <param name="rate">Pictures a second to put out: a faster source's frames are dropped before they are scaled.</param>
     /// <param name="fromSeconds">Where in the source to start (a resized decoder goes on from the frame shown).</param>
-    internal static IReadOnlyList<string> DecoderArguments(string url, int width, int height, bool loop, double rate = 30, double fromSeconds = 0)
+    /// <param name="sourceRate">The source's own rate; 0 when it is the rate shown.</param>
+    internal static IReadOnlyList<string> DecoderArguments(string url, int width, int height, bool loop, double rate = 30, double fromSeconds = 0, double sourceRate = 0)
     {
         var arguments = new List<string> { "-nostdin", "-v", "error" };
+        if (sourceRate > 2 * rate)
+        {
+            // Most of a fast source's frames are dropped anyway: the frames nothing refers to are not even decoded.
+            arguments.AddRange(["-skip_frame", "nonref"]);
+        }
         if (FfmpegProbe.IsWebAddress(url))
         {
             // A server that stops sending ends the decoder rather than holding it open for ever.
@@ -502,7 +522,13 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         {
             arguments.AddRange(["-ss", fromSeconds.ToString("0.###", CultureInfo.InvariantCulture)]);
         }
-        arguments.AddRange(["-i", url, "-an", "-sn", "-vf", string.Create(CultureInfo.InvariantCulture, $"fps={rate:0.###},scale={width}:{height}"),
+        if (sourceRate <= 2 * rate)
+        {
+            // One thread decodes a drop's video in time at the least CPU; a decoder's burst of a thread per core
+            // would take the window's frame from it. Only a fast source (240 fps) gets them all.
+            arguments.AddRange(["-threads", "1"]);
+        }
+        arguments.AddRange(["-i", url, "-an", "-sn", "-filter_threads", "1", "-vf", string.Create(CultureInfo.InvariantCulture, $"fps={rate:0.###},scale={width}:{height}"),
             "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1"]);
         return arguments;
     }
