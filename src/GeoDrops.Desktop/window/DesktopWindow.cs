@@ -54,7 +54,14 @@ public static class DesktopWindow
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so it never shows (or is placed) at a size it does not keep.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        // Four samples a pixel cost a GPU nothing, but a software GL (a virtual screen) pays for each on the CPU,
+        // about half of every drawn frame there: it draws one.
+        var samples = x11 is { SoftwareGl: true } ? 0 : ConfigFlags.Msaa4xHint;
+        if (samples == 0)
+        {
+            runtime.Log.Info("The OpenGL here draws on the CPU: the window is drawn without multisampling.");
+        }
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | samples | ConfigFlags.HiddenWindow);
         var fallback = WindowPlacement.Fallback;
         Raylib.InitWindow(fallback.Width, fallback.Height, options.Title);
         if (!Raylib.IsWindowReady())
