@@ -167,7 +167,7 @@ public sealed class DropMediaTests
     }
 
     [Fact]
-    public async Task A_video_that_is_never_prepared_keeps_showing_its_progress_value()
+    public async Task A_video_that_cannot_be_prepared_says_why_on_the_drop_and_in_the_toast_and_its_progress_goes()
     {
         const string url = "https://videos.invalid/broken.mp4";
         await using var world = await ArViewWorld<placeobjectsfrom_databasePlayDrop>.CreateAsync(recheckInterval: 0);
@@ -179,8 +179,13 @@ public sealed class DropMediaTests
 
         var player = world.Placed!.GetComponentInChildren<VideoPlayer>()!;
         Assert.False(player.IsPrepared);
-        Assert.Equal(float.NaN.ToString(System.Globalization.CultureInfo.CurrentCulture), world.Parts.Toast.Text);
-        Assert.True(world.Parts.ProgressPanel.ActiveSelf);
+        Assert.Equal("not a video", world.Parts.Toast.Text);
+        Assert.False(world.Parts.ProgressPanel.ActiveSelf);
+        var message = world.Placed!.FindChild("Canvas/VideoMessage")!;
+        Assert.True(message.ActiveSelf);
+        Assert.Equal("not a video", message.GetComponent<TextLabel>()!.Text);
+        // The title stays the drop's first label, so the placement still names the drop.
+        Assert.Equal("Broken", world.Placed!.GetComponentInChildren<TextLabel>()!.Text);
         Assert.Contains("Streaming video from URL: " + url, world.Messages);
         Assert.Contains(world.Host.Logs.MessagesAt(LogLevel.Warning), m => m.Contains("not a video", StringComparison.Ordinal));
     }

@@ -67,6 +67,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     private float _drawnWidth;
     private double _drawnWindowEnds;
     private double _nextResizeAllowed;
+    private volatile string? _decoderError;
 
     /// <param name="soundOutput">Makes the output the video's sound plays through, once per run of the decoder; null plays no sound.</param>
     /// <param name="log">Where ffmpeg's own error lines go (the viewer is told in words); null drops them.</param>
@@ -222,6 +223,14 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         }
         else if (_frames.Reader.Completion.IsCompleted && _decodedFrames <= due)
         {
+            if (_decodedFrames == 0 && _decoderError is { } error)
+            {
+                // The decoder gave up before its first picture (a broken stream, a server gone since preparing).
+                IsPlaying = false;
+                StopDecoder();
+                Fail(FfmpegErrorWords.For(error), error);
+                return;
+            }
             // The decoder has ended and every frame is shown: the end of a video that does not loop.
             IsPlaying = false;
             EndReached?.Invoke(this);
@@ -411,10 +420,12 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         var url = _url;
         var log = _log;
         LowerPriority(_decoder);
+        _decoderError = null;
         _decoder.ErrorDataReceived += (_, e) =>
         {
             if (!string.IsNullOrWhiteSpace(e.Data))
             {
+                _decoderError = e.Data;
                 log?.Invoke("ffmpeg decoding " + url + ": " + e.Data);
             }
         };
@@ -507,7 +518,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         if (sourceRate > 2 * rate)
         {
             // Most of a fast source's frames are dropped anyway: the frames nothing refers to are not even decoded.
-            arguments.AddRange(["-skip_frame", "nonref"]);
+            arguments.AddRange(["-skip_frame", "noref"]);
         }
         if (FfmpegProbe.IsWebAddress(url))
         {
