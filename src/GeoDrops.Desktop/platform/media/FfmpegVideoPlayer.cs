@@ -39,6 +39,9 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
 
     public const string BehindNotice = "This video is too heavy for this computer: it plays slower.";
 
+    // Error lines of one decoder run that go to the log.
+    private const int MaxLoggedDecoderLines = 5;
+
     // How long the drawn size is watched before the decoder is resized, and the least time between two resizes.
     private const double ResizeWindowSeconds = 1;
     private const double ResizeIntervalSeconds = 3;
@@ -110,9 +113,6 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     public int SourceHeight => _info?.SourceHeight ?? 0;
 
     public string? Problem => _failure ?? (_behind ? BehindNotice : null);
-
-    /// <summary>How many bytes of the source the last probe read itself (a server that ignores ranges); 0 when ffprobe read the address.</summary>
-    public long ProbeBytesRead => _info?.BytesRead ?? 0;
 
     public Texture2D? Texture { get; private set; }
 
@@ -421,12 +421,23 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         var log = _log;
         LowerPriority(_decoder);
         _decoderError = null;
+        var logged = 0;
         _decoder.ErrorDataReceived += (_, e) =>
         {
-            if (!string.IsNullOrWhiteSpace(e.Data))
+            if (string.IsNullOrWhiteSpace(e.Data))
             {
-                _decoderError = e.Data;
+                return;
+            }
+            _decoderError = e.Data;
+            // A broken stream can complain at every frame: the first lines say what is wrong, the rest would flood the log.
+            var count = Interlocked.Increment(ref logged);
+            if (count <= MaxLoggedDecoderLines)
+            {
                 log?.Invoke("ffmpeg decoding " + url + ": " + e.Data);
+            }
+            else if (count == MaxLoggedDecoderLines + 1)
+            {
+                log?.Invoke("ffmpeg decoding " + url + ": further errors of this decoder are not logged");
             }
         };
         _decoder.BeginErrorReadLine();
