@@ -7,11 +7,13 @@ namespace GeoDrops.Bench;
 
 /// <summary>
 /// The AR view's frame time in the real window: the app on a private X server with scene 0's camera picture shown
-/// (the device's sway asks for a picture every frame it runs), first empty, then with 20 drops placed in front of
-/// the device of which 4 play a 720p video. The app times its own drawn frames (running the frame and issuing its
-/// drawing, without the buffer swap and the frame-rate wait). Goal: the loaded view at most 1.5 times the empty
-/// one, median and worst. Each state also prints the CPU the app and its ffmpeg decoders used (as a share of one
-/// core) and the frames drawn a second; the "1 drop, 1 video" state is the one playing 720p video drop.
+/// (held still, so the empty view draws only when something changes), first empty, then with 20 drops placed in
+/// front of the device of which 4 play a 720p video. The app times its own drawn frames (running the frame and
+/// issuing its drawing, without the buffer swap and the frame-rate wait). Goal: the loaded view at most 1.5 times
+/// the empty one, median and worst (printed when both drew frames). Each state also prints the CPU the app and its
+/// ffmpeg decoders used (as a share of one core, the app's own share beside it; a software GL's rasteriser runs in
+/// the app) and the frames drawn a second, also for a state that drew none; the "1 drop, 1 video" state is the one
+/// playing 720p video drop.
 /// Usage: ar-view-window [seconds measured per state, default 10] [further loads as drops:videos, e.g. 20:0 4:4]
 /// </summary>
 internal static class ArViewWindowBenchmarks
@@ -56,12 +58,17 @@ internal static class ArViewWindowBenchmarks
         }
     }
 
-    private sealed record StateFigures(List<double> Frames, double CpuPercent, double DrawnPerSecond);
+    /// <param name="AppCpuPercent">The app's own share of <paramref name="CpuPercent"/>; the rest is its decoders'.</param>
+    private sealed record StateFigures(List<double> Frames, double CpuPercent, double AppCpuPercent, double DrawnPerSecond);
 
-    private static void Print(string label, StateFigures state) => Console.WriteLine(state.Frames.Count == 0
-        ? label + "  no frames drawn"
-        : string.Create(Invariant,
-            $"{label}  frames {state.Frames.Count,5} ({state.DrawnPerSecond,4:F1}/s)  median {Percentiles.Median(state.Frames),7:F3} ms  p95 {Percentiles.Of(state.Frames, 0.95),7:F3} ms  worst {state.Frames.Max(),7:F3} ms  CPU app+decoders {state.CpuPercent,6:F1} %"));
+    private static void Print(string label, StateFigures state)
+    {
+        var cpu = string.Create(Invariant, $"CPU app+decoders {state.CpuPercent,6:F1} % (app {state.AppCpuPercent,5:F1} %)");
+        Console.WriteLine(state.Frames.Count == 0
+            ? label + "  no frames drawn  " + cpu
+            : string.Create(Invariant,
+                $"{label}  frames {state.Frames.Count,5} ({state.DrawnPerSecond,4:F1}/s)  median {Percentiles.Median(state.Frames),7:F3} ms  p95 {Percentiles.Of(state.Frames, 0.95),7:F3} ms  worst {state.Frames.Max(),7:F3} ms  {cpu}"));
+    }
 
     /// <summary>One run of the app in one state: the frames it drew during the measured seconds and the CPU it took.</summary>
     private static async Task<StateFigures> MeasureAsync(string folder, string display, string drops, double seconds, string name)
@@ -83,7 +90,8 @@ internal static class ArViewWindowBenchmarks
             var (framesAfter, durations) = ReadStatistics(statistics);
             var drawn = (int)Math.Min(framesAfter - framesBefore, durations.Count);
             var cpu = cpuAfter.Where(p => cpuBefore.ContainsKey(p.Key)).Sum(p => p.Value - cpuBefore[p.Key]);
-            return new StateFigures(durations.Skip(durations.Count - drawn).ToList(), cpu / wall * 100, (framesAfter - framesBefore) / wall);
+            var appCpu = cpuAfter.GetValueOrDefault(app.Id) - cpuBefore.GetValueOrDefault(app.Id);
+            return new StateFigures(durations.Skip(durations.Count - drawn).ToList(), cpu / wall * 100, appCpu / wall * 100, (framesAfter - framesBefore) / wall);
         }
         finally
         {
