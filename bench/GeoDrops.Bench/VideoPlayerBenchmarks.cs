@@ -56,11 +56,13 @@ internal static class VideoPlayerBenchmarks
             }
             var decoderCpu = FfmpegProcesses.ProcessorTimeOfRunning();
             var ownCpu = Process.GetCurrentProcess().TotalProcessorTime - ownCpuBefore;
-            var queueBytes = (long)FfmpegVideoPlayer.QueuedFrames * player.Width * player.Height * 4;
+            // Frames come as planar YUV, 1.5 bytes a pixel.
+            var frameBytes = GeoDrops.Engine.Media.Texture2D.YuvBytes(player.Width, player.Height);
+            var queueBytes = (long)FfmpegVideoPlayer.QueuedFrames * frameBytes;
             Console.WriteLine(string.Create(Invariant,
                 $"played {PlaySeconds:F0} s: {frames / PlaySeconds:F1} new frames/s shown; decoder CPU {decoderCpu.TotalMilliseconds / PlaySeconds / 10:F1} % of a core, this process {ownCpu.TotalMilliseconds / PlaySeconds / 10:F1} %"));
             Console.WriteLine(string.Create(Invariant,
-                $"memory: frame queue bound {queueBytes / 1048576.0:F1} MB + texture {player.Width * player.Height * 4 / 1048576.0:F1} MB; managed heap growth seen at most {peakMemory / 1048576.0:F1} MB (goal < 64 MB)"));
+                $"memory: frame queue bound {queueBytes / 1048576.0:F1} MB + texture {frameBytes / 1048576.0:F1} MB; managed heap growth seen at most {peakMemory / 1048576.0:F1} MB (goal < 64 MB)"));
         }
         finally
         {

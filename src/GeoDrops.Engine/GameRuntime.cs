@@ -26,6 +26,8 @@ public sealed class GameRuntime
     private (int Width, int Height) _drawnScreen;
     private double _startTime;
     private volatile bool _redrawRequested = true;
+    private volatile bool _animationRequested = true;
+    private double _frameDueAt = double.PositiveInfinity;
     private int _frameThreadId = Environment.CurrentManagedThreadId;
     private bool _boundToFrameThread;
     private volatile bool _inFrame;
@@ -142,6 +144,8 @@ public sealed class GameRuntime
         Time.DeltaTime = Math.Max(0, now - Time.Time);
         Time.Time = now;
         Time.FrameCount++;
+        // Whoever still needs a frame at a set time asks again during this one.
+        _frameDueAt = double.PositiveInfinity;
 
         ArrangeLayouts();
         Input.Update(pointer, keyboard ?? []);
@@ -177,6 +181,7 @@ public sealed class GameRuntime
     {
         CheckFrameThread();
         _redrawRequested = true;
+        _animationRequested = true;
     }
 
     /// <summary>
@@ -215,6 +220,7 @@ public sealed class GameRuntime
     {
         CheckFrameThread();
         _redrawRequested = true;
+        _animationRequested = true;
     }
 
     /// <summary>
@@ -224,9 +230,34 @@ public sealed class GameRuntime
     public void RequestRedraw()
     {
         _redrawRequested = true;
+        _animationRequested = true;
         if (Environment.CurrentManagedThreadId != _frameThreadId)
         {
             Wake.Raise();
+        }
+    }
+
+    /// <summary>
+    /// Asks the host to draw the next frame for a picture that changes at its own pace (a video's new frame)
+    /// and says when the next change is due: unlike <see cref="RequestRedraw"/>, the host then sleeps until
+    /// that time instead of running frames at the display's rate. Frame thread only.
+    /// </summary>
+    public void RequestPacedRedraw(double nextChangeAt)
+    {
+        _redrawRequested = true;
+        RequestFrameAt(nextChangeAt);
+    }
+
+    /// <summary>
+    /// Asks for a frame at the given frame time (a video's next picture), without drawing: the host wakes then
+    /// even if nothing else needs a frame. The earliest request of a frame wins; requests last one frame, so
+    /// whoever needs frames on asks again in each. Frame thread only.
+    /// </summary>
+    public void RequestFrameAt(double frameTime)
+    {
+        if (frameTime < _frameDueAt)
+        {
+            _frameDueAt = frameTime;
         }
     }
 
@@ -235,6 +266,7 @@ public sealed class GameRuntime
     {
         var requested = _redrawRequested;
         _redrawRequested = false;
+        _animationRequested = false;
         return requested;
     }
 
@@ -242,9 +274,15 @@ public sealed class GameRuntime
     public bool RedrawRequested => _redrawRequested;
 
     /// <summary>
+    /// Whether the redraw requested is one whose next frame follows at the display's rate (an animation, a
+    /// change made from within a frame), rather than only paced ones (<see cref="RequestPacedRedraw"/>).
+    /// </summary>
+    public bool AnimationRequested => _redrawRequested && _animationRequested;
+
+    /// <summary>
     /// How long the host may sleep before the next frame when no input arrives: 0 when a frame is needed now
     /// (something to draw, work posted, a scene to load or start, a ready task), the
-    /// nearest timed wait of a frame task, a short poll interval when a task tests a condition or a component has
+    /// nearest timed wait of a frame task or requested frame time (<see cref="RequestFrameAt"/>), a short poll interval when a task tests a condition or a component has
     /// per-frame work, and null when
     /// nothing needs a frame until input arrives or <see cref="Wake"/> is raised.
     /// </summary>
@@ -256,6 +294,11 @@ public sealed class GameRuntime
         }
         var sinceLastFrame = Math.Max(0, (_clock.Now - _startTime) - Time.Time);
         var due = Tasks.SecondsUntilNextDue(Time.Time, IdlePollSeconds);
+        if (double.IsFinite(_frameDueAt))
+        {
+            var requested = Math.Max(0, _frameDueAt - Time.Time);
+            due = Math.Min(due ?? requested, requested);
+        }
         if (Lifecycle.HasActiveFrameReceivers)
         {
             // Per-frame work that changes nothing drawn is polling; what it waits for (a tap, posted work) brings

@@ -71,14 +71,15 @@ public abstract partial class ArPlacementController<TSelf>
             if (!IsDestroyed && !videoPlayer.IsDestroyed)
             {
                 ShowProgressPanel(false);
-                SetToast(played ? VideoStoppedMessage : VideoCannotBePlayedMessage);
+                // The player's own words say why (the decoder's line is in the log), never its raw output.
+                SetToast(played ? VideoStoppedMessage : videoPlayer.Problem ?? VideoCannotBePlayedMessage);
             }
         };
         if (videoCache.TryGetValue(url, out var clip))
         {
             videoPlayer.Url = clip;
             videoPlayer.Play();
-            while (!videoPlayer.IsDestroyed && !videoPlayer.IsPlaying && !failed)
+            while (!videoPlayer.IsDestroyed && !videoPlayer.IsPlaying && !failed && !CannotPlay(videoPlayer))
             {
                 yield return null;
             }
@@ -97,6 +98,13 @@ public abstract partial class ArPlacementController<TSelf>
         {
             if (videoPlayer.IsDestroyed || failed)
             {
+                yield break;
+            }
+            if (CannotPlay(videoPlayer))
+            {
+                // The screen says why on the drop itself; the bar that would wait for ever goes.
+                ShowProgressPanel(false);
+                SetToast(videoPlayer.Problem!);
                 yield break;
             }
             // Before the frame count is known this is 0/0, not a number, and shown as such.
@@ -270,6 +278,9 @@ public abstract partial class ArPlacementController<TSelf>
         }
         cache[url] = value;
     }
+
+    /// <summary>Whether the player has given up on its source (it says why in <see cref="VideoPlayer.Problem"/>).</summary>
+    private static bool CannotPlay(VideoPlayer player) => !player.IsPrepared && player.Problem is not null;
 
     private static bool IsWebAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);

@@ -257,8 +257,9 @@ public sealed partial class ARLocationdrop
         player.ErrorReceived -= OnError;
         if (failure is not null)
         {
+            // The player says it in words (its decoder's own line is in the log already).
             Log.Error("Failed to load video: " + failure);
-            ShowFormMessage("That video cannot be played: " + failure);
+            ShowFormMessage(failure);
             yield break;
         }
         preview.Texture = player.Texture;

@@ -6,11 +6,12 @@ namespace GeoDrops.App.creation;
 /// <summary>
 /// The form's previews play as the AR view's media do: only while their page can be seen (another page, a
 /// dialog over the form or a minimised window pauses them, and a while later ends their decoders), and a playing
-/// video asks for every frame, since it changes its texture's pixels where the engine cannot see.
+/// video is paced as theirs are (<see cref="VideoPacing"/>): drawn when a new picture came, at its own rate.
 /// </summary>
 public sealed partial class ARLocationdrop
 {
     private readonly Dictionary<IMediaPlayback, PlaybackWhileSeen> _previewPlayback = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<IVideoPlayer, VideoPacing> _previewPacing = new(ReferenceEqualityComparer.Instance);
 
     private PlaybackWhileSeen PreviewPlayback(IMediaPlayback player)
     {
@@ -26,23 +27,27 @@ public sealed partial class ARLocationdrop
     private void UpdatePreviews()
     {
         var now = Runtime.Time.Time;
-        var delta = Runtime.Time.DeltaTime;
-        UpdatePreview(audioPlayer, audioCollectorPage, now, delta);
-        UpdatePreview(videoPlayer, DropVideoPreview.SceneObject, now, delta);
-        UpdatePreview(greenvideoPlayer, DropgreenVideoPreview.SceneObject, now, delta);
-        if (videoPlayer is { IsPlaying: true } || greenvideoPlayer is { IsPlaying: true })
+        if (audioPlayer is not null)
         {
-            Runtime.RequestRedraw();
+            PreviewPlayback(audioPlayer).Update(Runtime.Visibility.IsSeen(audioCollectorPage), now);
+            audioPlayer.Update(Runtime.Time.DeltaTime);
         }
+        UpdateVideoPreview(videoPlayer, DropVideoPreview.SceneObject, now);
+        UpdateVideoPreview(greenvideoPlayer, DropgreenVideoPreview.SceneObject, now);
     }
 
-    private void UpdatePreview(IMediaPlayback? player, SceneObject shownOn, double now, double delta)
+    private void UpdateVideoPreview(IVideoPlayer? player, SceneObject shownOn, double now)
     {
         if (player is null)
         {
             return;
         }
         PreviewPlayback(player).Update(Runtime.Visibility.IsSeen(shownOn), now);
-        player.Update(delta);
+        if (!_previewPacing.TryGetValue(player, out var pacing))
+        {
+            pacing = new VideoPacing();
+            _previewPacing[player] = pacing;
+        }
+        pacing.Update(player, Runtime);
     }
 }

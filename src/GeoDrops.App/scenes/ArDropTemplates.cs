@@ -88,6 +88,13 @@ public static class ArDropTemplates
         TitleStrip(canvas, bottomInset: 110);
         var (button, caption) = PlayPauseButton(canvas);
         canvas.AddComponent(new videoplaypause { videoPlayer = player, playPauseButton = button, buttonText = caption });
+        // Over the middle of the screen, hidden until the video cannot be played or keep up; made after the
+        // title strip, so the title stays the first label the placement fills.
+        var message = canvas.CreateChild("VideoMessage");
+        message.Layout.Anchor(Ui.TopCentre, Ui.TopCentre, Ui.TopCentre).Size(600, 100).At(0, -(screenHeight - 100) / 2);
+        message.AddComponent(new RawImage { Colour = new Colour(0, 0, 0, 190) });
+        player.MessageLabel = message.AddComponent(new TextLabel { FontSize = 30, Alignment = TextAlignment.Centre, Colour = Colour.White, MaxLines = 2 });
+        message.SetActive(false);
     }
 
     /// <summary>An upright canvas whose bottom edge sits just above the surface, centred on <paramref name="offset"/>.</summary>

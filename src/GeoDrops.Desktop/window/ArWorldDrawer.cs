@@ -43,6 +43,9 @@ public static class ArWorldDrawer
         var camera = new Camera3D(device.Position, device.Position + device.Forward, device.Up,
             session.Camera.VerticalFieldOfViewDegrees, CameraProjection.Perspective);
 
+        s_eye = camera.Position;
+        s_forward = Vector3.Normalize(camera.Target - camera.Position);
+        s_focalPixels = clip.Height / (2 * MathF.Tan(camera.FovY * MathF.PI / 360));
         BeginViewMode3D(camera, clip);
         Rlgl.DisableBackfaceCulling();
         foreach (var surface in session.Environment.Surfaces)
@@ -178,9 +181,7 @@ public static class ArWorldDrawer
                             DrawGraphic(obj.Layout.CanvasRect, offset, image.Sprite?.Texture, image.Colour, image.PreserveAspect, textures);
                             break;
                         case RawImage raw when obj.GetComponent<GreenScreenKey>() is { } key && raw.Texture is not null:
-                            BeginChromaKey(key);
-                            DrawGraphic(obj.Layout.CanvasRect, offset, raw.Texture, raw.Colour, false, textures);
-                            Raylib.EndShaderMode();
+                            DrawGraphic(obj.Layout.CanvasRect, offset, raw.Texture, raw.Colour, false, textures, key);
                             break;
                         case RawImage raw:
                             DrawGraphic(obj.Layout.CanvasRect, offset, raw.Texture, raw.Colour, false, textures);
@@ -297,23 +298,64 @@ public static class ArWorldDrawer
         Quad(rect, toWorld, Color.White, target.Texture.Id, flipped: true);
     }
 
-    private static void DrawGraphic(LayoutRect r, Matrix4x4 toWorld, Engine.Media.Texture2D? texture, Engine.UI.Colour colour, bool preserveAspect, TextureCache textures)
+    // The pass's camera, for how wide a picture comes out on the screen.
+    private static Vector3 s_eye;
+    private static Vector3 s_forward;
+    private static float s_focalPixels;
+
+    /// <param name="key">Keys out the picture's green background (a green-screen video); null draws it as it is.</param>
+    private static void DrawGraphic(LayoutRect r, Matrix4x4 toWorld, Engine.Media.Texture2D? texture, Engine.UI.Colour colour, bool preserveAspect, TextureCache textures, GreenScreenKey? key = null)
     {
         if (colour.A == 0 || r.Width <= 0 || r.Height <= 0)
         {
             return;
         }
         var tint = Palette.ToRaylib(colour);
-        if (texture is not null && textures.TryGet(texture, out var gpu))
+        if (texture is null)
         {
-            if (preserveAspect && texture.Height > 0)
-            {
-                r = FitInside(r, (float)texture.Width / texture.Height);
-            }
-            Quad(r, toWorld, tint, gpu.Id);
+            Quad(r, toWorld, tint, 0);
             return;
         }
-        Quad(r, toWorld, tint, 0);
+        texture.NoteDrawnWidth(ScreenWidthOf(r, toWorld));
+        if (textures.TryGetPlanes(texture, out var planes))
+        {
+            // A video picture: the shader works out its colours (and keys its green) while it is drawn.
+            textures.Yuv.Begin(planes, key is null ? null : new Vector2(key.Threshold, key.Softness));
+            Quad(r, toWorld, tint, planes.Luma.Id);
+            YuvFrames.End();
+            return;
+        }
+        if (!textures.TryGet(texture, out var gpu))
+        {
+            Quad(r, toWorld, tint, 0);
+            return;
+        }
+        if (preserveAspect && texture.Height > 0)
+        {
+            r = FitInside(r, (float)texture.Width / texture.Height);
+        }
+        if (key is not null)
+        {
+            BeginChromaKey(key);
+        }
+        Quad(r, toWorld, tint, gpu.Id);
+        if (key is not null)
+        {
+            Raylib.EndShaderMode();
+        }
+    }
+
+    /// <summary>About how many screen pixels wide a rectangle of a placed canvas comes out, seen from the pass's camera.</summary>
+    private static float ScreenWidthOf(LayoutRect r, Matrix4x4 toWorld)
+    {
+        var left = Vector3.Transform(new Vector3(r.X, r.Y + (r.Height / 2), 0), toWorld);
+        var right = Vector3.Transform(new Vector3(r.XMax, r.Y + (r.Height / 2), 0), toWorld);
+        var depth = Vector3.Dot(((left + right) / 2) - s_eye, s_forward);
+        if (depth <= 0.01f)
+        {
+            return 0;
+        }
+        return Vector3.Distance(left, right) / depth * s_focalPixels;
     }
 
     private static void Quad(LayoutRect r, Matrix4x4 toWorld, Color tint, uint textureId, bool flipped = false)

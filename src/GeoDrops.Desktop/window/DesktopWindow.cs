@@ -73,7 +73,14 @@ public static class DesktopWindow
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its size and place, so it never shows (or is placed) at a size it does not keep.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        // Four samples a pixel cost a GPU nothing, but a software GL (a virtual screen) pays for each on the CPU,
+        // about half of every drawn frame there: it draws one.
+        var samples = x11 is { SoftwareGl: true } ? 0 : ConfigFlags.Msaa4xHint;
+        if (samples == 0)
+        {
+            log.Info("The OpenGL here draws on the CPU: the window is drawn without multisampling.");
+        }
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | samples | ConfigFlags.HiddenWindow);
         var fallback = WindowPlacement.Fallback;
         Raylib.InitWindow(fallback.Width, fallback.Height, options.Title);
         if (!Raylib.IsWindowReady())
@@ -187,8 +194,9 @@ public static class DesktopWindow
         var lastSize = (0, 0);
         var hidden = false;
         var nextStatistics = 0.0;
-        // Whether the last frame asked to be drawn from within itself (a playing video, a swaying view, a running
-        // animation): then the next one is due at the display's rate, not at the idle poll's.
+        // Whether the last frame asked to be drawn from within itself (a swaying view, a running animation): then
+        // the next one is due at the display's rate, not at the idle poll's. A playing video paces its own
+        // redraws and says when its next picture is due, so it brings frames at its own rate only.
         var animating = false;
         while (!Raylib.WindowShouldClose() && !stop.IsCancellationRequested)
         {
@@ -260,7 +268,7 @@ public static class DesktopWindow
                 runtime.RequestRedraw();
             }
             hidden = !shown;
-            animating = runtime.RedrawRequested && !hasInput;
+            animating = runtime.AnimationRequested && !hasInput;
             if (!(everyFrame || runtime.RedrawRequested) || hidden)
             {
                 Raylib.PollInputEvents();

@@ -26,11 +26,15 @@ internal static unsafe class GlContextProbe
     private const int GlxContextProfileMask = 0x9126;
     private const int GlxContextCoreProfileBit = 1;
 
+    private const int GlRenderer = 0x1F01;
+
     private static volatile bool s_failed;
 
-    public static bool CanCreateContext(IntPtr display, out string problem)
+    /// <param name="softwareRenderer">Whether the context's renderer is a software rasteriser (llvmpipe and the like), which pays for every drawn pixel on the CPU; false when unknown.</param>
+    public static bool CanCreateContext(IntPtr display, out string problem, out bool softwareRenderer)
     {
         problem = "";
+        softwareRenderer = false;
         try
         {
             IntPtr create;
@@ -79,6 +83,7 @@ internal static unsafe class GlContextProbe
                     problem = "the display cannot make an OpenGL 3.3 core context (check the graphics driver, or LIBGL and MESA settings)";
                     return false;
                 }
+                softwareRenderer = IsSoftwareRenderer(display, context);
                 glXDestroyContext(display, context);
                 return true;
             }
@@ -93,6 +98,34 @@ internal static unsafe class GlContextProbe
         }
     }
 
+    /// <summary>Reads the renderer's name with the context current without a drawable (allowed from GL 3.0 on).</summary>
+    private static bool IsSoftwareRenderer(IntPtr display, IntPtr context)
+    {
+        try
+        {
+            if (glXMakeContextCurrent(display, IntPtr.Zero, IntPtr.Zero, context) == 0)
+            {
+                return false;
+            }
+            try
+            {
+                var name = Marshal.PtrToStringUTF8(glGetString(GlRenderer)) ?? "";
+                return name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+                    || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+                    || name.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)
+                    || name.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase);
+            }
+            finally
+            {
+                _ = glXMakeContextCurrent(display, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnXError(IntPtr display, IntPtr error)
     {
@@ -103,6 +136,8 @@ internal static unsafe class GlContextProbe
     [DllImport(LibGL)] private static extern IntPtr glXGetProcAddressARB(byte* name);
     [DllImport(LibGL)] private static extern IntPtr glXChooseFBConfig(IntPtr display, int screen, int* attributes, int* count);
     [DllImport(LibGL)] private static extern void glXDestroyContext(IntPtr display, IntPtr context);
+    [DllImport(LibGL)] private static extern int glXMakeContextCurrent(IntPtr display, IntPtr draw, IntPtr read, IntPtr context);
+    [DllImport(LibGL)] private static extern IntPtr glGetString(int name);
     [DllImport(LibX11)] private static extern int XDefaultScreen(IntPtr display);
     [DllImport(LibX11)] private static extern int XSync(IntPtr display, int discard);
     [DllImport(LibX11)] private static extern int XFree(IntPtr data);

@@ -190,12 +190,21 @@ public sealed class SceneRenderer : IDisposable
             FillRect(r, tint, 0);
             return;
         }
+        texture.NoteDrawnWidth(r.Width);
+        var uv = raw.UvRect;
+        var source = new Rectangle(uv.X * texture.Width, (1 - uv.Y - uv.Height) * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
+        if (_textures.TryGetPlanes(texture, out var planes))
+        {
+            // A video picture: its colours are worked out from its planes while it is drawn.
+            _textures.Yuv.Begin(planes);
+            Raylib.DrawTexturePro(planes.Luma, source, ToRectangle(r), Vector2.Zero, 0, tint);
+            YuvFrames.End();
+            return;
+        }
         if (!_textures.TryGet(texture, out var gpu))
         {
             return;
         }
-        var uv = raw.UvRect;
-        var source = new Rectangle(uv.X * texture.Width, (1 - uv.Y - uv.Height) * texture.Height, uv.Width * texture.Width, uv.Height * texture.Height);
         Raylib.DrawTexturePro(gpu, source, ToRectangle(r), Vector2.Zero, 0, tint);
     }
 

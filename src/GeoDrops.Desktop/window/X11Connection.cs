@@ -84,7 +84,12 @@ public sealed unsafe class X11Connection : IDisposable
     }
 
     /// <summary>Whether the window library will be able to make its OpenGL context here (see <see cref="GlContextProbe"/>).</summary>
-    public bool CanCreateGlContext(out string problem) => GlContextProbe.CanCreateContext(_display, out problem);
+    public bool CanCreateGlContext(out string problem) => GlContextProbe.CanCreateContext(_display, out problem, out _softwareGl);
+
+    private bool _softwareGl;
+
+    /// <summary>Whether the OpenGL found by <see cref="CanCreateGlContext"/> draws on the CPU (a virtual screen's llvmpipe).</summary>
+    public bool SoftwareGl => _softwareGl;
 
     /// <summary>Finds the top-level window whose _NET_WM_PID is this process (the window library sets it).</summary>
     public bool FindOwnWindow()

@@ -22,6 +22,7 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
     private double _playbackSeconds;
     private HeadlessVideoInfo? _info;
     private string? _url;
+    private string? _failure;
 
     /// <param name="catalog">The known sources; unknown ones get the catalog's default.</param>
     /// <param name="prepareUpdates">How many updates preparation takes (1: done on the next update; 0: at once).</param>
@@ -69,6 +70,8 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
     /// <summary>How many times a decoder was started (the first play, and each play after a release).</summary>
     public int DecoderStarts { get; private set; }
 
+    public string? Problem => _failure;
+
     public event Action<IVideoPlayer>? Prepared;
 
     public event Action<IVideoPlayer, string>? ErrorReceived;
@@ -77,7 +80,8 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
 
     public void Prepare()
     {
-        if (_state is State.Preparing or State.Prepared)
+        // A failed source stays failed until another is set, as the desktop's player does.
+        if (_state is State.Preparing or State.Prepared or State.Failed)
         {
             return;
         }
@@ -170,6 +174,7 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
         if (info is null)
         {
             _state = State.Failed;
+            _failure = failure ?? "The video cannot be opened";
             _playWhenPrepared = false;
             ErrorReceived?.Invoke(this, failure ?? "The video cannot be opened");
             return;
@@ -206,6 +211,7 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
     private void Reset()
     {
         _state = State.Idle;
+        _failure = null;
         _info = null;
         _playWhenPrepared = false;
         _playbackSeconds = 0;

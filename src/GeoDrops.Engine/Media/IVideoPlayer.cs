@@ -35,7 +35,13 @@ public interface IVideoPlayer : IMediaPlayback, IDisposable
 
     int Height { get; }
 
-    /// <summary>Raised when the source cannot be opened or decoded, with a sentence saying why.</summary>
+    /// <summary>
+    /// A short sentence for the viewer while something is wrong: why the video cannot be played, or that it
+    /// cannot be decoded as fast as it plays (frames are skipped); null while it plays as it should.
+    /// </summary>
+    string? Problem => null;
+
+    /// <summary>Raised when the source cannot be opened or decoded, with a sentence in words saying why.</summary>
     event Action<IVideoPlayer, string>? ErrorReceived;
 
     /// <summary>Raised when playback reaches the last frame (each time round, when looping).</summary>

@@ -192,7 +192,7 @@ public sealed class DropMediaTests
     }
 
     [Fact]
-    public async Task A_video_that_cannot_be_prepared_says_so_in_the_toast_and_leaves_no_task_or_frame_running()
+    public async Task A_video_that_cannot_be_prepared_says_why_on_the_drop_and_in_the_toast_and_leaves_no_task_progress_or_decoder()
     {
         const string url = "https://videos.invalid/broken.mp4";
         await using var world = await ArViewWorld<placeobjectsfrom_databasePlayDrop>.CreateAsync(recheckInterval: 0);
@@ -204,10 +204,16 @@ public sealed class DropMediaTests
 
         var player = world.Placed!.GetComponentInChildren<VideoPlayer>()!;
         Assert.False(player.IsPrepared);
-        Assert.Equal(placeobjectsfrom_databasePlayDrop.VideoCannotBePlayedMessage, world.Parts.Toast.Text);
+        // The reason in words, not a general "cannot be played": the viewer learns what is wrong with the file.
+        Assert.Equal("not a video", world.Parts.Toast.Text);
         Assert.False(world.Parts.ProgressPanel.ActiveSelf);
         Assert.Equal(0, world.Host.Runtime.Tasks.CountRunning(t => t.Name == "PlayVideo"));
         Assert.False(player.Player.HoldsDecoder);
+        var message = world.Placed!.FindChild("Canvas/VideoMessage")!;
+        Assert.True(message.ActiveSelf);
+        Assert.Equal("not a video", message.GetComponent<TextLabel>()!.Text);
+        // The title stays the drop's first label, so the placement still names the drop.
+        Assert.Equal("Broken", world.Placed!.GetComponentInChildren<TextLabel>()!.Text);
         Assert.Contains("Streaming video from URL: " + url, world.Messages);
         Assert.Contains(world.Host.Logs.MessagesAt(LogLevel.Warning), m => m.Contains("not a video", StringComparison.Ordinal));
     }

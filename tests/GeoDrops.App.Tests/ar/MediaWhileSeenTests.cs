@@ -82,6 +82,9 @@ public sealed class MediaWhileSeenTests
         return world.Host.Runtime.RedrawRequested;
     }
 
+    /// <summary>Whether one of the next two frames (a 30 fps picture's time at the host's 60) asked to be drawn.</summary>
+    private static bool DrawnWithinAPicture(ArViewWorld<placeobjectsfrom_database> world) => FrameAsksForRedraw(world) | FrameAsksForRedraw(world);
+
     [Theory]
     [InlineData(Hiding.ListOverTheView)]
     [InlineData(Hiding.ViewTurnedOff)]
@@ -91,7 +94,7 @@ public sealed class MediaWhileSeenTests
         var (world, video) = await PlayingVideoAsync();
         await using var _ = world;
         var player = (HeadlessVideoPlayer)video.Player;
-        Assert.True(FrameAsksForRedraw(world), "the playing video was not drawn");
+        Assert.True(DrawnWithinAPicture(world), "the playing video was not drawn");
 
         var hider = new Hider(world);
         hider.Hide(how);
@@ -116,7 +119,7 @@ public sealed class MediaWhileSeenTests
         Assert.True(player.HoldsDecoder);
         Assert.Equal(2, player.DecoderStarts);
         Assert.InRange(video.Frame, kept, kept + 1);
-        Assert.True(FrameAsksForRedraw(world), "the video seen again was not drawn");
+        Assert.True(DrawnWithinAPicture(world), "the video seen again was not drawn");
     }
 
     [Fact]

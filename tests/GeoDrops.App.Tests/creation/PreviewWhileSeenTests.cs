@@ -4,8 +4,9 @@ using GeoDrops.Engine.Media;
 namespace GeoDrops.App.Tests.creation;
 
 /// <summary>
-/// The form's video preview plays while its page is seen and asks for every frame then; another page or a
-/// minimised window pauses it at once and ends its decoder after 10 s, and it plays on when seen again.
+/// The form's video preview plays while its page is seen and is drawn at its own rate then (30 a second for a
+/// 30 fps clip, not the display's 60); another page or a minimised window pauses it at once and ends its decoder
+/// after 10 s, and it plays on when seen again.
 /// </summary>
 public sealed class PreviewWhileSeenTests
 {
@@ -15,6 +16,9 @@ public sealed class PreviewWhileSeenTests
         world.Host.Frame();
         return world.Host.Runtime.RedrawRequested;
     }
+
+    /// <summary>Whether one of the next two frames (a 30 fps picture's time at the host's 60) asked to be drawn.</summary>
+    private static bool DrawnWithinAPicture(CreationWorld world) => FrameAsksForRedraw(world) | FrameAsksForRedraw(world);
 
     [Theory]
     [InlineData("the details page")]
@@ -33,10 +37,13 @@ public sealed class PreviewWhileSeenTests
         var player = (HeadlessVideoPlayer)form.videoPlayer!;
         // Nothing else moves on the page once the upload is done: the frames asked for are the video's.
         await world.RunUntilAsync(() => form.DropURL.Length > 0, "the upload");
-        for (var i = 0; i < 30; i++)
+        var drawn = 0;
+        for (var i = 0; i < 60; i++)
         {
-            Assert.True(FrameAsksForRedraw(world), $"frame {i} of the playing preview was not drawn");
+            drawn += FrameAsksForRedraw(world) ? 1 : 0;
         }
+        // A second of the host's 60 frames: the 30 fps clip's pictures are drawn, not every frame.
+        Assert.InRange(drawn, 29, 31);
 
         Action show;
         if (hiddenBy == "the details page")
@@ -61,6 +68,6 @@ public sealed class PreviewWhileSeenTests
         world.Host.Frame();
         Assert.True(player.IsPlaying);
         Assert.InRange(player.Frame, kept, kept + 1);
-        Assert.True(FrameAsksForRedraw(world), "the preview seen again was not drawn");
+        Assert.True(DrawnWithinAPicture(world), "the preview seen again was not drawn");
     }
 }

@@ -222,12 +222,12 @@ public sealed class FfmpegVideoPlayerTests : IDisposable
         Assert.DoesNotContain(host.Logs.Entries, e => e.Level == LogLevel.Error);
     }
 
-    /// <summary>Frame <paramref name="index"/> of a clip as RGBA at the given size, picked by its number (no seeking involved).</summary>
+    /// <summary>Frame <paramref name="index"/> of a clip as planar YUV (as the player decodes) at the given size, picked by its number (no seeking involved).</summary>
     private static async Task<byte[]> FrameOfAsync(string clip, long index, int width, int height)
     {
         var start = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-v", "error", "-i", clip, "-vf", $"select=eq(n\\,{index}),scale={width}:{height}", "-frames:v", "1",
-            "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1" })
+            "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1" })
         {
             start.ArgumentList.Add(a);
         }

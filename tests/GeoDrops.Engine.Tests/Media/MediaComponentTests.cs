@@ -98,7 +98,7 @@ public sealed class MediaComponentTests
     }
 
     [Fact]
-    public void A_playing_video_asks_for_every_frame_to_be_drawn_and_a_paused_one_lets_the_screen_rest()
+    public void A_playing_video_is_drawn_at_its_own_rate_sleeps_between_its_pictures_and_a_paused_one_lets_the_screen_rest()
     {
         var (host, video, _) = Start(new CountingPlayers());
         video.Url = "https://videos.invalid/a.mp4";
@@ -106,17 +106,69 @@ public sealed class MediaComponentTests
         host.RunFrames(5);
         Assert.True(video.IsPlaying);
 
-        for (var i = 0; i < 3; i++)
+        // The display runs at 60 frames a second; the 30 fps video asks for every other one to be drawn.
+        var drawn = 0;
+        for (var i = 0; i < 60; i++)
         {
             host.Runtime.TakeRedrawRequest();
             host.Frame();
-            Assert.True(host.Runtime.RedrawRequested, "a playing video's new frame must be drawn ");
+            if (host.Runtime.RedrawRequested)
+            {
+                drawn++;
+                Assert.False(host.Runtime.AnimationRequested, "a video's picture must not bring frames at the display's rate");
+                host.Runtime.TakeRedrawRequest();
+                var due = host.Runtime.SecondsUntilNextFrame();
+                Assert.True(due is > 0 and <= (1.0 / 30) + 1e-9, $"the host should sleep until the next picture, not {due}");
+            }
         }
+        Assert.InRange(drawn, 29, 31);
 
         video.Pause();
         host.RunFrames(2);
         host.Runtime.TakeRedrawRequest();
         host.Frame();
         Assert.False(host.Runtime.RedrawRequested);
+    }
+
+    [Fact]
+    public void Videos_started_at_different_moments_share_one_clock_so_four_bring_as_many_drawn_frames_as_one()
+    {
+        // A fast display (240 frames a second) shows what unsynchronised clocks would cost: 4 x 30 redraws.
+        var host = new HeadlessHost(new HeadlessOptions { FrameStep = 1.0 / 240 });
+        var videos = new List<VideoPlayer>();
+        host.Runtime.Scenes.Register(0, "Media", ctx =>
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                var obj = ctx.Runtime.CreateObject("Screen" + i);
+                videos.Add(obj.AddComponent(new VideoPlayer { TargetImage = obj.AddComponent(new RawImage()), IsLooping = true }));
+            }
+        });
+        host.Start(0);
+        host.Frame();
+        for (var i = 0; i < videos.Count; i++)
+        {
+            videos[i].Url = "https://videos.invalid/" + i + ".mp4";
+            videos[i].Play();
+            host.RunFrames(3 + i);
+        }
+        host.RunFrames(30);
+        Assert.All(videos, v => Assert.True(v.IsPlaying));
+        var frames = videos.Select(v => v.Frame).ToList();
+
+        var drawn = 0;
+        for (var i = 0; i < 240; i++)
+        {
+            host.Runtime.TakeRedrawRequest();
+            host.Frame();
+            drawn += host.Runtime.RedrawRequested ? 1 : 0;
+        }
+
+        Assert.InRange(drawn, 29, 31);
+        // Each still advanced a second's worth of its own pictures.
+        for (var i = 0; i < videos.Count; i++)
+        {
+            Assert.InRange(videos[i].Frame - frames[i], 29, 31);
+        }
     }
 }

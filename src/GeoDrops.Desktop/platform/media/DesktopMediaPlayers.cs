@@ -22,10 +22,10 @@ public sealed class DesktopMediaPlayers(Logger log, bool ffmpegAvailable, bool u
             // A video's sound goes to the sound device as a sound drop's does; without one the pictures play alone.
             if (SoundDeviceReady())
             {
-                return new FfmpegVideoPlayer(soundOutput: () => new RaylibPcmOutput());
+                return new FfmpegVideoPlayer(soundOutput: () => new RaylibPcmOutput(), log: log.Warning);
             }
             SayNoSound();
-            return new FfmpegVideoPlayer();
+            return new FfmpegVideoPlayer(log: log.Warning);
         }
         if (Interlocked.Exchange(ref _saidNoFfmpeg, 1) == 0)
         {

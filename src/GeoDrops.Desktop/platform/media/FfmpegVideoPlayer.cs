@@ -1,60 +1,93 @@
 using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using System.Threading.Channels;
 using GeoDrops.Engine.Media;
 
 namespace GeoDrops.Desktop.platform.media;
 
 /// <summary>
-/// Plays a video through ffmpeg: ffprobe learns the size, rate and frame count while preparing; once playing, an
-/// ffmpeg process decodes to RGBA frames at the size the screen needs and a reader fills a small bounded queue
-/// (the pipe holds the decoder back when the queue is full), and <see cref="Update"/> shows the frame the
-/// player's clock has reached. Processes are started with argument lists, never through a shell, and are
-/// killed when the player is reset or disposed (and, through <see cref="FfmpegProcesses"/>, when the app ends).
-/// Given a sound output, the video's own sound plays through it (<see cref="FfmpegSoundTrack"/>), started,
-/// paused and stopped with the pictures. <see cref="ReleaseDecoder"/> ends both processes and keeps the
-/// position: the next play starts them again there (ffmpeg's -ss). A decoder that ends before the video does
-/// (a stream that broke off) leaves the last frame shown and says so through <see cref="ErrorReceived"/>; a
-/// clip of one frame is shown once and never decoded round and round.
+/// Plays a video through ffmpeg: ffprobe learns the size, rate and frame count while preparing (reading a bounded
+/// start of the source, <see cref="FfmpegProbe"/>); once playing, an ffmpeg process decodes to planar YUV frames
+/// (1.5 bytes a pixel, converted to colour by the renderer) at no more than the size the screen shows them and
+/// at no more than <see cref="VideoPlayer.MaxShownFrameRate"/> pictures a second, a reader fills a small bounded
+/// queue (the pipe holds the decoder back when the queue is full), and <see cref="Update"/> shows the frame the
+/// player's clock has reached. When the picture is drawn much smaller or larger than it is decoded, the decoder
+/// starts again at the new size from the frame shown. Processes are started with argument lists, never through
+/// a shell, and are killed when the player is reset or disposed (and, through <see cref="FfmpegProcesses"/>,
+/// when the app ends). Given a sound output, the video's own sound plays through it
+/// (<see cref="FfmpegSoundTrack"/>), started, paused and stopped with the pictures. A source that fails stays
+/// failed (Play does not fetch it again) until another is set; its reason is said in words
+/// (<see cref="FfmpegErrorWords"/>) and ffmpeg's own line goes to the log. <see cref="ReleaseDecoder"/> ends both
+/// processes and keeps the position: the next play starts them again there (ffmpeg's -ss), the same restart
+/// from a frame a resize makes. A decoder that ends before the video does (a stream that broke off) leaves the
+/// last frame shown and says so through <see cref="ErrorReceived"/>; a clip of one frame is shown once and never
+/// decoded round and round.
 /// </summary>
 public sealed class FfmpegVideoPlayer : IVideoPlayer
 {
     /// <summary>Frames decoded ahead of the one shown; bounds the memory a player holds.</summary>
     public const int QueuedFrames = 4;
 
-    /// <summary>The widest picture decoded; a drop's screen is a small part of the window.</summary>
-    public const int MaxDecodeWidth = 640;
+    /// <summary>The widest picture ever decoded, whatever the screen; larger sources are scaled down while decoding.</summary>
+    public const int MaxDecodeWidth = 1280;
 
-    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(20);
+    /// <summary>The width decoded before the screen has drawn the picture once; a drop's screen is a small part of the window.</summary>
+    public const int FirstDecodeWidth = 640;
+
+    /// <summary>Decode widths are multiples of this, so small changes of the drawn size do not restart the decoder.</summary>
+    public const int DecodeWidthStep = 64;
+
+    /// <summary>How far behind its clock the shown picture may fall before the viewer is told the video cannot keep up.</summary>
+    public const double BehindNoticeSeconds = 1;
+
+    public const string BehindNotice = "This video is too heavy for this computer: it plays slower.";
+
+    // Error lines of one decoder run that go to the log.
+    private const int MaxLoggedDecoderLines = 5;
+
+    // How long the drawn size is watched before the decoder is resized, and the least time between two resizes.
+    private const double ResizeWindowSeconds = 1;
+    private const double ResizeIntervalSeconds = 3;
 
     private enum State { Idle, Preparing, Prepared, Failed }
 
     private readonly string _ffmpeg;
-    private readonly string _ffprobe;
+    private readonly FfmpegProbe _prober;
     private readonly Func<IPcmOutput>? _soundOutput;
+    private readonly Action<string>? _log;
     private FfmpegSoundTrack? _sound;
     private State _state;
     private string? _url;
+    private string? _failure;
     private bool _playWhenPrepared;
     private double _clock;
     private CancellationTokenSource? _cancel;
-    private Task<ProbeResult>? _probe;
-    private ProbeResult? _info;
+    private Task<VideoProbe>? _probe;
+    private VideoProbe? _info;
     private Process? _decoder;
     private Channel<byte[]>? _frames;
     private long _decodedFrames;
+    private long _runFirstFrame;
     private long _startFrame;
     private bool _ended;
     private volatile string? _streamBreak;
+    private (int Width, int Height) _decodeSize;
+    private Texture2D? _nextTexture;
+    private bool _behind;
+    private float _drawnWidth;
+    private double _drawnWindowEnds;
+    private double _nextResizeAllowed;
+    private volatile string? _decoderError;
 
     /// <param name="soundOutput">Makes the output the video's sound plays through, once per run of the decoder; null plays no sound.</param>
-    public FfmpegVideoPlayer(string ffmpeg = "ffmpeg", string ffprobe = "ffprobe", Func<IPcmOutput>? soundOutput = null)
+    /// <param name="log">Where ffmpeg's own error lines go (the viewer is told in words); null drops them.</param>
+    public FfmpegVideoPlayer(string ffmpeg = "ffmpeg", string ffprobe = "ffprobe", Func<IPcmOutput>? soundOutput = null, Action<string>? log = null)
     {
         _ffmpeg = ffmpeg;
-        _ffprobe = ffprobe;
+        _prober = new FfmpegProbe(ffprobe);
         _soundOutput = soundOutput;
+        _log = log;
     }
 
     public string? Url
@@ -79,15 +112,24 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
 
     public ulong FrameCount => IsPrepared ? _info!.FrameCount : 0;
 
+    /// <summary>The rate the pictures are shown at: the source's, or <see cref="VideoPlayer.MaxShownFrameRate"/> for a faster one.</summary>
     public double FrameRate => IsPrepared ? _info!.FrameRate : 0;
+
+    /// <summary>The source's own size (the decoded pictures are no larger than they are drawn).</summary>
+    public int SourceWidth => _info?.SourceWidth ?? 0;
+
+    public int SourceHeight => _info?.SourceHeight ?? 0;
+
+    public string? Problem => _failure ?? (_behind ? BehindNotice : null);
 
     public Texture2D? Texture { get; private set; }
 
     public bool IsLooping { get; set; }
 
-    public int Width => IsPrepared ? _info!.Width : 0;
+    /// <summary>The size decoded now.</summary>
+    public int Width => IsPrepared ? _decodeSize.Width : 0;
 
-    public int Height => IsPrepared ? _info!.Height : 0;
+    public int Height => IsPrepared ? _decodeSize.Height : 0;
 
     public bool HoldsDecoder => _decoder is not null;
 
@@ -105,24 +147,29 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
 
     public void Prepare()
     {
-        if (_state is State.Preparing or State.Prepared)
+        // A failed source stays failed: preparing it again would fetch it again, to fail the same way.
+        if (_state is State.Preparing or State.Prepared or State.Failed)
         {
             return;
         }
         if (string.IsNullOrEmpty(_url))
         {
-            Fail("No video source is set");
+            Fail("No video is set to play.", "no video source is set");
             return;
         }
         _state = State.Preparing;
         _cancel = new CancellationTokenSource();
         var url = _url;
         var token = _cancel.Token;
-        _probe = Task.Run(() => ProbeAsync(url, token), token);
+        _probe = Task.Run(() => _prober.ProbeAsync(url, token), token);
     }
 
     public void Play()
     {
+        if (_state == State.Failed)
+        {
+            return;
+        }
         if (_state != State.Prepared)
         {
             _playWhenPrepared = true;
@@ -185,7 +232,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         }
         _clock += deltaSeconds;
         _sound?.Pump();
-        var due = (long)Math.Floor(_clock * _info.FrameRate);
+        // The clock moves in whole frames; the slack keeps a sum of frame times from falling a hair short.
+        var due = (long)Math.Floor((_clock * _info.FrameRate) + 1e-6);
         byte[]? latest = null;
         while (_decodedFrames <= due && _frames.Reader.TryRead(out var frame))
         {
@@ -198,15 +246,91 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         }
         if (latest is not null)
         {
-            latest.AsSpan(0, Texture!.PixelsForWriting.Length).CopyTo(Texture.PixelsForWriting);
-            ArrayPool<byte>.Shared.Return(latest);
-            Texture.MarkChanged();
+            ShowDecodedFrame(latest);
             Frame = _info.FrameCount > 0 ? (_decodedFrames - 1) % (long)_info.FrameCount : _decodedFrames - 1;
         }
         else if (_frames.Reader.Completion.IsCompleted && _decodedFrames <= due)
         {
+            if (_decodedFrames == _runFirstFrame && _decoderError is { } error)
+            {
+                // The decoder gave up before its first picture (a broken stream, a server gone since preparing).
+                IsPlaying = false;
+                StopDecoder();
+                Fail(FfmpegErrorWords.For(error), error);
+                return;
+            }
             FinishDecoding();
+            return;
         }
+        // A decoder slower than the clock shows every frame, late: past a second behind, the viewer is told.
+        var behind = (due - (_decodedFrames - 1)) / _info.FrameRate;
+        _behind = behind > BehindNoticeSeconds || (_behind && behind > BehindNoticeSeconds / 4);
+        ResizeToDrawnWidth();
+    }
+
+    private void ShowDecodedFrame(byte[] frame)
+    {
+        if (_nextTexture is { } next)
+        {
+            // The first picture at a new size: the old texture was shown until now, so nothing flashes black.
+            Texture?.Destroy();
+            Texture = next;
+            _nextTexture = null;
+        }
+        var pixels = Texture!.PixelsForWriting;
+        frame.AsSpan(0, pixels.Length).CopyTo(pixels);
+        ArrayPool<byte>.Shared.Return(frame);
+        Texture.MarkChanged();
+    }
+
+    /// <summary>
+    /// Starts the decoder again at the size the picture is drawn at, when that stays well off the decoded size
+    /// for a while: a drop seen small costs a small decode, one brought near a larger one.
+    /// </summary>
+    private void ResizeToDrawnWidth()
+    {
+        if (Texture is not { } texture || _info is null || _nextTexture is not null)
+        {
+            return;
+        }
+        _drawnWidth = Math.Max(_drawnWidth, texture.TakeDrawnWidth());
+        if (_clock < _drawnWindowEnds)
+        {
+            return;
+        }
+        var drawn = _drawnWidth;
+        _drawnWidth = 0;
+        _drawnWindowEnds = _clock + ResizeWindowSeconds;
+        if (drawn <= 0 || _clock < _nextResizeAllowed)
+        {
+            return;
+        }
+        var wanted = DecodeSize(_info.SourceWidth, _info.SourceHeight, drawn);
+        var current = _decodeSize.Width;
+        if (wanted.Width == current || (wanted.Width > current * 0.75 && wanted.Width < current * 1.25))
+        {
+            return;
+        }
+        _nextResizeAllowed = _clock + ResizeIntervalSeconds;
+        StopPictureDecoder();
+        _decodeSize = wanted;
+        _nextTexture = Texture2D.PlanarYuv(wanted.Width, wanted.Height);
+        StartPictureDecoder();
+    }
+
+    /// <summary>
+    /// The size decoded for a source drawn <paramref name="drawnWidth"/> pixels wide (0: not yet drawn): no wider
+    /// than drawn (rounded up to a step) nor than the source or <see cref="MaxDecodeWidth"/>, keeping the
+    /// source's shape, with even sides as planar YUV needs.
+    /// </summary>
+    public static (int Width, int Height) DecodeSize(int sourceWidth, int sourceHeight, float drawnWidth)
+    {
+        var cap = Math.Min(sourceWidth, MaxDecodeWidth);
+        var width = drawnWidth > 0
+            ? Math.Min(cap, Math.Max(DecodeWidthStep, (int)Math.Ceiling(drawnWidth / DecodeWidthStep) * DecodeWidthStep))
+            : Math.Min(cap, FirstDecodeWidth);
+        var height = (int)Math.Round(sourceHeight * (double)width / sourceWidth);
+        return (Math.Max(2, width & ~1), Math.Max(2, height & ~1));
     }
 
     /// <summary>
@@ -227,8 +351,9 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         _streamBreak = null;
         if (failed || !complete)
         {
-            ErrorReceived?.Invoke(this, "The video stopped after frame " + _decodedFrames.ToString(CultureInfo.InvariantCulture) + " of "
-                + _info!.FrameCount.ToString(CultureInfo.InvariantCulture) + ": its stream broke off" + (broken is null ? "" : " (" + broken + ")"));
+            var message = "The video stopped after frame " + _decodedFrames.ToString(CultureInfo.InvariantCulture) + " of "
+                + _info!.FrameCount.ToString(CultureInfo.InvariantCulture) + ": its stream broke off" + (broken is null ? "" : " (" + broken + ")");
+            ErrorReceived?.Invoke(this, message);
             return;
         }
         EndReached?.Invoke(this);
@@ -254,15 +379,21 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         _cancel = null;
         _probe = null;
         _info = null;
+        _failure = null;
+        _behind = false;
         _state = State.Idle;
         IsPlaying = false;
         _playWhenPrepared = false;
         Frame = 0;
         _clock = 0;
+        _drawnWidth = 0;
+        _drawnWindowEnds = 0;
+        _nextResizeAllowed = 0;
         _startFrame = 0;
         _ended = false;
         Texture?.Destroy();
         Texture = null;
+        _nextTexture = null;
     }
 
     private void FinishPreparingIfProbed()
@@ -274,19 +405,20 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         _probe = null;
         if (!probe.IsCompletedSuccessfully)
         {
-            Fail(probe.Exception?.GetBaseException().Message ?? "The video could not be opened");
+            Fail(FfmpegErrorWords.Unknown, probe.Exception?.GetBaseException().Message ?? "the probe did not finish");
             return;
         }
         // Completed already: reading the outcome does not wait.
         var info = probe.GetAwaiter().GetResult();
         if (info.Error is not null)
         {
-            Fail(info.Error);
+            Fail(info.Error, info.Detail ?? info.Error);
             return;
         }
         _info = info;
         _state = State.Prepared;
-        Texture = new Texture2D(info.Width, info.Height);
+        _decodeSize = DecodeSize(info.SourceWidth, info.SourceHeight, 0);
+        Texture = Texture2D.PlanarYuv(_decodeSize.Width, _decodeSize.Height);
         Prepared?.Invoke(this);
         if (_playWhenPrepared)
         {
@@ -295,10 +427,15 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         }
     }
 
-    private void Fail(string message)
+    /// <param name="words">What the viewer is told.</param>
+    /// <param name="detail">What ffmpeg said, for the log.</param>
+    private void Fail(string words, string detail)
     {
         _state = State.Failed;
-        ErrorReceived?.Invoke(this, message);
+        _failure = words;
+        _playWhenPrepared = false;
+        _log?.Invoke("The video " + _url + " cannot be played (" + words + "): " + detail);
+        ErrorReceived?.Invoke(this, words);
     }
 
     private void StartDecoderIfNeeded()
@@ -307,6 +444,27 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         {
             return;
         }
+        // The clock stands just past the start frame's time, so that frame is due at once whatever the rounding.
+        _decodedFrames = _startFrame;
+        _clock = (_startFrame + 1e-6) / _info.FrameRate;
+        if (!StartPictureDecoder())
+        {
+            return;
+        }
+        if (_soundOutput is not null)
+        {
+            _sound = FfmpegSoundTrack.Start(_ffmpeg, _url, DecodesRoundAndRound, _soundOutput(), _startFrame / _info.FrameRate);
+        }
+    }
+
+    /// <summary>
+    /// Starts the picture decoder at the decoded size from the next frame due: the start, where a release left
+    /// off, or where a resize left off.
+    /// </summary>
+    private bool StartPictureDecoder()
+    {
+        var info = _info!;
+        var startFrame = info.FrameCount > 0 ? _decodedFrames % (long)info.FrameCount : _decodedFrames;
         var start = new ProcessStartInfo(_ffmpeg)
         {
             RedirectStandardOutput = true,
@@ -314,8 +472,8 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
-        var startSeconds = _startFrame / _info.FrameRate;
-        foreach (var argument in DecoderArguments(_url, _info.Width, _info.Height, DecodesRoundAndRound, startSeconds))
+        var size = _nextTexture is { } next ? (next.Width, next.Height) : _decodeSize;
+        foreach (var argument in DecoderArguments(_url!, size.Width, size.Height, DecodesRoundAndRound, info.FrameRate, startFrame / info.FrameRate, info.SourceFrameRate))
         {
             start.ArgumentList.Add(argument);
         }
@@ -326,34 +484,62 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             IsPlaying = false;
-            Fail("ffmpeg cannot be started: " + e.Message);
-            return;
+            Fail("Videos cannot be played here: the video decoder cannot be started.", "ffmpeg cannot be started: " + e.Message);
+            return false;
         }
-        // A looping decoder never ends by itself: over a stream that broke off it would go round the part it has,
-        // saying so only on its error output (which, at this level, carries nothing else).
+        var url = _url;
+        var log = _log;
+        LowerPriority(_decoder);
+        _decoderError = null;
         _streamBreak = null;
+        _runFirstFrame = _decodedFrames;
         var run = _decoder;
+        var logged = 0;
         _decoder.ErrorDataReceived += (_, e) =>
         {
-            if (e.Data is { } line && BreaksTheStream(line) && ReferenceEquals(run, _decoder))
+            if (string.IsNullOrWhiteSpace(e.Data) || !ReferenceEquals(run, _decoder))
             {
-                _streamBreak = line;
+                return;
+            }
+            _decoderError = e.Data;
+            // A looping decoder never ends by itself: over a stream that broke off it would go round the part it
+            // has, saying so only on its error output.
+            if (BreaksTheStream(e.Data))
+            {
+                _streamBreak = e.Data;
+            }
+            // A broken stream can complain at every frame: the first lines say what is wrong, the rest would flood the log.
+            var count = Interlocked.Increment(ref logged);
+            if (count <= MaxLoggedDecoderLines)
+            {
+                log?.Invoke("ffmpeg decoding " + url + ": " + e.Data);
+            }
+            else if (count == MaxLoggedDecoderLines + 1)
+            {
+                log?.Invoke("ffmpeg decoding " + url + ": further errors of this decoder are not logged");
             }
         };
         _decoder.BeginErrorReadLine();
         _frames = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueuedFrames) { SingleReader = true, SingleWriter = true });
-        // The clock stands just past the first frame's time, so that frame is due at once whatever the rounding.
-        _decodedFrames = _startFrame;
-        _clock = (_startFrame + 1e-6) / _info.FrameRate;
-        if (_soundOutput is not null)
-        {
-            _sound = FfmpegSoundTrack.Start(_ffmpeg, _url, DecodesRoundAndRound, _soundOutput(), startSeconds);
-        }
-        var frameBytes = _info.Width * _info.Height * 4;
+        var frameBytes = Texture2D.YuvBytes(size.Width, size.Height);
         var output = _decoder.StandardOutput.BaseStream;
         var writer = _frames.Writer;
         var token = _cancel?.Token ?? CancellationToken.None;
         _ = Task.Run(() => ReadFramesAsync(output, frameBytes, writer, token), CancellationToken.None);
+        return true;
+    }
+
+    /// <summary>The window's frames come before the decoder's: a late picture is skipped, a late frame is seen.</summary>
+    private static void LowerPriority(Process decoder)
+    {
+        try
+        {
+            decoder.PriorityClass = ProcessPriorityClass.BelowNormal;
+        }
+        catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+        {
+            // Ended already, or not allowed here: it decodes at the usual priority.
+        }
     }
 
     private static async Task ReadFramesAsync(Stream output, int frameBytes, ChannelWriter<byte[]> writer, CancellationToken token)
@@ -391,6 +577,12 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     {
         _sound?.Dispose();
         _sound = null;
+        StopPictureDecoder();
+        _decodedFrames = 0;
+    }
+
+    private void StopPictureDecoder()
+    {
         if (_decoder is { } decoder)
         {
             FfmpegProcesses.Kill(decoder);
@@ -407,149 +599,38 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         }
     }
 
-    internal static IReadOnlyList<string> DecoderArguments(string url, int width, int height, bool loop, double startSeconds = 0)
+    /// <param name="rate">Pictures a second to put out: a faster source's frames are dropped before they are scaled.</param>
+    /// <param name="fromSeconds">Where in the source to start (a resized decoder goes on from the frame shown).</param>
+    /// <param name="sourceRate">The source's own rate; 0 when it is the rate shown.</param>
+    internal static IReadOnlyList<string> DecoderArguments(string url, int width, int height, bool loop, double rate = 30, double fromSeconds = 0, double sourceRate = 0)
     {
         var arguments = new List<string> { "-nostdin", "-v", "error" };
+        if (sourceRate > 2 * rate)
+        {
+            // Most of a fast source's frames are dropped anyway: the frames nothing refers to are not even decoded.
+            arguments.AddRange(["-skip_frame", "noref"]);
+        }
+        if (FfmpegProbe.IsWebAddress(url))
+        {
+            // A server that stops sending ends the decoder rather than holding it open for ever.
+            arguments.AddRange(["-rw_timeout", FfmpegProbe.NetworkTimeoutMicroseconds]);
+        }
         if (loop)
         {
             arguments.AddRange(["-stream_loop", "-1"]);
         }
-        if (startSeconds > 0)
+        if (fromSeconds > 0)
         {
-            arguments.AddRange(["-ss", startSeconds.ToString("0.######", CultureInfo.InvariantCulture)]);
+            arguments.AddRange(["-ss", fromSeconds.ToString("0.######", CultureInfo.InvariantCulture)]);
         }
-        arguments.AddRange(["-i", url, "-an", "-sn", "-vf", string.Create(CultureInfo.InvariantCulture, $"scale={width}:{height}"),
-            "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+        if (sourceRate <= 2 * rate)
+        {
+            // One thread decodes a drop's video in time at the least CPU; a decoder's burst of a thread per core
+            // would take the window's frame from it. Only a fast source (240 fps) gets them all.
+            arguments.AddRange(["-threads", "1"]);
+        }
+        arguments.AddRange(["-i", url, "-an", "-sn", "-filter_threads", "1", "-vf", string.Create(CultureInfo.InvariantCulture, $"fps={rate:0.###},scale={width}:{height}"),
+            "-f", "rawvideo", "-pix_fmt", "yuv420p", "pipe:1"]);
         return arguments;
-    }
-
-    private async Task<ProbeResult> ProbeAsync(string url, CancellationToken token)
-    {
-        var start = new ProcessStartInfo(_ffprobe)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries",
-            "stream=width,height,r_frame_rate,avg_frame_rate,nb_frames,duration:format=duration", "-of", "json", url })
-        {
-            start.ArgumentList.Add(argument);
-        }
-        Process process;
-        try
-        {
-            process = FfmpegProcesses.Start(start);
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            return ProbeResult.Failed("ffprobe cannot be started: " + e.Message);
-        }
-        using (process)
-        {
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
-            timeout.CancelAfter(ProbeTimeout);
-            try
-            {
-                var json = process.StandardOutput.ReadToEndAsync(timeout.Token);
-                var errors = process.StandardError.ReadToEndAsync(timeout.Token);
-                await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false);
-                var text = await json.ConfigureAwait(false);
-                var errorText = (await errors.ConfigureAwait(false)).Trim();
-                return process.ExitCode == 0
-                    ? ProbeResult.Parse(text)
-                    : ProbeResult.Failed(errorText.Length > 0 ? FirstLine(errorText) : "ffprobe could not read the video");
-            }
-            catch (OperationCanceledException)
-            {
-                return ProbeResult.Failed(token.IsCancellationRequested ? "Preparing was stopped" : "The video did not answer within 20 seconds");
-            }
-            finally
-            {
-                FfmpegProcesses.Kill(process);
-            }
-        }
-    }
-
-    private static string FirstLine(string text)
-    {
-        var end = text.IndexOf('\n', StringComparison.Ordinal);
-        return end < 0 ? text : text[..end].TrimEnd();
-    }
-
-    /// <param name="LengthKnown">False for a source that names neither a frame count nor a duration (a stream): its count is a stand-in 1.</param>
-    private sealed record ProbeResult(int Width, int Height, double FrameRate, ulong FrameCount, string? Error, bool LengthKnown = true)
-    {
-        public static ProbeResult Failed(string error) => new(0, 0, 0, 0, error);
-
-        public static ProbeResult Parse(string json)
-        {
-            try
-            {
-                using var document = JsonDocument.Parse(json);
-                var root = document.RootElement;
-                if (!root.TryGetProperty("streams", out var streams) || streams.GetArrayLength() == 0)
-                {
-                    return Failed("The file holds no video stream");
-                }
-                var stream = streams[0];
-                var width = stream.GetProperty("width").GetInt32();
-                var height = stream.GetProperty("height").GetInt32();
-                var rate = Rate(stream, "avg_frame_rate") is > 0 and var avg ? avg : Rate(stream, "r_frame_rate");
-                if (width <= 0 || height <= 0 || !(rate > 0) || rate > 240)
-                {
-                    return Failed("The video's size or frame rate cannot be read");
-                }
-                ulong frames = 0;
-                var lengthKnown = true;
-                if (stream.TryGetProperty("nb_frames", out var nb) && ulong.TryParse(nb.GetString(), NumberStyles.None, CultureInfo.InvariantCulture, out var counted))
-                {
-                    frames = counted;
-                }
-                if (frames == 0)
-                {
-                    var seconds = Seconds(stream) ?? (root.TryGetProperty("format", out var format) ? Seconds(format) : null) ?? 0;
-                    frames = (ulong)Math.Max(1, Math.Round(seconds * rate));
-                    lengthKnown = seconds > 0;
-                }
-                var (w, h) = DecodeSize(width, height);
-                return new ProbeResult(w, h, rate, frames, null, lengthKnown);
-            }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
-            {
-                return Failed("ffprobe's answer cannot be read: " + e.Message);
-            }
-        }
-
-        private static double Rate(JsonElement stream, string name)
-        {
-            if (!stream.TryGetProperty(name, out var value) || value.GetString() is not { } text)
-            {
-                return 0;
-            }
-            var parts = text.Split('/');
-            return parts.Length == 2
-                && double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var n)
-                && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0
-                ? n / d
-                : 0;
-        }
-
-        private static double? Seconds(JsonElement element) =>
-            element.TryGetProperty("duration", out var value)
-            && double.TryParse(value.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds > 0
-                ? seconds
-                : null;
-
-        /// <summary>The source's size scaled down to the widest decoded picture, with even sides as the scaler wants.</summary>
-        private static (int Width, int Height) DecodeSize(int width, int height)
-        {
-            if (width > MaxDecodeWidth)
-            {
-                height = (int)Math.Round(height * (double)MaxDecodeWidth / width);
-                width = MaxDecodeWidth;
-            }
-            return (Math.Max(2, width & ~1), Math.Max(2, height & ~1));
-        }
     }
 }
