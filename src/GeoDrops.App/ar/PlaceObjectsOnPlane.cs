@@ -24,7 +24,7 @@ public sealed class PlaceObjectsOnPlane : Component
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     private ArAnchorManager? m_AnchorManager;
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private static readonly List<ArRaycastHit> s_Hits = [];
+    private List<ArRaycastHit> s_Hits => ClassHitList<PlaceObjectsOnPlane>.In(Runtime);
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     private static Action? s_OnObjectPlaced;
 

@@ -24,7 +24,7 @@ public sealed class placedobjectonplanefromfbx : Component
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     private ArRaycastManager? m_RaycastManager;
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private static readonly List<ArRaycastHit> s_Hits = [];
+    private List<ArRaycastHit> s_Hits => ClassHitList<placedobjectonplanefromfbx>.In(Runtime);
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     private static Action? s_OnObjectPlaced;
 

@@ -48,7 +48,7 @@ public sealed class solowebsitehandler : Component
 
     private (string? website, string? youtube, string? instagram, string? phone, string? storeLocation, string? meetingLink) Links()
     {
-        if (ctaloader.Instance is { } holder)
+        if (ctaloader.InstanceIn(Runtime) is { } holder)
         {
             return holder.GetCtaValues();
         }

@@ -40,7 +40,7 @@ public sealed class DropsMenuPlayDrop : Component
             return;
         }
         var drop = menu.Entries[index];
-        var holder = Datamanagerplaydrop.Instance;
+        var holder = Datamanagerplaydrop.InstanceIn(Runtime);
         if (holder is null)
         {
             Log.Error("No Datamanagerplaydrop is registered: the drop cannot be handed to the AR view.");

@@ -78,7 +78,7 @@ public sealed class ReviewsTab : Component
         }
     }
 
-    private static string? ChosenKey => ItemKeySaver.Instance?.savedItemKey;
+    private string? ChosenKey => ItemKeySaver.InstanceIn(Runtime)?.savedItemKey;
 
     public void ShowComments()
     {
