@@ -138,7 +138,7 @@ public abstract partial class ArPlacementController<TSelf> : Component where TSe
         }
         if (m_PlaneManager is not null)
         {
-            foreach (var plane in m_PlaneManager.trackables)
+            foreach (var plane in m_PlaneManager.Trackables)
             {
                 plane.Visual.Visible = false;
             }

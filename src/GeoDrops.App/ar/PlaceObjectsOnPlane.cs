@@ -21,12 +21,10 @@ public sealed class PlaceObjectsOnPlane : Component
     private ArPlaneManager? m_PlaneManager;
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     private ArRaycastManager? m_RaycastManager;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private ArAnchorManager? m_AnchorManager;
+    private ArAnchorManager? _anchorManager;
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     private List<ArRaycastHit> s_Hits => ClassHitList<PlaceObjectsOnPlane>.In(Runtime);
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private static Action? s_OnObjectPlaced;
+    private static Action? s_onObjectPlaced;
 
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Template? placedPrefab
@@ -48,8 +46,8 @@ public sealed class PlaceObjectsOnPlane : Component
     /// <summary>Raised in every frame in which the centre ray hits a plane. Adding and removing are safe from any thread.</summary>
     public static event Action? OnObjectPlaced
     {
-        add => ClassEvent.Add(ref s_OnObjectPlaced, value);
-        remove => ClassEvent.Remove(ref s_OnObjectPlaced, value);
+        add => ClassEvent.Add(ref s_onObjectPlaced, value);
+        remove => ClassEvent.Remove(ref s_onObjectPlaced, value);
     }
 
     /// <summary>Makes <paramref name="gameObject"/> the template to place.</summary>
@@ -59,7 +57,7 @@ public sealed class PlaceObjectsOnPlane : Component
     {
         var session = GetComponent<ModelSceneArSession>();
         m_RaycastManager = session?.RaycastManager;
-        m_AnchorManager = session?.AnchorManager;
+        _anchorManager = session?.AnchorManager;
     }
 
     protected override void OnFrame()
@@ -73,10 +71,10 @@ public sealed class PlaceObjectsOnPlane : Component
         {
             spawnedObject = m_PlacedPrefab.Instantiate(Runtime, null, hitPose.Position, hitPose.Rotation);
             var plane = m_PlaneManager?.GetPlane(s_Hits[0].TrackableId);
-            var anchor = plane is not null && m_AnchorManager is not null ? m_AnchorManager.AttachAnchor(plane, hitPose) : m_AnchorManager?.AddAnchor(hitPose);
+            var anchor = plane is not null && _anchorManager is not null ? _anchorManager.AttachAnchor(plane, hitPose) : _anchorManager?.AddAnchor(hitPose);
             if (anchor is not null)
             {
-                spawnedObject.AddComponent(new AnchoredObject { anchor = anchor });
+                spawnedObject.AddComponent(new AnchoredObject { Anchor = anchor });
             }
             trackerdis?.SetActive(false);
             if (m_PlaneManager is not null)
@@ -85,7 +83,7 @@ public sealed class PlaceObjectsOnPlane : Component
                 m_PlaneManager.SetAllVisualsVisible(false);
             }
         }
-        s_OnObjectPlaced?.Invoke();
+        s_onObjectPlaced?.Invoke();
     }
 
     private System.Numerics.Vector2 ScreenCentre()

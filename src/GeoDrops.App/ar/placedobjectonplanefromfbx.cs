@@ -25,8 +25,7 @@ public sealed class placedobjectonplanefromfbx : Component
     private ArRaycastManager? m_RaycastManager;
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     private List<ArRaycastHit> s_Hits => ClassHitList<placedobjectonplanefromfbx>.In(Runtime);
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private static Action? s_OnObjectPlaced;
+    private static Action? s_onObjectPlaced;
 
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public Template? placedPrefab
@@ -47,8 +46,8 @@ public sealed class placedobjectonplanefromfbx : Component
 
     public static event Action? OnObjectPlaced
     {
-        add => ClassEvent.Add(ref s_OnObjectPlaced, value);
-        remove => ClassEvent.Remove(ref s_OnObjectPlaced, value);
+        add => ClassEvent.Add(ref s_onObjectPlaced, value);
+        remove => ClassEvent.Remove(ref s_onObjectPlaced, value);
     }
 
     protected override void OnCreated()
@@ -82,6 +81,6 @@ public sealed class placedobjectonplanefromfbx : Component
                 m_PlaneManager.Enabled = false;
             }
         }
-        s_OnObjectPlaced?.Invoke();
+        s_onObjectPlaced?.Invoke();
     }
 }

@@ -28,7 +28,7 @@ public sealed class solowebsitehandler : Component
     public Button Meetingbutton = null!;
 
     /// <summary>Where a short notice is shown: a link the drop does not have, a number that cannot be dialled here; optional.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public TextLabel? linkNotice;
 
     /// <summary>How long a notice stays up, in seconds.</summary>
