@@ -9,46 +9,9 @@ namespace GeoDrops.App.ar;
 /// surface hint and the plane visuals and switches plane detection off. It raises <see cref="OnObjectPlaced"/>
 /// in every frame whose ray hits a plane, placed or not.
 /// </summary>
-public sealed class PlaceObjectsOnPlane : Component
+public sealed class PlaceObjectsOnPlane : PlanePlacer<PlaceObjectsOnPlane>
 {
-    /// <summary>The surface-tracking hint, hidden at placement.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public SceneObject? trackerdis;
-
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private Template? m_PlacedPrefab;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private ArPlaneManager? m_PlaneManager;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private ArRaycastManager? m_RaycastManager;
     private ArAnchorManager? _anchorManager;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private List<ArRaycastHit> s_Hits => ClassHitList<PlaceObjectsOnPlane>.In(Runtime);
-    private static Action? s_onObjectPlaced;
-
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public Template? placedPrefab
-    {
-        get => m_PlacedPrefab;
-        set => m_PlacedPrefab = value;
-    }
-
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public ArPlaneManager? planeManager
-    {
-        get => m_PlaneManager;
-        set => m_PlaneManager = value;
-    }
-
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public SceneObject? spawnedObject { get; private set; }
-
-    /// <summary>Raised in every frame in which the centre ray hits a plane. Adding and removing are safe from any thread.</summary>
-    public static event Action? OnObjectPlaced
-    {
-        add => ClassEvent.Add(ref s_onObjectPlaced, value);
-        remove => ClassEvent.Remove(ref s_onObjectPlaced, value);
-    }
 
     /// <summary>Makes <paramref name="gameObject"/> the template to place.</summary>
     public void UpdateModel(Template? gameObject) => m_PlacedPrefab = gameObject;
@@ -83,7 +46,7 @@ public sealed class PlaceObjectsOnPlane : Component
                 m_PlaneManager.SetAllVisualsVisible(false);
             }
         }
-        s_onObjectPlaced?.Invoke();
+        RaiseObjectPlaced();
     }
 
     private System.Numerics.Vector2 ScreenCentre()

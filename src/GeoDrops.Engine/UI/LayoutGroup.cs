@@ -75,56 +75,43 @@ public abstract class LayoutGroup : Component
     /// <summary>Whether children stack downwards (a column) rather than rightwards (a row).</summary>
     private protected abstract bool StacksVertically { get; }
 
-    /// <summary>Anchors one child at an offset along the stacking axis, keeping its length there.</summary>
-    private protected abstract void Place(RectLayout layout, float offset, float length);
+    /// <summary>
+    /// Anchors one child at an offset along the stacking axis, keeping its length there: a column's rows hang
+    /// from the top and a row's cells start at the left, stretched across the group or at its top-left corner.
+    /// </summary>
+    private protected virtual void Place(RectLayout layout, float offset, float length)
+    {
+        var vertical = StacksVertically;
+        if (StretchChildren)
+        {
+            layout.AnchorMin = vertical ? new Vector2(0, 1) : new Vector2(0, 0);
+            layout.AnchorMax = vertical ? new Vector2(1, 1) : new Vector2(0, 1);
+            layout.Pivot = vertical ? new Vector2(0.5f, 1) : new Vector2(0, 0.5f);
+            layout.SizeDelta = vertical
+                ? new Vector2(-(Padding.Left + Padding.Right), length)
+                : new Vector2(length, -(Padding.Top + Padding.Bottom));
+            layout.AnchoredPosition = vertical
+                ? new Vector2((Padding.Left - Padding.Right) / 2, -offset)
+                : new Vector2(offset, (Padding.Bottom - Padding.Top) / 2);
+        }
+        else
+        {
+            layout.AnchorMin = new Vector2(0, 1);
+            layout.AnchorMax = new Vector2(0, 1);
+            layout.Pivot = new Vector2(0, 1);
+            layout.AnchoredPosition = vertical ? new Vector2(Padding.Left, -offset) : new Vector2(offset, -Padding.Top);
+        }
+    }
 }
 
 /// <summary>Stacks children downwards from the top.</summary>
 public sealed class VerticalLayoutGroup : LayoutGroup
 {
     private protected override bool StacksVertically => true;
-
-    private protected override void Place(RectLayout layout, float offset, float length)
-    {
-        if (StretchChildren)
-        {
-            layout.AnchorMin = new Vector2(0, 1);
-            layout.AnchorMax = new Vector2(1, 1);
-            layout.Pivot = new Vector2(0.5f, 1);
-            layout.SizeDelta = new Vector2(-(Padding.Left + Padding.Right), length);
-            layout.AnchoredPosition = new Vector2((Padding.Left - Padding.Right) / 2, -offset);
-        }
-        else
-        {
-            layout.AnchorMin = new Vector2(0, 1);
-            layout.AnchorMax = new Vector2(0, 1);
-            layout.Pivot = new Vector2(0, 1);
-            layout.AnchoredPosition = new Vector2(Padding.Left, -offset);
-        }
-    }
 }
 
 /// <summary>Places children side by side from the left.</summary>
 public sealed class HorizontalLayoutGroup : LayoutGroup
 {
     private protected override bool StacksVertically => false;
-
-    private protected override void Place(RectLayout layout, float offset, float length)
-    {
-        if (StretchChildren)
-        {
-            layout.AnchorMin = new Vector2(0, 0);
-            layout.AnchorMax = new Vector2(0, 1);
-            layout.Pivot = new Vector2(0, 0.5f);
-            layout.SizeDelta = new Vector2(length, -(Padding.Top + Padding.Bottom));
-            layout.AnchoredPosition = new Vector2(offset, (Padding.Bottom - Padding.Top) / 2);
-        }
-        else
-        {
-            layout.AnchorMin = new Vector2(0, 1);
-            layout.AnchorMax = new Vector2(0, 1);
-            layout.Pivot = new Vector2(0, 1);
-            layout.AnchoredPosition = new Vector2(offset, -Padding.Top);
-        }
-    }
 }
