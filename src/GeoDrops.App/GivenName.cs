@@ -8,4 +8,10 @@ namespace GeoDrops.App;
 internal static class GivenName
 {
     public const string Kept = "A given name, kept as written";
+
+    /// <summary>
+    /// For a scene-configured field that is not itself given but sits among given ones in the same component: it is
+    /// written like them, so the component's scene wiring reads as one list.
+    /// </summary>
+    public const string SceneNeighbour = "Scene-configured beside given names and written like them";
 }

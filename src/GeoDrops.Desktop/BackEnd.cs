@@ -2,6 +2,7 @@ using GeoDrops.App.platform;
 using GeoDrops.Cloud;
 using GeoDrops.Desktop.backend;
 using GeoDrops.Desktop.options;
+using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine;
 using GeoDrops.Engine.Logging;
 using Microsoft.Extensions.Logging;

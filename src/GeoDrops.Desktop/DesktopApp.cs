@@ -95,9 +95,9 @@ public static class DesktopApp
             runtime.Services.Register<IArDevice>(new platform.ar.DesktopArDevice(runtime, settings.ArView.IdleSway));
             if (options.Demo)
             {
-                await DemoLaunch.SeedOwnBackEndAsync(backEnd, runtime.Services.Get<ICloudDatabase>(), runtime.Services.Get<IFileStore>(), settings.Demo, log,
+                var model = await DemoLaunch.SeedOwnBackEndAsync(backEnd, runtime.Services.Get<ICloudDatabase>(), runtime.Services.Get<IFileStore>(), settings.Demo, log,
                     Console.Out, cancellationToken).ConfigureAwait(false);
-                if (DemoModel.Seeded is { } model) { runtime.Services.Register(model); }
+                if (model is not null) { runtime.Services.Register(model); }
             }
 
             BuildList.RegisterAll(runtime);

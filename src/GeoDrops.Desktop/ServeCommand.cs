@@ -1,5 +1,6 @@
 using System.CommandLine;
 using GeoDrops.Desktop.options;
+using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine.Logging;
 using GeoDrops.Server;
 using Microsoft.Extensions.Configuration;

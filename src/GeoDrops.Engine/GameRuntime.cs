@@ -180,9 +180,15 @@ public sealed class GameRuntime
     internal void LayoutChanged()
     {
         CheckFrameThread();
+        LayoutEpoch++;
         _redrawRequested = true;
         _animationRequested = true;
     }
+
+    /// <summary>
+    /// Grows with every layout change; computed rectangles stay valid while it and the screen size stay the same.
+    /// </summary>
+    internal long LayoutEpoch { get; private set; }
 
     /// <summary>
     /// An object's rectangle, scale, activation or place among its siblings changed: the layout groups of its

@@ -16,8 +16,7 @@ public sealed class ARPlaneManager : Component
     private ArPlaneManager Planes => _planes ??= Attach();
 
     /// <summary>The planes found so far, in the order found.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public IReadOnlyList<ArPlane> trackables => Planes.Planes;
+    public IReadOnlyList<ArPlane> Trackables => Planes.Planes;
 
     /// <summary>The plane with this id, or null for an id that is not one of the current planes.</summary>
     public ArPlane? GetPlane(TrackableId trackableId) => Planes.GetPlane(trackableId);

@@ -6,16 +6,15 @@ namespace GeoDrops.App.ar;
 /// <summary>Keeps a placed object at its anchor's pose, so it stays put on its surface when the device moves.</summary>
 public sealed class AnchoredObject : Component
 {
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public ArAnchor? anchor;
+    public ArAnchor? Anchor;
 
     protected override void OnFrame()
     {
-        if (anchor is null)
+        if (Anchor is null)
         {
             return;
         }
-        SceneObject.Transform.LocalPosition = anchor.Pose.Position;
-        SceneObject.Transform.LocalRotation = anchor.Pose.Rotation;
+        SceneObject.Transform.LocalPosition = Anchor.Pose.Position;
+        SceneObject.Transform.LocalRotation = Anchor.Pose.Rotation;
     }
 }

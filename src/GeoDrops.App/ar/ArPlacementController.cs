@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using GeoDrops.Ar;
 using GeoDrops.Engine;
 using GeoDrops.Engine.Media;
@@ -33,12 +32,6 @@ public abstract partial class ArPlacementController<TSelf> : Component where TSe
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     public ARRaycastManager? m_RaycastManager;
 
-    // One hit list per controller class, made once and shared by all its instances. The app runs one engine; a
-    // test process runs several side by side, each with its own frame loop, so the class's list is kept per
-    // engine: two engines filling one list at once would read each other's hits.
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private static readonly ConditionalWeakTable<GameRuntime, List<ArRaycastHit>> s_HitLists = new();
-
     /// <summary>The latest raycast's hits, nearest first.</summary>
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
     protected List<ArRaycastHit> s_Hits => HitListOf(Runtime);
@@ -63,7 +56,7 @@ public abstract partial class ArPlacementController<TSelf> : Component where TSe
     public float lastRecheckTime;
 
     /// <summary>The hit list of this controller class in an engine (what the latest raycast found).</summary>
-    internal static List<ArRaycastHit> HitListOf(GameRuntime runtime) => s_HitLists.GetValue(runtime, static _ => []);
+    internal static List<ArRaycastHit> HitListOf(GameRuntime runtime) => ClassHitList<TSelf>.In(runtime);
 
     /// <summary>The frame time stamp as the controllers compare it: 32-bit seconds since the app started.</summary>
     protected float FrameTime => (float)Runtime.Time.Time;
@@ -145,7 +138,7 @@ public abstract partial class ArPlacementController<TSelf> : Component where TSe
         }
         if (m_PlaneManager is not null)
         {
-            foreach (var plane in m_PlaneManager.trackables)
+            foreach (var plane in m_PlaneManager.Trackables)
             {
                 plane.Visual.Visible = false;
             }

@@ -106,7 +106,7 @@ public sealed class GeoMarkers : Component
         var scale = SceneObject.Layout.Canvas?.ScaleFactor ?? 1;
         var area = SceneObject.Layout.Rect;
         var radiusMetres = Math.Max(1, loader.radiusInKilometers * 1000);
-        var chosenKey = ItemKeySaver.Instance?.savedItemKey;
+        var chosenKey = ItemKeySaver.InstanceIn(Runtime)?.savedItemKey;
         var placedDrop = PlacedDropArea(session, area);
 
         foreach (var key in _markers.Keys)

@@ -13,19 +13,14 @@ public sealed class InstructionOverlay : Component
     public const string FindAPlaneText = "Scan the ground Wait until white dots appear then tap the white dots";
     public const string TapToPlaceText = "Tap on the virtual mesh to place object";
 
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public RawImage videoView = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public TextLabel instructionText = null!;
+    public RawImage VideoView = null!;
+    public TextLabel InstructionText = null!;
 
     /// <summary>The find-a-plane clip's name; the renderer plays the clip of that name in the video view.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public string findAPlaneClip = "find-a-plane";
+    public string FindAPlaneClip = "find-a-plane";
 
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public float fadeOnDuration = 0.5f;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public float fadeOffDuration = 0.5f;
+    public float FadeOnDuration = 0.5f;
+    public float FadeOffDuration = 0.5f;
 
     private float _alpha;
     private float _target;
@@ -44,15 +39,15 @@ public sealed class InstructionOverlay : Component
 
     public void ShowCrossPlatformFindAPlane()
     {
-        Clip = findAPlaneClip;
+        Clip = FindAPlaneClip;
         IsPlaying = true;
-        instructionText.Text = FindAPlaneText;
-        StartFade(1, fadeOnDuration);
+        InstructionText.Text = FindAPlaneText;
+        StartFade(1, FadeOnDuration);
     }
 
     public void FadeOffCurrentUI()
     {
-        StartFade(0, fadeOffDuration);
+        StartFade(0, FadeOffDuration);
     }
 
     private void StartFade(float target, float duration)
@@ -98,10 +93,10 @@ public sealed class InstructionOverlay : Component
     private void Apply()
     {
         var a = (byte)Math.Round(_alpha * 255);
-        videoView.Colour = Colour.White.WithAlpha(a);
-        instructionText.Colour = Colour.White.WithAlpha(a);
+        VideoView.Colour = Colour.White.WithAlpha(a);
+        InstructionText.Colour = Colour.White.WithAlpha(a);
         var visible = _alpha > 0;
-        videoView.SceneObject.SetActive(visible);
-        instructionText.SceneObject.SetActive(visible);
+        VideoView.SceneObject.SetActive(visible);
+        InstructionText.SceneObject.SetActive(visible);
     }
 }

@@ -41,11 +41,11 @@ public sealed class LoadModels : Component
     public TextLabel? LoadingMessage;
 
     /// <summary>Seconds without a byte after which the download is given up as stalled.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public double stallSeconds = 20;
 
     /// <summary>What a model file may hold.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public GlbLimits limits = GlbLimits.Default;
 
     /// <summary>The download under way or finished, for tests and benchmarks.</summary>

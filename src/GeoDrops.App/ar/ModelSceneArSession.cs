@@ -13,14 +13,13 @@ namespace GeoDrops.App.ar;
 public sealed class ModelSceneArSession : Component
 {
     /// <summary>The simulated place, by name ("room" or "plaza").</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public string environment = "room";
+    public string EnvironmentName = "room";
 
     private ArSession? _session;
     private Pose? _devicePose;
 
     /// <summary>Made on first use, so components created before this one can subscribe to it.</summary>
-    public ArSession Session => _session ??= ArSession.Create(new ArSessionOptions { Environment = environment }, Runtime.Screen.Width, Runtime.Screen.Height);
+    public ArSession Session => _session ??= ArSession.Create(new ArSessionOptions { Environment = EnvironmentName }, Runtime.Screen.Width, Runtime.Screen.Height);
 
     /// <summary>Where the device is; a desktop control or a test moves it.</summary>
     public Pose DevicePose

@@ -9,48 +9,9 @@ namespace GeoDrops.App.ar;
 /// surface hint and the plane visuals and switches plane detection off. It raises <see cref="OnObjectPlaced"/>
 /// in every frame whose ray hits a plane, placed or not.
 /// </summary>
-public sealed class PlaceObjectsOnPlane : Component
+public sealed class PlaceObjectsOnPlane : PlanePlacer<PlaceObjectsOnPlane>
 {
-    /// <summary>The surface-tracking hint, hidden at placement.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public SceneObject? trackerdis;
-
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private Template? m_PlacedPrefab;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private ArPlaneManager? m_PlaneManager;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private ArRaycastManager? m_RaycastManager;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private ArAnchorManager? m_AnchorManager;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private static readonly List<ArRaycastHit> s_Hits = [];
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private static Action? s_OnObjectPlaced;
-
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public Template? placedPrefab
-    {
-        get => m_PlacedPrefab;
-        set => m_PlacedPrefab = value;
-    }
-
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public ArPlaneManager? planeManager
-    {
-        get => m_PlaneManager;
-        set => m_PlaneManager = value;
-    }
-
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public SceneObject? spawnedObject { get; private set; }
-
-    /// <summary>Raised in every frame in which the centre ray hits a plane. Adding and removing are safe from any thread.</summary>
-    public static event Action? OnObjectPlaced
-    {
-        add => ClassEvent.Add(ref s_OnObjectPlaced, value);
-        remove => ClassEvent.Remove(ref s_OnObjectPlaced, value);
-    }
+    private ArAnchorManager? _anchorManager;
 
     /// <summary>Makes <paramref name="gameObject"/> the template to place.</summary>
     public void UpdateModel(Template? gameObject) => m_PlacedPrefab = gameObject;
@@ -59,7 +20,7 @@ public sealed class PlaceObjectsOnPlane : Component
     {
         var session = GetComponent<ModelSceneArSession>();
         m_RaycastManager = session?.RaycastManager;
-        m_AnchorManager = session?.AnchorManager;
+        _anchorManager = session?.AnchorManager;
     }
 
     protected override void OnFrame()
@@ -73,10 +34,10 @@ public sealed class PlaceObjectsOnPlane : Component
         {
             spawnedObject = m_PlacedPrefab.Instantiate(Runtime, null, hitPose.Position, hitPose.Rotation);
             var plane = m_PlaneManager?.GetPlane(s_Hits[0].TrackableId);
-            var anchor = plane is not null && m_AnchorManager is not null ? m_AnchorManager.AttachAnchor(plane, hitPose) : m_AnchorManager?.AddAnchor(hitPose);
+            var anchor = plane is not null && _anchorManager is not null ? _anchorManager.AttachAnchor(plane, hitPose) : _anchorManager?.AddAnchor(hitPose);
             if (anchor is not null)
             {
-                spawnedObject.AddComponent(new AnchoredObject { anchor = anchor });
+                spawnedObject.AddComponent(new AnchoredObject { Anchor = anchor });
             }
             trackerdis?.SetActive(false);
             if (m_PlaneManager is not null)
@@ -85,7 +46,7 @@ public sealed class PlaceObjectsOnPlane : Component
                 m_PlaneManager.SetAllVisualsVisible(false);
             }
         }
-        s_OnObjectPlaced?.Invoke();
+        RaiseObjectPlaced();
     }
 
     private System.Numerics.Vector2 ScreenCentre()

@@ -18,14 +18,16 @@ public sealed class UIManager : Component
     public SceneObject? dropmenu;
 
     /// <summary>The session whose state is watched; scene-configured beside the plane manager.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public ModelSceneArSession? arSession;
 
-    private bool _prepared;
-    private bool _goalReached;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    private bool prepared;
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    private bool goalReached;
     private ArSession? _subscribed;
 
-    internal bool GoalReached => _goalReached;
+    internal bool GoalReached => goalReached;
 
     protected override void OnEnabled()
     {
@@ -69,18 +71,18 @@ public sealed class UIManager : Component
         {
             return;
         }
-        if (PlanesFound() && !_prepared)
+        if (PlanesFound() && !prepared)
         {
             FadeOffInstructions();
-            _prepared = true;
+            prepared = true;
         }
-        if (!PlanesFound() && !_prepared)
+        if (!PlanesFound() && !prepared)
         {
             return;
         }
-        if (!_goalReached && animationManager is { FadeOffComplete: true })
+        if (!goalReached && animationManager is { FadeOffComplete: true })
         {
-            _goalReached = true;
+            goalReached = true;
             dropmenu?.SetActive(true);
         }
     }

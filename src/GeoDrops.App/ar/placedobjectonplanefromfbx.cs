@@ -11,46 +11,9 @@ namespace GeoDrops.App.ar;
 /// tap that hits a plane. Touches that land on the interface (a button, a panel) are left to it.
 /// </summary>
 #pragma warning disable CS8981, IDE1006 // a given name, kept as written
-public sealed class placedobjectonplanefromfbx : Component
+public sealed class placedobjectonplanefromfbx : PlanePlacer<placedobjectonplanefromfbx>
 #pragma warning restore CS8981, IDE1006
 {
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public SceneObject? trackerdis;
-
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private Template? m_PlacedPrefab;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private ArPlaneManager? m_PlaneManager;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private ArRaycastManager? m_RaycastManager;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private static readonly List<ArRaycastHit> s_Hits = [];
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private static Action? s_OnObjectPlaced;
-
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public Template? placedPrefab
-    {
-        get => m_PlacedPrefab;
-        set => m_PlacedPrefab = value;
-    }
-
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public ArPlaneManager? planeManager
-    {
-        get => m_PlaneManager;
-        set => m_PlaneManager = value;
-    }
-
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public SceneObject? spawnedObject { get; private set; }
-
-    public static event Action? OnObjectPlaced
-    {
-        add => ClassEvent.Add(ref s_OnObjectPlaced, value);
-        remove => ClassEvent.Remove(ref s_OnObjectPlaced, value);
-    }
-
     protected override void OnCreated()
     {
         m_RaycastManager = GetComponent<ModelSceneArSession>()?.RaycastManager;
@@ -82,6 +45,6 @@ public sealed class placedobjectonplanefromfbx : Component
                 m_PlaneManager.Enabled = false;
             }
         }
-        s_OnObjectPlaced?.Invoke();
+        RaiseObjectPlaced();
     }
 }

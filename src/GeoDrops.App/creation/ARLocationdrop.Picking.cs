@@ -272,12 +272,11 @@ public sealed partial class ARLocationdrop
         yield return upload(path);
     }
 
-    private IVideoPlayer CreateVideoPlayer() => (Runtime.Services.TryGet<IMediaPlayers>() ?? s_headlessPlayers).CreateVideoPlayer();
+    private IVideoPlayer CreateVideoPlayer() => (Runtime.Services.TryGet<IMediaPlayers>() ?? HeadlessPlayers).CreateVideoPlayer();
 
-    private IAudioSource CreateAudioSource() => (Runtime.Services.TryGet<IMediaPlayers>() ?? s_headlessPlayers).CreateAudioSource();
+    private IAudioSource CreateAudioSource() => (Runtime.Services.TryGet<IMediaPlayers>() ?? HeadlessPlayers).CreateAudioSource();
 
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private static readonly HeadlessMediaPlayers s_headlessPlayers = new();
+    private static readonly HeadlessMediaPlayers HeadlessPlayers = new();
 
     private static (Texture2D? Texture, string? Error) DecodeImageFile(string path)
     {

@@ -171,69 +171,69 @@ public sealed partial class ARLocationdrop : Component
     public SceneObject uploading_done_Panel = null!;
 
     /// <summary>The bucket every object goes into, as a "gs://" URL; a setting of the app.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public string storageBucketUrl = "";
 
     // Our own additions to the screen: the progress of each running upload on its page, the send's overall
     // progress on the busy panel, and a line that tells the user what went wrong.
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public UploadProgressView? previewProgressView;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public UploadProgressView? imageProgressView;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public UploadProgressView? audioProgressView;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public UploadProgressView? videoProgressView;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public UploadProgressView? greenvideoProgressView;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public UploadProgressView? twoImageProgressView;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public UploadProgressView? sendProgressView;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public TextLabel? formMessage;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public RawImage? audioCover;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public TextLabel? sendFailedMessage;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public Button? sendFailedCloseButton;
 
     // The buttons that take a picked medium off its page again.
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public Button? removePreviewButton;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public Button? removeImageButton;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public Button? removeAudioButton;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public Button? removeVideoButton;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public Button? removeGreenvideoButton;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public Button? removePairButton;
 
     /// <summary>Shows how far the sound preview has played: elapsed time and a line along its length.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public TextLabel? audioElapsed;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public ProgressBar? audioPosition;
 
     /// <summary>Asks where the drop lies when it is sent without a place; offers the device's position.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public SceneObject? placeNeededPanel;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public Button? useDevicePlaceButton;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public Button? choosePlaceOnMapButton;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public Button? closePlaceNeededButton;
 
     /// <summary>The scene the screen returns to after a save.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public int returnSceneIndex;
 
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public IMediaPicker? mediaPicker;
 
     private bool _setUp;

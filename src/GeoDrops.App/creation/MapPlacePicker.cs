@@ -17,14 +17,10 @@ public sealed class MapPlacePicker : Component
 {
     public const string PickedName = "Picked on the map";
 
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public ARLocationdrop form = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public TileMapView map = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public PlaceEntry entry = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public string apiKey = "";
+    public ARLocationdrop Form = null!;
+    public TileMapView Map = null!;
+    public PlaceEntry Entry = null!;
+    public string ApiKey = "";
 
     private ReverseGeocodingRequest? _latest;
 
@@ -43,10 +39,10 @@ public sealed class MapPlacePicker : Component
     {
         if (StartingPlace() is { } place)
         {
-            map.Centre = place;
+            Map.Centre = place;
             PlaceMarker(place);
         }
-        _followed = (entry.latitudeInput.Text, entry.longitudeInput.Text);
+        _followed = (Entry.LatitudeInput.Text, Entry.LongitudeInput.Text);
         ShowUserPosition();
     }
 
@@ -67,7 +63,7 @@ public sealed class MapPlacePicker : Component
     /// <summary>A typed place, or "use my position", moves the marker and the map to it.</summary>
     private void FollowTypedPlace()
     {
-        var typed = (entry.latitudeInput.Text, entry.longitudeInput.Text);
+        var typed = (Entry.LatitudeInput.Text, Entry.LongitudeInput.Text);
         if (typed == _followed)
         {
             return;
@@ -76,15 +72,15 @@ public sealed class MapPlacePicker : Component
         // A typed place is a newer pick: an address still coming for a tap must not rename it.
         _latest = null;
         _addressDueAt = null;
-        var byUser = typed != entry.WrittenPlace;
+        var byUser = typed != Entry.WrittenPlace;
         if (byUser)
         {
             // Coordinates of the user's own: the address shown belonged to the place before.
-            entry.ForgetNameOfOldPlace();
+            Entry.ForgetNameOfOldPlace();
         }
         if (Parse(typed.Item1, typed.Item2) is { } place)
         {
-            map.Centre = place;
+            Map.Centre = place;
             PlaceMarker(place);
             if (byUser)
             {
@@ -99,21 +95,21 @@ public sealed class MapPlacePicker : Component
         var latitude = PlaceText.Format(place.Latitude);
         var longitude = PlaceText.Format(place.Longitude);
         // The typed fields follow the map, so that "Use this place" keeps the picked place instead of an older one.
-        entry.Write(PickedName, latitude, longitude);
+        Entry.Write(PickedName, latitude, longitude);
         _followed = (latitude, longitude);
         _addressDueAt = null;
-        form.SetLocationData(PickedName, latitude, longitude);
+        Form.SetLocationData(PickedName, latitude, longitude);
         _latest = RequestAddress(place, latitude, longitude, handToForm: true);
     }
 
     /// <param name="handToForm">A tap hands its place to the form at once, and so its address; typed coordinates wait for "Use this place".</param>
     private ReverseGeocodingRequest? RequestAddress(GeoPoint place, string latitude, string longitude, bool handToForm)
     {
-        if (string.IsNullOrEmpty(map.ReverseGeocodingUrl) || Runtime.Services.TryGet<WebRequests>() is null)
+        if (string.IsNullOrEmpty(Map.ReverseGeocodingUrl) || Runtime.Services.TryGet<WebRequests>() is null)
         {
             return null;
         }
-        var request = map.CreateReverseGeocodingRequest(place, apiKey);
+        var request = Map.CreateReverseGeocodingRequest(place, ApiKey);
         request.Completed += text => OnAddress(request, text, latitude, longitude, handToForm);
         return request.Send();
     }
@@ -130,31 +126,31 @@ public sealed class MapPlacePicker : Component
         var address = results is { Count: > 0 } ? results[0].FormattedAddress : null;
         if (string.IsNullOrWhiteSpace(address))
         {
-            Log.Info("No address was found for the picked place; it stays \"" + (handToForm ? PickedName : entry.nameInput.Text) + "\".");
+            Log.Info("No address was found for the picked place; it stays \"" + (handToForm ? PickedName : Entry.NameInput.Text) + "\".");
             return;
         }
         if (!handToForm)
         {
-            if (entry.nameInput.Text.Length == 0)
+            if (Entry.NameInput.Text.Length == 0)
             {
-                entry.Write(address, latitude, longitude);
+                Entry.Write(address, latitude, longitude);
             }
             return;
         }
-        if (entry.nameInput.Text == PickedName)
+        if (Entry.NameInput.Text == PickedName)
         {
-            entry.Write(address, latitude, longitude);
+            Entry.Write(address, latitude, longitude);
         }
-        form.SetLocationData(address, latitude, longitude);
+        Form.SetLocationData(address, latitude, longitude);
     }
 
     private GeoPoint? StartingPlace()
     {
-        if (form.finallocationpanel.ActiveSelf && Parse(form.latitude.Text, form.longitude.Text) is { } chosen)
+        if (Form.finallocationpanel.ActiveSelf && Parse(Form.latitude.Text, Form.longitude.Text) is { } chosen)
         {
             return chosen;
         }
-        if (Parse(entry.latitudeInput.Text, entry.longitudeInput.Text) is { } typed)
+        if (Parse(Entry.LatitudeInput.Text, Entry.LongitudeInput.Text) is { } typed)
         {
             return typed;
         }
@@ -165,9 +161,9 @@ public sealed class MapPlacePicker : Component
     {
         if (Marker is not null)
         {
-            map.MarkerManager.Remove(Marker);
+            Map.MarkerManager.Remove(Marker);
         }
-        Marker = map.MarkerManager.CreateMarker(place.Longitude, place.Latitude, "Your drop");
+        Marker = Map.MarkerManager.CreateMarker(place.Longitude, place.Latitude, "Your drop");
     }
 
     private void ShowUserPosition()
@@ -175,7 +171,7 @@ public sealed class MapPlacePicker : Component
         var service = Runtime.Services.TryGet<ILocationService>();
         if (service is { IsEnabledByUser: true, Status: LocationServiceStatus.Running } && DeviceFix() is { } fix)
         {
-            map.UserPosition = fix;
+            Map.UserPosition = fix;
         }
     }
 

@@ -16,24 +16,17 @@ public sealed class PlaceEntry : Component
 {
     public const string NotAPlaceText = "Type a latitude (-90 to 90) and a longitude (-180 to 180), type a place name, or use your position.";
 
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public ARLocationdrop form = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public TextInput latitudeInput = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public TextInput longitudeInput = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public TextInput nameInput = null!;
+    public ARLocationdrop Form = null!;
+    public TextInput LatitudeInput = null!;
+    public TextInput LongitudeInput = null!;
+    public TextInput NameInput = null!;
 
     /// <summary>Says what is wrong with the typed place, or what a name search found; optional.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public TextLabel? message;
+    public TextLabel? Message;
 
     /// <summary>The maps web service the name search asks; no search without it.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public string mapsBaseUrl = "";
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public string apiKey = "";
+    public string MapsBaseUrl = "";
+    public string ApiKey = "";
 
     /// <summary>The coordinates the app itself last wrote into the fields; anything else there was typed by the user.</summary>
     public (string Latitude, string Longitude) WrittenPlace { get; private set; } = ("", "");
@@ -52,10 +45,10 @@ public sealed class PlaceEntry : Component
     protected override void OnEnabled()
     {
         // Each opening of the map view starts from where the device is, unless the user has typed a place.
-        if (string.IsNullOrEmpty(latitudeInput.Text) && string.IsNullOrEmpty(longitudeInput.Text))
+        if (string.IsNullOrEmpty(LatitudeInput.Text) && string.IsNullOrEmpty(LongitudeInput.Text))
         {
             UseDevicePosition();
-            _awaitingFix = latitudeInput.Text.Length == 0;
+            _awaitingFix = LatitudeInput.Text.Length == 0;
         }
     }
 
@@ -63,7 +56,7 @@ public sealed class PlaceEntry : Component
     {
         if (_awaitingFix)
         {
-            if (latitudeInput.Text.Length > 0 || longitudeInput.Text.Length > 0 || nameInput.Text.Length > 0)
+            if (LatitudeInput.Text.Length > 0 || LongitudeInput.Text.Length > 0 || NameInput.Text.Length > 0)
             {
                 _awaitingFix = false;
             }
@@ -74,13 +67,13 @@ public sealed class PlaceEntry : Component
             }
         }
         // An empty or unreadable field says so at once, instead of leaving a map that shows nothing useful.
-        var typed = PlaceText.Parse(latitudeInput.Text, longitudeInput.Text);
-        var bothEmpty = latitudeInput.Text.Length == 0 && longitudeInput.Text.Length == 0;
+        var typed = PlaceText.Parse(LatitudeInput.Text, LongitudeInput.Text);
+        var bothEmpty = LatitudeInput.Text.Length == 0 && LongitudeInput.Text.Length == 0;
         if (typed is null && !bothEmpty)
         {
             ShowMessage(NotAPlaceText);
         }
-        else if (message?.Text == NotAPlaceText)
+        else if (Message?.Text == NotAPlaceText)
         {
             ShowMessage("");
         }
@@ -107,9 +100,9 @@ public sealed class PlaceEntry : Component
     public void Write(string name, string latitude, string longitude)
     {
         _searchGeneration++;
-        nameInput.Text = name;
-        latitudeInput.Text = latitude;
-        longitudeInput.Text = longitude;
+        NameInput.Text = name;
+        LatitudeInput.Text = latitude;
+        LongitudeInput.Text = longitude;
         WrittenPlace = (latitude, longitude);
         WrittenName = name;
     }
@@ -120,10 +113,10 @@ public sealed class PlaceEntry : Component
     /// </summary>
     public void ForgetNameOfOldPlace()
     {
-        WrittenPlace = (latitudeInput.Text, longitudeInput.Text);
-        if (nameInput.Text == WrittenName)
+        WrittenPlace = (LatitudeInput.Text, LongitudeInput.Text);
+        if (NameInput.Text == WrittenName)
         {
-            nameInput.Text = "";
+            NameInput.Text = "";
         }
         WrittenName = "";
     }
@@ -131,20 +124,20 @@ public sealed class PlaceEntry : Component
     /// <summary>Hands the place to the form as typed and returns to the details page; a place that is not one stays here with a message.</summary>
     public void UseThisPlace()
     {
-        if (PlaceText.Parse(latitudeInput.Text, longitudeInput.Text) is not { } place)
+        if (PlaceText.Parse(LatitudeInput.Text, LongitudeInput.Text) is not { } place)
         {
             ShowMessage(NotAPlaceText);
             return;
         }
-        form.SetLocationData(nameInput.Text, PlaceText.Format(place.Latitude), PlaceText.Format(place.Longitude));
-        form.Onbackbtnclick();
+        Form.SetLocationData(NameInput.Text, PlaceText.Format(place.Latitude), PlaceText.Format(place.Longitude));
+        Form.Onbackbtnclick();
     }
 
     /// <summary>End of an edit of the name: looks the name up, near the device when its position is known.</summary>
     public void SearchTypedName(string name)
     {
         if (string.IsNullOrWhiteSpace(name) || name == LocationPicker.DevicePositionName || name == MapPlacePicker.PickedName
-            || mapsBaseUrl.Length == 0 || Runtime.Services.TryGet<WebRequests>() is null)
+            || MapsBaseUrl.Length == 0 || Runtime.Services.TryGet<WebRequests>() is null)
         {
             return;
         }
@@ -158,7 +151,7 @@ public sealed class PlaceEntry : Component
             ? new MapPoint(double.Parse(MapsUrls.Number(f.Latitude), System.Globalization.CultureInfo.InvariantCulture),
                 double.Parse(MapsUrls.Number(f.Longitude), System.Globalization.CultureInfo.InvariantCulture))
             : null;
-        using var request = Runtime.Services.Get<WebRequests>().GetText(MapsUrls.TextSearch(mapsBaseUrl, name, bias, apiKey));
+        using var request = Runtime.Services.Get<WebRequests>().GetText(MapsUrls.TextSearch(MapsBaseUrl, name, bias, ApiKey));
         request.Send();
         yield return request;
         FinishedSearches++;
@@ -169,7 +162,7 @@ public sealed class PlaceEntry : Component
         }
         if (request.Result is WebRequestResult.ConnectionError or WebRequestResult.ProtocolError or WebRequestResult.DataProcessingError)
         {
-            Log.Error("Error: " + MapsUrls.Masked(request.Error ?? "", apiKey));
+            Log.Error("Error: " + MapsUrls.Masked(request.Error ?? "", ApiKey));
             ShowMessage("The place search cannot be reached; type the coordinates or use your position.");
             yield break;
         }
@@ -187,9 +180,9 @@ public sealed class PlaceEntry : Component
 
     private void ShowMessage(string text)
     {
-        if (message is not null && message.Text != text)
+        if (Message is not null && Message.Text != text)
         {
-            message.Text = text;
+            Message.Text = text;
         }
     }
 }

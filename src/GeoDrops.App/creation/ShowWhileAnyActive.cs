@@ -5,17 +5,15 @@ namespace GeoDrops.App.creation;
 /// <summary>Keeps one object shown exactly while any of the watched objects is shown (the send button of the single-medium pages).</summary>
 public sealed class ShowWhileAnyActive : Component
 {
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public SceneObject target = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public List<SceneObject> watched = [];
+    public SceneObject Target = null!;
+    public List<SceneObject> Watched = [];
 
     protected override void OnFrame()
     {
-        var show = watched.Any(w => w.ActiveInHierarchy);
-        if (target.ActiveSelf != show)
+        var show = Watched.Any(w => w.ActiveInHierarchy);
+        if (Target.ActiveSelf != show)
         {
-            target.SetActive(show);
+            Target.SetActive(show);
         }
     }
 }

@@ -28,7 +28,7 @@ public sealed class solowebsitehandler : Component
     public Button Meetingbutton = null!;
 
     /// <summary>Where a short notice is shown: a link the drop does not have, a number that cannot be dialled here; optional.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public TextLabel? linkNotice;
 
     /// <summary>How long a notice stays up, in seconds.</summary>
@@ -48,7 +48,7 @@ public sealed class solowebsitehandler : Component
 
     private (string? website, string? youtube, string? instagram, string? phone, string? storeLocation, string? meetingLink) Links()
     {
-        if (ctaloader.Instance is { } holder)
+        if (ctaloader.InstanceIn(Runtime) is { } holder)
         {
             return holder.GetCtaValues();
         }

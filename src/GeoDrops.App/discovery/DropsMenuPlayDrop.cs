@@ -10,21 +10,19 @@ namespace GeoDrops.App.discovery;
 /// </summary>
 public sealed class DropsMenuPlayDrop : Component
 {
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public Dropsloader menu = null!;
+    public Dropsloader Menu = null!;
 
     /// <summary>Shows which drop was last handed to the AR view; optional.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public TextLabel? chosenTitle;
+    public TextLabel? ChosenTitle;
 
     protected override void OnCreated()
     {
-        menu.MenuItemCreated += Wire;
+        Menu.MenuItemCreated += Wire;
     }
 
     protected override void OnDestroyed()
     {
-        menu.MenuItemCreated -= Wire;
+        Menu.MenuItemCreated -= Wire;
     }
 
     private void Wire(int index, SceneObject item)
@@ -35,12 +33,12 @@ public sealed class DropsMenuPlayDrop : Component
 
     public void Play(int index)
     {
-        if (index < 0 || index >= menu.Entries.Count)
+        if (index < 0 || index >= Menu.Entries.Count)
         {
             return;
         }
-        var drop = menu.Entries[index];
-        var holder = Datamanagerplaydrop.Instance;
+        var drop = Menu.Entries[index];
+        var holder = Datamanagerplaydrop.InstanceIn(Runtime);
         if (holder is null)
         {
             Log.Error("No Datamanagerplaydrop is registered: the drop cannot be handed to the AR view.");
@@ -51,9 +49,9 @@ public sealed class DropsMenuPlayDrop : Component
         holder.SetSelectedData(drop.titleOfDrop, isPair ? null : drop.characterAndroidUrl, drop.previewImageURL, drop.typeOfDrop,
             isPair ? drop.multidropImgUrlOne : null, isPair ? drop.multidropImgUrlTwo : null);
         Log.Info("Drop handed to the AR view: " + (drop.userKey ?? ""));
-        if (chosenTitle is not null)
+        if (ChosenTitle is not null)
         {
-            chosenTitle.Text = drop.titleOfDrop ?? "";
+            ChosenTitle.Text = drop.titleOfDrop ?? "";
         }
     }
 }

@@ -30,7 +30,7 @@ public sealed class Dropsloader : Component
     public List<string> titles = [];
 
     /// <summary>Largest side, in pixels, a preview is kept at (shrunk off the main thread when larger); 0 keeps every picture at full size.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public int previewMaxSize = 256;
 
     private readonly List<ItemData> _entries = [];

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using GeoDrops.App.records;
+using GeoDrops.Ar.Geo;
 using GeoDrops.Engine.Media;
 using GeoDrops.Engine.Net;
 using GeoDrops.Engine.Scenes;
@@ -177,16 +178,17 @@ public sealed partial class ModelLoader
     private void SetMainListHeight(float height)
         => container.Layout.SizeDelta = new Vector2(container.Layout.SizeDelta.X, height);
 
-    /// <summary>Distance as people read it: metres below one kilometre, kilometres with one decimal above.</summary>
+    /// <summary>
+    /// A drop's distance as its row says it: the AR marker's wording (whole metres below a kilometre, then
+    /// kilometres with one decimal) followed by "away", so a row and its marker never disagree.
+    /// </summary>
     public static string FormatDistance(double kilometres)
     {
         if (double.IsNaN(kilometres) || kilometres < 0)
         {
             return "";
         }
-        return kilometres < 1
-            ? Math.Round(kilometres * 1000).ToString("0", CultureInfo.InvariantCulture) + " m away"
-            : kilometres.ToString("0.0", CultureInfo.InvariantCulture) + " km away";
+        return GeoMarkerMath.FormatDistance(kilometres * 1000) + " away";
     }
 
     /// <summary>

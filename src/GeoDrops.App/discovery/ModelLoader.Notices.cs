@@ -13,18 +13,18 @@ public sealed partial class ModelLoader
     public const string BackEndUnreachableText = "The GeoDrops back end cannot be reached, so no drops can be listed.";
     public const string PickedPlaceText = "Distances from the place you picked \u00B7 back to my position";
 
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public TextLabel? positionNotice;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public TextLabel? connectionNotice;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public TextLabel? positionSource;
 
     /// <summary>
     /// Shown beside the list heading while the drops are listed around a place picked on the map: the rows'
     /// distances are then from that place, which the list must say at once. A tap searches around the device again.
     /// </summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public Button? backToMyPosition;
 
     /// <summary>

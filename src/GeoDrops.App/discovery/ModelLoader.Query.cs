@@ -3,6 +3,7 @@ using System.Globalization;
 using GeoDrops.App.location;
 using GeoDrops.App.platform;
 using GeoDrops.App.records;
+using GeoDrops.Ar.Geo;
 using GeoDrops.Engine.Scenes;
 using GeoDrops.Engine.Tasks;
 
@@ -316,7 +317,7 @@ public sealed partial class ModelLoader : Component
         var s2 = Math.Sin((lon2 - lon1) * k * 0.5);
         var a = s1 * s1 + Math.Cos(lat1 * k) * Math.Cos(lat2 * k) * s2 * s2;
         var c = 2 * Math.Atan2(Math.Sqrt(a), Math.Sqrt(1 - a));
-        return 6371.0 * c;
+        return GeoMarkerMath.EarthRadiusMetres / 1000 * c;
     }
 
     public void AddItemData(DataSnapshot record)

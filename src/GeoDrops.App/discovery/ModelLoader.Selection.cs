@@ -62,7 +62,7 @@ public sealed partial class ModelLoader
         {
             dataUrl = e.characterAndroidUrl;
         }
-        var holder = DataManager.Instance;
+        var holder = DataManager.InstanceIn(Runtime);
         if (holder is null)
         {
             Log.Error("No DataManager is registered: the selection cannot be handed to the AR view.");
@@ -76,7 +76,7 @@ public sealed partial class ModelLoader
 
     private void SaveKeyAndLinks(ItemData e)
     {
-        var keySaver = ItemKeySaver.Instance;
+        var keySaver = ItemKeySaver.InstanceIn(Runtime);
         if (keySaver is not null)
         {
             keySaver.savedItemKey = e.userKey;
@@ -85,7 +85,7 @@ public sealed partial class ModelLoader
         {
             Log.Error("No ItemKeySaver in the loaded scenes: the drop's key is not kept.");
         }
-        var links = ctaloader.Instance;
+        var links = ctaloader.InstanceIn(Runtime);
         if (links is not null)
         {
             links.SetCtaValues(e.ctaWebsite, e.ctaYoutube, e.ctaInstagram, e.ctaPhone, e.ctaStoreLocation, e.ctaMeetingLink);

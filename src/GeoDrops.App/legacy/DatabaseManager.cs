@@ -53,7 +53,7 @@ public sealed class DatabaseManager : Component
     public string randomString = "";
 
     /// <summary>The bucket URL setting; empty takes the configured bucket's root.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public string storageBucketUrl = "";
 
     /// <summary>Said under the category choice when the back end holds no categories and the app's own are offered.</summary>

@@ -31,7 +31,7 @@ public sealed class UploadFile : Component
     public bool checker;
 
     /// <summary>The bucket URL setting; empty takes the configured bucket's root.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public string storageBucketUrl = "";
 
     /// <summary>The file dialog; the scene gives the app's shared one.</summary>

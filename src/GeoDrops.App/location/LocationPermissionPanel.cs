@@ -11,12 +11,9 @@ namespace GeoDrops.App.location;
 /// </summary>
 public sealed class LocationPermissionPanel : Component
 {
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public SceneObject panel = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public Button allowButton = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public Button denyButton = null!;
+    public SceneObject Panel = null!;
+    public Button AllowButton = null!;
+    public Button DenyButton = null!;
 
     /// <summary>Raised on the main thread after the user allowed location, so the screen can look again at once.</summary>
     public event Action? Allowed;
@@ -25,18 +22,18 @@ public sealed class LocationPermissionPanel : Component
 
     protected override void OnCreated()
     {
-        panel.SetActive(false);
+        Panel.SetActive(false);
         _prompt = Runtime.Services.TryGet<ILocationPermissionPrompt>();
         if (_prompt is null)
         {
             return;
         }
         _prompt.PermissionRequested += OnRequested;
-        allowButton.OnClick.AddListener(() => Answer(grant: true));
-        denyButton.OnClick.AddListener(() => Answer(grant: false));
+        AllowButton.OnClick.AddListener(() => Answer(grant: true));
+        DenyButton.OnClick.AddListener(() => Answer(grant: false));
         if (_prompt.PendingPermission is not null && !DeclinedThisRun)
         {
-            panel.SetActive(true);
+            Panel.SetActive(true);
         }
     }
 
@@ -49,14 +46,14 @@ public sealed class LocationPermissionPanel : Component
         {
             if (!IsDestroyed && !DeclinedThisRun)
             {
-                panel.SetActive(true);
+                Panel.SetActive(true);
             }
         });
     }
 
     private void Answer(bool grant)
     {
-        panel.SetActive(false);
+        Panel.SetActive(false);
         if (grant)
         {
             _prompt?.Grant();

@@ -8,7 +8,7 @@ namespace GeoDrops.App.location;
 
 /// <summary>
 /// Chooses which drop markers the discovery map shows: those of the type and category picked in the two
-/// dropdowns (the first option of each shows all), and of those at most <see cref="nearestCount"/>, the ones
+/// dropdowns (the first option of each shows all), and of those at most <see cref="NearestCount"/>, the ones
 /// nearest the query position, with a line saying how many of how many are shown. Markers are only hidden,
 /// never removed, so their numbers stay those they were created with. Counting and choosing is by drop: each
 /// read marks every drop again, so a drop read twice has two markers, and only its latest is shown.
@@ -18,20 +18,14 @@ public sealed class MapDropFilter : Component
     public const string AllTypes = "All types";
     public const string AllCategories = "All categories";
 
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public TileMapView? map;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public ModelLoader? modelLoader;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public Dropdown? typeDropdown;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public Dropdown? categoryDropdown;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public TextLabel? nearestLabel;
+    public TileMapView? Map;
+    public ModelLoader? ModelLoader;
+    public Dropdown? TypeDropdown;
+    public Dropdown? CategoryDropdown;
+    public TextLabel? NearestLabel;
 
     /// <summary>The most markers shown at once; a setting. Zero or less shows every marker the filter passes.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public int nearestCount = 200;
+    public int NearestCount = 200;
 
     private readonly List<string> _types = [];
     private readonly List<string> _categories = [];
@@ -49,21 +43,21 @@ public sealed class MapDropFilter : Component
 
     protected override void OnSceneStart()
     {
-        map ??= TileMapView.SharedIn(Runtime);
-        typeDropdown?.OnValueChanged.AddListener(_ => _dirty = true);
-        categoryDropdown?.OnValueChanged.AddListener(_ => _dirty = true);
-        typeDropdown?.SetOptions([AllTypes]);
-        categoryDropdown?.SetOptions([AllCategories]);
-        nearestLabel?.SceneObject.SetActive(false);
+        Map ??= TileMapView.SharedIn(Runtime);
+        TypeDropdown?.OnValueChanged.AddListener(_ => _dirty = true);
+        CategoryDropdown?.OnValueChanged.AddListener(_ => _dirty = true);
+        TypeDropdown?.SetOptions([AllTypes]);
+        CategoryDropdown?.SetOptions([AllCategories]);
+        NearestLabel?.SceneObject.SetActive(false);
     }
 
     protected override void OnFrame()
     {
-        if (map is null)
+        if (Map is null)
         {
             return;
         }
-        var markers = map.MarkerManager;
+        var markers = Map.MarkerManager;
         if (markers.Count != _seenMarkers)
         {
             if (markers.Count < _seenMarkers)
@@ -80,13 +74,13 @@ public sealed class MapDropFilter : Component
                     AddOption(_categories, drop.DropCategory);
                 }
             }
-            RefreshOptions(typeDropdown, AllTypes, _types);
-            RefreshOptions(categoryDropdown, AllCategories, _categories);
+            RefreshOptions(TypeDropdown, AllTypes, _types);
+            RefreshOptions(CategoryDropdown, AllCategories, _categories);
             _seenMarkers = markers.Count;
             _dirty = true;
         }
-        var query = modelLoader is null ? (0d, 0d) : (modelLoader.userLatitude, modelLoader.userLongitude);
-        var key = (query.Item1, query.Item2, nearestCount);
+        var query = ModelLoader is null ? (0d, 0d) : (ModelLoader.userLatitude, ModelLoader.userLongitude);
+        var key = (query.Item1, query.Item2, NearestCount);
         if (_dirty || key != _appliedFor)
         {
             _dirty = false;
@@ -97,8 +91,8 @@ public sealed class MapDropFilter : Component
 
     private void Apply(MarkerManager markers, double latitude, double longitude)
     {
-        var type = Selected(typeDropdown);
-        var category = Selected(categoryDropdown);
+        var type = Selected(TypeDropdown);
+        var category = Selected(CategoryDropdown);
         bool Passes(MapMarker m) => (type is null && category is null)
             || (m.Tag is MarkedDrop drop && (type is null || drop.TypeOfDrop == type) && (category is null || drop.DropCategory == category));
 
@@ -126,7 +120,7 @@ public sealed class MapDropFilter : Component
             _passing.Add((0, i, all[i]));
         }
         var total = _passing.Count;
-        if (nearestCount <= 0 || total <= nearestCount)
+        if (NearestCount <= 0 || total <= NearestCount)
         {
             if (passingMarkers == total)
             {
@@ -141,7 +135,7 @@ public sealed class MapDropFilter : Component
                 }
                 markers.ShowOnly(_nearest.Contains);
             }
-            nearestLabel?.SceneObject.SetActive(false);
+            NearestLabel?.SceneObject.SetActive(false);
             return;
         }
         for (var i = 0; i < _passing.Count; i++)
@@ -152,16 +146,16 @@ public sealed class MapDropFilter : Component
         // Ties go to the earlier marker, so the same reads always show the same markers.
         _passing.Sort((a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Order.CompareTo(b.Order));
         _nearest.Clear();
-        for (var i = 0; i < nearestCount; i++)
+        for (var i = 0; i < NearestCount; i++)
         {
             _nearest.Add(_passing[i].Marker);
         }
         // A marker made after this choice waits for the next frame's choice rather than pushing the count over.
         markers.ShowOnly(_nearest.Contains);
-        if (nearestLabel is not null)
+        if (NearestLabel is not null)
         {
-            nearestLabel.Text = NearestText(nearestCount, total);
-            nearestLabel.SceneObject.SetActive(true);
+            NearestLabel.Text = NearestText(NearestCount, total);
+            NearestLabel.SceneObject.SetActive(true);
         }
     }
 

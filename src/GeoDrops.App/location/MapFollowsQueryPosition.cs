@@ -11,14 +11,11 @@ namespace GeoDrops.App.location;
 /// </summary>
 public sealed class MapFollowsQueryPosition : Component
 {
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public TileMapView? map;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public ModelLoader? modelLoader;
+    public TileMapView? Map;
+    public ModelLoader? ModelLoader;
 
     /// <summary>The map's tile source, handed to it when the first position is known.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public string? tileUrlTemplate;
+    public string? TileUrlTemplate;
 
     private bool _tilesOn;
 
@@ -26,26 +23,26 @@ public sealed class MapFollowsQueryPosition : Component
 
     protected override void OnFrame()
     {
-        if (map is null || modelLoader is null)
+        if (Map is null || ModelLoader is null)
         {
             return;
         }
-        var query = (modelLoader.userLatitude, modelLoader.userLongitude);
+        var query = (ModelLoader.userLatitude, ModelLoader.userLongitude);
         if (query != (0, 0) && query != _centredOn)
         {
             _centredOn = query;
-            map.Centre = new GeoPoint(query.userLatitude, query.userLongitude);
+            Map.Centre = new GeoPoint(query.userLatitude, query.userLongitude);
         }
-        if (!_tilesOn && (_centredOn is not null || modelLoader.ReadCount > 0))
+        if (!_tilesOn && (_centredOn is not null || ModelLoader.ReadCount > 0))
         {
             _tilesOn = true;
-            map.TileUrlTemplate = tileUrlTemplate;
+            Map.TileUrlTemplate = TileUrlTemplate;
         }
         var service = Runtime.Services.TryGet<ILocationService>();
         if (service is { IsEnabledByUser: true, Status: LocationServiceStatus.Running } && service.LastFix is var fix && (fix.Latitude != 0 || fix.Longitude != 0))
         {
-            map.UserPosition = new GeoPoint(fix.Latitude, fix.Longitude);
-            map.UserAccuracyMetres = float.IsFinite(fix.HorizontalAccuracyMeters) ? fix.HorizontalAccuracyMeters : 0;
+            Map.UserPosition = new GeoPoint(fix.Latitude, fix.Longitude);
+            Map.UserAccuracyMetres = float.IsFinite(fix.HorizontalAccuracyMeters) ? fix.HorizontalAccuracyMeters : 0;
         }
     }
 }

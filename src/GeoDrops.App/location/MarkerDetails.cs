@@ -19,13 +19,10 @@ public sealed class MarkerDetails : Component
     /// <summary>How far above a pin's tip its head lies, in screen pixels at scale 1: the point the reach is measured from.</summary>
     public const float PinHeadPixels = 36;
 
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public TileMapView? map;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public ModelLoader? modelLoader;
+    public TileMapView? Map;
+    public ModelLoader? ModelLoader;
     /// <summary>The bubble, a child of the map anchored at its bottom-left corner with its pivot at its bottom centre.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public TextLabel? bubble;
+    public TextLabel? Bubble;
 
     private readonly List<MarkerPlacement> _placed = [];
     private MapMarker? _chosen;
@@ -49,24 +46,24 @@ public sealed class MarkerDetails : Component
 
     protected override void OnSceneStart()
     {
-        map ??= TileMapView.SharedIn(Runtime);
-        map?.MapClick.AddListener(_ => OnMapTap());
-        bubble?.SceneObject.SetActive(false);
+        Map ??= TileMapView.SharedIn(Runtime);
+        Map?.MapClick.AddListener(_ => OnMapTap());
+        Bubble?.SceneObject.SetActive(false);
     }
 
     protected override void OnFrame()
     {
-        if (map is null || bubble is null)
+        if (Map is null || Bubble is null)
         {
             return;
         }
         var input = Runtime.Input;
         // Markers are looked up again only when the pointer or the map moved, not on every still frame.
-        if (input.PointerPosition != _lastPointer || map.Revision != _lastRevision)
+        if (input.PointerPosition != _lastPointer || Map.Revision != _lastRevision)
         {
             _lastPointer = input.PointerPosition;
-            _lastRevision = map.Revision;
-            _hovered = !input.PointerDown && map.ScreenRect.Contains(input.PointerPosition) ? MarkerNear(input.PointerPosition) : null;
+            _lastRevision = Map.Revision;
+            _hovered = !input.PointerDown && Map.ScreenRect.Contains(input.PointerPosition) ? MarkerNear(input.PointerPosition) : null;
         }
         if (_chosen is { IsShown: false })
         {
@@ -77,7 +74,7 @@ public sealed class MarkerDetails : Component
 
     private void OnMapTap()
     {
-        if (map is null)
+        if (Map is null)
         {
             return;
         }
@@ -88,8 +85,8 @@ public sealed class MarkerDetails : Component
     /// <summary>The shown marker whose pin head lies nearest the screen point within reach, the latest made on a tie.</summary>
     private MapMarker? MarkerNear(Vector2 screen)
     {
-        map!.CollectVisibleMarkers(_placed);
-        var scale = map.SceneObject.Layout.Canvas?.ScaleFactor ?? 1;
+        Map!.CollectVisibleMarkers(_placed);
+        var scale = Map.SceneObject.Layout.Canvas?.ScaleFactor ?? 1;
         var reach = ReachPixels * scale;
         MapMarker? best = null;
         var bestDistance = float.MaxValue;
@@ -108,43 +105,43 @@ public sealed class MarkerDetails : Component
 
     private void Show(MapMarker? marker)
     {
-        if (bubble is null || map is null)
+        if (Bubble is null || Map is null)
         {
             return;
         }
         Shown = marker;
         if (marker is null)
         {
-            if (bubble.SceneObject.ActiveSelf)
+            if (Bubble.SceneObject.ActiveSelf)
             {
-                bubble.SceneObject.SetActive(false);
+                Bubble.SceneObject.SetActive(false);
             }
             return;
         }
-        double? kilometres = modelLoader is null
+        double? kilometres = ModelLoader is null
             ? null
-            : ModelLoader.CalculateDistance(modelLoader.userLatitude, modelLoader.userLongitude, marker.Position.Latitude, marker.Position.Longitude);
+            : ModelLoader.CalculateDistance(ModelLoader.userLatitude, ModelLoader.userLongitude, marker.Position.Latitude, marker.Position.Longitude);
         var text = DetailsText(marker, kilometres);
-        if (bubble.Text != text)
+        if (Bubble.Text != text)
         {
-            bubble.Text = text;
+            Bubble.Text = text;
         }
         // Over the pin's head, kept inside the map; the layout works in canvas units with y up.
-        var r = map.ScreenRect;
-        var scale = map.SceneObject.Layout.Canvas?.ScaleFactor ?? 1;
-        var tip = map.GeoToScreen(marker.Position);
-        var width = bubble.SceneObject.Layout.Width;
+        var r = Map.ScreenRect;
+        var scale = Map.SceneObject.Layout.Canvas?.ScaleFactor ?? 1;
+        var tip = Map.GeoToScreen(marker.Position);
+        var width = Bubble.SceneObject.Layout.Width;
         var mapWidth = r.Width / scale;
         var x = Math.Clamp((tip.X - r.X) / scale, width / 2, Math.Max(width / 2, mapWidth - width / 2));
-        var y = Math.Clamp((r.YMax - tip.Y) / scale + PinHeadPixels * 2, 0, Math.Max(0, r.Height / scale - bubble.SceneObject.Layout.Height));
+        var y = Math.Clamp((r.YMax - tip.Y) / scale + PinHeadPixels * 2, 0, Math.Max(0, r.Height / scale - Bubble.SceneObject.Layout.Height));
         var at = new Vector2(MathF.Round(x), MathF.Round(y));
-        if (bubble.SceneObject.Layout.AnchoredPosition != at)
+        if (Bubble.SceneObject.Layout.AnchoredPosition != at)
         {
-            bubble.SceneObject.Layout.AnchoredPosition = at;
+            Bubble.SceneObject.Layout.AnchoredPosition = at;
         }
-        if (!bubble.SceneObject.ActiveSelf)
+        if (!Bubble.SceneObject.ActiveSelf)
         {
-            bubble.SceneObject.SetActive(true);
+            Bubble.SceneObject.SetActive(true);
         }
     }
 }

@@ -20,7 +20,4 @@ public static class DatabasePaths
 
     /// <summary>Web AR experiences (read only).</summary>
     public const string WebglListData = "webgllistdata";
-
-    /// <summary>"users/" + drop key + "/comments".</summary>
-    public static string CommentsOf(string dropKey) => Users + "/" + dropKey + "/" + Comments;
 }

@@ -11,8 +11,7 @@ namespace GeoDrops.App.records;
 /// </summary>
 public static class DropRecordJson
 {
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private static readonly JsonSerializerOptions s_options = new()
+    private static readonly JsonSerializerOptions Options = new()
     {
         IncludeFields = true,
         // The text goes into the database, not into HTML: keep "&" in URLs and non-ASCII titles as they are.
@@ -20,11 +19,11 @@ public static class DropRecordJson
         Converters = { new NullAsEmptyTextConverter() },
     };
 
-    public static string Serialize(Users record) => JsonSerializer.Serialize(record, s_options);
+    public static string Serialize(Users record) => JsonSerializer.Serialize(record, Options);
 
-    public static string Serialize(Usertwo record) => JsonSerializer.Serialize(record, s_options);
+    public static string Serialize(Usertwo record) => JsonSerializer.Serialize(record, Options);
 
-    public static string Serialize(User record) => JsonSerializer.Serialize(record, s_options);
+    public static string Serialize(User record) => JsonSerializer.Serialize(record, Options);
 
     /// <summary>
     /// Reads a record back; members it lacks become empty texts, and a text member stored as a JSON number or
@@ -32,7 +31,7 @@ public static class DropRecordJson
     /// </summary>
     /// <exception cref="JsonException">The text is not a JSON object of the record's shape.</exception>
     public static T Deserialize<T>(string json) where T : class
-        => JsonSerializer.Deserialize<T>(json, s_options) ?? throw new JsonException("the record is null");
+        => JsonSerializer.Deserialize<T>(json, Options) ?? throw new JsonException("the record is null");
 
     private sealed class NullAsEmptyTextConverter : JsonConverter<string>
     {

@@ -1,3 +1,4 @@
+using GeoDrops.Engine;
 using GeoDrops.Engine.Scenes;
 
 namespace GeoDrops.App.records;
@@ -9,6 +10,9 @@ public sealed class ItemKeySaver : Component
     public string? savedItemKey;
 
     public static ItemKeySaver? Instance => SceneLookup.Resolve<ItemKeySaver>();
+
+    /// <summary>The same lookup in a given runtime, for code that belongs to one (a component).</summary>
+    public static ItemKeySaver? InstanceIn(GameRuntime runtime) => SceneLookup.ResolveIn<ItemKeySaver>(runtime);
 
     protected override void OnCreated()
     {

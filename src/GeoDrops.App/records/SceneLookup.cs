@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using GeoDrops.Engine;
 using GeoDrops.Engine.Scenes;
 
@@ -6,27 +7,26 @@ namespace GeoDrops.App.records;
 /// <summary>
 /// Where the holders' static <c>Instance</c> properties find their instance. The registered instances belong to
 /// a runtime (<see cref="HolderRegistry"/>, kept among its services), so a new runtime starts with none and two
-/// runtimes never see each other's. Which runtime a static access means is the one last started or built a
-/// holder in the current flow of execution: the app's main thread in a host, the test's own flow in a test, so
-/// engines running side by side in one process stay apart. A flow that has met no runtime at all (a thread started
-/// before the scene was built) gets the one met most recently anywhere, which in an app is its only one.
+/// runtimes never see each other's. Which runtime a static access means is the one that last built a holder in the
+/// current flow of execution: the app's main thread in a host, the test's own flow in a test, so engines running
+/// side by side in one process stay apart. A flow that has met no runtime gets nothing rather than a guess at
+/// another flow's runtime, and a Debug build stops there: code that belongs to a runtime (a component) asks
+/// <see cref="ResolveIn"/> with its own.
 /// </summary>
 internal static class SceneLookup
 {
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private static readonly AsyncLocal<GameRuntime?> s_currentRuntime = new();
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    private static readonly WeakReference<GameRuntime?> s_lastMet = new(null);
+    private static readonly AsyncLocal<GameRuntime?> CurrentInFlow = new();
 
-    /// <summary>The runtime that static holder lookups in this flow of execution go to.</summary>
+    /// <summary>The runtime that static holder lookups in this flow of execution go to; absent when none owns it.</summary>
     public static GameRuntime? CurrentRuntime
     {
-        get => s_currentRuntime.Value ?? (s_lastMet.TryGetTarget(out var last) ? last : null);
-        set
+        get
         {
-            s_currentRuntime.Value = value;
-            s_lastMet.SetTarget(value);
+            var runtime = CurrentInFlow.Value;
+            Debug.Assert(runtime is not null, "A static holder lookup ran in a flow that no engine owns; ask the holder's InstanceIn(runtime).");
+            return runtime;
         }
+        set => CurrentInFlow.Value = value;
     }
 
     /// <summary>The current runtime's registry, made on first use.</summary>
@@ -48,11 +48,11 @@ internal static class SceneLookup
     /// (its scene was unloaded), find the first active one in the loaded scenes and register that.
     /// </summary>
     public static T? Resolve<T>() where T : Component
+        => CurrentRuntime is { } runtime ? ResolveIn<T>(runtime) : null;
+
+    /// <summary>The same lookup in a given runtime.</summary>
+    public static T? ResolveIn<T>(GameRuntime runtime) where T : Component
     {
-        if (CurrentRuntime is not { } runtime)
-        {
-            return null;
-        }
         var registry = RegistryOf(runtime);
         if (registry.Get<T>() is { IsDestroyed: false } registered)
         {

@@ -1,3 +1,4 @@
+using GeoDrops.Engine;
 using GeoDrops.Engine.Scenes;
 
 namespace GeoDrops.App.records;
@@ -21,6 +22,9 @@ public sealed class ctaloader : Component
     public string? ctameetingLink;
 
     public static ctaloader? Instance => SceneLookup.Resolve<ctaloader>();
+
+    /// <summary>The same lookup in a given runtime, for code that belongs to one (a component).</summary>
+    public static ctaloader? InstanceIn(GameRuntime runtime) => SceneLookup.ResolveIn<ctaloader>(runtime);
 
     protected override void OnCreated()
     {

@@ -213,8 +213,8 @@ public static class CreationScene
         form.Confirmbutton.SceneObject.SetActive(false);
         holder.AddComponent(new ShowWhileAnyActive
         {
-            target = form.Confirmbutton.SceneObject,
-            watched = [form.imageCollectorPage, form.audioCollectorPage, form.videoCollectorPage, form.greenvideoCollectorPage],
+            Target = form.Confirmbutton.SceneObject,
+            Watched = [form.imageCollectorPage, form.audioCollectorPage, form.videoCollectorPage, form.greenvideoCollectorPage],
         });
         var message = Ui.Label(main, "formMessage", "", Theme.SmallSize, TextAlignment.Left, Theme.Accent);
         message.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomRight, Ui.BottomLeft).Size(-(2 * Margin) - 340, 160).At(Margin, 180);
@@ -236,10 +236,10 @@ public static class CreationScene
         controls.Layout.SizeDelta = new Vector2(0, -Theme.TitleBarHeight);
         controls.Layout.AnchoredPosition = new Vector2(0, -Theme.TitleBarHeight / 2);
         var y = -300f;
-        var entry = new PlaceEntry { form = form };
-        entry.nameInput = FormFields.Input(controls, "PlaceName", "Name of the place", ref y);
-        entry.latitudeInput = FormFields.Input(controls, "LatitudeInput", "Latitude", ref y);
-        entry.longitudeInput = FormFields.Input(controls, "LongitudeInput", "Longitude", ref y);
+        var entry = new PlaceEntry { Form = form };
+        entry.NameInput = FormFields.Input(controls, "PlaceName", "Name of the place", ref y);
+        entry.LatitudeInput = FormFields.Input(controls, "LatitudeInput", "Latitude", ref y);
+        entry.LongitudeInput = FormFields.Input(controls, "LongitudeInput", "Longitude", ref y);
         var here = Ui.Button(controls, "UseMyPosition", "Use my position", Theme.PrimaryDark);
         here.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopLeft, Ui.TopLeft).Size(460, 120).At(Margin, y - 20);
         var use = Ui.Button(controls, "UseThisPlace", "Use this place");
@@ -251,16 +251,16 @@ public static class CreationScene
         canvas.AddComponent(new location.PickedPlaceHandOff { Form = form });
         here.OnClick.AddListener(entry.UseDevicePosition);
         use.OnClick.AddListener(entry.UseThisPlace);
-        entry.nameInput.OnEndEdit.AddListener(entry.SearchTypedName);
+        entry.NameInput.OnEndEdit.AddListener(entry.SearchTypedName);
         if (canvas.Runtime.Services.TryGet<MapsSettings>() is { } maps)
         {
-            entry.mapsBaseUrl = maps.BaseUrl;
-            entry.apiKey = maps.ApiKey;
+            entry.MapsBaseUrl = maps.BaseUrl;
+            entry.ApiKey = maps.ApiKey;
         }
         var placeMessage = Ui.Label(controls, "PlaceMessage", "", Theme.SmallSize, TextAlignment.Left, Theme.Accent);
         placeMessage.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-(2 * Margin), 60).At(Margin, y - 145);
         placeMessage.MaxLines = 2;
-        entry.message = placeMessage;
+        entry.Message = placeMessage;
         BuildTileMap(map, form, entry, top: y - 215);
 
         var notice = Ui.Panel(controls, "notification", Theme.PrimaryDark, 20);
@@ -282,7 +282,7 @@ public static class CreationScene
         map.SceneObject.Layout.Stretch();
         map.SceneObject.Layout.SizeDelta = new Vector2(-(2 * Margin), top - below);
         map.SceneObject.Layout.AnchoredPosition = new Vector2(0, (top + below) / 2);
-        var picker = map.SceneObject.AddComponent(new MapPlacePicker { form = form, map = map, entry = entry, apiKey = source?.ApiKey ?? "" });
+        var picker = map.SceneObject.AddComponent(new MapPlacePicker { Form = form, Map = map, Entry = entry, ApiKey = source?.ApiKey ?? "" });
         map.MapClick.AddListener(picker.OnMapClick);
     }
 

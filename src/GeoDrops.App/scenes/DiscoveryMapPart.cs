@@ -33,7 +33,7 @@ public static class DiscoveryMapPart
         bubble.MaxLines = 2;
         bubble.SceneObject.AddComponent(new Image { Colour = Theme.Surface.WithAlpha(245), CornerRadius = 18, IsTapTarget = false });
         bubble.SceneObject.Layout.Anchor(Vector2.Zero, Vector2.Zero, new Vector2(0.5f, 0)).Size(620, 110);
-        mapObject.AddComponent(new MarkerDetails { map = map, modelLoader = modelLoader, bubble = bubble });
+        mapObject.AddComponent(new MarkerDetails { Map = map, ModelLoader = modelLoader, Bubble = bubble });
 
         MarkerStackPanel.Build(mapCanvas, map, modelLoader);
         var markers = mapObject.AddComponent(new Createmarker { map = map });
@@ -50,9 +50,9 @@ public static class DiscoveryMapPart
         });
         mapObject.AddComponent(new MapFollowsQueryPosition
         {
-            map = map,
-            modelLoader = modelLoader,
-            tileUrlTemplate = TileMapBuilder.TileUrlTemplate(source),
+            Map = map,
+            ModelLoader = modelLoader,
+            TileUrlTemplate = TileMapBuilder.TileUrlTemplate(source),
         });
         return map;
     }
@@ -66,11 +66,11 @@ public static class DiscoveryMapPart
         line.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-40, 56).At(20, -116);
         return map.SceneObject.AddComponent(new MapDropFilter
         {
-            map = map,
-            modelLoader = modelLoader,
-            typeDropdown = type,
-            categoryDropdown = category,
-            nearestLabel = line,
+            Map = map,
+            ModelLoader = modelLoader,
+            TypeDropdown = type,
+            CategoryDropdown = category,
+            NearestLabel = line,
         });
     }
 

@@ -205,7 +205,7 @@ public static class DiscoveryScene
         allow.SceneObject.Layout.Anchor(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0)).Size(360, 120).At(-50, 50);
         var deny = Ui.Button(card, "DenyButton", "Not now", Theme.Placeholder, Theme.Text);
         deny.SceneObject.Layout.Anchor(Vector2.Zero, Vector2.Zero, Vector2.Zero).Size(360, 120).At(50, 50);
-        return shell.AddComponent(new LocationPermissionPanel { panel = panel, allowButton = allow, denyButton = deny });
+        return shell.AddComponent(new LocationPermissionPanel { Panel = panel, AllowButton = allow, DenyButton = deny });
     }
 
     private static Button BarButton(SceneObject bar, string name, string caption, int slot, bool rightSide = false)

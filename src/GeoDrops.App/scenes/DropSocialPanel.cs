@@ -125,18 +125,18 @@ public static class DropSocialPanel
         var reviews = controllers.AddComponent(new UserReviewManager());
         controllers.AddComponent(new ReviewsTab
         {
-            manager = reviews,
-            commentsTabButton = commentsTab,
-            reviewsTabButton = reviewsTab,
-            commentWidgets = [scrollArea, input.SceneObject, send.SceneObject],
-            reviewsPage = reviewsPage,
-            reviewList = reviewScroll.Content,
-            reviewLinePrefab = ReviewLine(),
-            nameInput = nameInput,
-            reviewInput = reviewInput,
-            sendButton = sendReview,
-            openTabLook = (Theme.Primary, Theme.OnPrimary),
-            otherTabLook = (Theme.Background, Theme.Primary),
+            Manager = reviews,
+            CommentsTabButton = commentsTab,
+            ReviewsTabButton = reviewsTab,
+            CommentWidgets = [scrollArea, input.SceneObject, send.SceneObject],
+            ReviewsPage = reviewsPage,
+            ReviewList = reviewScroll.Content,
+            ReviewLinePrefab = ReviewLine(),
+            NameInput = nameInput,
+            ReviewInput = reviewInput,
+            SendButton = sendReview,
+            OpenTabLook = (Theme.Primary, Theme.OnPrimary),
+            OtherTabLook = (Theme.Background, Theme.Primary),
         });
     }
 
@@ -155,7 +155,7 @@ public static class DropSocialPanel
         scroll.SceneObject.Layout.AnchoredPosition = new Vector2(0, -60);
         var text = Ui.Label(scroll.Content!, "Text", "", Theme.SmallSize, TextAlignment.TopLeft);
         text.SceneObject.Layout.Stretch();
-        controllers.AddComponent(new CommentReader { panel = reader, userLabel = user, textLabel = text, scroll = scroll, closeButton = close });
+        controllers.AddComponent(new CommentReader { Panel = reader, UserLabel = user, TextLabel = text, Scroll = scroll, CloseButton = close });
     }
 
     private static TextInput Field(SceneObject parent, string name, string placeholder)

@@ -60,7 +60,7 @@ public static class DropsMenuScene
             menuContent = content,
             menuItemPrefab = MenuItem(),
         });
-        shell.AddComponent(new DropsMenuPlayDrop { menu = dropsloader, chosenTitle = chosen });
+        shell.AddComponent(new DropsMenuPlayDrop { Menu = dropsloader, ChosenTitle = chosen });
 
         var bar = TitleBar.Build(canvas, "All drops");
         var back = Ui.Button(bar, "BackButton", "Back", Theme.PrimaryDark);

@@ -98,7 +98,7 @@ public static class ModelArScene
         text.SceneObject.Layout.Anchor(Ui.Centre, Ui.Centre, Ui.Centre).Size(900, 200).At(0, -200);
         videoObject.SetActive(false);
         text.SceneObject.SetActive(false);
-        return group.AddComponent(new InstructionOverlay { videoView = video, instructionText = text });
+        return group.AddComponent(new InstructionOverlay { VideoView = video, InstructionText = text });
     }
 
     private static SceneObject BuildDropMenu(SceneObject main)

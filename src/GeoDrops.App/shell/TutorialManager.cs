@@ -28,7 +28,7 @@ public sealed class TutorialManager : Component
     public int currentInstructionIndex;
 
     /// <summary>The "Don't show this again" choice; optional. Read when the tutorial closes.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
+    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public Toggle? neverShowToggle;
 
     protected override void OnSceneStart()

@@ -12,8 +12,7 @@ public sealed partial class CommentLoader
     private const int MaxIdAttempts = 16;
 
     /// <summary>The clock the ids are made from; tests set a fixed one.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    internal Func<DateTime> utcNow = () => DateTime.UtcNow;
+    internal Func<DateTime> UtcNow = () => DateTime.UtcNow;
 
     private string? _lastIssuedId;
 
@@ -87,7 +86,7 @@ public sealed partial class CommentLoader
     /// </summary>
     public string GetSequentialId()
     {
-        var id = FormatSequentialId(utcNow());
+        var id = FormatSequentialId(UtcNow());
         if (_lastIssuedId is not null && string.CompareOrdinal(id, _lastIssuedId) <= 0)
         {
             id = NextUnit(_lastIssuedId);

@@ -204,7 +204,7 @@ public sealed partial class CommentLoader : Component
         imagecomponent?.SceneObject.SetActive(true);
     }
 
-    private static string? ChosenKey => ItemKeySaver.Instance?.savedItemKey;
+    private string? ChosenKey => ItemKeySaver.InstanceIn(Runtime)?.savedItemKey;
 
     public IEnumerator FetchComments()
     {

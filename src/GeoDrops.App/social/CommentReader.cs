@@ -14,23 +14,18 @@ public sealed class CommentReader : Component
     private const float AverageLetterWidth = 0.56f;
     private const float LineHeight = 1.35f;
 
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public SceneObject panel = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public TextLabel userLabel = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public TextLabel textLabel = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public ScrollView scroll = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public Button closeButton = null!;
+    public SceneObject Panel = null!;
+    public TextLabel UserLabel = null!;
+    public TextLabel TextLabel = null!;
+    public ScrollView Scroll = null!;
+    public Button CloseButton = null!;
 
-    public bool IsOpen => panel.ActiveSelf;
+    public bool IsOpen => Panel.ActiveSelf;
 
     protected override void OnSceneStart()
     {
-        closeButton.OnClick.AddListener(Close);
-        panel.SetActive(false);
+        CloseButton.OnClick.AddListener(Close);
+        Panel.SetActive(false);
     }
 
     /// <summary>Opens the reader on the comment shown by an entry of the list (its user label first, its text second).</summary>
@@ -43,18 +38,18 @@ public sealed class CommentReader : Component
 
     public void Open(string user, string text)
     {
-        userLabel.Text = user;
-        textLabel.Text = text;
-        panel.SetActive(true);
+        UserLabel.Text = user;
+        TextLabel.Text = text;
+        Panel.SetActive(true);
         // The label has no lines of its own to report, so the content is made as tall as the text is likely to
         // be; the estimate errs towards room to spare.
-        var content = scroll.Content!;
-        var width = Math.Max(1, scroll.SceneObject.Layout.Width);
-        var lettersPerLine = Math.Max(1, (int)(width / (textLabel.FontSize * AverageLetterWidth)));
+        var content = Scroll.Content!;
+        var width = Math.Max(1, Scroll.SceneObject.Layout.Width);
+        var lettersPerLine = Math.Max(1, (int)(width / (TextLabel.FontSize * AverageLetterWidth)));
         var lines = text.Split('\n').Sum(line => Math.Max(1, (line.Length + lettersPerLine - 1) / lettersPerLine));
-        content.Layout.SizeDelta = new Vector2(content.Layout.SizeDelta.X, lines * textLabel.FontSize * LineHeight + textLabel.FontSize);
-        scroll.VerticalNormalizedPosition = 1;
+        content.Layout.SizeDelta = new Vector2(content.Layout.SizeDelta.X, lines * TextLabel.FontSize * LineHeight + TextLabel.FontSize);
+        Scroll.VerticalNormalizedPosition = 1;
     }
 
-    public void Close() => panel.SetActive(false);
+    public void Close() => Panel.SetActive(false);
 }

@@ -19,92 +19,80 @@ public sealed class ReviewsTab : Component
     public const string NoDropText = "Choose a drop to read its reviews.";
     public const string FailedText = "Reviews could not be loaded.";
 
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public UserReviewManager manager = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public Button commentsTabButton = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public Button reviewsTabButton = null!;
+    public UserReviewManager Manager = null!;
+    public Button CommentsTabButton = null!;
+    public Button ReviewsTabButton = null!;
     /// <summary>The comment widgets of the panel, hidden while the reviews show.</summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public SceneObject[] commentWidgets = [];
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public SceneObject reviewsPage = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public SceneObject reviewList = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public Template reviewLinePrefab = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public TextInput nameInput = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public TextInput reviewInput = null!;
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public Button sendButton = null!;
+    public SceneObject[] CommentWidgets = [];
+    public SceneObject ReviewsPage = null!;
+    public SceneObject ReviewList = null!;
+    public Template ReviewLinePrefab = null!;
+    public TextInput NameInput = null!;
+    public TextInput ReviewInput = null!;
+    public Button SendButton = null!;
 
     /// <summary>
     /// How the open tab and the other one look (background, then letters). Both stay enabled: a greyed tab reads
     /// as one that cannot be used, so the open one is marked by being filled and the other by being plain.
     /// </summary>
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public (Colour Background, Colour Text) openTabLook = (new Colour(0, 105, 92), Colour.White);
-    [SuppressMessage("Naming", "IDE1006", Justification = GivenName.Kept)]
-    public (Colour Background, Colour Text) otherTabLook = (new Colour(244, 241, 236), new Colour(0, 105, 92));
+    public (Colour Background, Colour Text) OpenTabLook = (new Colour(0, 105, 92), Colour.White);
+    public (Colour Background, Colour Text) OtherTabLook = (new Colour(244, 241, 236), new Colour(0, 105, 92));
 
     private string? _shownKey;
     private FrameTask? _loading;
 
-    public bool IsShowingReviews => reviewsPage.ActiveSelf;
+    public bool IsShowingReviews => ReviewsPage.ActiveSelf;
 
     /// <summary>The review lines shown now, in order.</summary>
     public IEnumerable<string> ShownLines
-        => reviewList.Children.Select(c => c.GetComponentInChildren<TextLabel>()?.Text ?? "");
+        => ReviewList.Children.Select(c => c.GetComponentInChildren<TextLabel>()?.Text ?? "");
 
     protected override void OnSceneStart()
     {
-        manager.databaseReference ??= Runtime.Services.TryGet<ICloudDatabase>()?.RootReference;
-        nameInput.Text = ReviewerNamePreference.Load(Runtime.Preferences);
-        commentsTabButton.OnClick.AddListener(ShowComments);
-        reviewsTabButton.OnClick.AddListener(ShowReviews);
-        sendButton.OnClick.AddListener(SendReview);
+        Manager.databaseReference ??= Runtime.Services.TryGet<ICloudDatabase>()?.RootReference;
+        NameInput.Text = ReviewerNamePreference.Load(Runtime.Preferences);
+        CommentsTabButton.OnClick.AddListener(ShowComments);
+        ReviewsTabButton.OnClick.AddListener(ShowReviews);
+        SendButton.OnClick.AddListener(SendReview);
         ShowComments();
     }
 
     protected override void OnFrame()
     {
         // The drop can change while the tab is open; its reviews follow without leaving the tab.
-        if (IsShowingReviews && reviewsPage.ActiveInHierarchy && ChosenKey != _shownKey)
+        if (IsShowingReviews && ReviewsPage.ActiveInHierarchy && ChosenKey != _shownKey)
         {
             Reload();
         }
     }
 
-    private static string? ChosenKey => ItemKeySaver.Instance?.savedItemKey;
+    private string? ChosenKey => ItemKeySaver.InstanceIn(Runtime)?.savedItemKey;
 
     public void ShowComments()
     {
-        reviewsPage.SetActive(false);
-        foreach (var widget in commentWidgets)
+        ReviewsPage.SetActive(false);
+        foreach (var widget in CommentWidgets)
         {
             widget.SetActive(true);
         }
-        MarkOpen(commentsTabButton, reviewsTabButton);
+        MarkOpen(CommentsTabButton, ReviewsTabButton);
     }
 
     public void ShowReviews()
     {
-        foreach (var widget in commentWidgets)
+        foreach (var widget in CommentWidgets)
         {
             widget.SetActive(false);
         }
-        reviewsPage.SetActive(true);
-        MarkOpen(reviewsTabButton, commentsTabButton);
+        ReviewsPage.SetActive(true);
+        MarkOpen(ReviewsTabButton, CommentsTabButton);
         Reload();
     }
 
     private void MarkOpen(Button open, Button other)
     {
-        Look(open, openTabLook);
-        Look(other, otherTabLook);
+        Look(open, OpenTabLook);
+        Look(other, OtherTabLook);
     }
 
     private static void Look(Button tab, (Colour Background, Colour Text) look)
@@ -130,8 +118,8 @@ public sealed class ReviewsTab : Component
             ShowLines([NoDropText]);
             return;
         }
-        manager.SetSelectedItemKey(key);
-        _loading = StartTask(ShowWhenRead(key, manager.LastFetch!), nameof(ShowWhenRead));
+        Manager.SetSelectedItemKey(key);
+        _loading = StartTask(ShowWhenRead(key, Manager.LastFetch!), nameof(ShowWhenRead));
     }
 
     private IEnumerator ShowWhenRead(string key, Task<IReadOnlyList<string>?> fetch)
@@ -147,13 +135,13 @@ public sealed class ReviewsTab : Component
 
     private void ShowLines(IReadOnlyList<string> lines)
     {
-        foreach (var row in reviewList.Children.ToList())
+        foreach (var row in ReviewList.Children.ToList())
         {
             Runtime.DestroyImmediate(row);
         }
         foreach (var line in lines)
         {
-            var row = reviewLinePrefab.Instantiate(Runtime, reviewList);
+            var row = ReviewLinePrefab.Instantiate(Runtime, ReviewList);
             if (row.GetComponentInChildren<TextLabel>() is { } label)
             {
                 label.Text = line;
@@ -164,8 +152,8 @@ public sealed class ReviewsTab : Component
     public void SendReview()
     {
         var key = ChosenKey;
-        var text = reviewInput.Text;
-        var name = nameInput.Text.Trim();
+        var text = ReviewInput.Text;
+        var name = NameInput.Text.Trim();
         if (string.IsNullOrEmpty(key))
         {
             Log.Warning("Item key is null or empty.");
@@ -176,9 +164,9 @@ public sealed class ReviewsTab : Component
             Log.Warning("Cannot add empty review.");
             return;
         }
-        if (manager.databaseReference is null || key.Contains('/', StringComparison.Ordinal))
+        if (Manager.databaseReference is null || key.Contains('/', StringComparison.Ordinal))
         {
-            Log.Error("Failed to save review: " + (manager.databaseReference is null ? "the database is not ready." : "the drop key holds a '/'."));
+            Log.Error("Failed to save review: " + (Manager.databaseReference is null ? "the database is not ready." : "the drop key holds a '/'."));
             return;
         }
         if (name.Length == 0)
@@ -193,13 +181,13 @@ public sealed class ReviewsTab : Component
         Task write;
         try
         {
-            write = manager.databaseReference.Child(DatabasePaths.Reviews).Child(key).Push().SetRawJsonValueAsync(record);
+            write = Manager.databaseReference.Child(DatabasePaths.Reviews).Child(key).Push().SetRawJsonValueAsync(record);
         }
         catch (CloudRequestException ex)
         {
             write = Task.FromException(ex);
         }
-        reviewInput.Text = "";
+        ReviewInput.Text = "";
         write.ContinueWith(t => Runtime.MainThread.Post(() => OnReviewWritten(t, text)), TaskScheduler.Default);
     }
 
@@ -212,9 +200,9 @@ public sealed class ReviewsTab : Component
         if (!write.IsCompletedSuccessfully)
         {
             Log.Error("Failed to save review: " + (write.Exception?.GetBaseException().Message ?? "the write was cancelled"));
-            if (reviewInput.Text.Length == 0)
+            if (ReviewInput.Text.Length == 0)
             {
-                reviewInput.Text = text;
+                ReviewInput.Text = text;
             }
             return;
         }

@@ -1,3 +1,4 @@
+using GeoDrops.App.ar;
 using GeoDrops.App.platform;
 using GeoDrops.Desktop.options;
 using GeoDrops.Engine.Logging;
@@ -9,9 +10,10 @@ public static class DemoLaunch
 {
     /// <summary>
     /// Seeds the back end the demo started for itself. With a hosted database configured it writes nothing and
-    /// says so, on <paramref name="output"/> and in the log. Returns whether it seeded.
+    /// says so, on <paramref name="output"/> and in the log. Returns the scene settings of the seeded 3D model, or
+    /// nothing when it did not seed.
     /// </summary>
-    public static async Task<bool> SeedOwnBackEndAsync(BackEnd backEnd, ICloudDatabase database, IFileStore store, DemoSettings demo, Logger log,
+    public static async Task<ModelSceneSettings?> SeedOwnBackEndAsync(BackEnd backEnd, ICloudDatabase database, IFileStore store, DemoSettings demo, Logger log,
         TextWriter output, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(backEnd);
@@ -24,19 +26,18 @@ public static class DemoLaunch
                 + "the demo seeds only the embedded back end it starts for itself. Remove the hosted settings to see the demo drops.";
             log.Warning(notice);
             await output.WriteLineAsync(notice).ConfigureAwait(false);
-            return false;
+            return null;
         }
         var progress = new Progress<string>(line => output.WriteLine(line));
         try
         {
-            await DemoSeeder.SeedAsync(database, store, demoBase, demo.Latitude, demo.Longitude, log, progress, cancellationToken).ConfigureAwait(false);
-            return true;
+            return await DemoSeeder.SeedAsync(database, store, demoBase, demo.Latitude, demo.Longitude, log, progress, cancellationToken).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is CloudRequestException or HttpRequestException or IOException)
         {
             // The app still opens; the screens show what the back end holds.
             log.Error("Seeding the demo drops failed: " + ex.Message);
-            return false;
+            return null;
         }
     }
 }

@@ -8,7 +8,7 @@ namespace GeoDrops.Desktop.demo;
 /// <summary>
 /// The model the 3D-model scene downloads in the demo: the generated beacon, put in the demo's file store once
 /// and found there on later runs. Its download URL is asked for on every run, so it names the port the demo
-/// runs on now; the scene is configured with it through <see cref="Seeded"/>.
+/// runs on now; the scene is configured with the settings <see cref="SeedAsync"/> returns.
 /// </summary>
 public static class DemoModel
 {
@@ -17,10 +17,8 @@ public static class DemoModel
     /// <summary>Segments around the beacon's light: a model of some 100 KB, quick to fetch and to check.</summary>
     public const int Detail = 48;
 
-    /// <summary>The scene settings for the model seeded by this process, once <see cref="SeedAsync"/> has run.</summary>
-    public static ModelSceneSettings? Seeded { get; private set; }
-
-    public static async Task SeedAsync(IFileStore store, Logger log, CancellationToken cancellationToken)
+    /// <summary>Stores the model unless it is there already; returns the scene settings that download it.</summary>
+    public static async Task<ModelSceneSettings> SeedAsync(IFileStore store, Logger log, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(log);
@@ -35,6 +33,6 @@ public static class DemoModel
             log.Info("Stored the demo's 3D model as " + ObjectName + ".");
         }
         var url = await reference.GetDownloadUrlAsync(cancellationToken).ConfigureAwait(false);
-        Seeded = new ModelSceneSettings(url.AbsoluteUri, ModelShapes.DemoModelName);
+        return new ModelSceneSettings(url.AbsoluteUri, ModelShapes.DemoModelName);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using GeoDrops.App.ar;
 using GeoDrops.App.platform;
 using GeoDrops.App.records;
 using GeoDrops.Cloud;
@@ -24,14 +25,15 @@ public static class DemoSeeder
     /// <summary>The database keys of the demo drops, in catalogue order: push-style, time-ordered, the same on every run.</summary>
     public static IReadOnlyList<string> DropKeys { get; } = MakeKeys();
 
-    public static async Task SeedAsync(ICloudDatabase database, IFileStore store, Uri backEndBase, double latitude, double longitude, Logger log,
+    /// <summary>Seeds what is missing; returns the scene settings of the demo's 3D model.</summary>
+    public static async Task<ModelSceneSettings> SeedAsync(ICloudDatabase database, IFileStore store, Uri backEndBase, double latitude, double longitude, Logger log,
         IProgress<string>? progress, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(database);
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(log);
         await DemoMediaUrls.MoveToPortAsync(database, backEndBase, log, cancellationToken).ConfigureAwait(false);
-        await DemoModel.SeedAsync(store, log, cancellationToken).ConfigureAwait(false);
+        var model = await DemoModel.SeedAsync(store, log, cancellationToken).ConfigureAwait(false);
         // Ahead of the marker: a back end seeded before the web AR list existed gets its entries too.
         await DemoWebArEntries.SeedAsync(database, store, backEndBase, cancellationToken).ConfigureAwait(false);
         await DemoCategories.SeedAsync(database, cancellationToken).ConfigureAwait(false);
@@ -40,7 +42,7 @@ public static class DemoSeeder
         // Seeded without videos (no ffmpeg then): the videos are added once ffmpeg is there.
         if (marker.Exists && !(marker.GetValueText() == WithoutVideos && DemoVideos.IsAvailable()))
         {
-            return;
+            return model;
         }
         var videosMissing = false;
         var users = database.GetReference(DatabasePaths.Users);
@@ -98,6 +100,7 @@ public static class DemoSeeder
 
         await database.GetReference(MarkerPath).SetValueAsync(videosMissing ? WithoutVideos : Version.ToString(CultureInfo.InvariantCulture), cancellationToken).ConfigureAwait(false);
         log.Info($"Seeded the {DemoCatalogue.Drops.Length} demo drops around {Coordinates.Format(latitude)}, {Coordinates.Format(longitude)}: {written} missing records, members or comments written.");
+        return model;
     }
 
     /// <summary>

@@ -1,10 +1,12 @@
+using GeoDrops.Ar.Geo;
+
 namespace GeoDrops.Desktop.location;
 
 /// <summary>Checks and small-distance arithmetic on latitude/longitude pairs.</summary>
 internal static class GeoCoordinates
 {
-    /// <summary>Mean Earth radius; at the few hundred metres of a walk the sphere is exact enough.</summary>
-    public const double EarthRadiusMeters = 6_371_000;
+    // The app's one Earth sphere: at the few hundred metres of a walk it is exact enough.
+    private const double EarthRadiusMeters = GeoMarkerMath.EarthRadiusMetres;
 
     public static bool IsValid(double latitude, double longitude)
         => double.IsFinite(latitude) && double.IsFinite(longitude)

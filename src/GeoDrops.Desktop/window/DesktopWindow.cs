@@ -1,4 +1,5 @@
 using System.Numerics;
+using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine;
 using GeoDrops.Engine.Input;
 using GeoDrops.Engine.Logging;

@@ -18,18 +18,33 @@ public enum CanvasSpace
 /// </summary>
 public sealed class Canvas : Component
 {
-    public CanvasSpace Space { get; set; } = CanvasSpace.Screen;
+    private CanvasSpace _space = CanvasSpace.Screen;
+    private Vector2 _referenceResolution = new(1080, 2340);
+    private float _matchWidthOrHeight = 0.5f;
+    private Vector2 _worldSize = new(1000, 1000);
+
+    public CanvasSpace Space { get => _space; set => Set(ref _space, value); }
 
     /// <summary>Canvases are drawn in increasing sort order; equal orders keep their scene order.</summary>
     public int SortOrder { get; set; }
 
-    public Vector2 ReferenceResolution { get; set; } = new(1080, 2340);
+    public Vector2 ReferenceResolution { get => _referenceResolution; set => Set(ref _referenceResolution, value); }
 
     /// <summary>0 matches the reference width, 1 the reference height, values between blend the two.</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set => Set(ref _matchWidthOrHeight, value); }
 
     /// <summary>Size of a world-space canvas, in its own units.</summary>
-    public Vector2 WorldSize { get; set; } = new(1000, 1000);
+    public Vector2 WorldSize { get => _worldSize; set => Set(ref _worldSize, value); }
+
+    /// <summary>Stores a setting that sizes the canvas; the rectangles below it are computed again.</summary>
+    private void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            SceneObject?.Runtime.LayoutChanged();
+        }
+    }
 
     public float ScaleFactor => Space == CanvasSpace.World
         ? 1f

@@ -22,6 +22,28 @@ public sealed class RectLayout
     private Vector2 _sizeDelta = new(100, 100);
     private Vector2 _anchoredPosition;
 
+    // The computed rectangle and mapping, with the layout epoch and screen size they were computed at: a read
+    // otherwise recomputes every ancestor, and the mapping reads the rectangle at every level, so hit tests and
+    // scrolling would cost the square of the depth on every event.
+    private LayoutStamp _rectStamp = LayoutStamp.None;
+    private LayoutRect _rect;
+    private LayoutStamp _mappingStamp = LayoutStamp.None;
+    private LayoutMapping _mapping;
+
+    private readonly record struct LayoutStamp(long Epoch, int ScreenWidth, int ScreenHeight)
+    {
+        public static readonly LayoutStamp None = new(-1, 0, 0);
+    }
+
+    private LayoutStamp CurrentStamp
+    {
+        get
+        {
+            var runtime = _owner.Runtime;
+            return new LayoutStamp(runtime.LayoutEpoch, runtime.Screen.Width, runtime.Screen.Height);
+        }
+    }
+
     public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
 
     public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
@@ -47,14 +69,25 @@ public sealed class RectLayout
     {
         get
         {
-            var canvas = _owner.GetComponent<Canvas>();
-            if (canvas is not null)
+            var stamp = CurrentStamp;
+            if (stamp != _rectStamp)
             {
-                return canvas.CanvasRectangle;
+                _rect = ComputeRect();
+                _rectStamp = stamp;
             }
-            var parent = ParentRect();
-            return LayoutMath.Compute(parent, AnchorMin, AnchorMax, Pivot, SizeDelta, AnchoredPosition);
+            return _rect;
         }
+    }
+
+    private LayoutRect ComputeRect()
+    {
+        var canvas = _owner.GetComponent<Canvas>();
+        if (canvas is not null)
+        {
+            return canvas.CanvasRectangle;
+        }
+        var parent = ParentRect();
+        return LayoutMath.Compute(parent, AnchorMin, AnchorMax, Pivot, SizeDelta, AnchoredPosition);
     }
 
     public float Width => Rect.Width;
@@ -114,20 +147,31 @@ public sealed class RectLayout
     {
         get
         {
-            if (_owner.GetComponent<Canvas>() is not null || _owner.Parent is null)
+            var stamp = CurrentStamp;
+            if (stamp != _mappingStamp)
             {
-                return LayoutMapping.Identity;
+                _mapping = ComputeMapping();
+                _mappingStamp = stamp;
             }
-            var parentMapping = _owner.Parent.Layout.Mapping;
-            var scale = _owner.Transform.LocalScale;
-            if (scale.X == 1 && scale.Y == 1)
-            {
-                return parentMapping;
-            }
-            var rect = Rect;
-            var pivotPoint = new Vector2(rect.X + rect.Width * Pivot.X, rect.Y + rect.Height * Pivot.Y);
-            return parentMapping.ScaledAbout(pivotPoint, new Vector2(scale.X, scale.Y));
+            return _mapping;
         }
+    }
+
+    private LayoutMapping ComputeMapping()
+    {
+        if (_owner.GetComponent<Canvas>() is not null || _owner.Parent is null)
+        {
+            return LayoutMapping.Identity;
+        }
+        var parentMapping = _owner.Parent.Layout.Mapping;
+        var scale = _owner.Transform.LocalScale;
+        if (scale.X == 1 && scale.Y == 1)
+        {
+            return parentMapping;
+        }
+        var rect = Rect;
+        var pivotPoint = new Vector2(rect.X + rect.Width * Pivot.X, rect.Y + rect.Height * Pivot.Y);
+        return parentMapping.ScaledAbout(pivotPoint, new Vector2(scale.X, scale.Y));
     }
 
     /// <summary>The drawn rectangle in canvas units (y up), after all local scales.</summary>

@@ -52,10 +52,6 @@ public sealed class RollingFileLogSink : ILogSink, IDisposable
         Directory.CreateDirectory(_folder);
     }
 
-    /// <summary>A sink writing to "logs" in the user's data folder.</summary>
-    public static RollingFileLogSink ForCurrentUser(LogLevel minimumLevel = LogLevel.Info)
-        => new(Path.Combine(UserFolders.DataFolder, "logs"), minimumLevel);
-
     public LogLevel MinimumLevel { get; }
 
     /// <summary>The file being written now.</summary>

@@ -53,9 +53,7 @@ public sealed class WebRequests : IDisposable
         => new(_client, url, WebRequestKind.Text, timeouts: Timeouts, maxBytes: maxBytes, headerCheck: headerCheck, headerLength: headerLength);
 
     // The requests above take only http and https: their URLs come from the network (drop records). A file the
-    // user picked on this computer is read with these, whose "file://" URLs the app makes itself.
-
-    public WebRequest GetLocalTexture(string fileUrl) => new(_client, fileUrl, WebRequestKind.Texture, allowFiles: true, maxBytes: long.MaxValue);
+    // user picked on this computer is read with this one, whose "file://" URLs the app makes itself.
 
     public WebRequest GetLocalAudioClip(string fileUrl, AudioFormatHint format) => new(_client, fileUrl, WebRequestKind.AudioClip, format, allowFiles: true, maxBytes: long.MaxValue);
 

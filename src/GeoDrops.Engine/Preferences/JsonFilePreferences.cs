@@ -24,10 +24,6 @@ public sealed class JsonFilePreferences : IPreferences
         _values = Load();
     }
 
-    /// <summary>The preferences file in the user's config folder.</summary>
-    public static JsonFilePreferences ForCurrentUser(Logger? logger = null)
-        => new(System.IO.Path.Combine(UserFolders.ConfigFolder, "preferences.json"), logger);
-
     public string Path { get; }
 
     public bool HasKey(string key) => key is not null && _values.ContainsKey(key);

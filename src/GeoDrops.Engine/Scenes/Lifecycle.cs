@@ -93,6 +93,11 @@ internal sealed class Lifecycle
             _layoutGroups.Add(group);
             _runtime.GroupChanged(group);
         }
+        if (component is Layout.Canvas)
+        {
+            // A canvas roots the rectangles below it anew.
+            _runtime.LayoutChanged();
+        }
         if (ReceivesFrames(component.GetType()))
         {
             _frameReceivers.Add(component);
@@ -332,6 +337,10 @@ internal sealed class Lifecycle
             Guard(c, "destroyed", c.OnDestroyed);
         }
         c.SceneObject.RemoveComponent(c);
+        if (c is Layout.Canvas)
+        {
+            _runtime.LayoutChanged();
+        }
         // Removed from the big lists in one sweep later: clearing a list of a thousand rows destroys ten thousand
         // components, and removing each one by search would cost time growing with the square of that.
         _destroyedSinceSweep++;

@@ -141,18 +141,6 @@ public sealed class Dropdown : Component, ITapHandler
         Close();
     }
 
-    internal bool ListContains(Vector2 canvasPoint)
-    {
-        for (var i = 0; i < _options.Count; i++)
-        {
-            if (OptionRect(i).Contains(canvasPoint))
-            {
-                return true;
-            }
-        }
-        return false;
-    }
-
     private int Clamp(int value) => _options.Count == 0 ? 0 : Math.Clamp(value, 0, _options.Count - 1);
 
     protected internal override void OnDisabled() => Close();

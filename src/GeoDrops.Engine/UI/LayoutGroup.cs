@@ -1,4 +1,5 @@
 using System.Numerics;
+using GeoDrops.Engine.Layout;
 using GeoDrops.Engine.Scenes;
 
 namespace GeoDrops.Engine.UI;
@@ -39,97 +40,78 @@ public abstract class LayoutGroup : Component
         SceneObject?.Runtime.GroupChanged(this);
     }
 
-    internal abstract void Arrange();
+    /// <summary>Places the active children one after another along the stacking axis, then fits the group to them if asked.</summary>
+    internal virtual void Arrange()
+    {
+        var vertical = StacksVertically;
+        var offset = vertical ? Padding.Top : Padding.Left;
+        var first = true;
+        foreach (var child in SceneObject.Children)
+        {
+            if (!child.ActiveSelf)
+            {
+                continue;
+            }
+            if (!first)
+            {
+                offset += Spacing;
+            }
+            first = false;
+            var layout = child.Layout;
+            var length = vertical ? layout.SizeDelta.Y : layout.SizeDelta.X;
+            var scale = vertical ? child.Transform.LocalScale.Y : child.Transform.LocalScale.X;
+            Place(layout, offset, length);
+            offset += UseChildScale ? length * scale : length;
+        }
+        if (FitContent)
+        {
+            var own = SceneObject.Layout;
+            own.SizeDelta = vertical
+                ? new Vector2(own.SizeDelta.X, offset + Padding.Bottom)
+                : new Vector2(offset + Padding.Right, own.SizeDelta.Y);
+        }
+    }
+
+    /// <summary>Whether children stack downwards (a column) rather than rightwards (a row).</summary>
+    private protected abstract bool StacksVertically { get; }
+
+    /// <summary>
+    /// Anchors one child at an offset along the stacking axis, keeping its length there: a column's rows hang
+    /// from the top and a row's cells start at the left, stretched across the group or at its top-left corner.
+    /// </summary>
+    private protected virtual void Place(RectLayout layout, float offset, float length)
+    {
+        var vertical = StacksVertically;
+        if (StretchChildren)
+        {
+            layout.AnchorMin = vertical ? new Vector2(0, 1) : new Vector2(0, 0);
+            layout.AnchorMax = vertical ? new Vector2(1, 1) : new Vector2(0, 1);
+            layout.Pivot = vertical ? new Vector2(0.5f, 1) : new Vector2(0, 0.5f);
+            layout.SizeDelta = vertical
+                ? new Vector2(-(Padding.Left + Padding.Right), length)
+                : new Vector2(length, -(Padding.Top + Padding.Bottom));
+            layout.AnchoredPosition = vertical
+                ? new Vector2((Padding.Left - Padding.Right) / 2, -offset)
+                : new Vector2(offset, (Padding.Bottom - Padding.Top) / 2);
+        }
+        else
+        {
+            layout.AnchorMin = new Vector2(0, 1);
+            layout.AnchorMax = new Vector2(0, 1);
+            layout.Pivot = new Vector2(0, 1);
+            layout.AnchoredPosition = vertical ? new Vector2(Padding.Left, -offset) : new Vector2(offset, -Padding.Top);
+        }
+    }
 }
 
 /// <summary>Stacks children downwards from the top.</summary>
 public sealed class VerticalLayoutGroup : LayoutGroup
 {
-    internal override void Arrange()
-    {
-        var y = Padding.Top;
-        var first = true;
-        foreach (var child in SceneObject.Children)
-        {
-            if (!child.ActiveSelf)
-            {
-                continue;
-            }
-            if (!first)
-            {
-                y += Spacing;
-            }
-            first = false;
-            var layout = child.Layout;
-            var height = layout.SizeDelta.Y;
-            var taken = UseChildScale ? height * child.Transform.LocalScale.Y : height;
-            if (StretchChildren)
-            {
-                layout.AnchorMin = new Vector2(0, 1);
-                layout.AnchorMax = new Vector2(1, 1);
-                layout.Pivot = new Vector2(0.5f, 1);
-                layout.SizeDelta = new Vector2(-(Padding.Left + Padding.Right), height);
-                layout.AnchoredPosition = new Vector2((Padding.Left - Padding.Right) / 2, -y);
-            }
-            else
-            {
-                layout.AnchorMin = new Vector2(0, 1);
-                layout.AnchorMax = new Vector2(0, 1);
-                layout.Pivot = new Vector2(0, 1);
-                layout.AnchoredPosition = new Vector2(Padding.Left, -y);
-            }
-            y += taken;
-        }
-        if (FitContent)
-        {
-            var own = SceneObject.Layout;
-            own.SizeDelta = new Vector2(own.SizeDelta.X, y + Padding.Bottom);
-        }
-    }
+    private protected override bool StacksVertically => true;
 }
 
 /// <summary>Places children side by side from the left.</summary>
 public sealed class HorizontalLayoutGroup : LayoutGroup
 {
-    internal override void Arrange()
-    {
-        var x = Padding.Left;
-        var first = true;
-        foreach (var child in SceneObject.Children)
-        {
-            if (!child.ActiveSelf)
-            {
-                continue;
-            }
-            if (!first)
-            {
-                x += Spacing;
-            }
-            first = false;
-            var layout = child.Layout;
-            var width = layout.SizeDelta.X;
-            var taken = UseChildScale ? width * child.Transform.LocalScale.X : width;
-            if (StretchChildren)
-            {
-                layout.AnchorMin = new Vector2(0, 0);
-                layout.AnchorMax = new Vector2(0, 1);
-                layout.Pivot = new Vector2(0, 0.5f);
-                layout.SizeDelta = new Vector2(width, -(Padding.Top + Padding.Bottom));
-                layout.AnchoredPosition = new Vector2(x, (Padding.Bottom - Padding.Top) / 2);
-            }
-            else
-            {
-                layout.AnchorMin = new Vector2(0, 1);
-                layout.AnchorMax = new Vector2(0, 1);
-                layout.Pivot = new Vector2(0, 1);
-                layout.AnchoredPosition = new Vector2(x, -Padding.Top);
-            }
-            x += taken;
-        }
-        if (FitContent)
-        {
-            var own = SceneObject.Layout;
-            own.SizeDelta = new Vector2(x + Padding.Right, own.SizeDelta.Y);
-        }
-    }
+    private protected override bool StacksVertically => false;
 }

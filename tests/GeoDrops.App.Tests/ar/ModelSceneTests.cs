@@ -178,7 +178,7 @@ public class ModelSceneTests
         var overlay = world.Overlay;
         var ar = world.Ar;
         await world.RunUntilAsync(() => ar.Session.State == ArSessionState.Tracking, "the session tracks");
-        Assert.Equal(InstructionOverlay.FindAPlaneText, overlay.instructionText.Text);
+        Assert.Equal(InstructionOverlay.FindAPlaneText, overlay.InstructionText.Text);
         Assert.Equal("find-a-plane", overlay.Clip);
         Assert.True(ar.KeepScreenOn);
 
@@ -206,7 +206,7 @@ public class ModelSceneTests
             var obj = ctx.Runtime.CreateObject("Overlay");
             var video = obj.CreateChild("Video").AddComponent(new Engine.UI.RawImage());
             var text = obj.CreateChild("Text").AddComponent(new Engine.UI.TextLabel());
-            obj.AddComponent(new InstructionOverlay { videoView = video, instructionText = text });
+            obj.AddComponent(new InstructionOverlay { VideoView = video, InstructionText = text });
         });
         host.Start(0);
         var overlay = host.Runtime.FindComponent<InstructionOverlay>()!;

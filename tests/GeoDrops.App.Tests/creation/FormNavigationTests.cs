@@ -93,9 +93,9 @@ public sealed class FormNavigationTests
         form.OnUploadButtonClicked();
         world.Host.Frame();
         var entry = world.Host.Runtime.FindComponent<GeoDrops.App.creation.PlaceEntry>()!;
-        entry.latitudeInput.Text = "48.8584";
-        entry.longitudeInput.Text = "2.2945";
-        entry.nameInput.Text = "Tower";
+        entry.LatitudeInput.Text = "48.8584";
+        entry.LongitudeInput.Text = "2.2945";
+        entry.NameInput.Text = "Tower";
         entry.UseThisPlace();
         Assert.Equal(("Tower", "48.8584", "2.2945"), (form.location_name.Text, form.latitude.Text, form.longitude.Text));
         Assert.True(form.dataCollector.ActiveSelf);

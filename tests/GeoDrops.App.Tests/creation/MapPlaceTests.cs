@@ -21,7 +21,7 @@ public sealed class MapPlaceTests
 
         public MapPlacePicker Picker => World.Host.Runtime.FindAllComponents<MapPlacePicker>(includeInactive: true).Single();
 
-        public TileMapView Map => Picker.map;
+        public TileMapView Map => Picker.Map;
 
         /// <summary>A whole-pixel point in the upper part of the map, clear of the typed place and the notice.</summary>
         public Vector2 TapPoint
@@ -102,7 +102,7 @@ public sealed class MapPlaceTests
         Assert.True(scene.Form.finallocationpanel.ActiveSelf);
         var marker = Assert.Single(scene.Map.MarkerManager.Markers);
         Assert.Equal(expected, marker.Position);
-        Assert.Equal((latitude, longitude), (scene.Picker.entry.latitudeInput.Text, scene.Picker.entry.longitudeInput.Text));
+        Assert.Equal((latitude, longitude), (scene.Picker.Entry.LatitudeInput.Text, scene.Picker.Entry.LongitudeInput.Text));
 
         await scene.World.RunUntilAsync(() => scene.Form.location_name.Text != "Picked on the map", "the address arrived");
         Assert.Equal(("N Main St, Three Rivers, MI 49093, USA", latitude, longitude), (scene.Form.location_name.Text, scene.Form.latitude.Text, scene.Form.longitude.Text));
@@ -110,7 +110,7 @@ public sealed class MapPlaceTests
         Assert.DoesNotContain(scene.World.Host.Logs.Entries, e => e.Message.Contains("maps-key", StringComparison.Ordinal));
 
         // "Use this place" keeps what the map picked.
-        scene.Picker.entry.UseThisPlace();
+        scene.Picker.Entry.UseThisPlace();
         Assert.Equal(("N Main St, Three Rivers, MI 49093, USA", latitude, longitude), (scene.Form.location_name.Text, scene.Form.latitude.Text, scene.Form.longitude.Text));
     }
 
@@ -123,7 +123,7 @@ public sealed class MapPlaceTests
         scene.World.Host.TapAt(scene.TapPoint);
         Assert.NotEqual(home, Assert.Single(scene.Map.MarkerManager.Markers).Position);
 
-        scene.Picker.entry.UseDevicePosition();
+        scene.Picker.Entry.UseDevicePosition();
         scene.World.Host.Frame();
 
         // The typed fields hold the fix's single-precision texts, read back as doubles.
@@ -141,8 +141,8 @@ public sealed class MapPlaceTests
         var answer = scene.Geocode.HoldNext();
         scene.World.Host.TapAt(scene.TapPoint);
         await scene.World.RunUntilAsync(() => scene.Geocode.Queries.Count == 1, "the query arrived");
-        var entry = scene.Picker.entry;
-        (entry.nameInput.Text, entry.latitudeInput.Text, entry.longitudeInput.Text) = ("Tower", "48.8584", "2.2945");
+        var entry = scene.Picker.Entry;
+        (entry.NameInput.Text, entry.LatitudeInput.Text, entry.LongitudeInput.Text) = ("Tower", "48.8584", "2.2945");
         scene.World.Host.Frame();
         entry.UseThisPlace();
 
@@ -203,13 +203,13 @@ public sealed class MapPlaceTests
         var location = scene.World.World.Location;
         (location.Latitude, location.Longitude) = (0, 0);
         scene.OpenMapView();
-        var entry = scene.Picker.entry;
-        Assert.Equal("", entry.latitudeInput.Text);
+        var entry = scene.Picker.Entry;
+        Assert.Equal("", entry.LatitudeInput.Text);
 
         (location.Latitude, location.Longitude) = (DiscoveryWorld.HomeLatitude, DiscoveryWorld.HomeLongitude);
         scene.World.Host.RunFrames(2);
 
-        Assert.Equal(("My position", "41.9375", "-85.625"), (entry.nameInput.Text, entry.latitudeInput.Text, entry.longitudeInput.Text));
+        Assert.Equal(("My position", "41.9375", "-85.625"), (entry.NameInput.Text, entry.LatitudeInput.Text, entry.LongitudeInput.Text));
     }
 
     [Fact]
@@ -221,7 +221,7 @@ public sealed class MapPlaceTests
 
         Assert.Matches(@"^-?\d{1,3}(\.\d{1,6})?$", scene.Form.latitude.Text);
         Assert.Matches(@"^-?\d{1,3}(\.\d{1,6})?$", scene.Form.longitude.Text);
-        Assert.Equal(scene.Form.latitude.Text, scene.Picker.entry.latitudeInput.Text);
+        Assert.Equal(scene.Form.latitude.Text, scene.Picker.Entry.LatitudeInput.Text);
     }
 
     [Fact]
@@ -230,22 +230,22 @@ public sealed class MapPlaceTests
         await using var scene = await StartAsync(GeocodeServer.ZeroResults, before: w => w.Host.Runtime.Services.Register(
             new MapsSettings { BaseUrl = w.World.Server.BaseUri.ToString(), ApiKey = "maps-key" }));
         scene.OpenMapView();
-        var entry = scene.Picker.entry;
+        var entry = scene.Picker.Entry;
 
-        entry.nameInput.Text = "";
-        scene.World.Host.Type(entry.nameInput, "Three Rivers Public Library");
+        entry.NameInput.Text = "";
+        scene.World.Host.Type(entry.NameInput, "Three Rivers Public Library");
         await scene.World.RunUntilAsync(() => entry.FinishedSearches == 1, "the search answered");
         scene.World.Host.Frame();
 
-        var lat = double.Parse(entry.latitudeInput.Text, CultureInfo.InvariantCulture);
-        var lng = double.Parse(entry.longitudeInput.Text, CultureInfo.InvariantCulture);
+        var lat = double.Parse(entry.LatitudeInput.Text, CultureInfo.InvariantCulture);
+        var lng = double.Parse(entry.LongitudeInput.Text, CultureInfo.InvariantCulture);
         Assert.InRange(lat, 41.93, 41.96);
         Assert.InRange(lng, -85.65, -85.62);
         var marker = Assert.Single(scene.Map.MarkerManager.Markers).Position;
         Assert.Equal(lat, marker.Latitude, 9);
         Assert.Equal(lng, marker.Longitude, 9);
         entry.UseThisPlace();
-        Assert.Equal(("Three Rivers Public Library", entry.latitudeInput.Text), (scene.Form.location_name.Text, scene.Form.latitude.Text));
+        Assert.Equal(("Three Rivers Public Library", entry.LatitudeInput.Text), (scene.Form.location_name.Text, scene.Form.latitude.Text));
     }
 
     [Fact]
@@ -255,14 +255,14 @@ public sealed class MapPlaceTests
         scene.OpenMapView();
         scene.World.Host.TapAt(scene.TapPoint);
         await scene.World.RunUntilAsync(() => scene.Form.location_name.Text != "Picked on the map", "the tap's address arrived");
-        var entry = scene.Picker.entry;
+        var entry = scene.Picker.Entry;
         scene.Geocode.Body = GeocodeServer.Answer("Market Square, Three Rivers, MI 49093, USA");
 
-        (entry.latitudeInput.Text, entry.longitudeInput.Text) = ("41.9401", "-85.6302");
+        (entry.LatitudeInput.Text, entry.LongitudeInput.Text) = ("41.9401", "-85.6302");
         scene.World.Host.Frame();
-        Assert.Equal("", entry.nameInput.Text);
-        await scene.World.RunUntilAsync(() => entry.nameInput.Text.Length > 0, "the typed place's address arrived");
-        Assert.Equal("Market Square, Three Rivers, MI 49093, USA", entry.nameInput.Text);
+        Assert.Equal("", entry.NameInput.Text);
+        await scene.World.RunUntilAsync(() => entry.NameInput.Text.Length > 0, "the typed place's address arrived");
+        Assert.Equal("Market Square, Three Rivers, MI 49093, USA", entry.NameInput.Text);
 
         entry.UseThisPlace();
         Assert.Equal(("Market Square, Three Rivers, MI 49093, USA", "41.9401", "-85.6302"), (scene.Form.location_name.Text, scene.Form.latitude.Text, scene.Form.longitude.Text));
@@ -278,12 +278,12 @@ public sealed class MapPlaceTests
         await using var scene = await StartAsync(GeocodeServer.ZeroResults);
         scene.OpenMapView();
         var before = scene.Map.Centre;
-        var entry = scene.Picker.entry;
+        var entry = scene.Picker.Entry;
 
-        (entry.latitudeInput.Text, entry.longitudeInput.Text) = (latitude, longitude);
+        (entry.LatitudeInput.Text, entry.LongitudeInput.Text) = (latitude, longitude);
         scene.World.Host.Frame();
 
-        Assert.Equal(PlaceEntry.NotAPlaceText, entry.message!.Text);
+        Assert.Equal(PlaceEntry.NotAPlaceText, entry.Message!.Text);
         Assert.Equal(before, scene.Map.Centre);
         Assert.Single(scene.Map.MarkerManager.Markers);
         entry.UseThisPlace();

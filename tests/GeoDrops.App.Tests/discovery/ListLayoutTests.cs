@@ -195,9 +195,17 @@ public sealed class ListLayoutTests
     [Theory]
     [InlineData(0.0004, "0 m away")]
     [InlineData(0.2494, "249 m away")]
-    [InlineData(0.9996, "1000 m away")]
+    [InlineData(0.9994, "999 m away")]
+    [InlineData(0.9997, "1.0 km away")]
     [InlineData(1.0, "1.0 km away")]
     [InlineData(12.345, "12.3 km away")]
     public void Distances_read_in_metres_below_a_kilometre(double km, string expected)
         => Assert.Equal(expected, ModelLoader.FormatDistance(km));
+
+    [Theory]
+    [InlineData(0.2494)]
+    [InlineData(0.9997)]
+    [InlineData(3.21)]
+    public void A_row_says_the_distance_as_its_ar_marker_does(double km)
+        => Assert.Equal(GeoDrops.Ar.Geo.GeoMarkerMath.FormatDistance(km * 1000) + " away", ModelLoader.FormatDistance(km));
 }

@@ -121,7 +121,7 @@ public sealed class DropLocatorTests
         Assert.True(panel.ActiveInHierarchy);
         var filter = scene.World.Host.Runtime.FindAllComponents<MapDropFilter>(includeInactive: true).Single();
 
-        foreach (var covered in new[] { filter.typeDropdown!.SceneObject, filter.categoryDropdown!.SceneObject, filter.nearestLabel!.SceneObject })
+        foreach (var covered in new[] { filter.TypeDropdown!.SceneObject, filter.CategoryDropdown!.SceneObject, filter.NearestLabel!.SceneObject })
         {
             var overlap = panel.Layout.ScreenRect.Intersect(covered.Layout.ScreenRect);
             Assert.True(overlap.Width <= 0 || overlap.Height <= 0, $"the panel {panel.Layout.ScreenRect} covers {covered.Name} {covered.Layout.ScreenRect}");

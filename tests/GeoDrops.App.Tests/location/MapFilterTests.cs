@@ -36,8 +36,8 @@ public sealed class MapFilterTests
         var filter = world.Host.Runtime.FindAllComponents<MapDropFilter>(includeInactive: true).Single();
         await world.RunUntilAsync(() => map.MarkerManager.Count == 4, "the markers were made");
         world.Host.RunFrames(2);
-        var types = filter.typeDropdown!;
-        var categories = filter.categoryDropdown!;
+        var types = filter.TypeDropdown!;
+        var categories = filter.CategoryDropdown!;
 
         Assert.Equal([MapDropFilter.AllTypes, "Image", "Video"], types.Options);
         Assert.Equal([MapDropFilter.AllCategories, "Food", "History"], categories.Options);
@@ -64,7 +64,7 @@ public sealed class MapFilterTests
         Assert.Equal(4, map.MarkerManager.ShownCount);
         // Hiding never renumbers: the labels are still those the markers were made with.
         Assert.Equal(["Marker 1", "Marker 2", "Marker 3", "Marker 4"], map.MarkerManager.Markers.Select(m => m.Label));
-        Assert.False(filter.nearestLabel!.SceneObject.ActiveSelf);
+        Assert.False(filter.NearestLabel!.SceneObject.ActiveSelf);
     }
 
     [Theory]
@@ -76,7 +76,7 @@ public sealed class MapFilterTests
     {
         await using var world = await StartedAsync();
         var (map, filter, creator) = Parts(world);
-        filter.nearestCount = nearest;
+        filter.NearestCount = nearest;
         // Made far to near, so the nearest are the last made.
         for (var i = drops; i >= 1; i--)
         {
@@ -88,7 +88,7 @@ public sealed class MapFilterTests
         var nearestKept = map.MarkerManager.Markers.Where(m => m.IsShown).Select(m => m.Position.Latitude).Max();
         var hidden = map.MarkerManager.Markers.Where(m => !m.IsShown).Select(m => m.Position.Latitude);
         Assert.All(hidden, latitude => Assert.True(latitude > nearestKept));
-        var line = filter.nearestLabel!;
+        var line = filter.NearestLabel!;
         Assert.Equal(shown < drops, line.SceneObject.ActiveSelf);
         if (shown < drops)
         {
@@ -101,17 +101,17 @@ public sealed class MapFilterTests
     {
         await using var world = await StartedAsync();
         var (map, filter, creator) = Parts(world);
-        filter.nearestCount = 3;
+        filter.NearestCount = 3;
         for (var i = 1; i <= 10; i++)
         {
             creator.CreateMapMarker(LatitudeAt(i * 0.1), HomeLongitude, i % 2 == 0 ? "Video" : "Image", "Food");
         }
         world.Host.RunFrames(1);
-        Choose(filter.typeDropdown!, "Video");
+        Choose(filter.TypeDropdown!, "Video");
         world.Host.RunFrames(1);
 
         Assert.Equal(["Marker 2", "Marker 4", "Marker 6"], ShownLabels(map));
-        Assert.Equal(MapDropFilter.NearestText(3, 5), filter.nearestLabel!.Text);
+        Assert.Equal(MapDropFilter.NearestText(3, 5), filter.NearestLabel!.Text);
         Assert.Equal("Showing the nearest 3 of 5 drops", MapDropFilter.NearestText(3, 5));
     }
 
@@ -130,7 +130,7 @@ public sealed class MapFilterTests
         world.Start();
         var map = TileMapView.SharedIn(world.Host.Runtime)!;
         var filter = world.Host.Runtime.FindAllComponents<MapDropFilter>(includeInactive: true).Single();
-        filter.nearestCount = nearest;
+        filter.NearestCount = nearest;
         await world.RunUntilAsync(() => map.MarkerManager.Count == 3, "the first read marked the drops");
 
         // "Search here" near the same place: the read marks all three drops again, as markers accumulate.
@@ -145,10 +145,10 @@ public sealed class MapFilterTests
         Assert.Equal(shown, map.MarkerManager.ShownCount);
         // The markers shown are each drop's latest.
         Assert.All(map.MarkerManager.Markers.Where(m => m.IsShown), m => Assert.True(map.MarkerManager.Markers.ToList().IndexOf(m) >= 3));
-        Assert.Equal(shown < 3, filter.nearestLabel!.SceneObject.ActiveSelf);
+        Assert.Equal(shown < 3, filter.NearestLabel!.SceneObject.ActiveSelf);
         if (shown < 3)
         {
-            Assert.Equal("Showing the nearest 2 of 3 drops", filter.nearestLabel.Text);
+            Assert.Equal("Showing the nearest 2 of 3 drops", filter.NearestLabel.Text);
             Assert.Equal(["-Na", "-Nb"], shownDrops.Order());
         }
     }
@@ -158,14 +158,14 @@ public sealed class MapFilterTests
     {
         await using var world = await StartedAsync();
         var (map, filter, creator) = Parts(world);
-        filter.nearestCount = 0;
+        filter.NearestCount = 0;
         var random = new Random(11);
         for (var i = 0; i < 10_000; i++)
         {
             creator.CreateMapMarker(HomeLatitude + (random.NextDouble() - 0.5) * 0.02, HomeLongitude + (random.NextDouble() - 0.5) * 0.02, i % 3 == 0 ? "Audio" : "Image", "Food");
         }
         world.Host.RunFrames(1);
-        Choose(filter.typeDropdown!, "Audio");
+        Choose(filter.TypeDropdown!, "Audio");
         world.Host.RunFrames(1);
         map.Centre = new GeoPoint(HomeLatitude, HomeLongitude);
         map.Zoom = 14;

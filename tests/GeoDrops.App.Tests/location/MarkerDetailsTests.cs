@@ -20,7 +20,7 @@ public sealed class MarkerDetailsTests
         world.Start();
         var map = TileMapView.SharedIn(world.Host.Runtime)!;
         var details = world.Host.Runtime.FindAllComponents<MarkerDetails>(includeInactive: true).Single();
-        var bubble = details.bubble!;
+        var bubble = details.Bubble!;
         await world.RunUntilAsync(() => map.MarkerManager.Count == 2, "both drops marked");
         world.Host.RunFrames(2);
         MapMarker Marker(string key) => map.MarkerManager.Markers.Single(m => ((MarkedDrop)m.Tag!).DropKey == key);

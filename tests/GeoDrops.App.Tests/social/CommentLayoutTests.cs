@@ -93,17 +93,17 @@ public sealed class CommentLayoutTests
         world.World.Host.Tap(world.Loader.Entries[1]);
         world.World.Host.Frame();
 
-        Assert.True(reader.panel.ActiveInHierarchy);
-        Assert.Equal("User 2", reader.userLabel.Text);
-        Assert.Equal(longText, reader.textLabel.Text);
-        Assert.Equal(0, reader.textLabel.MaxLines);
+        Assert.True(reader.Panel.ActiveInHierarchy);
+        Assert.Equal("User 2", reader.UserLabel.Text);
+        Assert.Equal(longText, reader.TextLabel.Text);
+        Assert.Equal(0, reader.TextLabel.MaxLines);
         // The scrolled content is at least as tall as the text's lines at wide letters, so none is cut.
-        var content = reader.scroll.Content!.Layout;
-        var lines = Math.Ceiling(longText.Length * reader.textLabel.FontSize * 0.5 / reader.scroll.SceneObject.Layout.Width);
-        Assert.True(content.Height >= lines * reader.textLabel.FontSize * 1.2, $"{content.Height} for {lines} lines");
-        Assert.Equal(1, reader.scroll.VerticalNormalizedPosition);
+        var content = reader.Scroll.Content!.Layout;
+        var lines = Math.Ceiling(longText.Length * reader.TextLabel.FontSize * 0.5 / reader.Scroll.SceneObject.Layout.Width);
+        Assert.True(content.Height >= lines * reader.TextLabel.FontSize * 1.2, $"{content.Height} for {lines} lines");
+        Assert.Equal(1, reader.Scroll.VerticalNormalizedPosition);
 
-        world.World.Host.Tap(reader.closeButton);
+        world.World.Host.Tap(reader.CloseButton);
         Assert.False(reader.IsOpen);
         Assert.True(world.Loader.cmtSectionPanel!.ActiveSelf);
     }

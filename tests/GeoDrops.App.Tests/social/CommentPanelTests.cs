@@ -217,7 +217,7 @@ public sealed class CommentPanelTests
         Assert.Equal("202403050708091234", CommentLoader.FormatSequentialId(at));
         Assert.Equal("202403050708091235", CommentLoader.NextUnit("202403050708091234"));
         Assert.Equal("202401010000000000", CommentLoader.NextUnit("202312312359599999"));
-        var loader = new CommentLoader { utcNow = () => at };
+        var loader = new CommentLoader { UtcNow = () => at };
         Assert.Equal(["202403050708091234", "202403050708091235", "202403050708091236"], new[] { loader.GetSequentialId(), loader.GetSequentialId(), loader.GetSequentialId() });
     }
 
@@ -235,7 +235,7 @@ public sealed class CommentPanelTests
         });
         world.Choose("-Nd");
         world.Open();
-        world.Loader.utcNow = () => at;
+        world.Loader.UtcNow = () => at;
 
         world.Loader.commentInputField!.Text = "mine";
         world.Loader.saveButton!.Click();

@@ -84,16 +84,16 @@ public sealed class ReviewTests
         (Colour Background, Colour Text) LookOf(Button b)
             => (b.SceneObject.GetComponent<Image>()!.Colour, b.SceneObject.GetComponentInChildren<TextLabel>()!.Colour);
 
-        foreach (var (open, other) in new[] { (tab.reviewsTabButton, tab.commentsTabButton), (tab.commentsTabButton, tab.reviewsTabButton) })
+        foreach (var (open, other) in new[] { (tab.ReviewsTabButton, tab.CommentsTabButton), (tab.CommentsTabButton, tab.ReviewsTabButton) })
         {
             world.World.Host.Tap(open);
             world.World.Host.Frame();
 
             Assert.True(open.Interactable);
             Assert.True(other.Interactable);
-            Assert.Equal(tab.openTabLook, LookOf(open));
-            Assert.Equal(tab.otherTabLook, LookOf(other));
-            Assert.NotEqual(tab.openTabLook.Background, tab.otherTabLook.Background);
+            Assert.Equal(tab.OpenTabLook, LookOf(open));
+            Assert.Equal(tab.OtherTabLook, LookOf(other));
+            Assert.NotEqual(tab.OpenTabLook.Background, tab.OtherTabLook.Background);
         }
         Assert.False(tab.IsShowingReviews);
     }
@@ -109,14 +109,14 @@ public sealed class ReviewTests
         world.Open();
         var tab = Tab(world);
 
-        tab.reviewsTabButton.Click();
+        tab.ReviewsTabButton.Click();
         await world.RunUntilAsync(() => tab.ShownLines.SequenceEqual(["alpha: good"]), "the review shown");
         Assert.False(world.Loader.commentInputField!.SceneObject.ActiveSelf);
 
-        tab.nameInput.Text = "Dana";
-        tab.reviewInput.Text = "Lovely spot";
-        tab.sendButton.Click();
-        Assert.Equal("", tab.reviewInput.Text);
+        tab.NameInput.Text = "Dana";
+        tab.ReviewInput.Text = "Lovely spot";
+        tab.SendButton.Click();
+        Assert.Equal("", tab.ReviewInput.Text);
         await world.RunUntilAsync(() => tab.ShownLines.SequenceEqual(["alpha: good", "Dana: Lovely spot"]), "the new review shown after the old one");
 
         var stored = await world.World.Http.GetFromJsonAsync<JsonObject>(new Uri(world.World.Server.BaseUri, "Comments/-Nd.json"));
@@ -125,13 +125,13 @@ public sealed class ReviewTests
         Assert.Equal("Lovely spot", written["ReviewText"]!.GetValue<string>());
         Assert.Equal("Dana", ReviewerNamePreference.Load(world.World.Host.Runtime.Preferences));
 
-        tab.reviewInput.Text = "   ";
-        tab.sendButton.Click();
+        tab.ReviewInput.Text = "   ";
+        tab.SendButton.Click();
         Assert.Contains("Cannot add empty review.", world.World.Host.Logs.MessagesAt(LogLevel.Warning));
 
         world.Choose("-Nother");
         await world.RunUntilAsync(() => tab.ShownLines.SequenceEqual([ReviewsTab.EmptyText]), "another drop's (empty) reviews without leaving the tab");
-        tab.commentsTabButton.Click();
+        tab.CommentsTabButton.Click();
         Assert.True(world.Loader.commentInputField.SceneObject.ActiveSelf);
     }
 

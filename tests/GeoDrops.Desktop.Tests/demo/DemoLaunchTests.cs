@@ -34,7 +34,7 @@ public sealed class DemoLaunchTests : IDisposable
 
         var seeded = await DemoLaunch.SeedOwnBackEndAsync(backEnd, database, new RestFileStore(backEnd.CloudSettings, _http), configuration.Demo, new Logger(), output, CancellationToken.None);
 
-        Assert.False(seeded);
+        Assert.Null(seeded);
         Assert.Contains("a hosted database is configured", output.ToString(), StringComparison.Ordinal);
         Assert.False((await database.GetReference(DatabasePaths.Users).GetValueAsync()).Exists);
         Assert.False((await database.GetReference(DemoSeeder.MarkerPath).GetValueAsync()).Exists);
@@ -52,7 +52,7 @@ public sealed class DemoLaunchTests : IDisposable
 
         var seeded = await DemoLaunch.SeedOwnBackEndAsync(backEnd, database, new RestFileStore(backEnd.CloudSettings, _http), configuration.Demo, new Logger(), TextWriter.Null, CancellationToken.None);
 
-        Assert.True(seeded);
+        Assert.NotNull(seeded);
         Assert.Equal(demoPort, backEnd.EmbeddedBase!.Port);
         Assert.True(File.Exists(Path.Combine(demoFolder, "geodrops.db")));
         Assert.False(Directory.Exists(Path.Combine(_folder, "real")));

@@ -20,11 +20,10 @@ public sealed class DemoModelTests : IAsyncLifetime
     {
         await DemoModel.SeedAsync(_backEnd.Store, new Logger(), CancellationToken.None);
         var first = await _backEnd.Store.RootReference.Child(DemoModel.ObjectName).GetMetadataAsync();
-        await DemoModel.SeedAsync(_backEnd.Store, new Logger(), CancellationToken.None);
+        var settings = await DemoModel.SeedAsync(_backEnd.Store, new Logger(), CancellationToken.None);
         var second = await _backEnd.Store.RootReference.Child(DemoModel.ObjectName).GetMetadataAsync();
 
         Assert.Equal(first.Generation, second.Generation);
-        var settings = DemoModel.Seeded!;
         var file = await _backEnd.Http.GetByteArrayAsync(settings.AssetBundleLink);
         var model = GlbModelReader.Read(file);
         Assert.NotNull(model.FindNode(settings.AssetBundleName));

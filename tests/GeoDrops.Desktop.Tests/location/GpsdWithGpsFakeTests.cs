@@ -1,6 +1,7 @@
 using System.Globalization;
 using GeoDrops.App.platform;
 using GeoDrops.Desktop.location;
+using GeoDrops.Desktop.Tests.Window;
 using Xunit.Abstractions;
 using static GeoDrops.Desktop.Tests.location.LocationTestSupport;
 
@@ -11,20 +12,11 @@ public class GpsdWithGpsFakeTests(ITestOutputHelper output)
 {
     private static readonly string Fixture = Path.Combine(AppContext.BaseDirectory, "location", "fixtures", "walk.nmea");
 
-    [Fact]
+    [SkippableFact]
     public async Task The_first_fix_from_a_real_gpsd_is_a_position_of_the_replayed_log()
     {
         var gpsfake = GpsFakeProcess.Locate();
-        if (gpsfake is null)
-        {
-            const string reason = "gpsfake is not installed (Debian packages gpsd and gpsd-clients); the real-gpsd test did not run.";
-            if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-            {
-                Assert.Fail(reason);
-            }
-            output.WriteLine("SKIPPED: " + reason);
-            return;
-        }
+        RequiredTools.Require(gpsfake is not null, "gpsfake (Debian packages gpsd and gpsd-clients)");
         var expected = ReadGgaPositions(Fixture);
 
         await using var replay = GpsFakeProcess.Start(gpsfake, Fixture);

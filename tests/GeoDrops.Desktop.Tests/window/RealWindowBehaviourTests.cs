@@ -12,13 +12,10 @@ public sealed class RealWindowBehaviourTests(ITestOutputHelper output)
 {
     private static readonly string[] StillScreen = ["--scene", "0"];
 
-    [Fact]
+    [SkippableFact]
     public async Task Every_quick_click_becomes_a_press_and_a_release()
     {
-        if (!ToolsAvailable())
-        {
-            return;
-        }
+        RequiredTools.Require(VirtualDisplay.Available && Xdotool.Available, "Xvfb or xdotool");
         using var run = SeenTutorial();
         using var display = await VirtualDisplay.StartAsync();
         using var app = RunningApp.Start(run, display, StillScreen);
@@ -38,13 +35,10 @@ public sealed class RealWindowBehaviourTests(ITestOutputHelper output)
         Assert.Equal(0, await app.StopAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_still_screen_draws_no_frames_and_its_log_is_on_disk_while_it_runs_and_after_sigterm()
     {
-        if (!ToolsAvailable())
-        {
-            return;
-        }
+        RequiredTools.Require(VirtualDisplay.Available && Xdotool.Available, "Xvfb or xdotool");
         using var run = SeenTutorial();
         using var display = await VirtualDisplay.StartAsync();
         using var app = RunningApp.Start(run, display, StillScreen);
@@ -70,13 +64,10 @@ public sealed class RealWindowBehaviourTests(ITestOutputHelper output)
         Assert.Contains("The window closed after", text, StringComparison.Ordinal);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_short_wide_window_shows_the_list_whole_between_side_margins()
     {
-        if (!ToolsAvailable())
-        {
-            return;
-        }
+        RequiredTools.Require(VirtualDisplay.Available && Xdotool.Available, "Xvfb or xdotool");
         using var run = SeenTutorial();
         using var display = await VirtualDisplay.StartAsync();
         var environment = new Dictionary<string, string?> { ["GEODROPS_WINDOW_SIZE"] = "1280x400" };
@@ -99,13 +90,10 @@ public sealed class RealWindowBehaviourTests(ITestOutputHelper output)
         Assert.Equal(0, await app.StopAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_display_without_the_opengl_it_needs_ends_the_app_with_a_message_not_a_crash()
     {
-        if (!ToolsAvailable())
-        {
-            return;
-        }
+        RequiredTools.Require(VirtualDisplay.Available && Xdotool.Available, "Xvfb or xdotool");
         using var run = new ExecutableRun();
         using var display = await VirtualDisplay.StartAsync();
         var environment = display.Environment();
@@ -189,17 +177,5 @@ public sealed class RealWindowBehaviourTests(ITestOutputHelper output)
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         using var reader = new StreamReader(stream);
         return await reader.ReadToEndAsync();
-    }
-
-    private bool ToolsAvailable()
-    {
-        if (VirtualDisplay.Available && Xdotool.Available)
-        {
-            return true;
-        }
-        const string message = "Xvfb or xdotool is not installed (apt-get install xvfb xdotool): the real-window test cannot run";
-        Assert.False(string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase), message);
-        output.WriteLine(message + "; skipped.");
-        return false;
     }
 }

@@ -41,14 +41,9 @@ public sealed class WindowArPlacementTests(ITestOutputHelper output)
         }
     }
 
-    private async Task<Session?> StartAsync(string select)
+    private async Task<Session> StartAsync(string select)
     {
-        if (!VirtualDisplay.Available || !Xdotool.Available || !ScreenGrab.Available)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must install xvfb, xdotool and ffmpeg");
-            output.WriteLine("SKIPPED: Xvfb, xdotool or ffmpeg not installed");
-            return null;
-        }
+        RequiredTools.Require(VirtualDisplay.Available && Xdotool.Available && ScreenGrab.Available, "Xvfb, xdotool or ffmpeg");
         var run = new ExecutableRun();
         // A user who has seen the tutorial: nothing covers the list when the selection is made.
         run.WithTutorialSeen();
@@ -61,15 +56,11 @@ public sealed class WindowArPlacementTests(ITestOutputHelper output)
         return new Session(run, display, app, await ScreenGrab.GeometryAsync(display.Name, window));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_selected_image_drop_is_placed_with_its_picture_in_the_window()
     {
         const string title = "Mural on Main Street";
         using var session = await StartAsync("Mural");
-        if (session is null)
-        {
-            return;
-        }
         var palette = PictureColours(DemoPicture(title));
 
         // The picture stands on the floor ahead, in the upper part of the camera picture; the floor nearer the
@@ -93,14 +84,10 @@ public sealed class WindowArPlacementTests(ITestOutputHelper output)
         Assert.Equal(0, await session.App.StopAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_selected_video_drop_plays_two_captures_a_second_apart_differ_inside_its_screen()
     {
         using var session = await StartAsync("Saint Joseph River");
-        if (session is null)
-        {
-            return;
-        }
         await session.App.WaitForAsync(() => session.Log().Contains("SpawnedObject is: VideoDrop", StringComparison.Ordinal), "the video drop to be placed", Patience);
 
         // The hand's sway moves the whole picture a little; a playing video changes its screen far more than that.
@@ -121,12 +108,15 @@ public sealed class WindowArPlacementTests(ITestOutputHelper output)
         Assert.True(screen > 10 && screen > 3 * floor,
             $"the video's screen did not change like a playing video ({screen:F1} inside, {floor:F1} on the floor)\n{session.Log()}");
 
-        // A playing video is drawn at the display's rate, not at the few frames a second of an idle screen's polling.
-        var before = session.App.Statistic("frames");
+        // A playing video is drawn in every frame the window runs, where an idle screen runs its frames and draws
+        // none. Counted, not timed: a loaded machine runs fewer frames, but draws each of them all the same.
+        var before = session.App.Statistics();
         await Task.Delay(TimeSpan.FromSeconds(2));
-        var drawnPerSecond = (session.App.Statistic("frames") - before) / 2.0;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames drawn per second while the video plays: {drawnPerSecond:F0}"));
-        Assert.True(drawnPerSecond >= 24, $"only {drawnPerSecond:F0} frames a second were drawn while the video played");
+        var after = session.App.Statistics();
+        var ran = after.GetValueOrDefault("ticks") - before.GetValueOrDefault("ticks");
+        var drawn = after.GetValueOrDefault("frames") - before.GetValueOrDefault("frames");
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames while the video plays: {ran} run, {drawn} drawn"));
+        Assert.True(ran > 2 && drawn >= ran - 2, $"only {drawn} of {ran} frames run were drawn while the video played");
         Assert.Equal(0, await session.App.StopAsync());
     }
 

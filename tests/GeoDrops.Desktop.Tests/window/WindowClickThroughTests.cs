@@ -13,15 +13,10 @@ namespace GeoDrops.Desktop.Tests.Window;
 [Collection(RealWindowCollection.Name)]
 public sealed class WindowClickThroughTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public async Task Clicking_a_listed_demo_drop_uncovers_the_ar_view()
     {
-        if (!VirtualDisplay.Available || !Xdotool.Available)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must install xvfb and xdotool");
-            output.WriteLine("SKIPPED: Xvfb or xdotool not installed");
-            return;
-        }
+        RequiredTools.Require(VirtualDisplay.Available && Xdotool.Available, "Xvfb or xdotool");
         using var run = new ExecutableRun();
         // A user who has seen the tutorial: nothing covers the list.
         run.WithTutorialSeen();

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Xunit.Abstractions;
 
 namespace GeoDrops.Desktop.Tests.Window;
 
@@ -10,7 +9,7 @@ namespace GeoDrops.Desktop.Tests.Window;
 /// the AR view. The video is first picked too large for the store, which refuses it, and then replaced.
 /// </summary>
 [Collection(RealWindowCollection.Name)]
-public sealed class WindowCreationLoopTests(ITestOutputHelper output)
+public sealed class WindowCreationLoopTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
@@ -24,16 +23,11 @@ public sealed class WindowCreationLoopTests(ITestOutputHelper output)
         { 2, "Video", "Selectvideodrop", "clip.mp4", "large.mp4" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Drops))]
     public async Task A_drop_made_in_the_window_is_uploaded_listed_and_placed_in_the_AR_view(int typeIndex, string type, string select, string medium, string? refusedFirst)
     {
-        if (!VirtualDisplay.Available || !Xdotool.Available || !ExecutableRun.IsOnPath("ffmpeg"))
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must install xvfb, xdotool and ffmpeg");
-            output.WriteLine("SKIPPED: Xvfb, xdotool or ffmpeg not installed");
-            return;
-        }
+        RequiredTools.Require(VirtualDisplay.Available && Xdotool.Available && ExecutableRun.IsOnPath("ffmpeg"), "Xvfb, xdotool or ffmpeg");
         using var run = new ExecutableRun();
         run.WithTutorialSeen();
         var home = Directory.CreateDirectory(Path.Combine(run.Folder, "home")).FullName;

@@ -13,15 +13,10 @@ public sealed class WindowCreationVideoPreviewTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    [Fact]
+    [SkippableFact]
     public async Task A_picked_video_plays_in_the_preview_with_moving_frames()
     {
-        if (!VirtualDisplay.Available || !Xdotool.Available || !ScreenGrab.Available)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must install xvfb, xdotool and ffmpeg");
-            output.WriteLine("SKIPPED: Xvfb, xdotool or ffmpeg not installed");
-            return;
-        }
+        RequiredTools.Require(VirtualDisplay.Available && Xdotool.Available && ScreenGrab.Available, "Xvfb, xdotool or ffmpeg");
         using var run = new ExecutableRun();
         var clip = Path.Combine(run.Folder, "river.mp4");
         await MakeClipAsync(clip);

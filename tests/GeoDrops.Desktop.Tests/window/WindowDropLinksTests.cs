@@ -13,15 +13,10 @@ namespace GeoDrops.Desktop.Tests.Window;
 [Collection(RealWindowCollection.Name)]
 public sealed class WindowDropLinksTests(ITestOutputHelper output)
 {
-    [Fact]
+    [SkippableFact]
     public async Task The_website_button_of_a_chosen_demo_drop_opens_its_website_and_a_typed_comment_is_stored()
     {
-        if (!VirtualDisplay.Available || !Xdotool.Available)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must install xvfb and xdotool");
-            output.WriteLine("SKIPPED: Xvfb or xdotool not installed");
-            return;
-        }
+        RequiredTools.Require(VirtualDisplay.Available && Xdotool.Available, "Xvfb or xdotool");
         using var run = new ExecutableRun();
         run.WithTutorialSeen();
         var links = Path.Combine(run.Folder, "links.txt");

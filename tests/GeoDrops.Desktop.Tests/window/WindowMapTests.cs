@@ -10,15 +10,10 @@ public sealed class WindowMapTests(ITestOutputHelper output)
 {
     private static readonly string[] VirtualDisplay = ["xvfb-run", "-a", "-s", "-screen 0 1280x800x24"];
 
-    [Fact]
+    [SkippableFact]
     public async Task The_demo_drops_show_as_pins_around_the_users_dot_on_the_map()
     {
-        if (!ExecutableRun.IsOnPath("xvfb-run"))
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must install xvfb");
-            output.WriteLine("SKIPPED: xvfb-run not installed");
-            return;
-        }
+        RequiredTools.Require(ExecutableRun.IsOnPath("xvfb-run"), "xvfb-run");
         using var run = new ExecutableRun();
         run.WithTutorialSeen();
         var shot = Path.Combine(run.Folder, "map.png");

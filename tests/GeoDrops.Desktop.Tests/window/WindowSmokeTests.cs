@@ -15,13 +15,10 @@ public class WindowSmokeTests
 
     public WindowSmokeTests(ITestOutputHelper output) => _output = output;
 
-    [Fact]
+    [SkippableFact]
     public async Task First_start_draws_scene_0_with_the_tutorial_and_saves_the_last_frame()
     {
-        if (!VirtualDisplayAvailable())
-        {
-            return;
-        }
+        RequiredTools.Require(VirtualDisplay.Available, "Xvfb");
         using var run = new ExecutableRun();
         using var display = await VirtualDisplay.StartAsync();
         // The screenshot folder does not exist yet: the app creates it.
@@ -73,20 +70,6 @@ public class WindowSmokeTests
         Assert.Contains("cannot open a window", result.Errors, StringComparison.Ordinal);
     }
 
-    private bool VirtualDisplayAvailable()
-    {
-        if (VirtualDisplay.Available)
-        {
-            return true;
-        }
-        const string message = "Xvfb is not installed (apt-get install xvfb): the window smoke test cannot run";
-        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
-        {
-            Assert.Fail(message);
-        }
-        _output.WriteLine(message + "; skipped.");
-        return false;
-    }
 
     /// <summary>A display number with no X server behind it (no socket, no lock file).</summary>
     private static string UnusedDisplayName()

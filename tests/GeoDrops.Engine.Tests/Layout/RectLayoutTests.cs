@@ -112,4 +112,70 @@ public class RectLayoutTests
         Assert.Equal(1f, canvas.ScaleFactor);
         Assert.Equal(new LayoutRect(0, 0, 1080, 1170), canvas.CanvasRectangle);
     }
+
+    public static TheoryData<string> ChangesAboveALeaf => new()
+    {
+        "ancestor size", "ancestor position", "ancestor scale", "new parent", "canvas reference resolution", "screen size",
+    };
+
+    /// <summary>
+    /// Rectangles are kept between reads; whatever changes above a leaf after it was read, the leaf reads as it
+    /// would in a tree built with that change from the start.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ChangesAboveALeaf))]
+    public void A_rectangle_read_once_follows_every_later_change_above_it(string change)
+    {
+        var read = ThreeDeep();
+        _ = (read.Leaf.Layout.ScreenRect, read.Leaf.Layout.CanvasRect);
+        Change(read, change);
+
+        var fresh = ThreeDeep();
+        Change(fresh, change);
+
+        Assert.Equal(fresh.Leaf.Layout.ScreenRect, read.Leaf.Layout.ScreenRect);
+        Assert.Equal(fresh.Leaf.Layout.CanvasRect, read.Leaf.Layout.CanvasRect);
+        Assert.NotEqual(ThreeDeep().Leaf.Layout.ScreenRect, read.Leaf.Layout.ScreenRect);
+    }
+
+    private sealed record Tree(GameRuntime Runtime, Engine.Scenes.SceneObject Canvas, Engine.Scenes.SceneObject Outer, Engine.Scenes.SceneObject Middle, Engine.Scenes.SceneObject Leaf);
+
+    private static Tree ThreeDeep()
+    {
+        var runtime = Runtime();
+        var canvas = TestCanvas.Create(runtime);
+        var outer = TestCanvas.Box(canvas, "Outer", 0, 1, 600, 800, x: 100, y: -100);
+        var middle = outer.CreateChild("Middle");
+        middle.Layout.Stretch(20);
+        var leaf = TestCanvas.Box(middle, "Leaf", 0, 1, 200, 100, x: 10, y: -10);
+        return new Tree(runtime, canvas, outer, middle, leaf);
+    }
+
+    private static void Change(Tree tree, string change)
+    {
+        switch (change)
+        {
+            case "ancestor size":
+                tree.Middle.Layout.SizeDelta = new Vector2(-80, -80);
+                break;
+            case "ancestor position":
+                tree.Outer.Layout.AnchoredPosition = new Vector2(150, -50);
+                break;
+            case "ancestor scale":
+                tree.Middle.Transform.LocalScale = new Vector3(2, 2, 1);
+                break;
+            case "new parent":
+                tree.Leaf.SetParent(tree.Outer);
+                break;
+            case "canvas reference resolution":
+                tree.Canvas.GetComponent<Canvas>()!.ReferenceResolution = new Vector2(540, 1170);
+                break;
+            case "screen size":
+                tree.Runtime.Screen.Width = 540;
+                tree.Runtime.Screen.Height = 1170;
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(change), change, null);
+        }
+    }
 }

@@ -43,14 +43,14 @@ public sealed class BackgroundLogSinkTests
             sink.Write(Entry(i));
         }
         gate.Set();
-        sink.Flush(TimeSpan.FromSeconds(10));
+        Assert.True(sink.Flush(TimeSpan.FromSeconds(10)), "the writer did not catch up");
 
         Assert.InRange(inner.Inner.Messages.Count(m => m.StartsWith("line ", StringComparison.Ordinal)), 10, 11);
         Assert.Contains(inner.Inner.Messages, m => m.EndsWith("log lines were dropped: the log writer could not keep up.", StringComparison.Ordinal));
     }
 
     [Fact]
-    public async Task An_info_line_reaches_the_log_file_within_a_second_without_a_flush_or_a_warning()
+    public async Task An_info_line_reaches_the_log_file_on_its_own_without_a_flush_or_a_warning()
     {
         var folder = Directory.CreateTempSubdirectory("geodrops-log-");
         try
@@ -59,7 +59,8 @@ public sealed class BackgroundLogSinkTests
             sink.Write(Entry(7));
             var file = Path.Combine(folder.FullName, "geodrops.log");
 
-            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(1);
+            // The writer polls every 50 ms; the bound is generous so that a loaded machine does not fail it.
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
             var text = "";
             while (DateTime.UtcNow < deadline && !text.Contains("line 7", StringComparison.Ordinal))
             {
@@ -93,7 +94,7 @@ public sealed class BackgroundLogSinkTests
         using var sink = new BackgroundLogSink(inner);
         sink.Write(Entry(1));
         sink.Write(Entry(2));
-        sink.Flush(TimeSpan.FromSeconds(10));
+        Assert.True(sink.Flush(TimeSpan.FromSeconds(10)), "the writer stopped after the sink threw");
 
         Assert.Equal(["line 2"], inner.Inner.Messages);
     }

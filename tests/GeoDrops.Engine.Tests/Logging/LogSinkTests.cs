@@ -1,3 +1,4 @@
+using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine.Logging;
 
 namespace GeoDrops.Engine.Tests.Logging;

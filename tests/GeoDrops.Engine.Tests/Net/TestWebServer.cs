@@ -13,6 +13,7 @@ namespace GeoDrops.Engine.Tests.Net;
 /// <summary>A real Kestrel server on a free loopback port, serving the bodies the web request tests need.</summary>
 public sealed class TestWebServer : IAsyncLifetime
 {
+    private readonly SemaphoreSlim _streamedRest = new(0);
     private WebApplication? _app;
 
     public string BaseUrl { get; private set; } = "";
@@ -20,6 +21,9 @@ public sealed class TestWebServer : IAsyncLifetime
     public static byte[] Png { get; } = TextureCodec.EncodePng(TestImages.Gradient(12, 7));
 
     public static byte[] Wav { get; } = TestAudio.Wav(8000, 1, 0.75);
+
+    /// <summary>Lets the held "/streamed" response send its second half.</summary>
+    public void SendTheRestOfStreamed() => _streamedRest.Release();
 
     public async Task InitializeAsync()
     {
@@ -42,11 +46,16 @@ public sealed class TestWebServer : IAsyncLifetime
         _app.MapGet("/tone.mp3", () => Results.Bytes(Wav, "audio/mpeg"));
         _app.MapGet("/streamed", async (HttpContext context) =>
         {
-            // No Content-Length: the body is sent chunked, so progress has no total to divide by.
+            // No Content-Length: the body is sent chunked, so progress has no total to divide by. The second half
+            // waits for the test, which can so see the download part way.
             context.Response.ContentType = "application/octet-stream";
             var chunk = new byte[16 * 1024];
             for (var i = 0; i < 32; i++)
             {
+                if (i == 16)
+                {
+                    await _streamedRest.WaitAsync(context.RequestAborted);
+                }
                 await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
                 await context.Response.Body.FlushAsync(context.RequestAborted);
             }
@@ -83,5 +92,6 @@ public sealed class TestWebServer : IAsyncLifetime
             await _app.StopAsync();
             await _app.DisposeAsync();
         }
+        _streamedRest.Dispose();
     }
 }

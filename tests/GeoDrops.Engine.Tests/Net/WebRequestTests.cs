@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using GeoDrops.Engine.Media;
@@ -83,13 +84,24 @@ public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWe
     public async Task ProgressOfABodyWithoutLengthRisesAndReachesOneWhenDone()
     {
         var request = _requests.GetText(server.BaseUrl + "/streamed").Send();
-        var seen = new List<float>();
-        while (!request.IsDone)
+        var waited = Stopwatch.StartNew();
+        while (request.Progress == 0 && !request.IsDone && waited.Elapsed < Patience)
+        {
+            await Task.Delay(1);
+        }
+        var partWay = request.Progress;
+        Assert.False(request.IsDone, "the held download ended before its second half was sent");
+        Assert.True(partWay is > 0f and < 1f, $"progress part way was {partWay}");
+
+        server.SendTheRestOfStreamed();
+        var seen = new List<float> { partWay };
+        while (!request.IsDone && waited.Elapsed < Patience)
         {
             seen.Add(request.Progress);
             await Task.Delay(1);
         }
 
+        Assert.True(request.IsDone, $"the download did not finish within {Patience}");
         Assert.Equal(WebRequestResult.Success, request.Result);
         Assert.Equal(32 * 16 * 1024, request.Data!.Length);
         seen.Add(request.Progress);

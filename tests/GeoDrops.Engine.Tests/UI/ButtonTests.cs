@@ -42,14 +42,21 @@ public class ButtonTests
         ClickCounter? button = null;
         var host = TestHosts.WithCanvas(c => button = TestCanvas.Button(c, "Ok"));
         var centre = button!.Button.SceneObject.Layout.ScreenRect.Centre;
-        var pressedDuringDrag = false;
-        button.Button.OnClick.AddListener(() => pressedDuringDrag = button.Button.IsPressed);
+        var away = centre + new Vector2(0, 600);
 
-        host.Drag(centre, centre + new Vector2(0, 600), steps: 3);
+        PointerFrame(host, centre, down: true);
+        Assert.True(button.Button.IsPressed);
+        PointerFrame(host, away, down: true);
+        PointerFrame(host, away, down: false);
 
         Assert.Equal(0, button.Clicks);
         Assert.False(button.Button.IsPressed);
-        Assert.False(pressedDuringDrag);
+    }
+
+    private static void PointerFrame(GeoDrops.Engine.Hosting.HeadlessHost host, Vector2 at, bool down)
+    {
+        host.Clock.Advance(host.Options.FrameStep);
+        host.Runtime.RunFrame(new GeoDrops.Engine.Input.PointerSample(at, down));
     }
 
     [Fact]

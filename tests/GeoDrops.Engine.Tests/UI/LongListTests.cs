@@ -110,7 +110,13 @@ public sealed class LongListTests
     {
         public int Arranged { get; private set; }
 
+        private protected override bool StacksVertically => true;
+
         internal override void Arrange() => Arranged++;
+
+        private protected override void Place(GeoDrops.Engine.Layout.RectLayout layout, float offset, float length)
+        {
+        }
     }
 
     [Fact]

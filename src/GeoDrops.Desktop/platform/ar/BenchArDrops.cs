@@ -57,9 +57,9 @@ public sealed class BenchArDrops : Component
         }
         // A fresh profile opens the first-run tutorial and asks for the location over the view.
         Runtime.FindComponent<GeoDrops.App.shell.TutorialManager>()?.CloseTutorialPanel();
-        if (Runtime.FindComponent<GeoDrops.App.location.LocationPermissionPanel>() is { panel.ActiveInHierarchy: true } prompt)
+        if (Runtime.FindComponent<GeoDrops.App.location.LocationPermissionPanel>() is { Panel.ActiveInHierarchy: true } prompt)
         {
-            prompt.denyButton.Click();
+            prompt.DenyButton.Click();
         }
         var canvas = view.SceneObject.Parent;
         canvas?.FindChild("ListPanel")?.SetActive(false);
