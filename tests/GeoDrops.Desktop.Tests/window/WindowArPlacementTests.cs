@@ -90,7 +90,7 @@ public sealed class WindowArPlacementTests(ITestOutputHelper output)
         using var session = await StartAsync("Saint Joseph River");
         await session.App.WaitForAsync(() => session.Log().Contains("SpawnedObject is: VideoDrop", StringComparison.Ordinal), "the video drop to be placed", Patience);
 
-        // The hand's sway moves the whole picture a little; a playing video changes its screen far more than that.
+        // Held still, only the video changes: its screen differs a second later, the floor around it does not.
         double screen = 0, floor = 0;
         var deadline = DateTime.UtcNow + Patience;
         do
@@ -108,7 +108,7 @@ public sealed class WindowArPlacementTests(ITestOutputHelper output)
         Assert.True(screen > 10 && screen > 3 * floor,
             $"the video's screen did not change like a playing video ({screen:F1} inside, {floor:F1} on the floor)\n{session.Log()}");
 
-        // A playing video is drawn in every frame the window runs, where an idle screen runs its frames and draws
+        // A playing video is drawn in every frame the window runs for it (at its own rate), where an idle screen runs its frames and draws
         // none. Counted, not timed: a loaded machine runs fewer frames, but draws each of them all the same.
         var before = session.App.Statistics();
         await Task.Delay(TimeSpan.FromSeconds(2));
