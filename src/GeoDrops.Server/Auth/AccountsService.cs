@@ -324,6 +324,10 @@ internal sealed class AccountsService
             RefreshTokenEntry? entry = null;
             if (wantsTokens)
             {
+                // The new session counts as a sign-in. Besides being true, this keeps its token from being byte for
+                // byte the one a refresh gave in the same second: the client keeps its old refresh token when the
+                // ID token it is given equals the one it has, and that refresh token was just revoked.
+                updated = updated with { LastLoginAtMs = now * 1000 };
                 (session, entry) = sessions.Start(updated, updated.Email is null ? "anonymous" : "password", null, now);
             }
             return (new AccountChange(updated, entry), (updated, session));
