@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using GeoDrops.Server.Persistence;
 using Microsoft.AspNetCore.Http;
 
 namespace GeoDrops.Server.Auth;
@@ -44,6 +45,7 @@ internal sealed class AdminCredential
             stream.Flush(flushToDisk: true);
         }
         File.Move(temp, file, overwrite: true);
+        DurableFiles.SyncDirectory(Path.GetDirectoryName(file)!);
         return new AdminCredential(created);
     }
 

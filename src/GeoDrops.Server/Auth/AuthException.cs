@@ -14,20 +14,9 @@ internal sealed class AuthException : Exception
         Status = status;
     }
 
-    public AuthException()
-        : this("INTERNAL_ERROR")
-    {
-    }
-
-    public AuthException(string message, Exception innerException)
-        : base(message, innerException)
-    {
-        Code = message;
-    }
-
-    public string Code { get; } = "";
+    public string Code { get; }
 
     public string? Detail { get; }
 
-    public int Status { get; } = 400;
+    public int Status { get; }
 }

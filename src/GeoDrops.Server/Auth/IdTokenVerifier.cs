@@ -42,7 +42,7 @@ internal sealed class IdTokenVerifier
     public (IdTokenClaims Claims, UserRecord User) Verify(string? token)
     {
         long now = Now;
-        if (token is null || !verified.TryGetValue(token, out var claims))
+        if (token is null || !verified.TryGetValue(token, out var claims) || (claims.Kid is { } kid && keys.Find(kid) is null))
         {
             claims = CheckToken(token, now);
             if (verified.Count >= MaxRemembered)
@@ -103,7 +103,7 @@ internal sealed class IdTokenVerifier
         }
         string provider = jwt.Payload.TryGetProperty("firebase", out var firebase) && firebase.ValueKind == JsonValueKind.Object
             && firebase.TryGetProperty("sign_in_provider", out var p) && p.ValueKind == JsonValueKind.String ? p.GetString()! : "custom";
-        return new IdTokenClaims(sub, provider, iat.Value, exp.Value, jwt.Payload);
+        return new IdTokenClaims(sub, provider, iat.Value, exp.Value, unsigned ? null : kid, jwt.Payload);
     }
 
     private static AuthException Invalid() => new("INVALID_ID_TOKEN");

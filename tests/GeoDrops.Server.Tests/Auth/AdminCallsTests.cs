@@ -127,6 +127,13 @@ public sealed class AdminCallsTests : IAsyncLifetime
         (await auth.CallAsync("lookup", new { idToken = (string)before["idToken"]! })).Ok();
         var jwks = JsonNode.Parse(await server.GetTextAsync("/robot/v1/metadata/jwk/securetoken@system.gserviceaccount.com"))!;
         Assert.Equal(2, jwks["keys"]!.AsArray().Count);
+
+        // A second rotation drops the first key, and with it every token it signed, however often one was seen.
+        (await auth.PostAsync("/geodrops/v1/auth/keys:rotate", "{}", auth.AdminCredential)).Ok();
+        Assert.Equal("INVALID_ID_TOKEN", (await auth.CallAsync("lookup", new { idToken = (string)before["idToken"]! })).Error());
+        using var read = await server.Client.GetAsync($"/x.json?auth={(string)before["idToken"]!}");
+        Assert.Equal(HttpStatusCode.Unauthorized, read.StatusCode);
+        (await auth.CallAsync("lookup", new { idToken = (string)after["idToken"]! })).Ok();
     }
 
     [Fact]
