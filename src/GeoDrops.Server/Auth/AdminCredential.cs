@@ -52,8 +52,14 @@ internal sealed class AdminCredential
     /// <summary>The key custom tokens are signed with (HS256), so only the holder of the credential can mint them.</summary>
     public byte[] CustomTokenKey => SHA256.HashData([.. "custom-token:"u8, .. expected]);
 
+    /// <remarks>
+    /// A candidate with more characters than the credential has bytes cannot match; turning it down before encoding it
+    /// keeps every request with an ID token (about a kilobyte) from paying for a copy. Only the length, which is no
+    /// secret, is learnt from how quickly that answer comes.
+    /// </remarks>
     public bool Matches(string? candidate)
-        => !string.IsNullOrEmpty(candidate) && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(candidate), expected);
+        => !string.IsNullOrEmpty(candidate) && candidate.Length <= expected.Length
+            && CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(candidate), expected);
 
     public bool IsPresentedBy(HttpRequest request) => Matches(PresentedCredential.Of(request));
 }
