@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using GeoDrops.Server.Persistence;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
@@ -48,6 +49,12 @@ internal sealed class AuthEndpoint
         catch (AuthException ex) when (!context.Response.HasStarted)
         {
             await AuthErrors.WriteAsync(context, ex).ConfigureAwait(false);
+        }
+        catch (CommitFailedException ex) when (!context.Response.HasStarted)
+        {
+            // Logged with its cause by the writer; nothing of the change was kept, so the client may simply retry.
+            logger.LogWarning("{Path} refused: {Reason}", rawPath, ex.Message);
+            await AuthErrors.WriteAsync(context, new AuthException("UNAVAILABLE", "The back end cannot store writes right now; retry later", 503)).ConfigureAwait(false);
         }
     }
 
