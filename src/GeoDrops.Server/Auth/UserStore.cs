@@ -8,7 +8,10 @@ namespace GeoDrops.Server.Auth;
 /// <summary>
 /// The accounts and their refresh tokens: read from memory, written through the group commit. A change reaches the
 /// in-memory view, and so its caller, only after its batch is durable. Changes run one at a time, so a check (an
-/// email already taken) and the write it guards cannot interleave with another change.
+/// email already taken) and the write it guards cannot interleave with another change. An account keeps at most
+/// <see cref="MaxSessionsPerAccount"/> refresh tokens: a new sign-in beyond that ends the oldest session, so repeated
+/// sign-ins cannot grow the table without bound. Revoked tokens stay until then, so that one used again is told
+/// it was revoked (TOKEN_EXPIRED) before and after a restart alike.
 /// </summary>
 internal sealed class UserStore
 {
@@ -18,7 +21,12 @@ internal sealed class UserStore
     private readonly ConcurrentDictionary<string, UserRecord> byId = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, string> byEmail = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, RefreshTokenEntry> refreshTokens = new(StringComparer.Ordinal);
+
+    // Each account's refresh tokens, oldest first; touched only at load and inside a change.
+    private readonly Dictionary<string, List<RefreshTokenEntry>> sessionsOf = new(StringComparer.Ordinal);
     private readonly SemaphoreSlim changes = new(1, 1);
+
+    public const int MaxSessionsPerAccount = 100;
 
     public UserStore(GroupCommitWriter writer)
     {
@@ -42,15 +50,25 @@ internal sealed class UserStore
         }
         using (var command = connection.CreateCommand())
         {
-            command.CommandText = "SELECT hash, local_id, provider, issued_s, extra_claims FROM auth_refresh_tokens";
+            command.CommandText = "SELECT hash, local_id, provider, issued_s, extra_claims FROM auth_refresh_tokens ORDER BY issued_s";
             using var reader = command.ExecuteReader();
             while (reader.Read())
             {
                 var entry = new RefreshTokenEntry(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3),
                     reader.IsDBNull(4) ? null : reader.GetString(4));
                 refreshTokens[entry.Hash] = entry;
+                SessionsOf(entry.LocalId).Add(entry);
             }
         }
+    }
+
+    private List<RefreshTokenEntry> SessionsOf(string localId)
+    {
+        if (!sessionsOf.TryGetValue(localId, out var list))
+        {
+            sessionsOf[localId] = list = [];
+        }
+        return list;
     }
 
     public UserRecord? Find(string localId) => byId.TryGetValue(localId, out var user) ? user : null;
@@ -78,17 +96,19 @@ internal sealed class UserStore
                 return result;
             }
             var previous = put is null ? null : Find(put.LocalId);
-            await writer.EnqueueAsync(new AccountWrite(put, previous, token, delete)).ConfigureAwait(false);
+            var oldest = token is not null && SessionsOf(token.LocalId) is { Count: >= MaxSessionsPerAccount } held ? held[0] : null;
+            await writer.EnqueueAsync(new AccountWrite(put, token, oldest?.Hash, delete)).ConfigureAwait(false);
             if (delete is not null && byId.TryRemove(delete, out var gone))
             {
                 if (gone.Email is not null)
                 {
                     byEmail.TryRemove(gone.Email, out _);
                 }
-                foreach (var entry in refreshTokens.Values.Where(e => e.LocalId == delete))
+                foreach (var entry in SessionsOf(delete))
                 {
                     refreshTokens.TryRemove(entry.Hash, out _);
                 }
+                sessionsOf.Remove(delete);
             }
             if (put is not null)
             {
@@ -98,9 +118,15 @@ internal sealed class UserStore
                 }
                 Remember(put);
             }
+            if (oldest is not null)
+            {
+                refreshTokens.TryRemove(oldest.Hash, out _);
+                SessionsOf(oldest.LocalId).RemoveAt(0);
+            }
             if (token is not null)
             {
                 refreshTokens[token.Hash] = token;
+                SessionsOf(token.LocalId).Add(token);
             }
             return result;
         }
@@ -119,7 +145,7 @@ internal sealed class UserStore
         }
     }
 
-    private sealed class AccountWrite(UserRecord? put, UserRecord? previous, RefreshTokenEntry? token, string? delete) : WriteWork<bool>
+    private sealed class AccountWrite(UserRecord? put, RefreshTokenEntry? token, string? dropToken, string? delete) : WriteWork<bool>
     {
         public override void Apply(SqliteConnection connection, SqliteTransaction transaction)
         {
@@ -132,12 +158,10 @@ internal sealed class UserStore
             {
                 Run(connection, transaction, "INSERT OR REPLACE INTO auth_users (local_id, email, record) VALUES ($id, $email, $record)",
                     ("$id", put.LocalId), ("$email", put.Email), ("$record", JsonSerializer.Serialize(put, RecordJson)));
-                if (previous is not null && put.ValidSinceSeconds > previous.ValidSinceSeconds)
-                {
-                    // Revocation ends the refresh tokens issued before it; dropping them keeps the table from growing.
-                    Run(connection, transaction, "DELETE FROM auth_refresh_tokens WHERE local_id = $id AND issued_s < $since",
-                        ("$id", put.LocalId), ("$since", put.ValidSinceSeconds));
-                }
+            }
+            if (dropToken is not null)
+            {
+                Run(connection, transaction, "DELETE FROM auth_refresh_tokens WHERE hash = $hash", ("$hash", dropToken));
             }
             if (token is not null)
             {

@@ -47,4 +47,20 @@ public sealed class AccountDurabilityTests : IAsyncLifetime
         Assert.Null(lookup["users"]![0]!["displayName"]);
         (await auth.CallAsync("signUp", new { email = "rae@example.com", password = "secret-1" })).Ok();
     }
+
+    [Fact]
+    public async Task An_account_keeps_its_newest_hundred_sessions_and_a_sign_in_beyond_ends_the_oldest()
+    {
+        await using var busy = RunningServer.With(o => { o.Auth.PasswordIterations = 1000; o.Auth.PeerSignInBurst = 1000; });
+        await busy.InitializeAsync();
+        var client = new AuthClient(busy);
+        var first = await client.SignUpAsync("sam@example.com", "secret-1");
+        var second = (await client.CallAsync("signInWithPassword", new { email = "sam@example.com", password = "secret-1" })).Ok();
+        for (int i = 0; i < 99; i++)
+        {
+            (await client.CallAsync("signInWithPassword", new { email = "sam@example.com", password = "secret-1" })).Ok();
+        }
+        Assert.Equal("INVALID_REFRESH_TOKEN", (await client.RefreshAsync((string)first["refreshToken"]!)).Error());
+        (await client.RefreshAsync((string)second["refreshToken"]!)).Ok();
+    }
 }

@@ -140,6 +140,9 @@ public sealed class AdminCallsTests : IAsyncLifetime
     public async Task Accounts_keys_and_sessions_survive_a_restart()
     {
         var user = await auth.SignUpAsync("ola@example.com", "secret-1");
+        var revoked = await auth.SignUpAnonymouslyAsync();
+        long since = DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 1;
+        (await auth.CallAsync("update", new { localId = (string)revoked["localId"]!, validSince = since }, auth.AdminCredential)).Ok();
         await using var again = RunningServer.With(o => o.DataDirectory = server.DataDirectory);
         await server.Server.StopAsync();
         await again.InitializeAsync();
@@ -147,5 +150,6 @@ public sealed class AdminCallsTests : IAsyncLifetime
         (await client.CallAsync("lookup", new { idToken = (string)user["idToken"]! })).Ok();
         (await client.RefreshAsync((string)user["refreshToken"]!)).Ok();
         (await client.CallAsync("signInWithPassword", new { email = "ola@example.com", password = "secret-1" })).Ok();
+        Assert.Equal("TOKEN_EXPIRED", (await client.RefreshAsync((string)revoked["refreshToken"]!)).Error());
     }
 }
