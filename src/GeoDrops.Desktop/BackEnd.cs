@@ -63,6 +63,7 @@ public sealed class BackEnd : IAsyncDisposable
             Port = demo ? configuration.Demo.Port : server.Port,
             DataDirectory = demo ? configuration.Demo.DataDirectoryOrDefault(UserFolders.DataFolder) : server.DataDirectoryOrDefault(UserFolders.DataFolder),
             AccessToken = server.AccessToken,
+            AdminCredential = server.AdminCredential,
             AllowedHosts = server.AllowedHosts,
             AllowedOrigins = server.AllowedOrigins,
             MaxMediaObjectBytes = server.MaxMediaObjectBytes,

@@ -21,6 +21,8 @@ public static class ServeCommand
         };
         var serve = new Command("serve", "Run the embedded back end alone, until Ctrl+C.") { portOption, dataDirOption, tokenFileOption };
         serve.TreatUnmatchedTokensAsErrors = false;
+        serve.Subcommands.Add(ServeAdminCommands.Users(Settings.Build));
+        serve.Subcommands.Add(ServeAdminCommands.Keys(Settings.Build));
         serve.SetAction(async (parse, cancellationToken) =>
         {
             var overrides = new Dictionary<string, string?>();
@@ -57,6 +59,7 @@ public static class ServeCommand
             Port = settings.Server.Port,
             DataDirectory = settings.Server.DataDirectoryOrDefault(UserFolders.DataFolder),
             AccessToken = settings.Server.AccessToken,
+            Auth = { AdminCredential = settings.Server.AdminCredential },
             AllowedHosts = settings.Server.AllowedHosts,
             AllowedOrigins = settings.Server.AllowedOrigins,
             MaxMediaObjectBytes = settings.Server.MaxMediaObjectBytes,

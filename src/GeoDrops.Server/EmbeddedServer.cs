@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
+using GeoDrops.Server.Auth;
 using GeoDrops.Server.Database;
 using GeoDrops.Server.Hosting;
 using GeoDrops.Server.Persistence;
@@ -36,9 +37,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
     private int stopped;
 
     private EmbeddedServer(WebApplication app, DataFolder folder, SqliteConnection connection, GroupCommitWriter writer, StreamHub hub,
-        ResumableUploads uploads, ConnectionTracker connections, Uri baseUri)
+        ResumableUploads uploads, ConnectionTracker connections, AuthService auth, Uri baseUri)
     {
         this.connections = connections;
+        Auth = auth;
         this.app = app;
         this.folder = folder;
         this.connection = connection;
@@ -65,6 +67,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     /// <summary>The free-space check health reports, for tests that fill the disk.</summary>
     internal DiskSpace Disk { get; private init; } = null!;
+
+    /// <summary>The accounts, keys and verifier, for tests that check what was stored.</summary>
+    internal AuthService Auth { get; }
 
     /// <exception cref="PortInUseException">Another process holds the port.</exception>
     public static async Task<EmbeddedServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
@@ -128,6 +133,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             objects.Load(connection);
             writer.AddParticipant(database);
             writer.AddParticipant(objects);
+            EmbeddedServer? server = null;
+            var auth = AuthService.Open(folder.Root, connection, writer, options, () => server!.BaseUri, logger);
             writer.Start();
 
             var uploads = new ResumableUploads(options.MaxResumableSessions, options.MaxResumableSessionsPerClient,
@@ -136,14 +143,13 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var health = new HealthEndpoint(writer, disk);
             var token = new AccessTokenCheck(options.AccessToken);
             var databaseEndpoint = new DatabaseEndpoint(database, hub, options);
-            EmbeddedServer? server = null;
             var storageEndpoint = new StorageEndpoint(objects, uploads, options, () => server!.BaseUri);
             BrowserAccess.Use(app, new BrowserRequestCheck(options.AllowedHosts, options.AllowedOrigins, address));
             QueryTextCheck.Use(app);
             MapsAccess.Use(app, token, options.Maps);
             var maps = new Maps.MapsEndpoint(folder.Root, options.Maps, logger);
             app.Use(maps.HandleAsync);
-            app.Run(context => HandleAsync(context, health, token, databaseEndpoint, storageEndpoint, disk, logger, server!.stopping.Token));
+            app.Run(context => HandleAsync(context, health, auth, databaseEndpoint, storageEndpoint, disk, logger, server!.stopping.Token));
 
             try
             {
@@ -161,7 +167,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             var bound = new Uri(addresses.First());
             var baseUri = new Uri($"http://{FormatHost(address)}:{bound.Port}/");
-            server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, baseUri) { Disk = disk };
+            server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, auth, baseUri) { Disk = disk };
             logger.LogInformation("GeoDrops back end listening on {BaseUri}", baseUri);
             return server;
         }
@@ -202,7 +208,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         return address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString();
     }
 
-    private static async Task HandleAsync(HttpContext context, HealthEndpoint health, AccessTokenCheck token, DatabaseEndpoint database, StorageEndpoint storage,
+    private static async Task HandleAsync(HttpContext context, HealthEndpoint health, AuthService auth, DatabaseEndpoint database, StorageEndpoint storage,
         DiskSpace disk, ILogger logger, CancellationToken stopping)
     {
         // The raw target keeps %2F inside a segment apart from a real '/', which object names and keys depend on.
@@ -222,7 +228,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 await ExperiencePages.WriteAsync(context, page).ConfigureAwait(false);
                 return;
             }
-            bool accessGranted = token.IsAllowed(context.Request);
+            if (AuthEndpoint.Serves(rawPath))
+            {
+                await auth.Endpoint.HandleAsync(context, rawPath).ConfigureAwait(false);
+                return;
+            }
+            bool accessGranted = auth.DataAccess.IsAllowed(context.Request);
             if (isStorage)
             {
                 // Storage decides itself: a download URL's own token serves its object without the access token.
@@ -348,6 +359,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         await hub.DisposeAsync().ConfigureAwait(false);
         await uploads.DisposeAsync().ConfigureAwait(false);
         await connections.DisposeAsync().ConfigureAwait(false);
+        Auth.Dispose();
         connection.Dispose();
         folder.Dispose();
     }

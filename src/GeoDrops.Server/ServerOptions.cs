@@ -72,6 +72,9 @@ public sealed class ServerOptions
 
     /// <summary>The clock of session expiry (a test's fake clock).</summary>
     public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
+    /// <summary>The account service: project id, admin credential, sign-in throttling.</summary>
+    public Auth.AuthOptions Auth { get; set; } = new();
+
     /// <summary>The offline maps service (static maps, tiles, place search, geocoding).</summary>
     public Maps.MapsOptions Maps { get; set; } = new();
 

@@ -143,6 +143,7 @@ public sealed class BackEndSupervisor : IAsyncDisposable
                     Port = _options.Port,
                     DataDirectory = _options.DataDirectory,
                     AccessToken = _options.AccessToken,
+                    Auth = { AdminCredential = _options.AdminCredential },
                     AllowedHosts = [.. _options.AllowedHosts],
                     AllowedOrigins = [.. _options.AllowedOrigins],
                     MaxMediaObjectBytes = _options.MaxMediaObjectBytes,

@@ -13,6 +13,9 @@ public sealed class BackEndSupervisorOptions
     /// <summary>Never logged: it grants access to everything the back end holds.</summary>
     public string? AccessToken { get; init; }
 
+    /// <summary>Null: the back end's own in its data folder. Never logged.</summary>
+    public string? AdminCredential { get; init; }
+
     /// <summary>Host names besides loopback the back end answers to; see ServerSettings.</summary>
     public IReadOnlyList<string> AllowedHosts { get; init; } = [];
 

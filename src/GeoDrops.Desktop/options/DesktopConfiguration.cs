@@ -74,6 +74,7 @@ public sealed class DesktopConfiguration
         if (problems.Count == 0)
         {
             AccessTokenSource.Resolve(server, problems);
+            AdminCredentialSource.Resolve(server, problems);
         }
         if (string.IsNullOrWhiteSpace(cloud.StorageBucket))
         {

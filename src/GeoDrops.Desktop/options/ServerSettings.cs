@@ -26,6 +26,15 @@ public sealed class ServerSettings
     public string? AccessTokenFile { get; set; }
 
     /// <summary>
+    /// A file holding the administrator's credential (account management, and passing every rule). Empty: the one the
+    /// back end makes on first start in its data folder, auth/admin-credential.
+    /// </summary>
+    public string? AdminCredentialFile { get; set; }
+
+    /// <summary>After loading, the credential read from <see cref="AdminCredentialFile"/>; never logged.</summary>
+    public string? AdminCredential { get; set; }
+
+    /// <summary>
     /// Host names besides loopback that requests may carry (e.g. this machine's LAN name for a back end other
     /// machines reach); everything else is refused, so a web page cannot reach the back end by DNS rebinding.
     /// </summary>
