@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Net.Http.Headers;
-using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 
 namespace GeoDrops.Cloud;
 

@@ -1,5 +1,5 @@
-using GeoDrops.App.platform;
 using GeoDrops.Cloud;
+using GeoDrops.Contracts;
 using GeoDrops.Desktop.backend;
 using GeoDrops.Desktop.options;
 using GeoDrops.Engine;

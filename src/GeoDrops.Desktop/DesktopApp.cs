@@ -1,5 +1,7 @@
+using GeoDrops.App.filebrowser;
 using GeoDrops.App.platform;
 using GeoDrops.App.scenes;
+using GeoDrops.Contracts;
 using GeoDrops.Desktop.demo;
 using GeoDrops.Desktop.location;
 using GeoDrops.Desktop.platform;

@@ -1,7 +1,7 @@
 using System.Globalization;
-using GeoDrops.App.platform;
 using GeoDrops.App.records;
 using GeoDrops.Cloud;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Logging;
 using GeoDrops.Engine.Media;
 using GeoDrops.Protocol;

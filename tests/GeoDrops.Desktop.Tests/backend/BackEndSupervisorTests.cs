@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
-using GeoDrops.App.platform;
 using GeoDrops.Cloud;
+using GeoDrops.Contracts;
 using GeoDrops.Desktop.backend;
 using GeoDrops.Engine.Logging;
 using GeoDrops.Server;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using GeoDrops.Protocol;
 
-namespace GeoDrops.App.platform;
+namespace GeoDrops.Contracts;
 
 /// <summary>
 /// An immutable copy of one location of the database as it was read: its key and its JSON value. Children are

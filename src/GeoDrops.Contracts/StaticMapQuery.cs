@@ -1,4 +1,4 @@
-namespace GeoDrops.App.platform;
+namespace GeoDrops.Contracts;
 
 /// <summary>A pin on a static map: position, an optional single-character label (A-Z, 0-9) and colour ("red", "0xRRGGBB").</summary>
 public sealed record StaticMapMarker(MapPoint Position, char? Label = null, string? Color = null);

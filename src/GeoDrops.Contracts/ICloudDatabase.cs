@@ -1,4 +1,4 @@
-namespace GeoDrops.App.platform;
+namespace GeoDrops.Contracts;
 
 /// <summary>The realtime JSON database: one tree, reached through references to its paths.</summary>
 public interface ICloudDatabase

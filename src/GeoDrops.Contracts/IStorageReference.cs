@@ -1,4 +1,4 @@
-namespace GeoDrops.App.platform;
+namespace GeoDrops.Contracts;
 
 /// <summary>
 /// One object name in a bucket. Making references never touches the network; every operation returns a task

@@ -1,4 +1,4 @@
-namespace GeoDrops.App.platform;
+namespace GeoDrops.Contracts;
 
 /// <summary>
 /// Where the cloud database and the file store live. The embedded back end and the hosted services differ only

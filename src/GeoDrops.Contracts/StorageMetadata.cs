@@ -1,4 +1,4 @@
-namespace GeoDrops.App.platform;
+namespace GeoDrops.Contracts;
 
 /// <summary>What the file store keeps about one stored object.</summary>
 public sealed class StorageMetadata

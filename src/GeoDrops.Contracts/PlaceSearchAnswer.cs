@@ -1,4 +1,4 @@
-namespace GeoDrops.App.platform;
+namespace GeoDrops.Contracts;
 
 /// <summary>One place of a text search answer.</summary>
 public sealed record PlaceSearchHit(string Name, string FormattedAddress, MapPoint Location, string PlaceId, IReadOnlyList<string> Types);

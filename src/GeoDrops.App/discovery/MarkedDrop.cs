@@ -1,4 +1,4 @@
-namespace GeoDrops.App.location;
+namespace GeoDrops.App.discovery;
 
 /// <summary>
 /// What a drop marker remembers of its record: the type and category the map filter chooses by, the drop's key

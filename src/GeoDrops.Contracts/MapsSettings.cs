@@ -1,4 +1,4 @@
-namespace GeoDrops.App.platform;
+namespace GeoDrops.Contracts;
 
 /// <summary>
 /// Where the maps web service lives: the embedded back end (any key is accepted there) or the hosted service with a

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace GeoDrops.App.platform;
+namespace GeoDrops.Contracts;
 
 /// <summary>
 /// Request addresses of the maps web service. Numbers are always written the invariant way ("." decimals, no

@@ -1,4 +1,4 @@
-namespace GeoDrops.App.platform;
+namespace GeoDrops.Contracts;
 
 /// <summary>
 /// The maps web service: static map pictures, place text search, reverse geocoding and the tile address pattern.

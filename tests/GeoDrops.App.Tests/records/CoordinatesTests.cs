@@ -1,8 +1,8 @@
 using System.Globalization;
-using GeoDrops.App.platform;
 using GeoDrops.App.records;
+using GeoDrops.Contracts;
 
-namespace GeoDrops.Cloud.Tests.Records;
+namespace GeoDrops.App.Tests.records;
 
 public class CoordinatesTests
 {

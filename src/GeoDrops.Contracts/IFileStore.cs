@@ -1,4 +1,4 @@
-namespace GeoDrops.App.platform;
+namespace GeoDrops.Contracts;
 
 /// <summary>The cloud file store: objects in buckets, reached through references.</summary>
 public interface IFileStore

@@ -1,7 +1,7 @@
-using GeoDrops.App.platform;
 using GeoDrops.App.records;
+using GeoDrops.Contracts;
 
-namespace GeoDrops.Cloud.Tests.Records;
+namespace GeoDrops.App.Tests.records;
 
 public class ItemDataTests
 {

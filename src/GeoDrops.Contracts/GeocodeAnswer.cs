@@ -1,4 +1,4 @@
-namespace GeoDrops.App.platform;
+namespace GeoDrops.Contracts;
 
 /// <summary>One part of an address, e.g. ("Michigan", "MI", ["administrative_area_level_1", "political"]).</summary>
 public sealed record AddressPart(string LongName, string ShortName, IReadOnlyList<string> Types);

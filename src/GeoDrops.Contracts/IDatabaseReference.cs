@@ -1,4 +1,4 @@
-namespace GeoDrops.App.platform;
+namespace GeoDrops.Contracts;
 
 /// <summary>
 /// One location of the database tree. Making references never touches the network; every operation returns a

@@ -1,4 +1,4 @@
-namespace GeoDrops.App.platform;
+namespace GeoDrops.Contracts;
 
 /// <summary>A live subscription to one database location; disposing it closes the stream for good.</summary>
 public interface IValueListener : IDisposable

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using GeoDrops.App.records;
 
-namespace GeoDrops.Cloud.Tests.Records;
+namespace GeoDrops.App.Tests.records;
 
 public class DropRecordJsonTests
 {

@@ -1,8 +1,7 @@
 using System.Collections;
-using GeoDrops.App.platform;
 using GeoDrops.Engine.Tasks;
 
-namespace GeoDrops.App.location;
+namespace GeoDrops.App.platform;
 
 public enum AcquisitionOutcome
 {
