@@ -20,6 +20,7 @@ namespace GeoDrops.Engine.UI.Map;
 /// (<see cref="MapTileLayer"/>), the markers' placement and clusters (<see cref="MapMarkerLayer"/>) and the
 /// reverse-geocoding requests (<see cref="MapGeocoding"/>).
 /// </remarks>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component ends in OnDestroyed, which the scene calls and which releases the tiles and the geocoding requests; the scene owns its components, not the code that adds one.")]
 public sealed class TileMapView : Component, ITapHandler, IDragHandler
 {
     /// <summary>How many zoom levels up a missing tile may borrow from an ancestor.</summary>
