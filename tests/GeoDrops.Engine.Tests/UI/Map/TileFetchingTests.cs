@@ -45,7 +45,7 @@ public sealed class TileFetchingTests(TileServer server) : IClassFixture<TileSer
     }
 
     [Fact]
-    public async Task DestroyingTheMapStopsItsDownloadsAndLetsGoOfItsFetcherAndTiles()
+    public async Task Destroying_the_map_stops_its_downloads_and_lets_go_of_its_fetcher_and_tiles()
     {
         using var map = Map("slow", zoom: 5, maxConcurrent: 3);
         await map.RunUntilAsync(() => map.View.Fetcher is { InFlightCount: > 0 } && map.View.Cache.Count > 0, "a tile arrived and more are loading");
