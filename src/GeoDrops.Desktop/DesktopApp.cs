@@ -86,7 +86,8 @@ public static class DesktopApp
             runtime.Services.Register<IUrlHandler>(RecordingUrlHandler.FromEnvironment(log));
             runtime.Services.Register<IClipboard>(new WindowClipboard());
             runtime.Services.Register<IPhoneLinkSupport>(XdgPhoneLinkSupport.Start(log));
-            using var web = new WebRequests(guard: MediaGuardFor(backEnd));
+            using var mediaClient = backEnd.CreateMediaClient(MediaGuardFor(backEnd));
+            using var web = new WebRequests(mediaClient);
             runtime.Services.Register(web);
             runtime.Services.Register<GeoDrops.Engine.Media.IMediaPlayers>(new platform.media.DesktopMediaPlayers(log, platform.media.DesktopMediaPlayers.FfmpegOnPath()));
             backEnd.Register(runtime);
