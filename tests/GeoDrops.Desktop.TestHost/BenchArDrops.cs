@@ -7,13 +7,13 @@ using GeoDrops.Engine.Media;
 using GeoDrops.Engine.Scenes;
 using GeoDrops.Engine.UI;
 
-namespace GeoDrops.Desktop.platform.ar;
+namespace GeoDrops.Desktop.TestHost;
 
 /// <summary>
 /// A benchmark's load for the AR view's drawing: the placement controllers hold one drop at a time, so to see
 /// what many cost this puts the drop templates straight into the session, in rows in front of the device, once
 /// the first surface is found. It also closes the tutorial, declines the location prompt and hides scene 0's list and map, so the camera picture is on screen and the
-/// device's sway draws every frame. Only the benchmark sets the variable; without it nothing is added.
+/// device's sway draws every frame. The test host adds it when a benchmark sets the variable.
 /// Format: "drops:videos[:video file]", e.g. "20:4:clip.mp4"; "0:0" only shows the empty view.
 /// </summary>
 public sealed class BenchArDrops : Component

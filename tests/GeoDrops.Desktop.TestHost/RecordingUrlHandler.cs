@@ -1,22 +1,18 @@
 using GeoDrops.Engine.Logging;
 using GeoDrops.Engine.Platform;
 
-namespace GeoDrops.Desktop.platform;
+namespace GeoDrops.Desktop.TestHost;
 
 /// <summary>
 /// For tests that click links in the real window: instead of starting a browser, appends each link the app
-/// asks to open to a file, one a line, so the test can see what a click would have opened. Chosen only when
-/// the test names the file in <see cref="Variable"/>; every other run opens links with the desktop's handler.
+/// asks to open to a file, one a line, so the test can see what a click would have opened. The test host uses it
+/// when the test names the file in <see cref="Variable"/>.
 /// </summary>
 public sealed class RecordingUrlHandler(string path, Logger log) : IUrlHandler
 {
     public const string Variable = "GEODROPS_RECORD_LINKS";
 
     private readonly Lock _gate = new();
-
-    /// <summary>The recording handler when the environment names a file, else the desktop's own.</summary>
-    public static IUrlHandler FromEnvironment(Logger log)
-        => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } path ? new RecordingUrlHandler(path, log) : new XdgUrlHandler(log);
 
     public void OpenUrl(string url)
     {
