@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using GeoDrops.Desktop.platform.ar;
+using GeoDrops.Desktop.TestHost;
 using GeoDrops.Desktop.window;
 
 namespace GeoDrops.Bench;

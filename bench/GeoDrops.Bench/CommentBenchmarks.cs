@@ -7,6 +7,7 @@ using GeoDrops.App.records;
 using GeoDrops.App.scenes;
 using GeoDrops.App.social;
 using GeoDrops.Cloud;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine.Logging;
 using GeoDrops.Engine.Preferences;

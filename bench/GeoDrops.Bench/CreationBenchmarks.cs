@@ -5,6 +5,7 @@ using GeoDrops.App.creation;
 using GeoDrops.App.platform;
 using GeoDrops.App.scenes;
 using GeoDrops.Cloud;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine.Preferences;
 using GeoDrops.Server;

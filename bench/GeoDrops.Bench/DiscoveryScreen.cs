@@ -2,6 +2,7 @@ using GeoDrops.App.discovery;
 using GeoDrops.App.platform;
 using GeoDrops.App.scenes;
 using GeoDrops.Cloud;
+using GeoDrops.Contracts;
 using GeoDrops.Desktop.location;
 using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine.Logging;

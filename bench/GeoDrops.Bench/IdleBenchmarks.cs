@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using GeoDrops.Desktop.platform.ar;
+using GeoDrops.Desktop.TestHost;
 using GeoDrops.Desktop.window;
 
 namespace GeoDrops.Bench;
@@ -122,7 +122,9 @@ internal static class IdleBenchmarks
     internal static Process StartApp(string folder, string display, string statistics, IReadOnlyDictionary<string, string>? environment = null,
         IReadOnlyList<string>? arguments = null)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "geodrops.dll");
+        // A benchmark's load of AR drops is a hook of the test host; every other run is the shipped program's.
+        var dll = Path.Combine(AppContext.BaseDirectory,
+            environment?.ContainsKey(BenchArDrops.Variable) == true ? "GeoDrops.Desktop.TestHost.dll" : "geodrops.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
             UseShellExecute = false,

@@ -1,5 +1,5 @@
 using System.Text;
-using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 
 namespace GeoDrops.Cloud;
 

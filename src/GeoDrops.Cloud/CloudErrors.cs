@@ -1,6 +1,6 @@
 using System.Net;
 using System.Text.Json;
-using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 
 namespace GeoDrops.Cloud;
 

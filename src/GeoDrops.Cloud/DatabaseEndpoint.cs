@@ -1,6 +1,6 @@
 using System.Text;
 using System.Web;
-using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 using GeoDrops.Protocol;
 
 namespace GeoDrops.Cloud;

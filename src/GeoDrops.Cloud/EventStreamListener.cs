@@ -1,6 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 
 namespace GeoDrops.Cloud;
 

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 
 namespace GeoDrops.Cloud;
 

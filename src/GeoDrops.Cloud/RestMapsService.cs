@@ -1,4 +1,4 @@
-using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Net;
 
 namespace GeoDrops.Cloud;

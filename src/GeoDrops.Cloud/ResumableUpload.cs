@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Net.Http.Headers;
-using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 
 namespace GeoDrops.Cloud;
 
@@ -89,6 +89,7 @@ internal static class ResumableUpload
     }
 
     /// <summary>Tells the service to drop the session; the caller has already given up, so the outcome is not awaited.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The send is not awaited on purpose; its continuation disposes the request and the answer when it ends.")]
     private static void CancelQuietly(RestFileStore store, Uri sessionUrl)
     {
         var request = store.NewRequest(HttpMethod.Post, sessionUrl);

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 
 namespace GeoDrops.Cloud;
 

@@ -1,10 +1,11 @@
-using GeoDrops.App.platform;
 using GeoDrops.Cloud;
+using GeoDrops.Contracts;
 using GeoDrops.Desktop.backend;
 using GeoDrops.Desktop.options;
 using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine;
 using GeoDrops.Engine.Logging;
+using GeoDrops.Engine.Net;
 using Microsoft.Extensions.Logging;
 
 namespace GeoDrops.Desktop;
@@ -35,6 +36,23 @@ public sealed class BackEnd : IAsyncDisposable
             handler = new BackEndRetryHandler(supervisor, RetryWait, handler);
         }
         _http = new HttpClient(handler) { Timeout = TimeSpan.FromMinutes(10) };
+    }
+
+    /// <summary>
+    /// The client pictures, sounds, videos and tiles are downloaded with: every connection passes
+    /// <paramref name="guard"/>, and with an embedded back end a download that finds it changing hands waits for
+    /// the take-over and goes again, as the database client's requests do.
+    /// </summary>
+    public HttpClient CreateMediaClient(MediaAddressGuard guard) => CreateMediaClient(_supervisor, guard);
+
+    internal static HttpClient CreateMediaClient(BackEndSupervisor? supervisor, MediaAddressGuard guard)
+    {
+        HttpMessageHandler handler = WebRequests.CreateHandler(guard);
+        if (supervisor is not null)
+        {
+            handler = new BackEndRetryHandler(supervisor, RetryWait, handler);
+        }
+        return new HttpClient(handler) { Timeout = WebRequests.ClientTimeout };
     }
 
     /// <summary>The embedded server's base address, or null when a hosted database is configured.</summary>

@@ -1,5 +1,7 @@
+using GeoDrops.App.filebrowser;
 using GeoDrops.App.platform;
 using GeoDrops.App.scenes;
+using GeoDrops.Contracts;
 using GeoDrops.Desktop.demo;
 using GeoDrops.Desktop.location;
 using GeoDrops.Desktop.platform;
@@ -23,9 +25,10 @@ namespace GeoDrops.Desktop;
 /// </summary>
 public static class DesktopApp
 {
-    public static async Task<int> RunAsync(RunOptions options, IConfiguration configuration, CancellationToken cancellationToken)
+    public static async Task<int> RunAsync(RunOptions options, IConfiguration configuration, DesktopHooks hooks, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(hooks);
         var settings = DesktopConfiguration.LoadOrReport(configuration, options.Demo, Console.Error);
         if (settings is null)
         {
@@ -51,7 +54,7 @@ public static class DesktopApp
         var opening = DesktopWindow.OpenAsync(new WindowOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath }, log);
         try
         {
-            return await RunInWindowAsync(options, settings, log, opening, cancellationToken).ConfigureAwait(false);
+            return await RunInWindowAsync(options, settings, hooks, log, opening, cancellationToken).ConfigureAwait(false);
         }
         finally
         {
@@ -59,7 +62,7 @@ public static class DesktopApp
         }
     }
 
-    private static async Task<int> RunInWindowAsync(RunOptions options, DesktopConfiguration settings, Logger log, Task<OpenedWindow> opening,
+    private static async Task<int> RunInWindowAsync(RunOptions options, DesktopConfiguration settings, DesktopHooks hooks, Logger log, Task<OpenedWindow> opening,
         CancellationToken cancellationToken)
     {
         BackEnd backEnd;
@@ -81,10 +84,11 @@ public static class DesktopApp
             runtime.Services.Register<IPlatformIdentity>(PlatformIdentity.Desktop);
             runtime.Services.Register<INativeBridge>(new NoNativeBridge());
             runtime.Services.Register<IDeviceIdentity>(new MachineIdDeviceIdentity(log));
-            runtime.Services.Register<IUrlHandler>(RecordingUrlHandler.FromEnvironment(log));
+            runtime.Services.Register<IUrlHandler>(hooks.UrlHandler?.Invoke(log) ?? new XdgUrlHandler(log));
             runtime.Services.Register<IClipboard>(new WindowClipboard());
             runtime.Services.Register<IPhoneLinkSupport>(XdgPhoneLinkSupport.Start(log));
-            using var web = new WebRequests(guard: MediaGuardFor(backEnd));
+            using var mediaClient = backEnd.CreateMediaClient(MediaGuardFor(backEnd));
+            using var web = new WebRequests(mediaClient);
             runtime.Services.Register(web);
             runtime.Services.Register<GeoDrops.Engine.Media.IMediaPlayers>(new platform.media.DesktopMediaPlayers(log, platform.media.DesktopMediaPlayers.FfmpegOnPath()));
             backEnd.Register(runtime);
@@ -111,7 +115,7 @@ public static class DesktopApp
             {
                 runtime.CreateObject("CommandLineSelection").AddComponent(new GeoDrops.App.discovery.SelectOnceListed { Text = options.Select });
             }
-            platform.ar.BenchArDrops.AddIfAsked(runtime, Environment.GetEnvironmentVariable(platform.ar.BenchArDrops.Variable));
+            hooks.Started?.Invoke(runtime);
             // Closed as soon as its run ends, before the back end stops.
             using var window = await opening.ConfigureAwait(false);
             return DesktopWindow.Run(runtime, window, cancellationToken);

@@ -1,5 +1,5 @@
-using GeoDrops.App.platform;
 using GeoDrops.Cloud;
+using GeoDrops.Contracts;
 using GeoDrops.Server;
 
 namespace GeoDrops.Protocol.Tests;

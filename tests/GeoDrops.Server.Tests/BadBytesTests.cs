@@ -10,7 +10,7 @@ using static GeoDrops.Server.Tests.Storage.StorageUpload;
 namespace GeoDrops.Server.Tests;
 
 /// <summary>Bytes that are no text, escapes of no character, units no one serves: refused or ignored, never a 500.</summary>
-public sealed class BadBytesTests : IAsyncLifetime
+public sealed class BadBytesTests : IAsyncLifetime, IDisposable
 {
     private readonly RecordingLogs logs = new();
     private readonly RunningServer server;
@@ -23,6 +23,9 @@ public sealed class BadBytesTests : IAsyncLifetime
     public Task InitializeAsync() => server.InitializeAsync();
 
     public Task DisposeAsync() => server.DisposeAsync();
+
+    // After DisposeAsync: the server logs into these until it has stopped.
+    public void Dispose() => logs.Dispose();
 
     public static TheoryData<string, string, byte[]> DatabaseBodies => new()
     {

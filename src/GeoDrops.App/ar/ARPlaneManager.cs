@@ -55,6 +55,7 @@ public sealed class PlaneObject : Component, IPlaneVisual, IDisposable
         set => SceneObject.SetActive(value);
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "AddComponent returns the object it is given, which goes to the caller: the plane manager disposes it when its plane goes.")]
     internal static PlaneObject Create(SceneObject parent, ArPlane plane)
     {
         var obj = parent.CreateChild("ARPlane " + plane.TrackableId);

@@ -1,5 +1,5 @@
 using System.Collections;
-using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Media;
 using GeoDrops.Engine.Tasks;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Media;
 using GeoDrops.Engine.Scenes;
 using GeoDrops.Engine.Tasks;

@@ -1,6 +1,7 @@
 using System.Collections;
 using GeoDrops.App.location;
 using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Net;
 using GeoDrops.Engine.Scenes;
 using GeoDrops.Engine.UI;

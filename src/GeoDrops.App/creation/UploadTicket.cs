@@ -1,4 +1,3 @@
-using GeoDrops.App.platform;
 
 namespace GeoDrops.App.creation;
 

@@ -1,6 +1,6 @@
 using System.Collections;
-using GeoDrops.App.platform;
 using GeoDrops.App.records;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Media;
 using GeoDrops.Engine.Net;
 using GeoDrops.Engine.Scenes;

@@ -1,9 +1,9 @@
 using System.Collections;
 using System.Globalization;
-using GeoDrops.App.location;
 using GeoDrops.App.platform;
 using GeoDrops.App.records;
 using GeoDrops.Ar.Geo;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Scenes;
 using GeoDrops.Engine.Tasks;
 
@@ -421,16 +421,4 @@ public sealed partial class ModelLoader : Component
     }
 
     private static string Number(double value) => value.ToString(CultureInfo.InvariantCulture);
-}
-
-/// <summary>What the discovery screen needs of the tile map's marker creator.</summary>
-public interface ICreatemarker
-{
-    void CreateMapMarker(double latitude, double longitude);
-
-    /// <summary>A marker for a drop of the given type and category (either may be absent).</summary>
-    void CreateMapMarker(double latitude, double longitude, string? typeOfDrop, string? dropCategory) => CreateMapMarker(latitude, longitude);
-
-    /// <summary>A marker for a drop, with what the map's filter and details need of its record.</summary>
-    void CreateMapMarker(double latitude, double longitude, MarkedDrop drop) => CreateMapMarker(latitude, longitude, drop.TypeOfDrop, drop.DropCategory);
 }

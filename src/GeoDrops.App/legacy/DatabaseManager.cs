@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using GeoDrops.App.platform;
 using GeoDrops.App.records;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Scenes;
 using GeoDrops.Engine.Tasks;
 using GeoDrops.Engine.UI;

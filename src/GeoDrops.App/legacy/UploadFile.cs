@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Scenes;
 using GeoDrops.Engine.Tasks;
 using GeoDrops.Engine.UI;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Input;
 using GeoDrops.Engine.Net;
 using GeoDrops.Engine.Scenes;

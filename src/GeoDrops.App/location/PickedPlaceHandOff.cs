@@ -1,5 +1,5 @@
 using GeoDrops.App.creation;
-using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Scenes;
 
 namespace GeoDrops.App.location;

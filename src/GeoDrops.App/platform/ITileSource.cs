@@ -1,3 +1,5 @@
+using GeoDrops.Contracts;
+
 namespace GeoDrops.App.platform;
 
 /// <summary>

@@ -1,8 +1,10 @@
 using System.Numerics;
 using GeoDrops.App.creation;
+using GeoDrops.App.filebrowser;
 using GeoDrops.App.platform;
 using GeoDrops.App.records;
 using GeoDrops.App.shell;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Media;
 using GeoDrops.Engine.Scenes;
 using GeoDrops.Engine.UI;

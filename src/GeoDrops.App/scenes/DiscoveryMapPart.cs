@@ -1,7 +1,6 @@
 using System.Numerics;
 using GeoDrops.App.discovery;
 using GeoDrops.App.location;
-using GeoDrops.App.platform;
 using GeoDrops.Engine;
 using GeoDrops.Engine.Scenes;
 using GeoDrops.Engine.UI;

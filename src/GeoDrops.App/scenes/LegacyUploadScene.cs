@@ -1,4 +1,5 @@
 using System.Numerics;
+using GeoDrops.App.filebrowser;
 using GeoDrops.App.legacy;
 using GeoDrops.App.platform;
 using GeoDrops.App.shell;

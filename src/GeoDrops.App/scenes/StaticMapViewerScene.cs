@@ -1,7 +1,7 @@
 using System.Numerics;
 using GeoDrops.App.location;
-using GeoDrops.App.platform;
 using GeoDrops.App.shell;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Scenes;
 using GeoDrops.Engine.UI;
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 
 namespace GeoDrops.App.social;
 

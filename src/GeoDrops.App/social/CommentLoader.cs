@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using GeoDrops.App.platform;
 using GeoDrops.App.records;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Scenes;
 using GeoDrops.Engine.Tasks;
 using GeoDrops.Engine.UI;

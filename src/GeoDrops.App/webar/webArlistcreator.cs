@@ -4,6 +4,7 @@ using System.Numerics;
 using GeoDrops.App.discovery;
 using GeoDrops.App.platform;
 using GeoDrops.App.records;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Media;
 using GeoDrops.Engine.Net;
 using GeoDrops.Engine.Platform;

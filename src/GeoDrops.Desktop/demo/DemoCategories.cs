@@ -1,6 +1,6 @@
 using GeoDrops.App.legacy;
-using GeoDrops.App.platform;
 using GeoDrops.App.records;
+using GeoDrops.Contracts;
 
 namespace GeoDrops.Desktop.demo;
 

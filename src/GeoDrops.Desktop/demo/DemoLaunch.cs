@@ -1,5 +1,6 @@
 using GeoDrops.App.ar;
 using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 using GeoDrops.Desktop.options;
 using GeoDrops.Engine.Logging;
 

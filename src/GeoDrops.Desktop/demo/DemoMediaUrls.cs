@@ -1,5 +1,5 @@
-using GeoDrops.App.platform;
 using GeoDrops.App.records;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Logging;
 
 namespace GeoDrops.Desktop.demo;

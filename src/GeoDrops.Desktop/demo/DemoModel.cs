@@ -1,6 +1,6 @@
 using GeoDrops.App.ar;
 using GeoDrops.App.ar.model;
-using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Logging;
 
 namespace GeoDrops.Desktop.demo;

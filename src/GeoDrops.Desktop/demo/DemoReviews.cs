@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-using GeoDrops.App.platform;
 using GeoDrops.App.records;
+using GeoDrops.Contracts;
 using GeoDrops.Protocol;
 
 namespace GeoDrops.Desktop.demo;

@@ -3,6 +3,7 @@ using GeoDrops.App.ar;
 using GeoDrops.App.platform;
 using GeoDrops.App.records;
 using GeoDrops.Cloud;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Logging;
 using GeoDrops.Engine.Media;
 using GeoDrops.Protocol;

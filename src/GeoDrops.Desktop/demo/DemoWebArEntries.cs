@@ -1,6 +1,6 @@
 using System.Text.Json;
-using GeoDrops.App.platform;
 using GeoDrops.App.records;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Media;
 
 namespace GeoDrops.Desktop.demo;

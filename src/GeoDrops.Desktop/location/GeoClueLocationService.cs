@@ -211,6 +211,7 @@ public sealed class GeoClueLocationService : ILocationService, IDisposable
         => ex is DBusExceptionBase or IOException or SocketException or TimeoutException or InvalidOperationException or ArgumentException;
 
     /// <summary>One start: its connection and client, ended together.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The cancellation source has no timer, so disposing it frees nothing; the session's tasks read its token after Cancel, which a dispose would turn into ObjectDisposedException.")]
     private sealed class Session
     {
         private readonly CancellationTokenSource _cancellation = new();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 using GeoDrops.Desktop.location;
 using GeoDrops.Engine.Logging;
 

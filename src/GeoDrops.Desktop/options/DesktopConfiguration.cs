@@ -1,4 +1,5 @@
 using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 using GeoDrops.Desktop.location;
 using Microsoft.Extensions.Configuration;
 

@@ -12,6 +12,7 @@ namespace GeoDrops.Desktop.platform;
 /// </summary>
 public sealed class XdgUrlHandler(Logger log) : IUrlHandler
 {
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The process is disposed when it ends (by the continuation that reports its exit code), or at once when it does not start.")]
     public void OpenUrl(string url)
     {
         if (!SafeWebLinks.MayOpen(url) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
@@ -19,13 +20,13 @@ public sealed class XdgUrlHandler(Logger log) : IUrlHandler
             log.Warning("Not opening link with an unsupported address: " + url);
             return;
         }
+        // Both outputs are read to the end: xdg-open may run the browser itself, and a browser whose output
+        // fills a pipe nobody reads stops, with xdg-open waiting on it.
+        var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        start.ArgumentList.Add(uri.AbsoluteUri);
+        var process = new Process { StartInfo = start, EnableRaisingEvents = true };
         try
         {
-            // Both outputs are read to the end: xdg-open may run the browser itself, and a browser whose output
-            // fills a pipe nobody reads stops, with xdg-open waiting on it.
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            start.ArgumentList.Add(uri.AbsoluteUri);
-            var process = new Process { StartInfo = start, EnableRaisingEvents = true };
             string? lastError = null;
             process.OutputDataReceived += (_, _) => { };
             process.ErrorDataReceived += (_, e) =>
@@ -55,6 +56,7 @@ public sealed class XdgUrlHandler(Logger log) : IUrlHandler
         }
         catch (System.ComponentModel.Win32Exception ex)
         {
+            process.Dispose();
             log.Error("Opening links needs xdg-open (Debian package xdg-utils): " + ex.Message);
         }
     }

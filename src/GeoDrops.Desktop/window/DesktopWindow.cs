@@ -38,6 +38,7 @@ public static class DesktopWindow
     /// builds its first screen meanwhile, so that the window's own start (the display, the GL context, the
     /// fonts) is off the way to the first frame.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The opened window goes to the caller inside the task, and the caller disposes it.")]
     public static Task<OpenedWindow> OpenAsync(WindowOptions options, Logger log)
         // Queued for the first thread from a pool thread: the first thread takes it up as soon as the caller awaits.
         => WindowThread.Current is { } first ? Task.Run(() => first.Invoke(() => Open(options, log))) : Task.FromResult(Open(options, log));

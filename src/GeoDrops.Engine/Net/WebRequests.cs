@@ -65,9 +65,12 @@ public sealed class WebRequests : IDisposable
         }
     }
 
+    /// <summary>The whole-transfer bound of a client made for web requests; each request's own time-outs are shorter.</summary>
+    public static readonly TimeSpan ClientTimeout = TimeSpan.FromSeconds(100);
+
     private static HttpClient CreateClient(MediaAddressGuard? guard) => new(CreateHandler(guard))
     {
-        Timeout = TimeSpan.FromSeconds(100),
+        Timeout = ClientTimeout,
     };
 
     /// <summary>The handler a client made here runs over; every connection passes <paramref name="guard"/> when one is given.</summary>

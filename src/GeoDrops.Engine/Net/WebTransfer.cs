@@ -9,6 +9,7 @@ namespace GeoDrops.Engine.Net;
 /// One transfer on the wire and what it turned into. Several <see cref="WebRequest"/>s may wait on the same
 /// transfer (identical requests sent together); it is cancelled only once none of them wants it any more.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The abort source has no timer and no wait handle, so disposing it frees nothing; the transfer's task reads its token until it ends, and a dispose racing that read would throw instead of cancelling.")]
 internal sealed class WebTransfer
 {
     private const int BufferSize = 81920;

@@ -41,9 +41,14 @@ internal sealed class OobCodes
         pending[code] = new OobCode(requestType, localId, email, now + LifetimeSeconds);
         string mode = requestType == "PASSWORD_RESET" ? "resetPassword" : "verifyEmail";
         string link = new Uri(baseUri(), $"emulator/action?mode={mode}&oobCode={code}&apiKey=fake-api-key").ToString();
-        logger.LogInformation(requestType == "PASSWORD_RESET"
-            ? "To reset the password of {Email}, follow this link: {Link}"
-            : "To verify the email address {Email}, follow this link: {Link}", email, link);
+        if (requestType == "PASSWORD_RESET")
+        {
+            logger.LogInformation("To reset the password of {Email}, follow this link: {Link}", email, link);
+        }
+        else
+        {
+            logger.LogInformation("To verify the email address {Email}, follow this link: {Link}", email, link);
+        }
         lock (fileLock)
         {
             File.AppendAllText(file, JsonSerializer.Serialize(new { email, requestType, oobCode = code, oobLink = link }) + "\n");

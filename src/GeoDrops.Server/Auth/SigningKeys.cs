@@ -69,14 +69,24 @@ internal sealed class SigningKeys : IDisposable
     private IEnumerable<string> KeyFiles()
         => Directory.EnumerateFiles(directory, "*.pem").OrderByDescending(Path.GetFileName, StringComparer.Ordinal);
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "Each key goes to the SigningKey that holds it, disposed with the set; only a key whose file cannot be read is disposed here.")]
     private void Reload()
     {
         var loaded = new List<SigningKey>();
         foreach (string file in KeyFiles().Take(KeptKeys))
         {
-            var rsa = RSA.Create();
-            rsa.ImportFromPem(File.ReadAllText(file));
-            loaded.Add(new SigningKey(Path.GetFileNameWithoutExtension(file), rsa, File.GetLastWriteTimeUtc(file)));
+            RSA? rsa = RSA.Create();
+            try
+            {
+                rsa.ImportFromPem(File.ReadAllText(file));
+                loaded.Add(new SigningKey(Path.GetFileNameWithoutExtension(file), rsa, File.GetLastWriteTimeUtc(file)));
+                rsa = null;
+            }
+            finally
+            {
+                // Only a key file that could not be read leaves its key here.
+                rsa?.Dispose();
+            }
         }
         // The keys replaced stay undisposed: a request on another thread may be verifying with one right now.
         keys = loaded;

@@ -13,6 +13,7 @@ namespace GeoDrops.Server.Auth;
 /// sign-ins cannot grow the table without bound. Revoked tokens stay until then, so that one used again is told
 /// it was revoked (TOKEN_EXPIRED) before and after a restart alike.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The change gate is only awaited, never waited on by handle, so it holds nothing to free; it lives as long as the server.")]
 internal sealed class UserStore
 {
     private static readonly JsonSerializerOptions RecordJson = new() { DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingNull };

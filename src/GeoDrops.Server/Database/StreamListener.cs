@@ -8,6 +8,7 @@ namespace GeoDrops.Server.Database;
 /// listener off instead: the queue is dropped and <see cref="CutOff"/> fires, which ends the stream. An event that
 /// finds the queue empty is always taken, so one large value does not cut off a listener that keeps up.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Neither the semaphore (only awaited) nor the cut-off source (no timer) holds a handle to free; the stream writer and the broadcaster use them from other threads until the listener is dropped.")]
 internal sealed class StreamListener
 {
     private readonly ConcurrentQueue<StreamEvent> queue = new();

@@ -40,32 +40,41 @@ internal sealed class MapRenderer
     public SKBitmap Render(MapView view, IReadOnlyList<MapMarker> markers)
     {
         var bitmap = new SKBitmap(new SKImageInfo(view.PixelWidth, view.PixelHeight, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using var canvas = new SKCanvas(bitmap);
-        canvas.Clear(Water);
-        var labels = new LabelPlacer(view.IsTile ? new SKRect(0, 0, view.PixelWidth, view.PixelHeight) : null);
-        // A static map carries its data credits in a corner kept free of labels. Tiles carry none: a tile map
-        // shows the credits once for the whole view, where a credit on every tile would repeat across it.
-        if (!view.IsTile)
+        try
         {
-            var credits = AttributionBox(view, out _, out var creditsFont);
-            creditsFont.Dispose();
-            labels.TryPlace(credits);
+            using var canvas = new SKCanvas(bitmap);
+            canvas.Clear(Water);
+            var labels = new LabelPlacer(view.IsTile ? new SKRect(0, 0, view.PixelWidth, view.PixelHeight) : null);
+            // A static map carries its data credits in a corner kept free of labels. Tiles carry none: a tile map
+            // shows the credits once for the whole view, where a credit on every tile would repeat across it.
+            if (!view.IsTile)
+            {
+                var credits = AttributionBox(view, out _, out var creditsFont);
+                creditsFont.Dispose();
+                labels.TryPlace(credits);
+            }
+            DrawWorld(canvas, view);
+            if (view.Zoom >= 12 && CityInView(view))
+            {
+                DrawCity(canvas, view, labels);
+            }
+            DrawPlaceLabels(canvas, view, labels);
+            foreach (var marker in markers)
+            {
+                DrawMarker(canvas, view, marker);
+            }
+            if (!view.IsTile)
+            {
+                DrawAttribution(canvas, view);
+            }
+            return bitmap;
         }
-        DrawWorld(canvas, view);
-        if (view.Zoom >= 12 && CityInView(view))
+        catch
         {
-            DrawCity(canvas, view, labels);
+            // A picture that failed half drawn is nobody's: its pixels would stay allocated until finalised.
+            bitmap.Dispose();
+            throw;
         }
-        DrawPlaceLabels(canvas, view, labels);
-        foreach (var marker in markers)
-        {
-            DrawMarker(canvas, view, marker);
-        }
-        if (!view.IsTile)
-        {
-            DrawAttribution(canvas, view);
-        }
-        return bitmap;
     }
 
     // ---- world layers ----------------------------------------------------------------------------------------
@@ -266,6 +275,7 @@ internal sealed class MapRenderer
         _ => MinorRoad,
     };
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "Each path builder is disposed by its using declaration at the end of its loop turn; the analyzer loses it in the loop.")]
     private void DrawRoads(SKCanvas canvas, MapView view, float zoomFactor)
     {
         var byClass = data.City.Roads

@@ -12,6 +12,7 @@ namespace GeoDrops.Server.Maps;
 /// and slippy tiles, all from offline data. Other paths pass on to the next handler. The data loads in the
 /// background from the moment the server starts; early requests wait for it.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The render gate is only awaited, never waited on by handle, so it holds nothing to free; it lives as long as the server.")]
 public sealed class MapsEndpoint
 {
     public const string StaticMapPath = "/maps/api/staticmap";

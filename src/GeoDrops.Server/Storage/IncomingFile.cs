@@ -18,7 +18,6 @@ internal sealed class IncomingFile : IAsyncDisposable
     // few dozen small uploads.
     private const int BufferBytes = 1024 * 1024;
 
-    private readonly bool openPerChunk;
     private readonly IncrementalHash md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
     private FileStream? stream;
     private bool created;
@@ -28,7 +27,6 @@ internal sealed class IncomingFile : IAsyncDisposable
     /// <param name="openPerChunk">Open the file for each <see cref="AppendAsync"/> only (resumable sessions).</param>
     public IncomingFile(string tempDirectory, bool openPerChunk = false)
     {
-        this.openPerChunk = openPerChunk;
         TempPath = Path.Combine(tempDirectory, Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + ".part");
         if (!openPerChunk)
         {
@@ -54,6 +52,7 @@ internal sealed class IncomingFile : IAsyncDisposable
     /// Reads the source to its end. The network read of one chunk overlaps the disk write and the hash of the one
     /// before, which keeps large uploads near disk speed.
     /// </summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "What this call opens is closed in the inner finally on every path; the analyzer does not follow it through the nested finally.")]
     public async Task AppendAsync(Stream source, long maxTotalBytes, CancellationToken cancellationToken)
     {
         if (discarded)
@@ -61,12 +60,15 @@ internal sealed class IncomingFile : IAsyncDisposable
             // The session expired or was cancelled while this chunk waited for its turn.
             throw new StorageRequestException(404, "Upload session not found.");
         }
-        var target = stream ?? Open();
         var buffers = new[] { ArrayPool<byte>.Shared.Rent(BufferBytes), ArrayPool<byte>.Shared.Rent(BufferBytes) };
         int current = 0;
         Task pending = Task.CompletedTask;
+        // A resumable session's file is open for this chunk only; whatever this call opens, it closes.
+        FileStream? opened = null;
         try
         {
+            opened = stream is null ? Open() : null;
+            var target = stream ?? opened!;
             while (true)
             {
                 var buffer = buffers[current];
@@ -98,9 +100,9 @@ internal sealed class IncomingFile : IAsyncDisposable
             {
                 ArrayPool<byte>.Shared.Return(buffers[0]);
                 ArrayPool<byte>.Shared.Return(buffers[1]);
-                if (openPerChunk)
+                if (opened is not null)
                 {
-                    await target.DisposeAsync().ConfigureAwait(false);
+                    await opened.DisposeAsync().ConfigureAwait(false);
                 }
             }
         }

@@ -1,9 +1,9 @@
 using GeoDrops.App.ar;
 using GeoDrops.App.ar.model;
-using GeoDrops.App.platform;
 using GeoDrops.App.scenes;
 using GeoDrops.App.Tests.support;
 using GeoDrops.Cloud;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Hosting;
 
 namespace GeoDrops.App.Tests.ar;

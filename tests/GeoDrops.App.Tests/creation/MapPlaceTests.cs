@@ -3,6 +3,7 @@ using System.Numerics;
 using GeoDrops.App.creation;
 using GeoDrops.App.platform;
 using GeoDrops.App.Tests.support;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.UI.Map;
 using Xunit;
 

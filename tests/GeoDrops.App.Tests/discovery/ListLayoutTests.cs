@@ -1,11 +1,11 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using GeoDrops.App.discovery;
-using GeoDrops.App.platform;
 using GeoDrops.App.records;
 using GeoDrops.App.scenes;
 using GeoDrops.App.Tests.support;
 using GeoDrops.Cloud;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Layout;
 using GeoDrops.Engine.Media;
 using GeoDrops.Engine.Scenes;

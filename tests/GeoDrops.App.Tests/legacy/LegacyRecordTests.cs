@@ -31,14 +31,14 @@ public sealed class LegacyRecordTests
         return world;
     }
 
-    [Fact]
-    public async Task A_new_record_takes_the_one_free_key_and_leaves_every_earlier_drop_of_the_device_alone()
+    /// <summary>A world whose device already has a drop under each of its 100 keys but <paramref name="freeKey"/>, ready to upload "new".</summary>
+    private static async Task<LegacyWorld> WorldWithEarlierDropsAsync(int? freeKey)
     {
-        await using var world = await LegacyWorld.CreateAsync();
+        var world = await LegacyWorld.CreateAsync();
         var users = new JsonObject();
         for (var i = 0; i < 100; i++)
         {
-            if (i != 57)
+            if (i != freeKey)
             {
                 users[LegacyWorld.DeviceId + i] = OldRecord("old " + i);
             }
@@ -48,33 +48,33 @@ public sealed class LegacyRecordTests
         world.Start();
         world.FillTexts("new");
         await world.UploadPreviewAsync();
+        return world;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(57)]
+    [InlineData(99)]
+    public async Task A_new_record_takes_the_one_free_key_and_leaves_every_earlier_drop_of_the_device_alone(int freeKey)
+    {
+        await using var world = await WorldWithEarlierDropsAsync(freeKey);
         world.PickWith(world.Console.onClickUploadButton, "clip.mp4");
         await world.RunUntilAsync(() => world.Manager.WrittenKeys.Count == 1, "the record is written");
 
-        Assert.Equal("d57", world.Manager.WrittenKeys.Single());
-        Assert.Equal("57", world.Manager.randomString);
+        Assert.Equal("d" + freeKey, world.Manager.WrittenKeys.Single());
+        Assert.Equal(freeKey.ToString(System.Globalization.CultureInfo.InvariantCulture), world.Manager.randomString);
         var stored = (await world.ReadNodeAsync("users"))!;
         Assert.Equal(100, stored.Count);
         for (var i = 0; i < 100; i++)
         {
-            Assert.Equal(i == 57 ? "new" : "old " + i, (string?)stored["d" + i]!["titleOfDrop"]);
+            Assert.Equal(i == freeKey ? "new" : "old " + i, (string?)stored["d" + i]!["titleOfDrop"]);
         }
     }
 
     [Fact]
     public async Task With_all_hundred_keys_taken_nothing_is_replaced_and_the_screen_says_so()
     {
-        await using var world = await LegacyWorld.CreateAsync();
-        var users = new JsonObject();
-        for (var i = 0; i < 100; i++)
-        {
-            users[LegacyWorld.DeviceId + i] = OldRecord("old " + i);
-        }
-        await world.PutAsync("users", users);
-        world.File("clip.mp4", CreationWorld.Noise(5000));
-        world.Start();
-        world.FillTexts("new");
-        await world.UploadPreviewAsync();
+        await using var world = await WorldWithEarlierDropsAsync(freeKey: null);
         world.PickWith(world.Console.onClickUploadButton, "clip.mp4");
         const string full = "The drop could not be saved: all 100 record keys of this device are taken.";
         await world.RunUntilAsync(() => world.Manager.RecordStatus!.Text == full, "the screen reports the full keys");

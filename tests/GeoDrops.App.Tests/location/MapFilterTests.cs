@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using GeoDrops.App.discovery;
 using GeoDrops.App.location;
 using GeoDrops.Engine.UI;
 using GeoDrops.Engine.UI.Map;

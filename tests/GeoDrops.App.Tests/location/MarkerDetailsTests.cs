@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
+using GeoDrops.App.discovery;
 using GeoDrops.App.location;
 using GeoDrops.Engine.UI.Map;
 using static GeoDrops.App.Tests.support.DiscoveryWorld;

@@ -5,6 +5,7 @@ using GeoDrops.App.records;
 using GeoDrops.App.scenes;
 using GeoDrops.Ar;
 using GeoDrops.Cloud;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine.Media;
 using GeoDrops.Engine.Net;

@@ -1,8 +1,10 @@
 using System.Text.Json.Nodes;
 using GeoDrops.App.creation;
+using GeoDrops.App.filebrowser;
 using GeoDrops.App.platform;
 using GeoDrops.App.scenes;
 using GeoDrops.Cloud;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Media;
 using GeoDrops.Engine.UI;
 

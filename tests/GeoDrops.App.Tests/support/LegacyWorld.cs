@@ -1,8 +1,10 @@
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
+using GeoDrops.App.filebrowser;
 using GeoDrops.App.legacy;
 using GeoDrops.App.platform;
 using GeoDrops.App.scenes;
+using GeoDrops.Contracts;
 
 namespace GeoDrops.App.Tests.support;
 

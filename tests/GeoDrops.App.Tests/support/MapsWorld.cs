@@ -3,6 +3,7 @@ using GeoDrops.App.location;
 using GeoDrops.App.platform;
 using GeoDrops.App.scenes;
 using GeoDrops.Cloud;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine.Net;
 using GeoDrops.Engine.Preferences;

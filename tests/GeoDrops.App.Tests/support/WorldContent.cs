@@ -1,7 +1,7 @@
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
-using GeoDrops.App.platform;
 using GeoDrops.Cloud;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Media;
 using GeoDrops.Engine.Net;
 

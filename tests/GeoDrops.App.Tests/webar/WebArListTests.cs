@@ -5,6 +5,7 @@ using GeoDrops.App.records;
 using GeoDrops.App.scenes;
 using GeoDrops.App.Tests.support;
 using GeoDrops.App.webar;
+using GeoDrops.Contracts;
 using GeoDrops.Engine.Logging;
 using GeoDrops.Engine.Media;
 using GeoDrops.Engine.Scenes;

@@ -1,4 +1,4 @@
-using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 
 namespace GeoDrops.Cloud.Tests.Integration;
 

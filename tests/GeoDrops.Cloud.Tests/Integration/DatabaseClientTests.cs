@@ -1,6 +1,5 @@
 using System.Text;
-using GeoDrops.App.platform;
-using GeoDrops.App.records;
+using GeoDrops.Contracts;
 
 namespace GeoDrops.Cloud.Tests.Integration;
 
@@ -9,40 +8,16 @@ public class DatabaseClientTests(BackEnd backEnd) : IClassFixture<BackEnd>
     // Each test writes under its own node of the shared back end.
     private readonly IDatabaseReference _root = backEnd.Database().RootReference.Child("t" + Guid.NewGuid().ToString("N"));
 
-    private static Users SampleDrop(string title) => new(title, DropTypes.Image, "Nature", "https://site", "", "", "+91 98",
-        "A waterfall", "", "http://127.0.0.1:9400/v0/b/b/o/images%2FA1B2C3_file?alt=media&token=x", "http://p", "", "9.886898204269592", "76.77168362348093");
-
-    [Fact]
-    public async Task A_pushed_record_reads_back_member_for_member_and_as_the_same_entry()
-    {
-        var users = _root.Child(DatabasePaths.Users);
-        var drop = SampleDrop("Falls");
-        var child = users.Push();
-
-        await child.SetRawJsonValueAsync(DropRecordJson.Serialize(drop));
-        var snapshot = await users.GetValueAsync();
-
-        var record = Assert.Single(snapshot.Children);
-        Assert.Equal(child.Key, record.Key);
-        Assert.Equal(DropRecordJson.Serialize(drop), DropRecordJson.Serialize(DropRecordJson.Deserialize<Users>(record.GetRawJsonValue()!)));
-        var entry = ItemData.FromRecord(record);
-        Assert.Equal(child.Key, entry.userKey);
-        Assert.Equal("Falls", entry.titleOfDrop);
-        Assert.Equal(drop.URL, entry.characterAndroidUrl);
-        Assert.True(Coordinates.TryRead(record.Child("latitude"), out var latitude));
-        Assert.Equal(9.886898204269592, latitude);
-    }
-
     [Fact]
     public async Task Pushed_children_are_visited_in_the_order_they_were_made()
     {
-        var users = _root.Child(DatabasePaths.Users);
+        var users = _root.Child("users");
         var made = new List<string>();
         for (var i = 0; i < 40; i++)
         {
             var child = users.Push();
             made.Add(child.Key!);
-            await child.SetRawJsonValueAsync(DropRecordJson.Serialize(SampleDrop("drop " + i)));
+            await child.SetRawJsonValueAsync("{\"titleOfDrop\":\"drop " + i + "\",\"latitude\":\"9.88\"}");
         }
 
         var snapshot = await users.GetValueAsync();

@@ -1,3 +1,5 @@
+using GeoDrops.Contracts;
+
 namespace GeoDrops.Cloud.Tests.Integration;
 
 /// <summary>Uploads from a stream: the same object as from bytes, read a chunk at a time, from the stream's position.</summary>
@@ -50,7 +52,7 @@ public class StreamUploadTests(BackEnd backEnd) : IClassFixture<BackEnd>
     public async Task A_stream_that_cannot_seek_is_refused_before_anything_is_sent()
     {
         using var pipe = new System.IO.Pipes.AnonymousPipeServerStream();
-        var error = await Assert.ThrowsAsync<GeoDrops.App.platform.CloudRequestException>(
+        var error = await Assert.ThrowsAsync<GeoDrops.Contracts.CloudRequestException>(
             () => backEnd.FileStore().RootReference.Child(_folder + "/x").PutStreamAsync(pipe, "video/mp4"));
         Assert.Contains("seekable", error.Message, StringComparison.Ordinal);
     }

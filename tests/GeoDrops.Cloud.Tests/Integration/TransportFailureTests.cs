@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 
 namespace GeoDrops.Cloud.Tests.Integration;
 

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using GeoDrops.App.platform;
+using GeoDrops.Contracts;
 
 namespace GeoDrops.Cloud.Tests.Integration;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using GeoDrops.App.platform;
 using GeoDrops.Cloud.Tests.Integration;
+using GeoDrops.Contracts;
 using GeoDrops.Server;
 
 namespace GeoDrops.Cloud.Tests.Maps;

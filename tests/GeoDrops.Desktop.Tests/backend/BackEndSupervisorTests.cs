@@ -1,9 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
-using GeoDrops.App.platform;
 using GeoDrops.Cloud;
+using GeoDrops.Contracts;
 using GeoDrops.Desktop.backend;
 using GeoDrops.Engine.Logging;
+using GeoDrops.Engine.Media;
+using GeoDrops.Engine.Net;
 using GeoDrops.Server;
 
 namespace GeoDrops.Desktop.Tests.backend;
@@ -53,6 +55,34 @@ public sealed class BackEndSupervisorTests : IDisposable
         Assert.Equal(BackEndRole.Own, sharer.Role);
         Assert.Equal("written during", (await database.GetReference("window/two").GetValueAsync().WaitAsync(Bound)).GetValueText());
         Assert.Contains(sink.Messages, m => m.Contains("stopped answering", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_picture_download_sent_while_the_owner_stops_waits_for_the_take_over_and_arrives()
+    {
+        var (log, _) = NewLog();
+        var owner = await StartAsync(log).WaitAsync(Bound);
+        await using var sharer = await StartAsync(log).WaitAsync(Bound);
+        using var http = new HttpClient();
+        var settings = new CloudSettings { DatabaseUrl = sharer.BaseUri.ToString(), StorageApiBase = sharer.BaseUri.ToString(), StorageBucket = "gs://pictures" };
+        var picture = new RestFileStore(settings, http).RootReference.Child("images/dot.png");
+        await picture.PutBytesAsync(TextureCodec.EncodePng(new Texture2D(2, 2, [.. Enumerable.Repeat((byte)200, 16)])), "image/png");
+        var url = (await picture.GetDownloadUrlAsync()).AbsoluteUri;
+        using var client = BackEnd.CreateMediaClient(sharer, new MediaAddressGuard([sharer.BaseUri.ToString()]));
+        using var requests = new WebRequests(client);
+
+        await owner.DisposeAsync();
+        // Sent while nobody answers: it waits for the take-over instead of failing.
+        using var download = requests.GetTexture(url, DownloadCaps.Picture).Send();
+        var deadline = DateTime.UtcNow + Bound;
+        while (!download.IsDone && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(20);
+        }
+
+        Assert.Equal(WebRequestResult.Success, download.Result);
+        Assert.Equal(2, download.DownloadedTexture!.Width);
+        Assert.Equal(BackEndRole.Own, sharer.Role);
     }
 
     [Fact]

@@ -1,5 +1,4 @@
 using GeoDrops.App.legacy;
-using GeoDrops.App.platform;
 using GeoDrops.App.records;
 using GeoDrops.Cloud;
 using GeoDrops.Desktop.demo;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using GeoDrops.App.records;
 using GeoDrops.Cloud;
+using GeoDrops.Contracts;
 using GeoDrops.Desktop.demo;
 using GeoDrops.Desktop.options;
 using GeoDrops.Engine.Logging;

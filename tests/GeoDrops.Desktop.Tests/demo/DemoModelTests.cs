@@ -1,5 +1,4 @@
 using GeoDrops.App.ar.model;
-using GeoDrops.App.platform;
 using GeoDrops.Cloud;
 using GeoDrops.Desktop.demo;
 using GeoDrops.Engine.Logging;

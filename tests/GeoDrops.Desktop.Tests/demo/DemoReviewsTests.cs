@@ -1,7 +1,7 @@
-using GeoDrops.App.platform;
 using GeoDrops.App.records;
 using GeoDrops.App.social;
 using GeoDrops.Cloud;
+using GeoDrops.Contracts;
 using GeoDrops.Desktop.demo;
 using GeoDrops.Engine.Hosting;
 using GeoDrops.Engine.Logging;

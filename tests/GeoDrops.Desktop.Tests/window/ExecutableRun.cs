@@ -43,6 +43,9 @@ internal sealed class ExecutableRun : IDisposable
 
     public static string DllPath => Path.Combine(AppContext.BaseDirectory, "geodrops.dll");
 
+    /// <summary>The same app run by the test host, whose hooks (the link recorder) the environment switches on.</summary>
+    public static string TestHostDllPath => Path.Combine(AppContext.BaseDirectory, "GeoDrops.Desktop.TestHost.dll");
+
     /// <summary>The dotnet host running these tests, so that the child uses the same runtime.</summary>
     public static string DotnetHost
         => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";

@@ -42,7 +42,9 @@ internal sealed class RunningApp : IDisposable
 
     public bool HasExited => _process.HasExited;
 
-    public static RunningApp Start(ExecutableRun run, VirtualDisplay display, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
+    /// <param name="dll">The app to run: the shipped program unless a test needs the test host's hooks.</param>
+    public static RunningApp Start(ExecutableRun run, VirtualDisplay display, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null,
+        string? dll = null)
     {
         var rows = Path.Combine(run.Folder, "rows.txt");
         var statistics = Path.Combine(run.Folder, "frames.txt");
@@ -53,7 +55,7 @@ internal sealed class RunningApp : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = run.Folder,
         };
-        start.ArgumentList.Add(ExecutableRun.DllPath);
+        start.ArgumentList.Add(dll ?? ExecutableRun.DllPath);
         foreach (var a in arguments)
         {
             start.ArgumentList.Add(a);

@@ -1,7 +1,7 @@
 using System.Globalization;
 using GeoDrops.App.records;
 using GeoDrops.Desktop.demo;
-using GeoDrops.Desktop.platform;
+using GeoDrops.Desktop.TestHost;
 using Xunit.Abstractions;
 
 namespace GeoDrops.Desktop.Tests.Window;
@@ -24,7 +24,7 @@ public sealed class WindowDropLinksTests(ITestOutputHelper output)
         using var app = RunningApp.Start(run, display, ["--demo"], new Dictionary<string, string?>
         {
             [RecordingUrlHandler.Variable] = links,
-        });
+        }, ExecutableRun.TestHostDllPath);
         var window = await Xdotool.WindowAsync(app);
 
         await app.WaitForAsync(() => DemoDropRow(app) is not null, "a demo drop with a website in the main list");

@@ -202,8 +202,8 @@ public sealed class FrameSchedulingTests
     {
         var (host, _, box) = StillScreen();
         Exception? refused = null;
-        var gate = new ManualResetEventSlim();
-        var done = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim();
+        using var done = new ManualResetEventSlim();
         var other = new Thread(() =>
         {
             gate.Wait(TimeSpan.FromSeconds(30));

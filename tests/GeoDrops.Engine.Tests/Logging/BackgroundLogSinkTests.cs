@@ -35,7 +35,7 @@ public sealed class BackgroundLogSinkTests
     [Fact]
     public void Entries_past_the_capacity_are_dropped_and_the_gap_is_logged()
     {
-        var gate = new ManualResetEventSlim(false);
+        using var gate = new ManualResetEventSlim(false);
         var inner = new BlockingSink(gate);
         using var sink = new BackgroundLogSink(inner, capacity: 10);
         for (var i = 0; i < 50; i++)

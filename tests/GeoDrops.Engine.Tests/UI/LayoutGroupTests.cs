@@ -17,57 +17,63 @@ public class LayoutGroupTests
 
     private static GameRuntime Runtime() => TestHosts.Started(_ => { }).Runtime;
 
-    [Fact]
-    public void Vertical_StacksActiveChildrenDownwards_WithSpacingAndPadding()
+    /// <summary>A child of the group: its size before arranging and whether it is active.</summary>
+    public readonly record struct Child(float Width, float Height, bool Active = true);
+
+    // Rectangles are in the container's space, y up: a vertical group fills from the top padding down.
+    public static TheoryData<string, bool, bool, float, Padding, float, float, Child[], LayoutRect?[]> Arrangements => new()
+    {
+        {
+            "vertical: active children downwards, stretched between the side paddings",
+            true, true, 10, new Padding(20, 30, 40, 50), 400, 1000,
+            [new(123, 100), new(123, 50), new(123, 70, Active: false), new(123, 80)],
+            [new LayoutRect(20, 1000 - 40 - 100, 350, 100), new LayoutRect(20, 1000 - 150 - 50, 350, 50), null, new LayoutRect(20, 1000 - 210 - 80, 350, 80)]
+        },
+        {
+            "vertical without stretch: widths kept, at the left padding",
+            true, false, 5, Padding.All(10), 400, 500,
+            [new(120, 40), new(200, 60)],
+            [new LayoutRect(10, 450, 120, 40), new LayoutRect(10, 385, 200, 60)]
+        },
+        {
+            "horizontal: active children left to right, stretched between the top and bottom paddings",
+            false, true, 8, new Padding(12, 0, 20, 30), 1000, 200,
+            [new(100, 10), new(500, 10, Active: false), new(150, 10)],
+            [new LayoutRect(12, 30, 100, 150), null, new LayoutRect(120, 30, 150, 150)]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Arrangements))]
+    public void A_group_places_its_active_children_with_its_spacing_and_padding(string arrangement, bool vertical, bool stretch,
+        float spacing, Padding padding, float width, float height, Child[] children, LayoutRect?[] expected)
     {
         var runtime = Runtime();
-        var container = Container(runtime, 400, 1000);
-        container.AddComponent(new VerticalLayoutGroup { Spacing = 10, Padding = new Padding(20, 30, 40, 50) });
-        var heights = new[] { 100f, 50f, 70f, 80f };
-        var children = heights.Select((h, i) => TestCanvas.Box(container, "Child" + i, 0.5f, 0.5f, 123, h)).ToList();
-        children[2].SetActive(false);
+        var container = Container(runtime, width, height);
+        LayoutGroup group = vertical ? new VerticalLayoutGroup() : new HorizontalLayoutGroup();
+        group.Spacing = spacing;
+        group.Padding = padding;
+        group.StretchChildren = stretch;
+        container.AddComponent(group);
+        var boxes = children.Select((c, i) => TestCanvas.Box(container, "Child" + i, 0.5f, 0.5f, c.Width, c.Height)).ToList();
+        for (var i = 0; i < children.Length; i++)
+        {
+            boxes[i].SetActive(children[i].Active);
+        }
 
         runtime.ArrangeLayouts();
 
-        Assert.Equal(new LayoutRect(20, 1000 - 40 - 100, 350, 100), children[0].Layout.Rect);
-        Assert.Equal(new LayoutRect(20, 1000 - 150 - 50, 350, 50), children[1].Layout.Rect);
-        Assert.Equal(new LayoutRect(20, 1000 - 210 - 80, 350, 80), children[3].Layout.Rect);
+        for (var i = 0; i < children.Length; i++)
+        {
+            if (expected[i] is { } rect)
+            {
+                Assert.True(rect == boxes[i].Layout.Rect, $"{arrangement}: child {i} is at {boxes[i].Layout.Rect}, not {rect}");
+            }
+        }
     }
 
     [Fact]
-    public void Vertical_WithoutStretch_KeepsWidthsAtTheLeftPadding()
-    {
-        var runtime = Runtime();
-        var container = Container(runtime, 400, 500);
-        container.AddComponent(new VerticalLayoutGroup { Spacing = 5, Padding = Padding.All(10), StretchChildren = false });
-        var a = TestCanvas.Box(container, "A", 0.5f, 0.5f, 120, 40);
-        var b = TestCanvas.Box(container, "B", 0.5f, 0.5f, 200, 60);
-
-        runtime.ArrangeLayouts();
-
-        Assert.Equal(new LayoutRect(10, 450, 120, 40), a.Layout.Rect);
-        Assert.Equal(new LayoutRect(10, 385, 200, 60), b.Layout.Rect);
-    }
-
-    [Fact]
-    public void Horizontal_PlacesChildrenLeftToRight_WithSpacingAndPadding()
-    {
-        var runtime = Runtime();
-        var container = Container(runtime, 1000, 200);
-        container.AddComponent(new HorizontalLayoutGroup { Spacing = 8, Padding = new Padding(12, 0, 20, 30) });
-        var a = TestCanvas.Box(container, "A", 0.5f, 0.5f, 100, 10);
-        var hidden = TestCanvas.Box(container, "Hidden", 0.5f, 0.5f, 500, 10);
-        hidden.SetActive(false);
-        var b = TestCanvas.Box(container, "B", 0.5f, 0.5f, 150, 10);
-
-        runtime.ArrangeLayouts();
-
-        Assert.Equal(new LayoutRect(12, 30, 100, 150), a.Layout.Rect);
-        Assert.Equal(new LayoutRect(120, 30, 150, 150), b.Layout.Rect);
-    }
-
-    [Fact]
-    public void FitContent_SizesTheGroupToItsChildren_NestedGroupsFirst()
+    public void Fit_content_sizes_the_group_to_its_children_nested_groups_first()
     {
         var runtime = Runtime();
         var canvas = TestCanvas.Create(runtime);
@@ -89,7 +95,7 @@ public class LayoutGroupTests
     }
 
     [Fact]
-    public void Frames_ArrangeGroupsOnTheirOwn()
+    public void Frames_arrange_groups_on_their_own()
     {
         SceneObject? row = null;
         var host = TestHosts.WithCanvas(c =>

@@ -34,6 +34,7 @@ public sealed class DesktopMediaPlayers(Logger log, bool ffmpegAvailable, bool u
         return new HeadlessVideoPlayer();
     }
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "The audio source owns its PCM output and disposes it with itself; the analyzer does not follow ownership through a primary constructor.")]
     public IAudioSource CreateAudioSource()
     {
         if (ffmpegAvailable && SoundDeviceReady())

@@ -68,10 +68,6 @@ public sealed class TileFetchQueue : IDisposable
 
     public bool IsBusy => _inFlight.Count > 0 || _queue.Count > 0;
 
-    public bool IsInFlight(TileId tile) => _inFlight.ContainsKey(tile);
-
-    public bool IsAbsent(TileId tile) => _absent.Contains(tile);
-
     /// <summary>Points the queue at another tile source: running downloads are dropped and failures forgotten.</summary>
     public void SetTemplate(TileUrlTemplate? template)
     {

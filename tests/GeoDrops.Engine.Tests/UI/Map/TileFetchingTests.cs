@@ -45,6 +45,22 @@ public sealed class TileFetchingTests(TileServer server) : IClassFixture<TileSer
     }
 
     [Fact]
+    public async Task Destroying_the_map_stops_its_downloads_and_lets_go_of_its_fetcher_and_tiles()
+    {
+        using var map = Map("slow", zoom: 5, maxConcurrent: 3);
+        await map.RunUntilAsync(() => map.View.Fetcher is { InFlightCount: > 0 } && map.View.Cache.Count > 0, "a tile arrived and more are loading");
+        var fetcher = map.View.Fetcher!;
+
+        map.Host.Runtime.Destroy(map.View.SceneObject);
+        map.Host.Frame();
+
+        Assert.Equal(0, fetcher.InFlightCount);
+        Assert.False(fetcher.IsBusy);
+        Assert.Null(map.View.Fetcher);
+        Assert.Equal(0, map.View.Cache.Count);
+    }
+
+    [Fact]
     public async Task DownloadsNeverExceedTheirConcurrency()
     {
         using var map = Map("slow", zoom: 5, maxConcurrent: 3);

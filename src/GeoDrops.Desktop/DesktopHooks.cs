@@ -1,0 +1,20 @@
+using GeoDrops.Engine;
+using GeoDrops.Engine.Logging;
+using GeoDrops.Engine.Platform;
+
+namespace GeoDrops.Desktop;
+
+/// <summary>
+/// What a host that runs the app for a test or a benchmark adds to it. The shipped program passes
+/// <see cref="None"/>, so nothing in it is switched on by a test's environment.
+/// </summary>
+public sealed record DesktopHooks
+{
+    public static DesktopHooks None { get; } = new();
+
+    /// <summary>Opens the links the app asks to open instead of the desktop's handler.</summary>
+    public Func<Logger, IUrlHandler>? UrlHandler { get; init; }
+
+    /// <summary>Runs once the first scene has started, before the window's first frame.</summary>
+    public Action<GameRuntime>? Started { get; init; }
+}
