@@ -78,7 +78,7 @@ public class TextLayoutTests
     }
 
     [Fact]
-    public void Cache_measures_once_until_the_fonts_change()
+    public void Cache_measures_once()
     {
         var cache = new TextLayoutCache();
         var calls = 0;
@@ -88,15 +88,11 @@ public class TextLayoutTests
             return Measure(s);
         }
 
-        var first = cache.Get("aaa bbb ccc", 20, 75, true, 0, false, fontGeneration: 1, Counting);
+        var first = cache.Get("aaa bbb ccc", 20, 75, true, 0, false, Counting);
         var callsAfterFirst = calls;
-        var again = cache.Get("aaa bbb ccc", 20, 75, true, 0, false, fontGeneration: 1, Counting);
+        var again = cache.Get("aaa bbb ccc", 20, 75, true, 0, false, Counting);
         Assert.Same(first, again);
         Assert.Equal(callsAfterFirst, calls);
-
-        // Rebuilt fonts measure differently: the old layout must not be reused.
-        cache.Get("aaa bbb ccc", 20, 75, true, 0, false, fontGeneration: 2, Counting);
-        Assert.True(calls > callsAfterFirst);
         Assert.Equal(1, cache.Count);
     }
 
@@ -107,7 +103,7 @@ public class TextLayoutTests
 
         for (var width = 1; width <= 50; width++)
         {
-            cache.Get("text", 20, width, true, 0, false, fontGeneration: 1, Measure);
+            cache.Get("text", 20, width, true, 0, false, Measure);
         }
 
         Assert.InRange(cache.Count, 1, 8);
