@@ -23,6 +23,10 @@ public class TextLayoutTests
     [InlineData("aaa bbb ccc", 75, true, 2, "aaa bbb|ccc")]
     [InlineData("line one\nline two\nline three", 1000, false, 2, "line one|line two\u2026")]
     [InlineData("", 100, true, 1, "")]
+    // Chinese and Japanese break between characters, but never before closing punctuation or a small kana.
+    [InlineData("ab 你好世界", 45, true, 0, "ab 你|好世界")]
+    [InlineData("你好世。", 35, true, 0, "你好|世。")]
+    [InlineData("ab ちゃ", 45, true, 0, "ab|ちゃ")]
     public void Lays_out_lines_within_the_width_and_line_limit(string text, float width, bool wrap, int maxLines, string expected)
     {
         var lines = TextLayout.Lay(text, width, wrap, maxLines, Measure);
@@ -44,6 +48,23 @@ public class TextLayoutTests
         var lines = TextLayout.Lay(text, 25, wrap: true, maxLines: 0, Measure);
 
         Assert.Equal(new[] { "\U0001F600\U0001F600", "e\u0301\U0001F600" }, lines.Select(l => l.Text));
+    }
+
+    [Fact]
+    public void An_enormous_text_costs_no_more_than_a_full_box()
+    {
+        var calls = 0;
+        float Counting(string s)
+        {
+            calls++;
+            return Measure(s);
+        }
+
+        var lines = TextLayout.Lay(string.Concat(Enumerable.Repeat("word ", 20_000)), 200, wrap: true, maxLines: 2, Counting);
+
+        Assert.Equal(2, lines.Count);
+        Assert.EndsWith(TextLayout.Ellipsis, lines[^1].Text, StringComparison.Ordinal);
+        Assert.True(calls < 2_000, $"{calls} measurements for two lines");
     }
 
     [Fact]
