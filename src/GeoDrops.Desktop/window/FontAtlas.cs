@@ -70,6 +70,10 @@ public sealed class FontAtlas : IDisposable
         var scale = em / pixels;
         var baseline = position.Y + _shaper.AscentEm * em;
         var emojiTint = new Color((byte)255, (byte)255, (byte)255, colour.A);
+        // Glyphs are cut to a band around the line: a pile of marks on one letter would otherwise cover the lines
+        // above and below.
+        var bandTop = position.Y - size * 0.5f;
+        var bandBottom = position.Y + size * 1.5f;
         foreach (var glyph in shaped.Glyphs)
         {
             var placed = _glyphs.Get(glyph.Face, glyph.Glyph, pixels);
@@ -79,8 +83,18 @@ public sealed class FontAtlas : IDisposable
             }
             var x = MathF.Round(position.X + glyph.X * em + placed.Left * scale);
             var y = MathF.Round(baseline + glyph.Y * em + placed.Top * scale);
-            var destination = new Rectangle(x, y, placed.Source.Width * scale, placed.Source.Height * scale);
-            Raylib.DrawTexturePro(_glyphs.Page(placed.Page), placed.Source, destination, Vector2.Zero, 0,
+            var source = placed.Source;
+            var height = source.Height * scale;
+            var cutTop = Math.Max(0, bandTop - y);
+            var cutBottom = Math.Max(0, y + height - bandBottom);
+            if (cutTop + cutBottom >= height)
+            {
+                continue;
+            }
+            source.Y += cutTop / scale;
+            source.Height -= (cutTop + cutBottom) / scale;
+            var destination = new Rectangle(x, y + cutTop, source.Width * scale, height - cutTop - cutBottom);
+            Raylib.DrawTexturePro(_glyphs.Page(placed.Page), source, destination, Vector2.Zero, 0,
                 glyph.Face.IsColour ? emojiTint : colour);
         }
     }

@@ -68,7 +68,10 @@ public static class TextLayout
         return Ellipsis;
     }
 
-    /// <summary>Where each line's top-left corner goes inside a box (pixels, y down) for an alignment.</summary>
+    /// <summary>
+    /// Where each line's top-left corner goes inside a box (pixels, y down) for an alignment. A right-to-left line
+    /// (one whose first strong character is Arabic or Hebrew) starts at the right: left and right alignment swap.
+    /// </summary>
     public static IReadOnlyList<(float X, float Y)> Place(IReadOnlyList<TextLine> lines, TextAlignment alignment,
         float boxX, float boxY, float boxWidth, float boxHeight, float lineHeight)
     {
@@ -83,10 +86,11 @@ public static class TextLayout
         for (var i = 0; i < lines.Count; i++)
         {
             var free = boxWidth - lines[i].Width;
+            var rtl = BidiAlgorithm.StartsRightToLeft(lines[i].Text);
             var x = alignment switch
             {
-                TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => boxX,
-                TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => boxX + free,
+                TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => rtl ? boxX + free : boxX,
+                TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => rtl ? boxX : boxX + free,
                 _ => boxX + free / 2,
             };
             result.Add((x, top + i * lineHeight));

@@ -98,6 +98,19 @@ public class TextLayoutTests
         Assert.Equal(new[] { (x0, y0), (x1, y1) }, placed);
     }
 
+    [Theory]
+    [InlineData(TextAlignment.TopLeft, 60f, 0f)]
+    [InlineData(TextAlignment.Right, 0f, 60f)]
+    [InlineData(TextAlignment.Centre, 30f, 30f)]
+    public void A_right_to_left_line_starts_at_the_right(TextAlignment alignment, float hebrewX, float latinX)
+    {
+        TextLine[] lines = [new("שלום 12 abc", 40), new("abc שלום", 40)];
+
+        var placed = TextLayout.Place(lines, alignment, boxX: 0, boxY: 0, boxWidth: 100, boxHeight: 40, lineHeight: 20);
+
+        Assert.Equal((hebrewX, latinX), (placed[0].X, placed[1].X));
+    }
+
     [Fact]
     public void Cache_measures_once()
     {

@@ -13,6 +13,32 @@ public static class BidiAlgorithm
     /// <summary>The paragraph level (0 left to right, 1 right to left) from its first strong character, skipping isolates.</summary>
     public static int ParagraphLevel(string text) => FirstStrongIsRightToLeft(Classify(text), 0, text.Length) ? 1 : 0;
 
+    /// <summary>
+    /// Whether the first strong character (outside isolates) is right to left; reads only up to it, as it is asked
+    /// for every line drawn.
+    /// </summary>
+    public static bool StartsRightToLeft(string text)
+    {
+        var isolates = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            switch (BidiClasses.Of(rune.Value))
+            {
+                case BidiClass.LRI or BidiClass.RLI or BidiClass.FSI:
+                    isolates++;
+                    break;
+                case BidiClass.PDI when isolates > 0:
+                    isolates--;
+                    break;
+                case BidiClass.L when isolates == 0:
+                    return false;
+                case BidiClass.R or BidiClass.AL when isolates == 0:
+                    return true;
+            }
+        }
+        return false;
+    }
+
     /// <summary>The embedding level of every code unit of <paramref name="text"/>, taken as one paragraph and one line.</summary>
     public static byte[] Levels(string text, int? paragraphLevel = null)
     {
