@@ -1,0 +1,192 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using GeoDrops.Desktop.window;
+using GeoDrops.Engine.UI;
+using GeoDrops.Server;
+using Raylib_cs;
+
+namespace GeoDrops.Bench;
+
+/// <summary>
+/// The cost of text in every script in the window: scene 0's discovery list with 1,000 drops and the comments
+/// panel with 1,000 comments, each once with titles and comments in mixed scripts (Arabic, Hebrew, Chinese,
+/// Japanese, Devanagari, Thai, emoji, accents) and once in plain ASCII of about the same length; steady and
+/// scrolling frames, median and p95, no frame pacing. Goal: mixed at most 1.3x ASCII. Then the glyph atlas's
+/// memory after the whole string table drawn at every text size the window uses, goal at most 32 MB.
+/// Run under a display, e.g. xvfb-run.
+/// </summary>
+internal static class TextFrameBenchmarks
+{
+    private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
+    private const int Entries = 1_000;
+    private const int WarmUpFrames = 120;
+    private const int MeasuredFrames = 300;
+    private const double Goal = 1.3;
+
+    private static readonly string[] Mixed =
+    [
+        "Crème brûlée à la façade",
+        "مرحبا بالعالم 123 שלום",
+        "שלום עולם, ביקור 2025",
+        "你好，世界！东京的咖啡店",
+        "こんにちは世界、カフェ",
+        "नमस्ते दुनिया, कैफ़े",
+        "สวัสดีชาวโลก ร้านกาแฟ",
+        "Coffee 👍🏽 👨‍👩‍👧‍👦 ☕ 😀",
+        "e\u0301a\u0308o\u0323\u0302 façade ŝ",
+    ];
+
+    public static async Task RunAsync(string[] args)
+    {
+        if (!DisplayCheck.TryOpen(out var error))
+        {
+            Console.Error.WriteLine(error);
+            return;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(0);
+        var placement = WindowPlacement.Default(new PixelArea(0, 0, 1280, 800));
+        Raylib.InitWindow(placement.Width, placement.Height, "GeoDrops text frames");
+        var folder = Directory.CreateTempSubdirectory("geodrops-bench-text-").FullName;
+        try
+        {
+            Raylib.SetTargetFPS(0);
+            var fonts = new FontAtlas(null, w => Console.WriteLine("font: " + w));
+            using var renderer = new SceneRenderer(fonts, new TextureCache(_ => { }));
+            Console.WriteLine($"{Entries:N0} entries in a {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window, {WarmUpFrames} warm-up + {MeasuredFrames} measured frames, no vsync");
+
+            // A first pass that is not counted, so both measured passes run code that is already optimised.
+            await DiscoveryAsync(renderer, mixed: false);
+            var listAscii = await DiscoveryAsync(renderer, mixed: false);
+            var listMixed = await DiscoveryAsync(renderer, mixed: true);
+            Report("discovery list", listAscii, listMixed);
+
+            await using var server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = Path.Combine(folder, "data"), ConfigureLogging = _ => { } });
+            var commentsAscii = await CommentsAsync(renderer, server, folder, mixed: false);
+            var commentsMixed = await CommentsAsync(renderer, server, folder, mixed: true);
+            Report("comments panel", commentsAscii, commentsMixed);
+
+            Raylib.BeginDrawing();
+            for (var size = 8; size <= 48; size += 2)
+            {
+                foreach (var text in Mixed)
+                {
+                    fonts.Draw(text, new Vector2(0, 0), size, bold: false, Color.Black);
+                    fonts.Draw(text, new Vector2(0, 0), size, bold: true, Color.Black);
+                }
+            }
+            Raylib.EndDrawing();
+            var mb = fonts.AtlasBytes / 1_000_000.0;
+            Console.WriteLine(string.Create(Invariant,
+                $"glyph atlas after the string table at sizes 8-48 px, both weights, and both runs: {mb:F1} MB (goal <= 32 MB: {(mb <= 32 ? "met" : "missed")})"));
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    private sealed record Frames(double SteadyMedian, double SteadyP95, double ScrollMedian, double ScrollP95);
+
+    private static void Report(string what, Frames ascii, Frames mixed)
+    {
+        var steady = mixed.SteadyMedian / ascii.SteadyMedian;
+        var scroll = mixed.ScrollMedian / ascii.ScrollMedian;
+        Console.WriteLine(string.Create(Invariant,
+            $"{what}: ASCII steady median {ascii.SteadyMedian:F3} ms (p95 {ascii.SteadyP95:F3}), scrolling {ascii.ScrollMedian:F3} ms (p95 {ascii.ScrollP95:F3})"));
+        Console.WriteLine(string.Create(Invariant,
+            $"{what}: mixed steady median {mixed.SteadyMedian:F3} ms (p95 {mixed.SteadyP95:F3}), scrolling {mixed.ScrollMedian:F3} ms (p95 {mixed.ScrollP95:F3})"));
+        Console.WriteLine(string.Create(Invariant,
+            $"{what}: mixed / ASCII steady {steady:F2}, scrolling {scroll:F2} (goal <= {Goal:F1}: {(steady <= Goal && scroll <= Goal ? "met" : "missed")})"));
+    }
+
+    private static string Text(int i, bool mixed)
+        => mixed ? Mixed[i % Mixed.Length] + " " + i.ToString(Invariant) : "Plain ascii title number " + i.ToString(Invariant);
+
+    private static async Task<Frames> DiscoveryAsync(SceneRenderer renderer, bool mixed)
+    {
+        var catalogue = DropCatalogue.Create(Entries + 40, Entries, seed: 11);
+        for (var i = 0; i < catalogue.Records.Count; i++)
+        {
+            catalogue.Records[i].Value["titleOfDrop"] = Text(i, mixed);
+        }
+        await using var backEnd = await BenchBackEnd.StartAsync(catalogue);
+        using var screen = new DiscoveryScreen(backEnd, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        screen.Start();
+        var deadline = Stopwatch.StartNew();
+        while (!(screen.RowCount == Entries && screen.Loader.ListsBuilt))
+        {
+            if (deadline.Elapsed > TimeSpan.FromMinutes(2))
+            {
+                throw new TimeoutException($"the list was not built within two minutes ({screen.RowCount} rows)");
+            }
+            Frame(screen.Host.Runtime, screen.Host.Frame, renderer);
+            await Task.Delay(1);
+        }
+        return Measure(screen.Host.Runtime, screen.Host.Frame, renderer, screen.Loader.scrollRect
+            ?? throw new InvalidOperationException("the discovery list has no scroll view"));
+    }
+
+    private static async Task<Frames> CommentsAsync(SceneRenderer renderer, EmbeddedServer server, string folder, bool mixed)
+    {
+        var key = mixed ? "-Nmixed" : "-Nascii";
+        var node = new JsonObject();
+        for (var i = 0; i < Entries; i++)
+        {
+            node["2024010100000" + i.ToString("00000", Invariant)] = Text(i, mixed);
+        }
+        await CommentBenchmarks.PutAsync(server, "users/" + key + "/comments", node);
+        using var panel = new CommentBenchmarks.Panel(server, folder, live: true);
+        await panel.OpenAsync(key, expected: Entries);
+        var runtime = panel.Host.Runtime;
+        var scroll = runtime.FindAllComponents<ScrollView>().FirstOrDefault(s => s.Content?.Children.Count >= Entries)
+            ?? throw new InvalidOperationException("the comments panel has no list of all the comments");
+        return Measure(runtime, panel.Host.Frame, renderer, scroll);
+    }
+
+    private static Frames Measure(Engine.GameRuntime runtime, Action frame, SceneRenderer renderer, ScrollView scroll)
+    {
+        var steady = new List<double>();
+        for (var i = 0; i < WarmUpFrames + MeasuredFrames; i++)
+        {
+            var ms = Frame(runtime, frame, renderer);
+            if (i >= WarmUpFrames)
+            {
+                steady.Add(ms);
+            }
+        }
+        // Scrolling brings new rows, and so new text, into view every frame.
+        var scrolling = new List<double>();
+        for (var i = 0; i < WarmUpFrames + MeasuredFrames; i++)
+        {
+            scroll.ScrollBy(new Vector2(0, i % 200 < 100 ? 40 : -40));
+            var ms = Frame(runtime, frame, renderer);
+            if (i >= WarmUpFrames)
+            {
+                scrolling.Add(ms);
+            }
+        }
+        return new Frames(Percentiles.Median(steady), Percentiles.Of(steady, 0.95), Percentiles.Median(scrolling), Percentiles.Of(scrolling, 0.95));
+    }
+
+    private static double Frame(Engine.GameRuntime runtime, Action frame, SceneRenderer renderer)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        runtime.Screen.Width = Raylib.GetScreenWidth();
+        runtime.Screen.Height = Raylib.GetScreenHeight();
+        frame();
+        Raylib.BeginDrawing();
+        renderer.Draw(runtime);
+        Raylib.EndDrawing();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+}
