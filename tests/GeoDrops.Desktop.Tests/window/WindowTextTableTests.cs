@@ -100,6 +100,53 @@ public sealed class WindowTextTableTests(ITestOutputHelper output)
         Assert.Equal(0, await app.StopAsync());
     }
 
+    [Fact]
+    public async Task Characters_typed_in_any_script_reach_the_stored_comment_intact()
+    {
+        if (!VirtualDisplay.Available || !Xdotool.Available)
+        {
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must install xvfb and xdotool");
+            output.WriteLine("SKIPPED: Xvfb or xdotool not installed");
+            return;
+        }
+        using var run = new ExecutableRun();
+        run.WithTutorialSeen();
+        using var display = await VirtualDisplay.StartAsync();
+        using var app = RunningApp.Start(run, display, ["--demo"]);
+        var window = await Xdotool.WindowAsync(app);
+        await app.WaitForAsync(() => DemoRow(app) is not null, "a demo drop in the main list");
+        var (row, index) = DemoRow(app)!.Value;
+        await Xdotool.ClickAsync(display.Name, window, row.Centre.X, row.Centre.Y);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (Button(app, "EnterCmt") is null)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the comment panel did not open\n" + app.Output);
+            if (Button(app, "CommentButton") is { } button)
+            {
+                await Xdotool.ClickAsync(display.Name, window, button.Centre.X, button.Centre.Y);
+            }
+            await Task.Delay(1000);
+        }
+        var send = Button(app, "EnterCmt")!;
+        await Xdotool.ClickAsync(display.Name, window, send.X - 150, send.Centre.Y);
+        await Task.Delay(1500);
+
+        // Characters outside the keyboard map are typed by remapping a spare key for each; a slow pace lets the
+        // window read each one before the next remapping (see the platform notes on xdotool).
+        const string typed = "مرحبا 123 שלום 你好 é 😀☕👍";
+        await Xdotool.RunAsync(display.Name, "type", "--delay", "250", typed);
+        await app.WaitForAsync(() => app.Rows().Any(r => r.List == "input" && r.Text == typed), "the typed text in the field", TimeSpan.FromSeconds(30));
+        await Xdotool.ClickAsync(display.Name, window, send.Centre.X, send.Centre.Y);
+
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var comments = $"http://127.0.0.1:{run.ServerPort}/{DatabasePaths.Users}/{DemoSeeder.DropKeys[index]}/{DatabasePaths.Comments}.json";
+        var stored = "";
+        await app.WaitForAsync(async () => (stored = await http.GetStringAsync(comments)).Length > 0
+                && JsonSerializer.Deserialize<Dictionary<string, string>>(stored)!.ContainsValue(typed),
+            $"the typed comment stored intact (stored: {stored})", TimeSpan.FromSeconds(30));
+        Assert.Equal(0, await app.StopAsync());
+    }
+
     private static List<ReportedRow> CommentRows(RunningApp app)
         => app.Rows().Where(r => r.List.Contains("Comment", StringComparison.OrdinalIgnoreCase) && r.List != "button" && r.Height >= 10).ToList();
 
