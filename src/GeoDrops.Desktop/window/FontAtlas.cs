@@ -53,6 +53,17 @@ public sealed class FontAtlas : IDisposable
         return shaped.Width * EmPixels(size);
     }
 
+    /// <summary>Where a text field's caret before character <paramref name="index"/> stands, in pixels from the text's left edge.</summary>
+    public float CaretX(string text, int index, float size, bool bold)
+    {
+        index = Math.Clamp(index, 0, text.Length);
+        if (_shaper is null)
+        {
+            return Measure(text[..index], size, bold);
+        }
+        return TextShaper.CaretEm(_shaped.Get(text, bold, _shaper), index) * EmPixels(size);
+    }
+
     public void Draw(string text, Vector2 position, float size, bool bold, Color colour)
     {
         if (string.IsNullOrEmpty(text) || size <= 0)

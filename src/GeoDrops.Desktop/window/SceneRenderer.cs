@@ -249,7 +249,7 @@ public sealed class SceneRenderer : IDisposable
         }
 
         // Scroll long text sideways so that the caret stays in view.
-        var caretX = empty ? 0 : _fonts.Measure(input.Text[..Math.Clamp(input.CaretPosition, 0, input.Text.Length)], size, false);
+        var caretX = empty ? 0 : _fonts.CaretX(input.Text, input.CaretPosition, size, false);
         var scroll = Math.Max(0, caretX - inner.Width);
         var textY = MathF.Round(r.Y + (r.Height - size) / 2);
 

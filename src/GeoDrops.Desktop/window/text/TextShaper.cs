@@ -4,8 +4,11 @@ using HarfBuzzSharp;
 
 namespace GeoDrops.Desktop.window.text;
 
-/// <summary>One glyph placed on a line, in em units from the line's left edge and baseline (y down).</summary>
-public readonly record struct ShapedGlyph(FontFace Face, ushort Glyph, float X, float Y, int Cluster);
+/// <summary>
+/// One glyph placed on a line, in em units from the line's left edge and baseline (y down): drawn at (X, Y); its
+/// advance runs from Pen to Pen + Advance; Cluster is the index of its first character in the (cleaned) text.
+/// </summary>
+public readonly record struct ShapedGlyph(FontFace Face, ushort Glyph, float X, float Y, int Cluster, float Pen, float Advance, bool RightToLeft);
 
 /// <summary>A line shaped and ordered for display, left to right; <see cref="Width"/> in em units.</summary>
 public sealed record ShapedText(string Text, ShapedGlyph[] Glyphs, float Width);
@@ -64,11 +67,45 @@ public sealed class TextShaper
             for (var g = 0; g < infos.Length; g++)
             {
                 var p = positions[g];
-                glyphs.Add(new ShapedGlyph(run.Face, (ushort)infos[g].Codepoint, pen + p.XOffset * scale, -p.YOffset * scale, (int)infos[g].Cluster));
+                glyphs.Add(new ShapedGlyph(run.Face, (ushort)infos[g].Codepoint, pen + p.XOffset * scale, -p.YOffset * scale, (int)infos[g].Cluster,
+                    pen, p.XAdvance * scale, (run.Level & 1) == 1));
                 pen += p.XAdvance * scale;
             }
         }
         return new ShapedText(text, glyphs.ToArray(), pen);
+    }
+
+    /// <summary>
+    /// Where the caret before character <paramref name="index"/> stands, in em from the line's left edge: at the
+    /// trailing edge of the character before it (its right in left-to-right text, its left in right-to-left text),
+    /// or at the leading edge of the first character when it is at the start.
+    /// </summary>
+    public static float CaretEm(ShapedText shaped, int index)
+    {
+        if (shaped.Glyphs.Length == 0)
+        {
+            return 0;
+        }
+        if (index <= 0)
+        {
+            var firstCluster = shaped.Glyphs.Min(g => g.Cluster);
+            return Edge(shaped.Glyphs.Where(g => g.Cluster == firstCluster), leading: true);
+        }
+        // The cluster holding the character just before the caret (a ligature or a letter with marks is one cluster).
+        var before = shaped.Glyphs.Where(g => g.Cluster <= index - 1).Select(g => g.Cluster).DefaultIfEmpty(-1).Max();
+        if (before < 0)
+        {
+            return 0;
+        }
+        return Edge(shaped.Glyphs.Where(g => g.Cluster == before), leading: false);
+    }
+
+    private static float Edge(IEnumerable<ShapedGlyph> cluster, bool leading)
+    {
+        var glyphs = cluster.ToList();
+        var left = glyphs.Min(g => g.Pen);
+        var right = glyphs.Max(g => g.Pen + g.Advance);
+        return glyphs[0].RightToLeft == leading ? right : left;
     }
 
     /// <summary>Splits the text where the face or the embedding level changes.</summary>

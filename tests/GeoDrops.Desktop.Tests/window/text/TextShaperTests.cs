@@ -74,6 +74,27 @@ public sealed class TextShaperTests : IDisposable
         Assert.Equal(hebrew.OrderBy(g => g.X).Select(g => g.Cluster), hebrew.Select(g => g.Cluster).OrderDescending());
     }
 
+    [Fact]
+    public void The_caret_follows_the_direction_of_the_character_before_it()
+    {
+        var hebrew = _shaper.Shape("שלום", false);
+        Assert.Equal(hebrew.Width, TextShaper.CaretEm(hebrew, 0), 3);
+        Assert.Equal(0, TextShaper.CaretEm(hebrew, 4), 3);
+
+        // "abc " then Hebrew: after the space the caret stands at the space's right; after the first Hebrew letter
+        // (the rightmost) it stands on that letter's left; after the last (the leftmost) it is back beside the space.
+        var mixed = _shaper.Shape("abc שלום", false);
+        var afterSpace = TextShaper.CaretEm(mixed, 4);
+        Assert.Equal(_shaper.Shape("abc ", false).Width, afterSpace, 3);
+        Assert.Equal(mixed.Width - _shaper.Shape("ש", false).Width, TextShaper.CaretEm(mixed, 5), 3);
+        Assert.Equal(afterSpace, TextShaper.CaretEm(mixed, 8), 3);
+        Assert.Equal(0, TextShaper.CaretEm(mixed, 0), 3);
+
+        // A letter and its combining mark are one step.
+        var marked = _shaper.Shape("e\u0301x", false);
+        Assert.Equal(TextShaper.CaretEm(marked, 1), TextShaper.CaretEm(marked, 2), 3);
+    }
+
     [Theory]
     [InlineData("👨‍👩‍👧‍👦")]
     [InlineData("👍🏽")]
