@@ -85,14 +85,22 @@ public sealed class FontAtlas : IDisposable
         // above and below.
         var bandTop = position.Y - size * 0.5f;
         var bandBottom = position.Y + size * 1.5f;
+        // A long single line (a field holding a whole page) rasterises only what can be on screen; labels drawn
+        // into their own textures are at most 2048 pixels wide.
+        var right = Math.Max(Raylib.GetRenderWidth(), 4096);
         foreach (var glyph in shaped.Glyphs)
         {
+            var penX = position.X + glyph.X * em;
+            if (penX > right || penX < -size * 4)
+            {
+                continue;
+            }
             var placed = _glyphs.Get(glyph.Face, glyph.Glyph, pixels);
             if (placed.IsEmpty)
             {
                 continue;
             }
-            var x = MathF.Round(position.X + glyph.X * em + placed.Left * scale);
+            var x = MathF.Round(penX + placed.Left * scale);
             var y = MathF.Round(baseline + glyph.Y * em + placed.Top * scale);
             var source = placed.Source;
             var height = source.Height * scale;
