@@ -46,6 +46,21 @@ public sealed class TextShaperTests : IDisposable
         Assert.Equal(shaped.Width, _shaper.Shape(text, bold: true).Width, 0.3f * shaped.Width);
     }
 
+    /// <summary>HarfBuzz's output with Debian's DejaVu Sans and Noto fonts, glyphs by name in display order.</summary>
+    [Theory]
+    // Read from the right: meem initial (FEE3), reh final (FEAE), hah initial (FEA3), beh medial (FE92), alef final (FE8E).
+    [InlineData("مرحبا", "uniFE8E uniFE92 uniFEA3 uniFEAE uniFEE3")]
+    // The virama makes sa a half form before ta, and the vowel sign e sits on ta.
+    [InlineData("नमस्ते", "nadeva madeva saprehalfdeva tadeva evowelsigndeva")]
+    [InlineData("ffi fi", "uniFB03 space fi")]
+    [InlineData("สวัสดี", "uni0E2A uni0E27 uni0E31 uni0E2A uni0E14 uni0E35")]
+    public void Shapes_as_harfbuzz_does_with_the_system_fonts(string text, string glyphNames)
+    {
+        var shaped = _shaper.Shape(text, false);
+        var names = shaped.Glyphs.Select(g => g.Face.Shaping.TryGetGlyphName(g.Glyph, out var name) ? name : "?");
+        Assert.Equal(glyphNames, string.Join(" ", names));
+    }
+
     [Fact]
     public void Arabic_letters_join_and_run_right_to_left()
     {
