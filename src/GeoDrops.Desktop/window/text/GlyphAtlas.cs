@@ -13,7 +13,8 @@ public readonly record struct AtlasGlyph(int Page, Rectangle Source, float Left,
 /// <summary>
 /// Glyph pictures in GPU textures, rasterised by Skia the first time a glyph is drawn at a pixel size, so that any
 /// text can be drawn in the frame it first appears. Pages are filled shelf by shelf; when the last page is full,
-/// every page is cleared and refilled with what is drawn from then on, which bounds the memory.
+/// the pages are refilled from the first with what is drawn from then on, which bounds the memory. (The textures
+/// are kept and overwritten, not reallocated: glyphs already queued in that frame may show wrong for one frame.)
 /// </summary>
 public sealed class GlyphAtlas : IDisposable
 {
@@ -30,6 +31,7 @@ public sealed class GlyphAtlas : IDisposable
     private readonly Dictionary<Key, AtlasGlyph> _glyphs = [];
     private readonly List<Texture2D> _pages = [];
     private readonly Action<string> _warn;
+    private int _page;
     private int _x;
     private int _y;
     private int _shelfHeight;
@@ -127,6 +129,7 @@ public sealed class GlyphAtlas : IDisposable
         if (_pages.Count == 0)
         {
             AddPage();
+            _page = 0;
         }
         if (_x + width + Gutter > PageSize)
         {
@@ -136,23 +139,28 @@ public sealed class GlyphAtlas : IDisposable
         }
         if (_y + height + Gutter > PageSize)
         {
-            if (_pages.Count < MaxPages)
+            if (_page + 1 < _pages.Count)
+            {
+                _page++;
+            }
+            else if (_pages.Count < MaxPages)
             {
                 AddPage();
+                _page = _pages.Count - 1;
             }
             else
             {
                 if (!_warnedFull)
                 {
                     _warnedFull = true;
-                    _warn($"The glyph atlas is full ({MaxPages} pages of {PageSize}x{PageSize}); it is cleared and refilled as text is drawn.");
+                    _warn($"The glyph atlas is full ({MaxPages} pages of {PageSize}x{PageSize}); it is refilled as text is drawn.");
                 }
-                Clear();
-                AddPage();
+                _glyphs.Clear();
+                _page = 0;
             }
             _x = _y = _shelfHeight = 0;
         }
-        var placed = (_pages.Count - 1, _x, _y);
+        var placed = (_page, _x, _y);
         _x += width + Gutter;
         _shelfHeight = Math.Max(_shelfHeight, height);
         return placed;
@@ -167,7 +175,7 @@ public sealed class GlyphAtlas : IDisposable
         _pages.Add(texture);
     }
 
-    private void Clear()
+    public void Dispose()
     {
         foreach (var page in _pages)
         {
@@ -176,6 +184,4 @@ public sealed class GlyphAtlas : IDisposable
         _pages.Clear();
         _glyphs.Clear();
     }
-
-    public void Dispose() => Clear();
 }
