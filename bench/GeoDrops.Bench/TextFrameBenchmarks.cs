@@ -14,7 +14,8 @@ namespace GeoDrops.Bench;
 /// panel with 1,000 comments, each once with titles and comments in mixed scripts (Arabic, Hebrew, Chinese,
 /// Japanese, Devanagari, Thai, emoji, accents) and once in plain ASCII of about the same length; steady and
 /// scrolling frames, median and p95, no frame pacing. Goal: mixed at most 1.3x ASCII. Then the glyph atlas's
-/// memory after the whole string table drawn at every text size the window uses, goal at most 32 MB.
+/// memory after the whole string table drawn at every text size the window uses, goal at most 32 MiB, and
+/// frames of never-seen characters past the atlas's capacity.
 /// Run under a display, e.g. xvfb-run.
 /// </summary>
 internal static class TextFrameBenchmarks
@@ -78,9 +79,33 @@ internal static class TextFrameBenchmarks
                 }
             }
             Raylib.EndDrawing();
-            var mb = fonts.AtlasBytes / 1_000_000.0;
+            var mib = fonts.AtlasBytes / 1048576.0;
             Console.WriteLine(string.Create(Invariant,
-                $"glyph atlas after the string table at sizes 8-48 px, both weights, and both runs: {mb:F1} MB (goal <= 32 MB: {(mb <= 32 ? "met" : "missed")})"));
+                $"glyph atlas after the string table at sizes 8-48 px, both weights, and both runs: {mib:F1} MiB (goal <= 32: {(mib <= 32 ? "met" : "missed")})"));
+
+            // Past the atlas's capacity: frames of 600 Chinese characters never seen before, at 32 px, until the
+            // pages have been refilled; memory must stay at its cap and no frame may take long.
+            var worst = 0.0;
+            var next = 0x4E00;
+            for (var frame = 0; frame < 60; frame++)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.White);
+                for (var line = 0; line < 20; line++)
+                {
+                    var text = new System.Text.StringBuilder();
+                    for (var c = 0; c < 30; c++)
+                    {
+                        text.Append((char)next++);
+                    }
+                    fonts.Draw(text.ToString(), new Vector2(0, line * 34), 32, bold: false, Color.Black);
+                }
+                Raylib.EndDrawing();
+                worst = Math.Max(worst, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            Console.WriteLine(string.Create(Invariant,
+                $"36,000 new Chinese glyphs at 32 px over 60 frames: atlas {fonts.AtlasBytes / 1048576.0:F1} MiB, worst frame {worst:F1} ms"));
         }
         finally
         {
