@@ -1,3 +1,4 @@
+using System.Globalization;
 using GeoDrops.Desktop.window;
 using GeoDrops.Desktop.window.text;
 
@@ -59,6 +60,26 @@ public sealed class TextShaperTests : IDisposable
         var shaped = _shaper.Shape(text, false);
         var names = shaped.Glyphs.Select(g => g.Face.Shaping.TryGetGlyphName(g.Glyph, out var name) ? name : "?");
         Assert.Equal(glyphNames, string.Join(" ", names));
+    }
+
+    public static TheoryData<string> ScriptTexts => new(Scripts.Select(row => (string)row[0]));
+
+    [Theory]
+    [MemberData(nameof(ScriptTexts))]
+    public void Laid_out_with_real_widths_no_line_passes_its_box(string text)
+    {
+        const float size = 14;
+        float Measure(string s) => _shaper.Shape(s, false).Width * size / _shaper.LineHeightEm;
+        foreach (var width in new[] { 40f, 90f, 300f })
+        {
+            foreach (var maxLines in new[] { 0, 1, 2 })
+            {
+                var lines = TextLayout.Lay(text + " " + text, width, wrap: true, maxLines, Measure);
+                // Only a line of a single character (it cannot be broken further) may be wider than the box.
+                Assert.All(lines, l => Assert.True(l.Width <= width || StringInfo.ParseCombiningCharacters(l.Text.TrimEnd('\u2026')).Length <= 1,
+                    $"'{l.Text}' is {l.Width:F1} px wide in a {width} px box"));
+            }
+        }
     }
 
     [Fact]
