@@ -100,6 +100,68 @@ public sealed class WindowTextTableTests(ITestOutputHelper output)
         Assert.Equal(0, await app.StopAsync());
     }
 
+    /// <summary>Comments no one should write, as a back end may still hold them.</summary>
+    private static readonly string[] BadInput =
+    [
+        string.Concat(Enumerable.Repeat("long text ", 10_000)),
+        "broken \uD800 halves \uDC00 here",
+        "a" + new string('\u0301', 200),
+        "\u202Eoverride that never ends 123",
+        "\u200B\u200C\u200D\u2060\uFEFF",
+        string.Concat(Enumerable.Repeat("\u202B\u2067", 300)) + "deep",
+    ];
+
+    [Fact]
+    public async Task Hostile_comments_are_drawn_within_their_rows_and_the_window_goes_on()
+    {
+        if (!VirtualDisplay.Available || !Xdotool.Available || !ScreenGrab.Available)
+        {
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI must install xvfb, xdotool and ffmpeg");
+            output.WriteLine("SKIPPED: Xvfb, xdotool or ffmpeg not installed");
+            return;
+        }
+        using var run = new ExecutableRun();
+        run.WithTutorialSeen();
+        using var display = await VirtualDisplay.StartAsync();
+        using var app = RunningApp.Start(run, display, ["--demo"]);
+        var window = await Xdotool.WindowAsync(app);
+        await app.WaitForAsync(() => DemoRow(app) is not null, "a demo drop in the main list");
+        var (row, index) = DemoRow(app)!.Value;
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+        var comments = $"http://127.0.0.1:{run.ServerPort}/{DatabasePaths.Users}/{DemoSeeder.DropKeys[index]}/{DatabasePaths.Comments}";
+        for (var i = 0; i < BadInput.Length; i++)
+        {
+            var id = string.Create(CultureInfo.InvariantCulture, $"202701010000{i:D6}");
+            using var body = new StringContent(JsonSerializer.Serialize(BadInput[i]), Encoding.UTF8, "application/json");
+            (await http.PutAsync($"{comments}/{id}.json", body)).EnsureSuccessStatusCode();
+        }
+
+        await Xdotool.ClickAsync(display.Name, window, row.Centre.X, row.Centre.Y);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (CommentRows(app).Count < 3)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the comment rows did not show\n" + app.Output);
+            if (Button(app, "CommentButton") is { } button)
+            {
+                await Xdotool.ClickAsync(display.Name, window, button.Centre.X, button.Centre.Y);
+            }
+            await Task.Delay(1000);
+        }
+        var send = Button(app, "EnterCmt")!;
+        for (var page = 0; page < 4; page++)
+        {
+            await Task.Delay(1000);
+            var rows = CommentRows(app);
+            // Every comment keeps to its row: at most a few lines tall, never a row the size of its text.
+            Assert.All(rows, r => Assert.True(r.Height < 200, $"the row of {r.Text} is {r.Height} px tall"));
+            Assert.False(app.HasExited, "the window closed while drawing hostile comments\n" + app.Output);
+            await Xdotool.RunAsync(display.Name, "mousemove", "--window", window, send.Centre.X.ToString(CultureInfo.InvariantCulture),
+                (send.Y - 100).ToString(CultureInfo.InvariantCulture));
+            await Xdotool.RunAsync(display.Name, "click", "--repeat", "3", "--delay", "50", "4");
+        }
+        Assert.Equal(0, await app.StopAsync());
+    }
+
     [Fact]
     public async Task Characters_typed_in_any_script_reach_the_stored_comment_intact()
     {
