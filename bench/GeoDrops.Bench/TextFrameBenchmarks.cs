@@ -14,8 +14,8 @@ namespace GeoDrops.Bench;
 /// panel with 1,000 comments, each once with titles and comments in mixed scripts (Arabic, Hebrew, Chinese,
 /// Japanese, Devanagari, Thai, emoji, accents) and once in plain ASCII of about the same length; steady and
 /// scrolling frames, median and p95, no frame pacing. Goal: mixed at most 1.3x ASCII. Then the glyph atlas's
-/// memory after the whole string table drawn at every text size the window uses, goal at most 32 MiB, and
-/// frames of never-seen characters past the atlas's capacity.
+/// memory after the whole string table drawn at every text size the window uses, goal at most 32 MiB; the first
+/// frame of each kind of hostile text, goal at most 50 ms; frames of never-seen characters past the atlas's capacity.
 /// Run under a display, e.g. xvfb-run.
 /// </summary>
 internal static class TextFrameBenchmarks
@@ -82,6 +82,33 @@ internal static class TextFrameBenchmarks
             var mib = fonts.AtlasBytes / 1048576.0;
             Console.WriteLine(string.Create(Invariant,
                 $"glyph atlas after the string table at sizes 8-48 px, both weights, and both runs: {mib:F1} MiB (goal <= 32: {(mib <= 32 ? "met" : "missed")})"));
+
+            // Hostile text, each drawn for the first time (nothing cached): as a wrapped two-line comment and as a
+            // single-line field with its caret at the end. Goal: no frame over 50 ms.
+            (string Name, string Text)[] hostile =
+            [
+                ("100,000 characters", string.Concat(Enumerable.Repeat("mixed שלום مرحبا 你好 ", 5_000))[..100_000]),
+                ("unpaired surrogates", string.Concat(Enumerable.Repeat("a\uD800b\uDC00", 2_000))),
+                ("200 marks on a letter", "a" + new string('\u0301', 200)),
+                ("override never ended", "\u202E" + string.Concat(Enumerable.Repeat("abc 123 ", 500))),
+                ("only zero-width", string.Concat(Enumerable.Repeat("\u200B\u200C\u200D\u2060\uFEFF", 2_000))),
+            ];
+            foreach (var (name, text) in hostile)
+            {
+                var t0 = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Color.White);
+                var lines = TextLayout.Lay(text, 280, wrap: true, maxLines: 2, s => fonts.Measure(s, 14, false));
+                for (var i = 0; i < lines.Count; i++)
+                {
+                    fonts.Draw(lines[i].Text, new Vector2(10, 10 + i * 18), 14, bold: false, Color.Black);
+                }
+                _ = fonts.CaretX(text, text.Length, 14, false);
+                fonts.Draw(text, new Vector2(10, 60), 14, bold: false, Color.Black);
+                Raylib.EndDrawing();
+                var ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                Console.WriteLine(string.Create(Invariant, $"hostile text, {name}: first frame {ms:F1} ms (goal <= 50: {(ms <= 50 ? "met" : "missed")})"));
+            }
 
             // Past the atlas's capacity: frames of 600 Chinese characters never seen before, at 32 px, until the
             // pages have been refilled; memory must stay at its cap and no frame may take long.

@@ -16,6 +16,8 @@ public static class TextLayout
 {
     public const string Ellipsis = "\u2026";
 
+    private const int LongPiece = 512;
+
     /// <summary>
     /// Lays out <paramref name="text"/>: explicit line breaks always start a new line; with <paramref name="wrap"/>
     /// on, words move to the next line when they would pass <paramref name="maxWidth"/>, and a word wider than the
@@ -35,7 +37,8 @@ public static class TextLayout
             }
             if (wrap && maxWidth > 0)
             {
-                WrapParagraph(paragraph, maxWidth, measure, lines);
+                // One line past the limit is enough to know the text is cut.
+                WrapParagraph(paragraph, maxWidth, measure, lines, maxLines > 0 ? maxLines + 1 : int.MaxValue);
             }
             else
             {
@@ -98,9 +101,11 @@ public static class TextLayout
         return result;
     }
 
-    private static void WrapParagraph(string paragraph, float maxWidth, Func<string, float> measure, List<string> into)
+    private static void WrapParagraph(string paragraph, float maxWidth, Func<string, float> measure, List<string> into, int stopAt)
     {
-        if (paragraph.Length == 0 || measure(paragraph) <= maxWidth)
+        // Measuring a whole paragraph or word first only saves work when it is short; a long one is taken piece by
+        // piece, which gives the same lines.
+        if (paragraph.Length == 0 || (paragraph.Length <= LongPiece && measure(paragraph) <= maxWidth))
         {
             into.Add(paragraph);
             return;
@@ -108,6 +113,10 @@ public static class TextLayout
         var line = new StringBuilder();
         foreach (var (word, afterSpace) in BreakableWords(paragraph))
         {
+            if (into.Count >= stopAt)
+            {
+                return;
+            }
             var candidate = line.Length == 0 ? word : line + (afterSpace ? " " : "") + word;
             if (measure(candidate) <= maxWidth)
             {
@@ -119,7 +128,7 @@ public static class TextLayout
                 into.Add(line.ToString());
                 line.Clear();
             }
-            if (measure(word) <= maxWidth)
+            if (word.Length <= LongPiece && measure(word) <= maxWidth)
             {
                 line.Append(word);
                 continue;
@@ -131,6 +140,10 @@ public static class TextLayout
                 {
                     into.Add(line.ToString());
                     line.Clear();
+                    if (into.Count >= stopAt)
+                    {
+                        return;
+                    }
                 }
                 line.Append(element);
             }

@@ -50,8 +50,10 @@ public class TextLayoutTests
         Assert.Equal(new[] { "\U0001F600\U0001F600", "e\u0301\U0001F600" }, lines.Select(l => l.Text));
     }
 
-    [Fact]
-    public void An_enormous_text_costs_no_more_than_a_full_box()
+    [Theory]
+    [InlineData("word ")]
+    [InlineData("x")]
+    public void An_enormous_text_costs_no_more_than_a_full_box(string repeated)
     {
         var calls = 0;
         float Counting(string s)
@@ -60,11 +62,12 @@ public class TextLayoutTests
             return Measure(s);
         }
 
-        var lines = TextLayout.Lay(string.Concat(Enumerable.Repeat("word ", 20_000)), 200, wrap: true, maxLines: 2, Counting);
+        var lines = TextLayout.Lay(string.Concat(Enumerable.Repeat(repeated, 100_000)), 200, wrap: true, maxLines: 2, Counting);
 
         Assert.Equal(2, lines.Count);
         Assert.EndsWith(TextLayout.Ellipsis, lines[^1].Text, StringComparison.Ordinal);
-        Assert.True(calls < 2_000, $"{calls} measurements for two lines");
+        // Two lines of 20 characters take a few dozen measurements; laying out the rest would take thousands.
+        Assert.True(calls < 200, $"{calls} measurements for two lines");
     }
 
     [Fact]

@@ -22,6 +22,11 @@ public sealed class TextShaper
 {
     private readonly FontFallbackChain _chain;
 
+    // The face each plain character (one codepoint, not emoji, not a space or punctuation) was found in, per weight:
+    // looking through the fallback chain for every letter of a long text is most of the cost of shaping it.
+    private readonly Dictionary<int, FontFace> _regularFaces = [];
+    private readonly Dictionary<int, FontFace> _boldFaces = [];
+
     public TextShaper(FontFallbackChain chain)
     {
         _chain = chain;
@@ -47,7 +52,7 @@ public sealed class TextShaper
         }
         var faces = bold ? _chain.Bold : _chain.Regular;
         var levels = BidiAlgorithm.Levels(clean);
-        var runs = Itemise(clean, faces, levels);
+        var runs = Itemise(clean, faces, levels, bold ? _boldFaces : _regularFaces);
         var order = BidiAlgorithm.VisualOrder(runs.Select(r => r.Level).ToArray());
 
         var glyphs = new List<ShapedGlyph>(clean.Length);
@@ -109,7 +114,7 @@ public sealed class TextShaper
     }
 
     /// <summary>Splits the text where the face or the embedding level changes.</summary>
-    private static List<Run> Itemise(string text, IReadOnlyList<FontFace> faces, byte[] levels)
+    private static List<Run> Itemise(string text, IReadOnlyList<FontFace> faces, byte[] levels, Dictionary<int, FontFace> known)
     {
         var runs = new List<Run>();
         FontFace? previous = null;
@@ -118,7 +123,24 @@ public sealed class TextShaper
         {
             var start = e.ElementIndex;
             var element = (string)e.Current;
-            var face = Choose(element, faces, previous);
+            FontFace face;
+            var single = element.Length == 1 || (element.Length == 2 && char.IsSurrogatePair(element[0], element[1]));
+            var cp = single ? char.ConvertToUtf32(element, 0) : 0;
+            if (single && !IsCommon(cp) && !IsInvisible(cp) && !EmojiPresentation.Wanted(element))
+            {
+                if (!known.TryGetValue(cp, out face!))
+                {
+                    face = Choose(element, faces, previous);
+                    if (known.Count < 65_536)
+                    {
+                        known[cp] = face;
+                    }
+                }
+            }
+            else
+            {
+                face = Choose(element, faces, previous);
+            }
             previous = face;
             var level = levels[start];
             if (runs.Count > 0 && runs[^1].Face == face && runs[^1].Level == level)
