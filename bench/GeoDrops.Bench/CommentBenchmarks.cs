@@ -174,7 +174,7 @@ internal static class CommentBenchmarks
             $"Rebuild of {comments:N0} comments (engine frame plus the draw-order walk, headless; Info logging to a file): median {Percentiles.Median(rebuilds):F1} ms, max {rebuilds.Max():F1} ms over {rebuilds.Count} rebuilds; other frames median {Percentiles.Median(others):F2} ms"));
     }
 
-    private static async Task PutAsync(EmbeddedServer server, string path, JsonNode value)
+    internal static async Task PutAsync(EmbeddedServer server, string path, JsonNode value)
     {
         using var http = new HttpClient();
         using var response = await http.PutAsync(new Uri(server.BaseUri, path + ".json?print=silent"), JsonContent.Create(value));
@@ -189,7 +189,7 @@ internal static class CommentBenchmarks
     }
 
     /// <summary>Scene 0 with the comments panel, its database client counting the comment bytes it reads.</summary>
-    private sealed class Panel : IDisposable
+    internal sealed class Panel : IDisposable
     {
         private readonly HttpClient _http;
         private readonly BackgroundLogSink _logFile;

@@ -25,6 +25,7 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["model-scene"] = ModelSceneBenchmarks.RunAsync,
     ["hostile-downloads"] = HostileDownloadBenchmarks.RunAsync,
     ["picture-decode"] = PictureDecodeBenchmarks.RunAsync,
+    ["text-frames"] = TextFrameBenchmarks.RunAsync,
 };
 string name = args.Length > 0 ? args[0] : "server";
 if (!benchmarks.TryGetValue(name, out var run))

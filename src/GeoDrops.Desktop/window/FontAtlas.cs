@@ -1,128 +1,129 @@
 using System.Numerics;
+using GeoDrops.Desktop.window.text;
 using Raylib_cs;
 
 namespace GeoDrops.Desktop.window;
 
 /// <summary>
-/// The window's fonts (regular and bold) as glyph atlases. Loaded large and drawn scaled down with bilinear
-/// filtering, so one atlas serves every size. Characters seen on screen that the atlas lacks are gathered and
-/// the atlas is rebuilt with them, at most every <see cref="RebuildIntervalFrames"/> frames.
+/// Measures and draws lines of text for the window: shaped and ordered by <see cref="TextShaper"/>, drawn glyph by
+/// glyph from the <see cref="GlyphAtlas"/>, which rasterises what it lacks as it is asked for. A size is the line
+/// height in pixels. With no usable font file at all, the built-in bitmap font draws what it can.
 /// </summary>
 public sealed class FontAtlas : IDisposable
 {
-    public const string DefaultFontFolder = "/usr/share/fonts/truetype/dejavu";
-    private const int LoadSize = 64;
-    private const int RebuildIntervalFrames = 30;
+    /// <summary>Smallest and largest em size glyphs are rasterised at; text outside is drawn at the nearest.</summary>
+    private const int MinPixels = 2;
+    private const int MaxPixels = 256;
 
-    private readonly string _regularPath;
-    private readonly string _boldPath;
-    private readonly Action<string> _warn;
-    private Font _regular;
-    private Font _bold;
-    private bool _regularOwned;
-    private bool _boldOwned;
-    private bool _boldIsTrueType;
-    private long _lastBuildFrame = long.MinValue / 2;
+    private readonly FontFallbackChain _chain;
+    private readonly TextShaper? _shaper;
+    private readonly GlyphAtlas? _glyphs;
+    private readonly ShapedTextCache _shaped = new();
 
-    /// <param name="fontPath">A TrueType file to use instead of DejaVu Sans; its bold face is looked for next to it.</param>
+    /// <param name="fontPath">A font file to use before DejaVu Sans; its bold face is looked for next to it.</param>
     public FontAtlas(string? fontPath, Action<string> warn)
     {
-        _warn = warn;
-        if (!string.IsNullOrEmpty(fontPath))
+        _chain = FontFallbackChain.Load(fontPath, warn);
+        if (_chain.IsEmpty)
         {
-            _regularPath = fontPath;
-            var boldGuess = Path.Combine(Path.GetDirectoryName(fontPath) ?? "", Path.GetFileNameWithoutExtension(fontPath) + "-Bold" + Path.GetExtension(fontPath));
-            _boldPath = File.Exists(boldGuess) ? boldGuess : fontPath;
+            warn("No font could be opened; text is drawn with the built-in font (install fonts-dejavu-core).");
+            return;
         }
-        else
-        {
-            _regularPath = Path.Combine(DefaultFontFolder, "DejaVuSans.ttf");
-            _boldPath = Path.Combine(DefaultFontFolder, "DejaVuSans-Bold.ttf");
-        }
-        Build();
+        _shaper = new TextShaper(_chain);
+        _glyphs = new GlyphAtlas(warn);
     }
 
-    public CodepointSet Codepoints { get; } = new();
+    public bool UsesFallbackFont => _shaper is null;
 
-    /// <summary>Changes whenever the atlases are rebuilt; measurements taken before are stale.</summary>
-    public int Generation { get; private set; }
-
-    public bool UsesFallbackFont => !_regularOwned;
-
-    public Font Get(bool bold) => bold ? _bold : _regular;
-
-    /// <summary>Extra space between characters: none for TrueType faces, the usual tenth of the size for the built-in bitmap font.</summary>
-    public float Spacing(bool bold, float size) => (bold ? _boldIsTrueType : _regularOwned) ? 0 : size / 10;
+    /// <summary>GPU memory of the glyph pictures so far.</summary>
+    public long AtlasBytes => _glyphs?.Bytes ?? 0;
 
     public float Measure(string text, float size, bool bold)
-        => text.Length == 0 ? 0 : Raylib.MeasureTextEx(Get(bold), text, size, Spacing(bold, size)).X;
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return 0;
+        }
+        if (_shaper is null)
+        {
+            return Raylib.MeasureTextEx(Raylib.GetFontDefault(), text, size, size / 10).X;
+        }
+        // Measuring does not fill the cache: wrapping measures many trial pieces that are never drawn.
+        var shaped = _shaped.Find(text, bold) ?? _shaper.Shape(text, bold);
+        return shaped.Width * EmPixels(size);
+    }
+
+    /// <summary>Where a text field's caret before character <paramref name="index"/> stands, in pixels from the text's left edge.</summary>
+    public float CaretX(string text, int index, float size, bool bold)
+    {
+        index = Math.Clamp(index, 0, text.Length);
+        if (_shaper is null)
+        {
+            return Measure(text[..index], size, bold);
+        }
+        return TextShaper.CaretEm(_shaped.Get(text, bold, _shaper), index) * EmPixels(size);
+    }
 
     public void Draw(string text, Vector2 position, float size, bool bold, Color colour)
     {
-        if (text.Length > 0)
-        {
-            Raylib.DrawTextEx(Get(bold), text, position, size, Spacing(bold, size), colour);
-        }
-    }
-
-    /// <summary>Rebuilds the atlases if new characters appeared, unless they were rebuilt very recently.</summary>
-    public void RefreshIfNeeded(long frame)
-    {
-        if (!Codepoints.HasNew || !_regularOwned || frame - _lastBuildFrame < RebuildIntervalFrames)
+        if (string.IsNullOrEmpty(text) || size <= 0)
         {
             return;
         }
-        _lastBuildFrame = frame;
-        Unload();
-        Build();
+        if (_shaper is null || _glyphs is null)
+        {
+            Raylib.DrawTextEx(Raylib.GetFontDefault(), text, position, size, size / 10, colour);
+            return;
+        }
+        var shaped = _shaped.Get(text, bold, _shaper);
+        var em = EmPixels(size);
+        var pixels = Math.Clamp((int)MathF.Round(em), MinPixels, MaxPixels);
+        var scale = em / pixels;
+        var baseline = position.Y + _shaper.AscentEm * em;
+        var emojiTint = new Color((byte)255, (byte)255, (byte)255, colour.A);
+        // Glyphs are cut to a band around the line: a pile of marks on one letter would otherwise cover the lines
+        // above and below.
+        var bandTop = position.Y - size * 0.5f;
+        var bandBottom = position.Y + size * 1.5f;
+        // A long single line (a field holding a whole page) rasterises only what can be on screen; labels drawn
+        // into their own textures are at most 2048 pixels wide.
+        var right = Math.Max(Raylib.GetRenderWidth(), 4096);
+        foreach (var glyph in shaped.Glyphs)
+        {
+            var penX = position.X + glyph.X * em;
+            if (penX > right || penX < -size * 4)
+            {
+                continue;
+            }
+            var placed = _glyphs.Get(glyph.Face, glyph.Glyph, pixels);
+            if (placed.IsEmpty)
+            {
+                continue;
+            }
+            var x = MathF.Round(penX + placed.Left * scale);
+            var y = MathF.Round(baseline + glyph.Y * em + placed.Top * scale);
+            var source = placed.Source;
+            var height = source.Height * scale;
+            var cutTop = Math.Max(0, bandTop - y);
+            var cutBottom = Math.Max(0, y + height - bandBottom);
+            if (cutTop + cutBottom >= height)
+            {
+                continue;
+            }
+            source.Y += cutTop / scale;
+            source.Height -= (cutTop + cutBottom) / scale;
+            var destination = new Rectangle(x, y + cutTop, source.Width * scale, height - cutTop - cutBottom);
+            Raylib.DrawTexturePro(_glyphs.Page(placed.Page), source, destination, Vector2.Zero, 0,
+                glyph.Face.IsColour ? emojiTint : colour);
+        }
     }
 
-    private void Build()
+    /// <summary>Pixels per em for a line height of <paramref name="size"/> pixels.</summary>
+    private float EmPixels(float size) => size / _shaper!.LineHeightEm;
+
+    public void Dispose()
     {
-        var codepoints = Codepoints.All.ToArray();
-        (_regular, _regularOwned) = Load(_regularPath, codepoints);
-        // Without a bold file the regular face serves both weights (owned once, unloaded once).
-        (_bold, _boldOwned) = _boldPath == _regularPath ? (_regular, false) : Load(_boldPath, codepoints);
-        _boldIsTrueType = _boldOwned || (_boldPath == _regularPath && _regularOwned);
-        Codepoints.MarkBuilt();
-        Generation++;
+        _glyphs?.Dispose();
+        _chain.Dispose();
     }
-
-    private (Font Font, bool Owned) Load(string path, int[] codepoints)
-    {
-        if (!File.Exists(path))
-        {
-            _warn($"Font {path} not found; text is drawn with the built-in font (install fonts-dejavu-core).");
-            return (Raylib.GetFontDefault(), false);
-        }
-        var font = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-        var fallback = Raylib.GetFontDefault();
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == fallback.Texture.Id)
-        {
-            _warn($"Font {path} could not be loaded; text is drawn with the built-in font.");
-            return (fallback, false);
-        }
-        // Text is drawn far below the atlas size on a scaled-down phone layout; without mipmaps, thin strokes
-        // (an "i", an "l") fall between the sampled texels and vanish.
-        var texture = font.Texture;
-        Raylib.GenTextureMipmaps(ref texture);
-        font.Texture = texture;
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        return (font, true);
-    }
-
-    private void Unload()
-    {
-        if (_regularOwned)
-        {
-            Raylib.UnloadFont(_regular);
-        }
-        if (_boldOwned)
-        {
-            Raylib.UnloadFont(_bold);
-        }
-        _regularOwned = _boldOwned = _boldIsTrueType = false;
-    }
-
-    public void Dispose() => Unload();
 }

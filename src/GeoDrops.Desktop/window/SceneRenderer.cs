@@ -45,7 +45,6 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public void Draw(GameRuntime runtime, Vector2 origin, int windowWidth, int windowHeight)
     {
-        _fonts.RefreshIfNeeded(runtime.Time.FrameCount);
         _screenWidth = runtime.Screen.Width;
         _screenHeight = runtime.Screen.Height;
         _origin = origin;
@@ -230,8 +229,7 @@ public sealed class SceneRenderer : IDisposable
         {
             return;
         }
-        _fonts.Codepoints.Include(text);
-        var lines = _layouts.Get(text, size, box.Width, wrap, maxLines, bold, _fonts.Generation, s => _fonts.Measure(s, size, bold));
+        var lines = _layouts.Get(text, size, box.Width, wrap, maxLines, bold, s => _fonts.Measure(s, size, bold));
         var lineHeight = size * LineSpacing;
         var positions = TextLayout.Place(lines, alignment, box.X, box.Y, box.Width, box.Height, lineHeight);
         var inset = (lineHeight - size) / 2;
@@ -258,10 +256,9 @@ public sealed class SceneRenderer : IDisposable
         {
             colour = Palette.Disabled(colour);
         }
-        _fonts.Codepoints.Include(shown);
 
         // Scroll long text sideways so that the caret stays in view.
-        var caretX = empty ? 0 : _fonts.Measure(input.Text[..Math.Clamp(input.CaretPosition, 0, input.Text.Length)], size, false);
+        var caretX = empty ? 0 : _fonts.CaretX(input.Text, input.CaretPosition, size, false);
         var scroll = Math.Max(0, caretX - inner.Width);
         var textY = MathF.Round(r.Y + (r.Height - size) / 2);
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using GeoDrops.Desktop.window.text;
 using GeoDrops.Engine.UI;
 
 namespace GeoDrops.Desktop.window;
@@ -15,20 +16,29 @@ public static class TextLayout
 {
     public const string Ellipsis = "\u2026";
 
+    private const int LongPiece = 512;
+
     /// <summary>
     /// Lays out <paramref name="text"/>: explicit line breaks always start a new line; with <paramref name="wrap"/>
     /// on, words move to the next line when they would pass <paramref name="maxWidth"/>, and a word wider than the
     /// whole width is broken between characters. With <paramref name="maxLines"/> above 0, lines past the limit are
-    /// dropped and the last kept line ends in an ellipsis that still fits the width.
+    /// dropped and the last kept line ends in an ellipsis that still fits the width. Lines break at spaces and
+    /// between Chinese or Japanese characters, which are written without spaces. Text far longer than any box shows
+    /// is cut first (see <see cref="DisplayText"/>), so an enormous string costs no more than a full box.
     /// </summary>
     public static IReadOnlyList<TextLine> Lay(string text, float maxWidth, bool wrap, int maxLines, Func<string, float> measure)
     {
         var lines = new List<string>();
-        foreach (var paragraph in (text ?? "").ReplaceLineEndings("\n").Split('\n'))
+        foreach (var paragraph in DisplayText.Clean(text).ReplaceLineEndings("\n").Split('\n'))
         {
+            if (maxLines > 0 && lines.Count > maxLines)
+            {
+                break;
+            }
             if (wrap && maxWidth > 0)
             {
-                WrapParagraph(paragraph, maxWidth, measure, lines);
+                // One line past the limit is enough to know the text is cut.
+                WrapParagraph(paragraph, maxWidth, measure, lines, maxLines > 0 ? maxLines + 1 : int.MaxValue);
             }
             else
             {
@@ -61,7 +71,10 @@ public static class TextLayout
         return Ellipsis;
     }
 
-    /// <summary>Where each line's top-left corner goes inside a box (pixels, y down) for an alignment.</summary>
+    /// <summary>
+    /// Where each line's top-left corner goes inside a box (pixels, y down) for an alignment. A right-to-left line
+    /// (one whose first strong character is Arabic or Hebrew) starts at the right: left and right alignment swap.
+    /// </summary>
     public static IReadOnlyList<(float X, float Y)> Place(IReadOnlyList<TextLine> lines, TextAlignment alignment,
         float boxX, float boxY, float boxWidth, float boxHeight, float lineHeight)
     {
@@ -76,10 +89,11 @@ public static class TextLayout
         for (var i = 0; i < lines.Count; i++)
         {
             var free = boxWidth - lines[i].Width;
+            var rtl = BidiAlgorithm.StartsRightToLeft(lines[i].Text);
             var x = alignment switch
             {
-                TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => boxX,
-                TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => boxX + free,
+                TextAlignment.TopLeft or TextAlignment.Left or TextAlignment.BottomLeft => rtl ? boxX + free : boxX,
+                TextAlignment.TopRight or TextAlignment.Right or TextAlignment.BottomRight => rtl ? boxX : boxX + free,
                 _ => boxX + free / 2,
             };
             result.Add((x, top + i * lineHeight));
@@ -87,17 +101,23 @@ public static class TextLayout
         return result;
     }
 
-    private static void WrapParagraph(string paragraph, float maxWidth, Func<string, float> measure, List<string> into)
+    private static void WrapParagraph(string paragraph, float maxWidth, Func<string, float> measure, List<string> into, int stopAt)
     {
-        if (paragraph.Length == 0 || measure(paragraph) <= maxWidth)
+        // Measuring a whole paragraph or word first only saves work when it is short; a long one is taken piece by
+        // piece, which gives the same lines.
+        if (paragraph.Length == 0 || (paragraph.Length <= LongPiece && measure(paragraph) <= maxWidth))
         {
             into.Add(paragraph);
             return;
         }
         var line = new StringBuilder();
-        foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var (word, afterSpace) in BreakableWords(paragraph))
         {
-            var candidate = line.Length == 0 ? word : line + " " + word;
+            if (into.Count >= stopAt)
+            {
+                return;
+            }
+            var candidate = line.Length == 0 ? word : line + (afterSpace ? " " : "") + word;
             if (measure(candidate) <= maxWidth)
             {
                 line.Clear().Append(candidate);
@@ -108,7 +128,7 @@ public static class TextLayout
                 into.Add(line.ToString());
                 line.Clear();
             }
-            if (measure(word) <= maxWidth)
+            if (word.Length <= LongPiece && measure(word) <= maxWidth)
             {
                 line.Append(word);
                 continue;
@@ -120,6 +140,10 @@ public static class TextLayout
                 {
                     into.Add(line.ToString());
                     line.Clear();
+                    if (into.Count >= stopAt)
+                    {
+                        return;
+                    }
                 }
                 line.Append(element);
             }
@@ -129,6 +153,44 @@ public static class TextLayout
             into.Add(line.ToString());
         }
     }
+
+    /// <summary>
+    /// The pieces a line may break between: words between spaces, and each Chinese or Japanese character on its
+    /// own (except closing punctuation and small kana, which never start a line), with whether a space came before.
+    /// </summary>
+    private static IEnumerable<(string Word, bool AfterSpace)> BreakableWords(string paragraph)
+    {
+        foreach (var spaced in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var afterSpace = true;
+            var piece = new StringBuilder();
+            var previous = 0;
+            foreach (var element in TextElements(spaced))
+            {
+                var cp = char.ConvertToUtf32(element, 0);
+                var breakable = piece.Length > 0 && !NeverStartsLine(cp) && (IsIdeographic(cp) || IsIdeographic(previous));
+                previous = cp;
+                if (breakable)
+                {
+                    yield return (piece.ToString(), afterSpace);
+                    afterSpace = false;
+                    piece.Clear();
+                }
+                piece.Append(element);
+            }
+            if (piece.Length > 0)
+            {
+                yield return (piece.ToString(), afterSpace);
+            }
+        }
+    }
+
+    private static bool IsIdeographic(int cp)
+        => cp is >= 0x2E80 and <= 0x9FFF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x3FFFF;
+
+    private static bool NeverStartsLine(int cp)
+        => cp is 0x3001 or 0x3002 or 0xFF0C or 0xFF0E or 0xFF1A or 0xFF1B or 0xFF01 or 0xFF1F or 0x300D or 0x300F or 0x3011
+            or 0xFF09 or 0x30FC or 0x3063 or 0x30C3 or 0x3083 or 0x3085 or 0x3087 or 0x30E3 or 0x30E5 or 0x30E7 or 0x2026;
 
     private static List<string> TextElements(string s)
     {

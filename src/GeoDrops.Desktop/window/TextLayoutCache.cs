@@ -2,8 +2,8 @@ namespace GeoDrops.Desktop.window;
 
 /// <summary>
 /// Remembers laid-out text so that a still screen costs no measuring. Entries are keyed by everything that
-/// changes the result; the whole cache is dropped when the fonts change or it grows past its limit (a window
-/// being resized makes a new entry per width).
+/// changes the result (the fonts are loaded once and never change); the whole cache is dropped when it grows past
+/// its limit (a window being resized makes a new entry per width).
 /// </summary>
 public sealed class TextLayoutCache
 {
@@ -11,20 +11,14 @@ public sealed class TextLayoutCache
 
     private readonly Dictionary<Key, IReadOnlyList<TextLine>> _entries = [];
     private readonly int _limit;
-    private int _generation;
 
     public TextLayoutCache(int limit = 4096) => _limit = limit;
 
     public int Count => _entries.Count;
 
     public IReadOnlyList<TextLine> Get(string text, float size, float width, bool wrap, int maxLines, bool bold,
-        int fontGeneration, Func<string, float> measure)
+        Func<string, float> measure)
     {
-        if (fontGeneration != _generation)
-        {
-            _entries.Clear();
-            _generation = fontGeneration;
-        }
         var key = new Key(text, size, width, wrap, maxLines, bold);
         if (_entries.TryGetValue(key, out var lines))
         {

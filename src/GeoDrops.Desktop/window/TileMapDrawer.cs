@@ -117,7 +117,6 @@ public sealed class TileMapDrawer
             {
                 continue;
             }
-            _fonts.Codepoints.Include(marker.Label);
             var textWidth = _fonts.Measure(marker.Label, size, false);
             var box = new Rectangle(at.X + width * 0.55f, at.Y - height * 0.75f - size * 0.6f, textWidth + size * 0.5f, size * 1.2f);
             Raylib.DrawRectangleRec(box, LabelBackground);
@@ -143,7 +142,6 @@ public sealed class TileMapDrawer
                 continue;
             }
             var text = CountText(stack.Count);
-            _fonts.Codepoints.Include(text);
             var textWidth = _fonts.Measure(text, size, true);
             var radius = Math.Max(size * 0.8f, textWidth / 2 + size * 0.3f);
             var centre = new Vector2(stack.Screen.X - width * 0.45f, stack.Screen.Y - height * 0.85f);
@@ -187,7 +185,6 @@ public sealed class TileMapDrawer
                 continue;
             }
             var text = CountText(cluster.Count);
-            _fonts.Codepoints.Include(text);
             var textWidth = _fonts.Measure(text, size, true);
             _fonts.Draw(text, new Vector2(MathF.Round(cluster.Screen.X - textWidth / 2), MathF.Round(cluster.Screen.Y - size / 2)), size, true, Color.White);
         }
@@ -272,7 +269,6 @@ public sealed class TileMapDrawer
             return;
         }
         var size = Math.Max(10, 24 * scale);
-        _fonts.Codepoints.Include(attribution);
         var width = _fonts.Measure(attribution, size, false);
         var pad = size * 0.3f;
         var box = new Rectangle(r.X + r.Width - width - 2 * pad, r.Y + r.Height - size - 2 * pad, width + 2 * pad, size + 2 * pad);

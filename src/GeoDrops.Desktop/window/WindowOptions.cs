@@ -21,7 +21,7 @@ public sealed class WindowOptions
 
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>A TrueType font to draw text with instead of DejaVu Sans.</summary>
+    /// <summary>A font file to draw text with before DejaVu Sans; characters it lacks still fall back to the system's fonts.</summary>
     public string? FontPath { get; init; }
 
     /// <summary>Where the window's size and place are remembered between runs; null remembers nothing.</summary>

@@ -23,6 +23,10 @@ public class TextLayoutTests
     [InlineData("aaa bbb ccc", 75, true, 2, "aaa bbb|ccc")]
     [InlineData("line one\nline two\nline three", 1000, false, 2, "line one|line two\u2026")]
     [InlineData("", 100, true, 1, "")]
+    // Chinese and Japanese break between characters, but never before closing punctuation or a small kana.
+    [InlineData("ab 你好世界", 45, true, 0, "ab 你|好世界")]
+    [InlineData("你好世。", 35, true, 0, "你好|世。")]
+    [InlineData("ab ちゃ", 45, true, 0, "ab|ちゃ")]
     public void Lays_out_lines_within_the_width_and_line_limit(string text, float width, bool wrap, int maxLines, string expected)
     {
         var lines = TextLayout.Lay(text, width, wrap, maxLines, Measure);
@@ -44,6 +48,26 @@ public class TextLayoutTests
         var lines = TextLayout.Lay(text, 25, wrap: true, maxLines: 0, Measure);
 
         Assert.Equal(new[] { "\U0001F600\U0001F600", "e\u0301\U0001F600" }, lines.Select(l => l.Text));
+    }
+
+    [Theory]
+    [InlineData("word ")]
+    [InlineData("x")]
+    public void An_enormous_text_costs_no_more_than_a_full_box(string repeated)
+    {
+        var calls = 0;
+        float Counting(string s)
+        {
+            calls++;
+            return Measure(s);
+        }
+
+        var lines = TextLayout.Lay(string.Concat(Enumerable.Repeat(repeated, 100_000)), 200, wrap: true, maxLines: 2, Counting);
+
+        Assert.Equal(2, lines.Count);
+        Assert.EndsWith(TextLayout.Ellipsis, lines[^1].Text, StringComparison.Ordinal);
+        // Two lines of 20 characters take a few dozen measurements; laying out the rest would take thousands.
+        Assert.True(calls < 200, $"{calls} measurements for two lines");
     }
 
     [Fact]
@@ -77,8 +101,21 @@ public class TextLayoutTests
         Assert.Equal(new[] { (x0, y0), (x1, y1) }, placed);
     }
 
+    [Theory]
+    [InlineData(TextAlignment.TopLeft, 60f, 0f)]
+    [InlineData(TextAlignment.Right, 0f, 60f)]
+    [InlineData(TextAlignment.Centre, 30f, 30f)]
+    public void A_right_to_left_line_starts_at_the_right(TextAlignment alignment, float hebrewX, float latinX)
+    {
+        TextLine[] lines = [new("שלום 12 abc", 40), new("abc שלום", 40)];
+
+        var placed = TextLayout.Place(lines, alignment, boxX: 0, boxY: 0, boxWidth: 100, boxHeight: 40, lineHeight: 20);
+
+        Assert.Equal((hebrewX, latinX), (placed[0].X, placed[1].X));
+    }
+
     [Fact]
-    public void Cache_measures_once_until_the_fonts_change()
+    public void Cache_measures_once()
     {
         var cache = new TextLayoutCache();
         var calls = 0;
@@ -88,15 +125,11 @@ public class TextLayoutTests
             return Measure(s);
         }
 
-        var first = cache.Get("aaa bbb ccc", 20, 75, true, 0, false, fontGeneration: 1, Counting);
+        var first = cache.Get("aaa bbb ccc", 20, 75, true, 0, false, Counting);
         var callsAfterFirst = calls;
-        var again = cache.Get("aaa bbb ccc", 20, 75, true, 0, false, fontGeneration: 1, Counting);
+        var again = cache.Get("aaa bbb ccc", 20, 75, true, 0, false, Counting);
         Assert.Same(first, again);
         Assert.Equal(callsAfterFirst, calls);
-
-        // Rebuilt fonts measure differently: the old layout must not be reused.
-        cache.Get("aaa bbb ccc", 20, 75, true, 0, false, fontGeneration: 2, Counting);
-        Assert.True(calls > callsAfterFirst);
         Assert.Equal(1, cache.Count);
     }
 
@@ -107,7 +140,7 @@ public class TextLayoutTests
 
         for (var width = 1; width <= 50; width++)
         {
-            cache.Get("text", 20, width, true, 0, false, fontGeneration: 1, Measure);
+            cache.Get("text", 20, width, true, 0, false, Measure);
         }
 
         Assert.InRange(cache.Count, 1, 8);
