@@ -47,7 +47,7 @@ public static class CreationScene
         BuildSendBar(main, form);
 
         var bar = TitleBar.Build(canvas, "Leave a drop");
-        var home = Ui.Button(bar, "BackButton", "Home", Theme.PrimaryDark);
+        var home = Ui.Button(bar, "BackButton", "Home", Theme.PrimaryDark).ClosesOnEscape();
         home.SceneObject.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f)).Size(200, 110).At(24, 0);
         home.OnClick.AddListener(() => form.OnHomeButtonClicked(() => loader.SceneLoader(BuildList.Discovery)));
         form.backButton = Ui.Button(bar, "PageBackButton", "Back", Theme.PrimaryDark);
@@ -308,7 +308,7 @@ public static class CreationScene
         text.SceneObject.Layout.Stretch(40);
         text.SceneObject.Layout.SizeDelta = new Vector2(-80, -200);
         text.SceneObject.Layout.AnchoredPosition = new Vector2(0, 60);
-        var close = Ui.Button(failed, "CloseButton", "OK");
+        var close = Ui.Button(failed, "CloseButton", "OK").ClosesOnEscape();
         close.SceneObject.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0)).Size(260, 110).At(0, 40);
         failed.SetActive(false);
         form.sendFailedMessage = text;

@@ -16,7 +16,7 @@ namespace GeoDrops.App.scenes;
 /// </summary>
 public static class DiscoveryScene
 {
-    public const float SceneMenuHeight = 250;
+    public const float SceneMenuHeight = 220;
     public const float SliderHeight = 330;
 
     public static readonly string[] TutorialPages =
@@ -185,7 +185,7 @@ public static class DiscoveryScene
         reminderText.SceneObject.Layout.Stretch();
         reminderText.SceneObject.Layout.SizeDelta = new Vector2(-180, -20);
         reminderText.SceneObject.Layout.AnchoredPosition = new Vector2(-60, 0);
-        reminderClose = Ui.Button(reminder, "CloseButton", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize);
+        reminderClose = Ui.Button(reminder, "CloseButton", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize).ClosesOnEscape();
         reminderClose.SceneObject.Layout.Anchor(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f)).Size(100, 100).At(-20, 0);
         reminder.SetActive(false);
     }
@@ -290,7 +290,7 @@ public static class DiscoveryScene
         close.SceneObject.SetActive(false);
         // Closing is offered from the first page too (the corner button, or Escape): someone who knows the app
         // should not have to page through it. The box and its caption are one tap target.
-        closeNow = Ui.Button(card, "CloseNowButton", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize);
+        closeNow = Ui.Button(card, "CloseNowButton", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize).ClosesOnEscape();
         closeNow.SceneObject.Layout.Anchor(Ui.TopRight, Ui.TopRight, Ui.TopRight).Size(100, 100).At(-30, -30);
         var choice = card.CreateChild("NeverShowToggle");
         choice.Layout.Anchor(Ui.BottomLeft, Ui.BottomLeft, Ui.BottomLeft).Size(700, 90).At(50, 200);

@@ -323,6 +323,34 @@ public sealed class ShellSceneTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Escape_closes_the_tutorial_then_leaves_every_other_scene_for_discovery()
+    {
+        var host = StartDiscovery();
+        host.SendKeys(KeyboardEvent.Press(EditKey.Escape));
+        host.Frame();
+        Assert.False(Tutorial(host).tutorialPanel.ActiveSelf);
+        foreach (var (index, _, _) in BuildList.Scenes.Where(s => s.Index != BuildList.Discovery))
+        {
+            if (Tutorial(host).tutorialPanel.ActiveInHierarchy)
+            {
+                // Back on discovery the tutorial comes again until its "Don't show this again": Escape closes it.
+                host.SendKeys(KeyboardEvent.Press(EditKey.Escape));
+                host.Frame();
+                Assert.False(Tutorial(host).tutorialPanel.ActiveInHierarchy);
+                Assert.Equal(BuildList.Discovery, host.Runtime.Scenes.Active!.BuildIndex);
+            }
+            host.Tap(host.Runtime.Find("Scene" + index.ToString(System.Globalization.CultureInfo.InvariantCulture))!);
+            host.Frame();
+            Assert.Equal(index, host.Runtime.Scenes.Active!.BuildIndex);
+
+            host.SendKeys(KeyboardEvent.Press(EditKey.Escape));
+            host.Frame();
+            host.Frame();
+            Assert.Equal(BuildList.Discovery, host.Runtime.Scenes.Active!.BuildIndex);
+        }
+    }
+
     [Theory]
     [InlineData(1080, 2340)]
     [InlineData(412, 893)]
