@@ -90,6 +90,7 @@ public static class DesktopWindow
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetWindowSize(placement.Width, placement.Height);
         Raylib.SetWindowPosition(placement.X, placement.Y);
+        WindowIcon.Apply();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the text inputs (it ends an edit), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -177,6 +178,7 @@ public static class DesktopWindow
         var keyboard = new List<KeyboardEvent>();
         var stats = new FrameStatistics();
         var rowsReport = options.RowsReportPath is { } rowsPath ? new VisibleRowsReport(rowsPath) : null;
+        var title = new WindowTitle(options.Title);
         var lastFrame = options.Frames is { } n ? Math.Max(1, n) : (int?)null;
         var everyFrame = lastFrame is not null;
         var minimumInterval = 1.0 / Math.Max(1, options.TargetFps);
@@ -251,6 +253,10 @@ public static class DesktopWindow
             }
             keyboard.Clear();
             stats.Ticks++;
+            if (title.Changed(runtime) is { } newTitle)
+            {
+                Raylib.SetWindowTitle(newTitle);
+            }
 
             // A hidden or minimised window draws nothing; once shown again (or uncovered) it draws the whole picture.
             var shown = WindowShown(x11);
