@@ -179,6 +179,7 @@ public static class DesktopWindow
         var stats = new FrameStatistics();
         var rowsReport = options.RowsReportPath is { } rowsPath ? new VisibleRowsReport(rowsPath) : null;
         var title = new WindowTitle(options.Title);
+        var zoom = new UiZoom(DesktopScale.Read(Environment.GetEnvironmentVariable, x11?.Resources()));
         var lastFrame = options.Frames is { } n ? Math.Max(1, n) : (int?)null;
         var everyFrame = lastFrame is not null;
         var minimumInterval = 1.0 / Math.Max(1, options.TargetFps);
@@ -201,6 +202,7 @@ public static class DesktopWindow
             x11?.DrainEvents();
             pointer.Collect(origin, width, height);
             keyboard.AddRange(RaylibInput.ReadKeyboard());
+            var zoomed = zoom.ReadKeys(runtime);
             if (options.StatisticsPath is { } statistics && clock.Elapsed.TotalSeconds >= nextStatistics)
             {
                 stats.Write(statistics);
@@ -208,7 +210,7 @@ public static class DesktopWindow
             }
 
             var resized = (width, height) != lastSize;
-            var hasInput = pointer.HasPending || keyboard.Count > 0 || resized || x11 is { Exposed: true, IsMapped: true };
+            var hasInput = pointer.HasPending || keyboard.Count > 0 || resized || zoomed || x11 is { Exposed: true, IsMapped: true };
             var due = animating ? 0 : runtime.SecondsUntilNextFrame();
             var sinceTick = clock.Elapsed.TotalSeconds - lastTick;
             // A hidden window still runs its frames (downloads finish, timers fire) but only a few a second.

@@ -33,7 +33,7 @@ public sealed class Canvas : Component
 
     public float ScaleFactor => Space == CanvasSpace.World
         ? 1f
-        : LayoutMath.CanvasScale(Runtime.Screen.Width, Runtime.Screen.Height, ReferenceResolution.X, ReferenceResolution.Y, MatchWidthOrHeight);
+        : LayoutMath.CanvasScale(Runtime.Screen.Width, Runtime.Screen.Height, ReferenceResolution.X, ReferenceResolution.Y, MatchWidthOrHeight) * Runtime.Screen.UiScale;
 
     public LayoutRect CanvasRectangle
     {
