@@ -14,8 +14,8 @@ public sealed class ScreenInfo
 
     /// <summary>
     /// How much larger than its phone proportions the UI is drawn (the desktop's text scale and the user's zoom):
-    /// screen canvases scale by it, so text and controls grow and the layout gets fewer canvas units to fill.
-    /// Kept within <see cref="SmallestUiScale"/> and <see cref="LargestUiScale"/>, where every screen still fits.
+    /// screen canvases scale by it, so text and controls grow and the layout gets fewer canvas units to fill (never
+    /// fewer than its reference width: see <see cref="Layout.Canvas.ScaleFactor"/>). Kept within <see cref="SmallestUiScale"/> and <see cref="LargestUiScale"/>, where every screen still fits.
     /// </summary>
     public float UiScale
     {

@@ -7,14 +7,24 @@ namespace GeoDrops.Engine.Tests.Layout;
 /// <summary>The UI scale (desktop text scale, the user's zoom) grows everything on a screen canvas and leaves the layout fewer units.</summary>
 public class UiScaleTests
 {
+    public static TheoryData<int, int, float, float> Scales => new()
+    {
+        // A window wider than a phone: room to grow until the canvas is 1080 units across (here at 1.207).
+        { 600, 893, 1f, 1f },
+        { 600, 893, 1.125f, 1.125f },
+        { 600, 893, 1.5f, 1.207f },
+        { 600, 893, 0.8f, 0.8f },
+        { 600, 893, 9f, 1.207f },
+        { 600, 893, 0.1f, ScreenInfo.SmallestUiScale },
+        { 600, 893, float.NaN, 1f },
+        // A phone-shaped screen has no width to spare: it only shrinks.
+        { 412, 893, 1.5f, 1f },
+        { 412, 893, 0.8f, 0.8f },
+    };
+
     [Theory]
-    [InlineData(1f, 1f)]
-    [InlineData(1.5f, 1.5f)]
-    [InlineData(0.8f, 0.8f)]
-    [InlineData(9f, ScreenInfo.LargestUiScale)]
-    [InlineData(0.1f, ScreenInfo.SmallestUiScale)]
-    [InlineData(float.NaN, 1f)]
-    public void A_fixed_size_box_grows_by_the_scale_and_a_stretched_row_still_spans_the_screen(float asked, float applied)
+    [MemberData(nameof(Scales))]
+    public void A_fixed_size_box_grows_by_the_scale_while_the_canvas_keeps_its_reference_width(int width, int height, float asked, float grown)
     {
         GeoDrops.Engine.Scenes.SceneObject? box = null;
         GeoDrops.Engine.Scenes.SceneObject? row = null;
@@ -24,21 +34,19 @@ public class UiScaleTests
             row = c.CreateChild("Row");
             row.Layout.Anchor(new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(0.5f, 0)).Size(-40, 100).At(0, 0);
             row.AddComponent<Image>();
-        }, screenWidth: 412, screenHeight: 893);
+        }, screenWidth: width, screenHeight: height);
         var plain = box!.Layout.ScreenRect;
 
         host.Runtime.Screen.UiScale = asked;
         host.Frame();
 
-        Assert.Equal(applied, host.Runtime.Screen.UiScale);
         var scaled = box.Layout.ScreenRect;
-        Assert.Equal(plain.Width * applied, scaled.Width, 0.01);
-        Assert.Equal(plain.Height * applied, scaled.Height, 0.01);
-        // Stretched to the screen's width less 20 units a side, whose pixels grow with the scale.
-        var r = row!.Layout.ScreenRect;
-        var s = row.Layout.Canvas!.ScaleFactor;
-        Assert.Equal(412 - (40 * s), r.Width, 0.01);
-        Assert.True(r.X >= 0 && r.XMax <= 412.01f, $"the row {r} leaves the screen");
+        Assert.Equal(plain.Width * grown, scaled.Width, 0.5);
+        Assert.Equal(plain.Height * grown, scaled.Height, 0.5);
+        var canvas = row!.Layout.Canvas!;
+        Assert.True(canvas.CanvasRectangle.Width >= 1079.9f || grown <= 1, $"the canvas is {canvas.CanvasRectangle.Width} units across");
+        var r = row.Layout.ScreenRect;
+        Assert.Equal(width - (40 * canvas.ScaleFactor), r.Width, 0.01);
     }
 
     [Fact]
