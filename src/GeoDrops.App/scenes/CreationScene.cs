@@ -324,12 +324,13 @@ public static class CreationScene
         var resume = Dialog(canvas, "ResumeDraftPanel", "", out var resumeText);
         form.resumeDraftPanel = resume;
         form.resumeDraftMessage = resumeText;
-        form.resumeDraftButton = DialogButton(resume, "ResumeDraft", "Carry on", Theme.Primary, -300);
+        // Escape takes the answer that changes nothing: carry on with the draft, keep editing the form.
+        form.resumeDraftButton = DialogButton(resume, "ResumeDraft", "Carry on", Theme.Primary, -300).ClosesOnEscape();
         form.discardDraftButton = DialogButton(resume, "DiscardDraft", "Start afresh", Theme.Accent, -440);
 
         var leave = Dialog(canvas, "LeavePanel", ARLocationdrop.LeaveQuestionText, out _);
         form.leavePanel = leave;
-        form.keepEditingButton = DialogButton(leave, "KeepEditing", "Keep editing", Theme.Primary, -300);
+        form.keepEditingButton = DialogButton(leave, "KeepEditing", "Keep editing", Theme.Primary, -300).ClosesOnEscape();
         form.leaveKeepingDraftButton = DialogButton(leave, "LeaveKeepingDraft", "Leave, keep the draft", Theme.PrimaryDark, -440);
         form.leaveDiscardingDraftButton = DialogButton(leave, "LeaveDiscardingDraft", "Leave and throw it away", Theme.Accent, -580);
     }

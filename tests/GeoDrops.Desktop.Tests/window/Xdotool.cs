@@ -47,9 +47,19 @@ internal static class Xdotool
     {
         foreach (var key in keys)
         {
-            await RunAsync(display, "key", "--clearmodifiers", key);
-            // A key's press and release within one of the app's input polls would be seen as no press at all.
-            await Task.Delay(120);
+            // Each key of a chord held a while: a press and its release within one of the app's input polls
+            // would be seen as no press at all, and a modifier let go too soon as none held.
+            var chord = key.Split('+');
+            foreach (var part in chord)
+            {
+                await RunAsync(display, "keydown", part);
+                await Task.Delay(60);
+            }
+            foreach (var part in chord.Reverse())
+            {
+                await RunAsync(display, "keyup", part);
+                await Task.Delay(60);
+            }
         }
     }
 
