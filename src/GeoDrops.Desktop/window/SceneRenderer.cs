@@ -266,6 +266,11 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         SetClip(fieldClip);
+        if (input.AllSelected && !empty)
+        {
+            // Ctrl+A: the whole text is what the next key replaces.
+            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(inner.X - scroll), textY, _fonts.Measure(input.Text, size, false), size), Palette.Selected);
+        }
         _fonts.Draw(shown, new Vector2(MathF.Round(inner.X - scroll), textY), size, false, colour);
         if (input.IsFocused && _time % 1.0 < 0.5)
         {
