@@ -136,6 +136,11 @@ public sealed class UiEventSystem
             {
                 focused.Handle(e, input);
             }
+            else if (e.Key == EditKey.Escape && OpenDropdown is { } open)
+            {
+                // An open list is the front-most thing on screen: Escape closes it and nothing more.
+                open.Close();
+            }
             else if (e.Key == EditKey.Escape)
             {
                 TopmostEscapeTarget()?.Click();

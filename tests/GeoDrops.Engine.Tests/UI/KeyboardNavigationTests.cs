@@ -153,6 +153,24 @@ public class KeyboardNavigationTests
     }
 
     [Fact]
+    public void Escape_with_a_dropdown_list_open_closes_only_the_list()
+    {
+        var (host, back, close, panel, _) = ScreenWithPanel();
+        panel.SetActive(false);
+        var dropdown = TestCanvas.Box(host.Runtime.Find("Canvas")!, "Kind", 0.5f, 0.4f, 600, 100).AddComponent<Dropdown>();
+        dropdown.SetOptions(["Art", "Music"]);
+        host.Frame();
+        host.Tap(dropdown);
+        Assert.True(dropdown.IsOpen);
+
+        host.SendKeys(K(EditKey.Escape));
+        host.Frame();
+
+        Assert.False(dropdown.IsOpen);
+        Assert.Equal((0, 0), (close.Clicks, back.Clicks));
+    }
+
+    [Fact]
     public void Escape_in_a_field_only_ends_the_edit()
     {
         var (host, back, close, panel, field) = ScreenWithPanel();
