@@ -185,7 +185,7 @@ internal static class IdleBenchmarks
             {
                 throw new InvalidOperationException($"the app exited with {app.ExitCode} before its window appeared");
             }
-            var (code, found) = await Xdotool(display, "search", "--onlyvisible", "--name", "^GeoDrops$");
+            var (code, found) = await Xdotool(display, "search", "--onlyvisible", "--name", "GeoDrops$");
             var window = code == 0 ? found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() : null;
             if (window is not null)
             {

@@ -33,11 +33,29 @@ public static class DesktopProgram
         });
 
         root.Subcommands.Add(ServeCommand.Create());
+        root.Subcommands.Add(IconCommand());
 
         // The window must open on this, the process's first thread; the start-up's awaits leave it, so it waits here for the window run.
         using var windowThread = WindowThread.Install();
         var program = root.Parse(args).InvokeAsync();
         windowThread.ServeUntil(program);
         return await program.ConfigureAwait(false);
+    }
+
+    private static Command IconCommand()
+    {
+        var iconFile = new Argument<FileInfo>("FILE") { Description = "Where to write the PNG." };
+        var iconSize = new Option<int>("--size") { Description = "Width and height in pixels (16 to 1024).", DefaultValueFactory = _ => 256 };
+        var icon = new Command("icon", "Write the app's icon as a PNG (for a desktop menu entry).") { iconFile, iconSize };
+        icon.SetAction(parse =>
+        {
+            if (WindowIcon.TryExport(parse.GetValue(iconFile)!.FullName, parse.GetValue(iconSize), out var error))
+            {
+                return 0;
+            }
+            Console.Error.WriteLine(error);
+            return 1;
+        });
+        return icon;
     }
 }

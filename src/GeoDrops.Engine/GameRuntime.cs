@@ -19,11 +19,11 @@ public sealed class GameRuntime
     private readonly IClock _clock;
     private readonly List<IFrameListener> _frameListeners = [];
     private bool _started;
-    private (int Width, int Height) _arrangedScreen = (-1, -1);
+    private (int Width, int Height, float UiScale) _arrangedScreen = (-1, -1, 0);
     private readonly HashSet<LayoutGroup> _dirtyGroups = [];
     private readonly HashSet<LayoutGroup> _hiddenDirtyGroups = [];
     private SceneObject? _arranging;
-    private (int Width, int Height) _drawnScreen;
+    private (int Width, int Height, float UiScale) _drawnScreen;
     private double _startTime;
     private volatile bool _redrawRequested = true;
     private volatile bool _animationRequested = true;
@@ -149,10 +149,10 @@ public sealed class GameRuntime
 
         ArrangeLayouts();
         Input.Update(pointer, keyboard ?? []);
-        if (Input.TouchCount > 0 || Input.WheelDelta != 0 || Input.KeyboardEvents.Count > 0 || (Screen.Width, Screen.Height) != _drawnScreen)
+        if (Input.TouchCount > 0 || Input.WheelDelta != 0 || Input.KeyboardEvents.Count > 0 || (Screen.Width, Screen.Height, Screen.UiScale) != _drawnScreen)
         {
             // Whatever input does (a pressed button, a scrolled list, a typed letter) shows at once.
-            _drawnScreen = (Screen.Width, Screen.Height);
+            _drawnScreen = (Screen.Width, Screen.Height, Screen.UiScale);
             _redrawRequested = true;
         }
         Ui.Process(Input);
@@ -361,7 +361,8 @@ public sealed class GameRuntime
     /// </summary>
     public void ArrangeLayouts()
     {
-        var screen = (Screen.Width, Screen.Height);
+        // A new UI scale changes the canvases' size in their own units as a new screen size does.
+        var screen = (Screen.Width, Screen.Height, Screen.UiScale);
         if (screen != _arrangedScreen)
         {
             foreach (var group in Lifecycle.LayoutGroups)

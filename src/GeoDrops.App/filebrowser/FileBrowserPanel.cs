@@ -75,7 +75,7 @@ public sealed class FileBrowserPanel : Component
         var up = Ui.Button(sheet, "UpButton", "Up", Theme.PrimaryDark);
         up.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomLeft, Ui.BottomLeft).Size(240, 110).At(30, 30);
         up.OnClick.AddListener(GoUp);
-        var cancel = Ui.Button(sheet, "CancelButton", "Cancel", Theme.Accent);
+        var cancel = Ui.Button(sheet, "CancelButton", "Cancel", Theme.Accent).ClosesOnEscape();
         cancel.SceneObject.Layout.Anchor(Ui.BottomRight, Ui.BottomRight, Ui.BottomRight).Size(280, 110).At(-30, 30);
         cancel.OnClick.AddListener(Cancel);
         if (_dialog is not null)
@@ -110,7 +110,6 @@ public sealed class FileBrowserPanel : Component
             {
                 switch (edit)
                 {
-                    case EditKey.Escape: Cancel(); break;
                     case EditKey.Enter: OpenSelected(); break;
                     case EditKey.Backspace: GoUp(); break;
                     case EditKey.Left: Select(Math.Max(0, _selected - 1)); break;

@@ -49,7 +49,7 @@ public static class CreationScene
         BuildSendBar(main, form);
 
         var bar = TitleBar.Build(canvas, "Leave a drop");
-        var home = Ui.Button(bar, "BackButton", "Home", Theme.PrimaryDark);
+        var home = Ui.Button(bar, "BackButton", "Home", Theme.PrimaryDark).ClosesOnEscape();
         home.SceneObject.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f)).Size(200, 110).At(24, 0);
         home.OnClick.AddListener(() => form.OnHomeButtonClicked(() => loader.SceneLoader(BuildList.Discovery)));
         form.backButton = Ui.Button(bar, "PageBackButton", "Back", Theme.PrimaryDark);
@@ -310,7 +310,7 @@ public static class CreationScene
         text.SceneObject.Layout.Stretch(40);
         text.SceneObject.Layout.SizeDelta = new Vector2(-80, -200);
         text.SceneObject.Layout.AnchoredPosition = new Vector2(0, 60);
-        var close = Ui.Button(failed, "CloseButton", "OK");
+        var close = Ui.Button(failed, "CloseButton", "OK").ClosesOnEscape();
         close.SceneObject.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0)).Size(260, 110).At(0, 40);
         failed.SetActive(false);
         form.sendFailedMessage = text;
@@ -326,12 +326,13 @@ public static class CreationScene
         var resume = Dialog(canvas, "ResumeDraftPanel", "", out var resumeText);
         form.resumeDraftPanel = resume;
         form.resumeDraftMessage = resumeText;
-        form.resumeDraftButton = DialogButton(resume, "ResumeDraft", "Carry on", Theme.Primary, -300);
+        // Escape takes the answer that changes nothing: carry on with the draft, keep editing the form.
+        form.resumeDraftButton = DialogButton(resume, "ResumeDraft", "Carry on", Theme.Primary, -300).ClosesOnEscape();
         form.discardDraftButton = DialogButton(resume, "DiscardDraft", "Start afresh", Theme.Accent, -440);
 
         var leave = Dialog(canvas, "LeavePanel", ARLocationdrop.LeaveQuestionText, out _);
         form.leavePanel = leave;
-        form.keepEditingButton = DialogButton(leave, "KeepEditing", "Keep editing", Theme.Primary, -300);
+        form.keepEditingButton = DialogButton(leave, "KeepEditing", "Keep editing", Theme.Primary, -300).ClosesOnEscape();
         form.leaveKeepingDraftButton = DialogButton(leave, "LeaveKeepingDraft", "Leave, keep the draft", Theme.PrimaryDark, -440);
         form.leaveDiscardingDraftButton = DialogButton(leave, "LeaveDiscardingDraft", "Leave and throw it away", Theme.Accent, -580);
     }

@@ -97,7 +97,7 @@ public static class DiscoveryMapPart
         confirm = Ui.Button(panel, "confirmlocationbutton", "Search here", Theme.Primary, fontSize: Theme.SmallSize);
         confirm.SceneObject.Layout.Anchor(Ui.BottomRight, Ui.BottomRight, Ui.BottomRight).Size(300, 110).At(-30, 20);
         // Closing leaves the search where it was; only "Search here" moves it.
-        var close = Ui.Button(panel, "ClosePlacePanel", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize);
+        var close = Ui.Button(panel, "ClosePlacePanel", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize).ClosesOnEscape();
         close.SceneObject.Layout.Anchor(Ui.TopRight, Ui.TopRight, Ui.TopRight).Size(100, 100).At(-20, -20);
         close.OnClick.AddListener(() => panel.SetActive(false));
         panel.SetActive(false);

@@ -16,7 +16,7 @@ namespace GeoDrops.App.scenes;
 /// </summary>
 public static class DiscoveryScene
 {
-    public const float SceneMenuHeight = 150;
+    public const float SceneMenuHeight = 220;
     public const float SliderHeight = 330;
 
     public static readonly string[] TutorialPages =
@@ -185,7 +185,7 @@ public static class DiscoveryScene
         reminderText.SceneObject.Layout.Stretch();
         reminderText.SceneObject.Layout.SizeDelta = new Vector2(-180, -20);
         reminderText.SceneObject.Layout.AnchoredPosition = new Vector2(-60, 0);
-        reminderClose = Ui.Button(reminder, "CloseButton", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize);
+        reminderClose = Ui.Button(reminder, "CloseButton", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize).ClosesOnEscape();
         reminderClose.SceneObject.Layout.Anchor(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f)).Size(100, 100).At(-20, 0);
         reminder.SetActive(false);
     }
@@ -218,20 +218,27 @@ public static class DiscoveryScene
         return button;
     }
 
+    /// <summary>Scene buttons per row of the bar at the bottom: two rows hold them all, none hidden past an edge.</summary>
+    public const int SceneMenuColumns = 4;
+
     private static void BuildSceneMenu(SceneObject canvas, LoadScene loader)
     {
-        var menu = Ui.ScrollView(canvas, "SceneMenu", vertical: false, background: Theme.Surface);
-        menu.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomRight, new Vector2(0.5f, 0)).Size(0, SceneMenuHeight).At(0, 0);
-        var content = menu.Content!;
-        content.AddComponent(new HorizontalLayoutGroup { Spacing = 16, Padding = new Padding(20, 20, 20, 20), FitContent = true });
-        foreach (var (index, _, _) in BuildList.Scenes)
+        const float gap = 16;
+        var menu = Ui.Panel(canvas, "SceneMenu", Theme.Surface);
+        menu.Layout.Anchor(Ui.BottomLeft, Ui.BottomRight, new Vector2(0.5f, 0)).Size(0, SceneMenuHeight).At(0, 0);
+        var grid = Ui.Group(menu, "Buttons");
+        grid.Layout.SizeDelta = new Vector2(-(20 - (gap / 2)) * 2, -(20 - (gap / 2)) * 2);
+        var destinations = BuildList.Scenes.Where(s => s.Index != BuildList.Discovery).Select(s => s.Index).ToList();
+        var rows = (destinations.Count + SceneMenuColumns - 1) / SceneMenuColumns;
+        for (var i = 0; i < destinations.Count; i++)
         {
-            if (index == BuildList.Discovery)
-            {
-                continue;
-            }
-            var button = Ui.Button(content, "Scene" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), ShortName(index), Theme.Primary, fontSize: Theme.SmallSize);
-            button.SceneObject.Layout.SizeDelta = new Vector2(230, 0);
+            var index = destinations[i];
+            var button = Ui.Button(grid, "Scene" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), ShortName(index), Theme.Primary, fontSize: Theme.SmallSize);
+            // Each button takes a cell of the grid's width, so the bar fits any width the canvas has.
+            var (row, column) = (i / SceneMenuColumns, i % SceneMenuColumns);
+            var min = new Vector2(column / (float)SceneMenuColumns, 1 - ((row + 1) / (float)rows));
+            var max = new Vector2((column + 1) / (float)SceneMenuColumns, 1 - (row / (float)rows));
+            button.SceneObject.Layout.Anchor(min, max, Ui.Centre).Size(-gap, -gap).At(0, 0);
             var target = index;
             button.OnClick.AddListener(() => loader.SceneLoader(target));
         }
@@ -283,7 +290,7 @@ public static class DiscoveryScene
         close.SceneObject.SetActive(false);
         // Closing is offered from the first page too (the corner button, or Escape): someone who knows the app
         // should not have to page through it. The box and its caption are one tap target.
-        closeNow = Ui.Button(card, "CloseNowButton", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize);
+        closeNow = Ui.Button(card, "CloseNowButton", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize).ClosesOnEscape();
         closeNow.SceneObject.Layout.Anchor(Ui.TopRight, Ui.TopRight, Ui.TopRight).Size(100, 100).At(-30, -30);
         var choice = card.CreateChild("NeverShowToggle");
         choice.Layout.Anchor(Ui.BottomLeft, Ui.BottomLeft, Ui.BottomLeft).Size(700, 90).At(50, 200);

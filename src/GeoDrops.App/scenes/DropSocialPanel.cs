@@ -86,7 +86,7 @@ public static class DropSocialPanel
         commentsTab.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopLeft, Ui.TopLeft).Size(280, 90).At(24, -20);
         var reviewsTab = Ui.Button(panel, "ReviewsTab", "Reviews", Theme.Primary, fontSize: Theme.SmallSize);
         reviewsTab.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopLeft, Ui.TopLeft).Size(280, 90).At(320, -20);
-        var close = Ui.Button(panel, "Closecmt", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize);
+        var close = Ui.Button(panel, "Closecmt", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize).ClosesOnEscape();
         close.SceneObject.Layout.Anchor(Ui.TopRight, Ui.TopRight, Ui.TopRight).Size(90, 90).At(-24, -20);
 
         var scrollArea = panel.CreateChild("ScrollArea");
@@ -104,6 +104,7 @@ public static class DropSocialPanel
         input.SceneObject.Layout.Anchor(Vector2.Zero, new Vector2(1, 0), Vector2.Zero).Size(-260, 100).At(24, 24);
         var send = Ui.Button(panel, "EnterCmt", "Send", Theme.Accent, fontSize: Theme.SmallSize);
         send.SceneObject.Layout.Anchor(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0)).Size(200, 100).At(-24, 24);
+        input.SubmitsWith(send);
 
         var reviewsPage = Ui.Group(panel, "ReviewsPage");
         var reviewScroll = Ui.ScrollView(reviewsPage, "ReviewList");
@@ -118,6 +119,7 @@ public static class DropSocialPanel
         reviewInput.SceneObject.Layout.Anchor(Vector2.Zero, new Vector2(1, 0), Vector2.Zero).Size(-260, 100).At(24, 24);
         var sendReview = Ui.Button(reviewsPage, "SendReview", "Post", Theme.Accent, fontSize: Theme.SmallSize);
         sendReview.SceneObject.Layout.Anchor(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0)).Size(200, 100).At(-24, 24);
+        reviewInput.SubmitsWith(sendReview);
         BuildCommentReader(panel, controllers);
         panel.SetActive(false);
 
@@ -147,7 +149,7 @@ public static class DropSocialPanel
         reader.Layout.Stretch();
         var user = Ui.Label(reader, "UserName", "", Theme.SmallSize, TextAlignment.Left, Theme.Primary, bold: true);
         user.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-180, 90).At(36, -20);
-        var close = Ui.Button(reader, "CloseReader", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize);
+        var close = Ui.Button(reader, "CloseReader", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize).ClosesOnEscape();
         close.SceneObject.Layout.Anchor(Ui.TopRight, Ui.TopRight, Ui.TopRight).Size(90, 90).At(-24, -20);
         var scroll = Ui.ScrollView(reader, "FullText");
         scroll.SceneObject.Layout.Stretch();

@@ -75,7 +75,7 @@ public static class LegacyUploadScene
         manager.toastText = console.toastText = toastText;
 
         var bar = TitleBar.Build(canvas, "Upload by category");
-        var back = Ui.Button(bar, "BackButton", "Back", Theme.PrimaryDark);
+        var back = Ui.Button(bar, "BackButton", "Back", Theme.PrimaryDark).ClosesOnEscape();
         back.SceneObject.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f)).Size(200, 110).At(24, 0);
         back.OnClick.AddListener(() => loader.SceneLoader(BuildList.Discovery));
 

@@ -20,7 +20,7 @@ public static class MarkerStackPanel
         panel.Layout.Anchor(new Vector2(0, 0.3f), Ui.TopRight, new Vector2(0.5f, 1)).Size(-40, -20).At(0, -20);
         var heading = Ui.Label(panel, "Heading", "", Theme.BodySize, TextAlignment.Left, Theme.Text, bold: true);
         heading.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-300, 90).At(30, -20);
-        var close = Ui.Button(panel, "Close", "Close", Theme.PrimaryDark, fontSize: Theme.SmallSize);
+        var close = Ui.Button(panel, "Close", "Close", Theme.PrimaryDark, fontSize: Theme.SmallSize).ClosesOnEscape();
         close.SceneObject.Layout.Anchor(Ui.TopRight, Ui.TopRight, Ui.TopRight).Size(220, 90).At(-24, -20);
         var scroll = Ui.ScrollView(panel, "Drops");
         scroll.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.TopRight, new Vector2(0.5f, 0)).Size(-48, -140).At(0, 24);

@@ -63,7 +63,7 @@ public static class ModelArScene
 
         // The way back sits above both screens, so a download that fails or never ends can be left.
         var titleBar = TitleBar.Build(canvas, Title);
-        var back = Ui.Button(titleBar, "BackButton", "Back", Theme.PrimaryDark);
+        var back = Ui.Button(titleBar, "BackButton", "Back", Theme.PrimaryDark).ClosesOnEscape();
         back.SceneObject.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f)).Size(200, 110).At(24, 0);
 
         arObject.AddComponent(centrePlacer);

@@ -43,7 +43,7 @@ public static class StaticMapViewerScene
         viewer.refreshbtn.SceneObject.Layout.Anchor(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0)).Size(360, 120).At(0, 80);
 
         var bar = TitleBar.Build(canvas, "Map of your surroundings");
-        var back = Ui.Button(bar, "BackButton", "Back", Theme.PrimaryDark);
+        var back = Ui.Button(bar, "BackButton", "Back", Theme.PrimaryDark).ClosesOnEscape();
         back.SceneObject.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f)).Size(200, 110).At(24, 0);
         back.OnClick.AddListener(() => loader.SceneLoader(BuildList.Discovery));
 

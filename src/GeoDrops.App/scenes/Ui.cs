@@ -65,6 +65,20 @@ public static class Ui
         return button;
     }
 
+    /// <summary>Marks a panel's close or a screen's back button as the one Escape presses (the front one wins).</summary>
+    public static Button ClosesOnEscape(this Button button)
+    {
+        button.SceneObject.AddComponent(new EscapeTarget());
+        return button;
+    }
+
+    /// <summary>Enter in the field presses the button, as the desktop's habit of sending a line with Enter has it.</summary>
+    public static TextInput SubmitsWith(this TextInput input, Button button)
+    {
+        input.OnSubmit.AddListener(_ => button.Click());
+        return input;
+    }
+
     /// <summary>A scroll view with a clipping viewport and a top-anchored content rectangle ("Viewport/Content").</summary>
     public static ScrollView ScrollView(SceneObject parent, string name, bool vertical = true, Colour? background = null)
     {

@@ -8,7 +8,7 @@ namespace GeoDrops.App.shell;
 /// The paged first-run tutorial. The preference "TutorialShown" is set when the tutorial is first shown and
 /// removed when the user closes it, so it is hidden at later starts only while it was left open. A user who has
 /// read it ticks "Don't show this again", kept in a preference of its own, and it then stays away until "?"
-/// brings it back and the tick is taken off. Escape closes it like its close button.
+/// brings it back and the tick is taken off. Escape presses its corner close button.
 /// </summary>
 public sealed class TutorialManager : Component
 {
@@ -61,22 +61,6 @@ public sealed class TutorialManager : Component
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Error("The tutorial preference could not be saved: " + ex.Message);
-        }
-    }
-
-    protected override void OnFrame()
-    {
-        if (!tutorialPanel.ActiveInHierarchy)
-        {
-            return;
-        }
-        foreach (var key in Runtime.Input.KeyboardEvents)
-        {
-            if (key.Key == EditKey.Escape)
-            {
-                CloseTutorialPanel();
-                return;
-            }
         }
     }
 

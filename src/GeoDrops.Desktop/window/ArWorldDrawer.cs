@@ -31,13 +31,15 @@ public static class ArWorldDrawer
     private static readonly Dictionary<TextLabel, (string Text, RenderTexture2D Target)> Labels = new(ReferenceEqualityComparer.Instance);
 
     /// <param name="clip">The AR view's rectangle on the screen (the scissor in force).</param>
-    public static void Draw(ArCameraView view, TextureCache textures, FontAtlas fonts, LayoutRect clip)
+    /// <param name="origin">Where the screen's viewport starts in the window (beside the margins of a wide window).</param>
+    /// <remarks>Leaves the transform as raylib's 3D and texture passes end it: the caller sets its own 2D camera again.</remarks>
+    public static void Draw(ArCameraView view, TextureCache textures, FontAtlas fonts, LayoutRect clip, Vector2 origin)
     {
         if (view.Session is not { } driver || view.IsDestroyed)
         {
             return;
         }
-        PrepareLabels(view.Runtime, fonts, clip);
+        PrepareLabels(view.Runtime, fonts, clip, origin);
         var session = driver.Session;
         var device = session.DevicePose;
         var camera = new Camera3D(device.Position, device.Position + device.Forward, device.Up,
@@ -46,7 +48,7 @@ public static class ArWorldDrawer
         s_eye = camera.Position;
         s_forward = Vector3.Normalize(camera.Target - camera.Position);
         s_focalPixels = clip.Height / (2 * MathF.Tan(camera.FovY * MathF.PI / 360));
-        BeginViewMode3D(camera, clip);
+        BeginViewMode3D(camera, clip, origin);
         Rlgl.DisableBackfaceCulling();
         foreach (var surface in session.Environment.Surfaces)
         {
@@ -77,17 +79,16 @@ public static class ArWorldDrawer
     /// height, so the device's line of sight (where the screen-centre raycast goes) is the view's centre also
     /// when the view is a part of the screen (the drops menu's).
     /// </summary>
-    private static void BeginViewMode3D(Camera3D camera, LayoutRect view)
+    private static void BeginViewMode3D(Camera3D camera, LayoutRect view, Vector2 origin)
     {
         var screenWidth = Math.Max(1, Raylib.GetScreenWidth());
         var screenHeight = Math.Max(1, Raylib.GetScreenHeight());
-        var viewport = WindowPlacement.Viewport(screenWidth, screenHeight);
         var scaleX = Raylib.GetRenderWidth() / (float)screenWidth;
         var scaleY = Raylib.GetRenderHeight() / (float)screenHeight;
         var width = Math.Max(1, (int)MathF.Round(view.Width * scaleX));
         var height = Math.Max(1, (int)MathF.Round(view.Height * scaleY));
-        var x = (int)MathF.Round((viewport.X + view.X) * scaleX);
-        var yFromBottom = Raylib.GetRenderHeight() - (int)MathF.Round((viewport.Y + view.Y) * scaleY) - height;
+        var x = (int)MathF.Round((origin.X + view.X) * scaleX);
+        var yFromBottom = Raylib.GetRenderHeight() - (int)MathF.Round((origin.Y + view.Y) * scaleY) - height;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, yFromBottom, width, height);
@@ -229,7 +230,7 @@ public static class ArWorldDrawer
     /// Draws the text of every label on a placed drop into a texture of its own, when it is new or its text
     /// changed; frees the textures of labels that went away.
     /// </summary>
-    private static void PrepareLabels(GameRuntime runtime, FontAtlas fonts, LayoutRect clip)
+    private static void PrepareLabels(GameRuntime runtime, FontAtlas fonts, LayoutRect clip, Vector2 origin)
     {
         var live = new HashSet<TextLabel>(ReferenceEqualityComparer.Instance);
         var scissorLifted = false;
@@ -275,11 +276,12 @@ public static class ArWorldDrawer
             Raylib.UnloadRenderTexture(Labels[gone].Target);
             Labels.Remove(gone);
         }
-        // Put the clip back as the screen's renderer had it: none when the view covers the whole screen.
+        // Put the clip back as the screen's renderer had it (in window pixels): none when the view covers the
+        // whole window, the viewport beside the margins of a wide one.
         var wholeScreen = clip.X <= 0 && clip.Y <= 0 && clip.XMax >= runtime.Screen.Width && clip.YMax >= runtime.Screen.Height;
-        if (scissorLifted && !wholeScreen)
+        if (scissorLifted && (!wholeScreen || origin != Vector2.Zero))
         {
-            Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+            Raylib.BeginScissorMode((int)(clip.X + origin.X), (int)(clip.Y + origin.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
         }
     }
 

@@ -99,6 +99,7 @@ public static class DesktopWindow
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Raylib.SetWindowSize(placement.Width, placement.Height);
         Raylib.SetWindowPosition(placement.X, placement.Y);
+        WindowIcon.Apply();
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the text inputs (it ends an edit), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -186,6 +187,8 @@ public static class DesktopWindow
         var keyboard = new List<KeyboardEvent>();
         var stats = new FrameStatistics();
         var rowsReport = options.RowsReportPath is { } rowsPath ? new VisibleRowsReport(rowsPath) : null;
+        var title = new WindowTitle(options.Title);
+        var zoom = new UiZoom(DesktopScale.Read(Environment.GetEnvironmentVariable, x11?.Resources()));
         var lastFrame = options.Frames is { } n ? Math.Max(1, n) : (int?)null;
         var everyFrame = lastFrame is not null;
         var minimumInterval = 1.0 / Math.Max(1, options.TargetFps);
@@ -209,6 +212,7 @@ public static class DesktopWindow
             x11?.DrainEvents();
             pointer.Collect(origin, width, height);
             keyboard.AddRange(RaylibInput.ReadKeyboard());
+            var zoomed = zoom.ReadKeys(runtime);
             if (options.StatisticsPath is { } statistics && clock.Elapsed.TotalSeconds >= nextStatistics)
             {
                 stats.Write(statistics);
@@ -216,7 +220,7 @@ public static class DesktopWindow
             }
 
             var resized = (width, height) != lastSize;
-            var hasInput = pointer.HasPending || keyboard.Count > 0 || resized || x11 is { Exposed: true, IsMapped: true };
+            var hasInput = pointer.HasPending || keyboard.Count > 0 || resized || zoomed || x11 is { Exposed: true, IsMapped: true };
             var due = animating ? 0 : runtime.SecondsUntilNextFrame();
             var sinceTick = clock.Elapsed.TotalSeconds - lastTick;
             // A hidden window still runs its frames (downloads finish, timers fire) but only a few a second.
@@ -261,6 +265,10 @@ public static class DesktopWindow
             }
             keyboard.Clear();
             stats.Ticks++;
+            if (title.Changed(runtime) is { } newTitle)
+            {
+                Raylib.SetWindowTitle(newTitle);
+            }
 
             // A hidden or minimised window draws nothing; once shown again (or uncovered) it draws the whole picture.
             var shown = WindowShown(x11);

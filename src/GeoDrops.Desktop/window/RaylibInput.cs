@@ -6,8 +6,8 @@ namespace GeoDrops.Desktop.window;
 
 /// <summary>
 /// Reads the window's keyboard as the engine's input (the mouse is read by <see cref="PointerEventQueue"/>):
-/// typed characters and editing keys (with the system's key repeat) go to the focused input, and Ctrl+V/C/X/A
-/// paste, copy, cut and select.
+/// typed characters and editing keys (with the system's key repeat) go to the focused input, Tab and Shift+Tab
+/// move between fields, and Ctrl+V/C/X/A paste, copy, cut and select with the system's clipboard.
 /// </summary>
 public static class RaylibInput
 {
@@ -47,6 +47,12 @@ public static class RaylibInput
             {
                 events.Add(KeyboardEvent.Press(edit));
             }
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
+        {
+            var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            events.Add(KeyboardEvent.Press(shift ? EditKey.BackTab : EditKey.Tab));
         }
 
         if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))

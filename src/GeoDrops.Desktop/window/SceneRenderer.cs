@@ -29,6 +29,8 @@ public sealed class SceneRenderer : IDisposable
     private int _screenHeight;
     private double _time;
 
+    private Camera2D ViewportCamera => new(_origin, Vector2.Zero, 0, 1);
+
     public SceneRenderer(FontAtlas fonts, TextureCache textures)
     {
         _fonts = fonts;
@@ -57,8 +59,7 @@ public sealed class SceneRenderer : IDisposable
             Raylib.DrawRectangle((int)origin.X, (int)origin.Y, _screenWidth, _screenHeight, Palette.Background);
         }
         ModelSceneDrawer.Draw(runtime, origin);
-        var camera = new Camera2D(origin, Vector2.Zero, 0, 1);
-        Raylib.BeginMode2D(camera);
+        Raylib.BeginMode2D(ViewportCamera);
         try
         {
             DrawScene(runtime);
@@ -115,7 +116,10 @@ public sealed class SceneRenderer : IDisposable
                     DrawRawImage(raw, r);
                     break;
                 case GeoDrops.App.ar.ArCameraView arView:
-                    ArWorldDrawer.Draw(arView, _textures, _fonts, r);
+                    ArWorldDrawer.Draw(arView, _textures, _fonts, r, _origin);
+                    // The 3D and texture passes end on raylib's plain screen transform, which would draw the
+                    // rest of the screen at the window's corner instead of in the viewport.
+                    Raylib.BeginMode2D(ViewportCamera);
                     break;
                 case ProgressBar bar:
                     DrawProgressBar(bar, r);
@@ -268,6 +272,11 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         SetClip(fieldClip);
+        if (input.AllSelected && !empty)
+        {
+            // Ctrl+A: the whole text is what the next key replaces.
+            Raylib.DrawRectangleRec(new Rectangle(MathF.Round(inner.X - scroll), textY, _fonts.Measure(input.Text, size, false), size), Palette.Selected);
+        }
         _fonts.Draw(shown, new Vector2(MathF.Round(inner.X - scroll), textY), size, false, colour);
         if (input.IsFocused && _time % 1.0 < 0.5)
         {

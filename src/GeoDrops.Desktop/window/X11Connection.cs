@@ -83,6 +83,13 @@ public sealed unsafe class X11Connection : IDisposable
         }
     }
 
+    /// <summary>The desktop's X resources (where Xft.dpi, the text scale, is set), as the server holds them; null when none are set.</summary>
+    public string? Resources()
+    {
+        var text = XResourceManagerString(_display);
+        return text == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(text);
+    }
+
     /// <summary>Whether the window library will be able to make its OpenGL context here (see <see cref="GlContextProbe"/>).</summary>
     public bool CanCreateGlContext(out string problem) => GlContextProbe.CanCreateContext(_display, out problem, out _softwareGl);
 
@@ -360,6 +367,7 @@ public sealed unsafe class X11Connection : IDisposable
 
     [DllImport(LibX11)] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport(LibX11)] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport(LibX11)] private static extern IntPtr XResourceManagerString(IntPtr display);
     [DllImport(LibX11)] private static extern ulong XDefaultRootWindow(IntPtr display);
     [DllImport(LibX11)] private static extern ulong XInternAtom(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, int onlyIfExists);
     [DllImport(LibX11)] private static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);

@@ -19,6 +19,8 @@ public enum EditKey
     Copy,
     Cut,
     SelectAll,
+    Tab,
+    BackTab,
 }
 
 /// <summary>A keyboard event of the frame: typed text, an editing key, or a paste of clipboard text.</summary>

@@ -46,9 +46,25 @@ public sealed class Canvas : Component
         }
     }
 
-    public float ScaleFactor => Space == CanvasSpace.World
-        ? 1f
-        : LayoutMath.CanvasScale(Runtime.Screen.Width, Runtime.Screen.Height, ReferenceResolution.X, ReferenceResolution.Y, MatchWidthOrHeight);
+    /// <remarks>
+    /// The screen's UI scale grows the canvas only while it stays at least the reference width across (or as
+    /// wide as it is unscaled, if that is narrower): layouts made for that width never get less, so a larger UI
+    /// never clips a screen; it grows in windows wider than a phone and shrinks anywhere.
+    /// </remarks>
+    public float ScaleFactor
+    {
+        get
+        {
+            if (Space == CanvasSpace.World)
+            {
+                return 1f;
+            }
+            var screen = Runtime.Screen;
+            var plain = LayoutMath.CanvasScale(screen.Width, screen.Height, ReferenceResolution.X, ReferenceResolution.Y, MatchWidthOrHeight);
+            var widest = Math.Max(plain, screen.Width / Math.Max(1f, ReferenceResolution.X));
+            return Math.Min(plain * screen.UiScale, widest);
+        }
+    }
 
     public LayoutRect CanvasRectangle
     {

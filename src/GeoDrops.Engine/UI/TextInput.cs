@@ -8,7 +8,9 @@ namespace GeoDrops.Engine.UI;
 
 /// <summary>
 /// A single-line text field. A tap focuses it; typed text goes in at the caret; Enter, or focus moving away,
-/// ends the edit and calls <see cref="OnEndEdit"/> with the text.
+/// ends the edit and calls <see cref="OnEndEdit"/> with the text; Enter then also calls <see cref="OnSubmit"/>
+/// (a comment field sends, a search field searches). Ctrl+A selects the whole text, which the next typed text,
+/// paste, Backspace or Delete replaces; Copy and Cut take the selection, or the whole text when none is made.
 /// </summary>
 public sealed class TextInput : Component, ITapHandler
 {
@@ -18,6 +20,12 @@ public sealed class TextInput : Component, ITapHandler
     public UiEvent<string> OnValueChanged { get; } = new();
 
     public UiEvent<string> OnEndEdit { get; } = new();
+
+    /// <summary>Enter pressed in the field: after the edit ends, with the text.</summary>
+    public UiEvent<string> OnSubmit { get; } = new();
+
+    /// <summary>Whether the whole text is selected (Ctrl+A), until the caret moves or the text changes.</summary>
+    public bool AllSelected { get; private set; }
 
     private string _placeholder = "";
 
@@ -54,6 +62,7 @@ public sealed class TextInput : Component, ITapHandler
                 return;
             }
             _text = v;
+            AllSelected = false;
             SceneObject?.Runtime.VisibleChange();
             OnValueChanged.Invoke(v);
         }
@@ -92,6 +101,7 @@ public sealed class TextInput : Component, ITapHandler
             return;
         }
         IsFocused = false;
+        AllSelected = false;
         Runtime.Ui.ClearFocus(this);
         OnEndEdit.Invoke(_text);
     }
@@ -108,6 +118,21 @@ public sealed class TextInput : Component, ITapHandler
 
     internal void Handle(KeyboardEvent e, InputState input)
     {
+        if (AllSelected && (e.Text is not null || e.Key is EditKey.Backspace or EditKey.Delete or EditKey.Cut))
+        {
+            if (e.Key is EditKey.Cut)
+            {
+                input.CopiedText = _text;
+            }
+            AllSelected = false;
+            Replace(0, _text.Length, "");
+            _caret = 0;
+            if (e.Text is null)
+            {
+                return;
+            }
+        }
+        AllSelected = e.Key is EditKey.SelectAll || (AllSelected && e.Key is EditKey.Copy);
         if (e.Text is { } text)
         {
             Insert(e.IsPaste ? text.ReplaceLineEndings(" ") : text);
@@ -115,6 +140,10 @@ public sealed class TextInput : Component, ITapHandler
         }
         switch (e.Key)
         {
+            case EditKey.SelectAll:
+                _caret = _text.Length;
+                SceneObject?.Runtime.VisibleChange();
+                break;
             case EditKey.Backspace when _caret > 0:
                 var start = PreviousBoundary(_caret);
                 Replace(start, _caret - start, "");
@@ -143,7 +172,12 @@ public sealed class TextInput : Component, ITapHandler
                     _caret = 0;
                 }
                 break;
-            case EditKey.Enter or EditKey.Escape:
+            case EditKey.Enter:
+                var submitted = _text;
+                EndEdit();
+                OnSubmit.Invoke(submitted);
+                break;
+            case EditKey.Escape:
                 EndEdit();
                 break;
         }

@@ -8,7 +8,9 @@ namespace GeoDrops.Engine.UI;
 /// <summary>
 /// Routes the pointer to widgets: a tap goes to the topmost interactable widget under it (a graphic that takes
 /// taps blocks what lies below), a press that moves past the drag threshold inside a scroll view scrolls it
-/// instead, the wheel scrolls the view under the pointer, and keys go to the focused text input.
+/// instead, the wheel scrolls the view under the pointer, and keys go to the focused text input; Tab and
+/// Shift+Tab move between the fields on screen, and Escape with no field focused presses the topmost
+/// <see cref="EscapeTarget"/>.
 /// </summary>
 public sealed class UiEventSystem
 {
@@ -124,17 +126,86 @@ public sealed class UiEventSystem
                 scroll.OnWheel(input.WheelDelta);
             }
         }
-        if (Focused is { } focused)
+        foreach (var e in input.KeyboardEvents)
         {
-            foreach (var e in input.KeyboardEvents)
+            if (e.Key is EditKey.Tab or EditKey.BackTab)
             {
-                if (Focused != focused || focused.IsDestroyed)
-                {
-                    break;
-                }
+                MoveFocus(forward: e.Key == EditKey.Tab);
+            }
+            else if (Focused is { IsDestroyed: false } focused)
+            {
                 focused.Handle(e, input);
             }
+            else if (e.Key == EditKey.Escape && OpenDropdown is { } open)
+            {
+                // An open list is the front-most thing on screen: Escape closes it and nothing more.
+                open.Close();
+            }
+            else if (e.Key == EditKey.Escape)
+            {
+                TopmostEscapeTarget()?.Click();
+            }
         }
+    }
+
+    /// <summary>The fields a user can type into now, in the order they are drawn (top of the screen first within a canvas).</summary>
+    public IReadOnlyList<TextInput> FocusableInputs()
+    {
+        var inputs = new List<TextInput>();
+        foreach (var node in UiTree.DrawOrder(_runtime))
+        {
+            if (node.Clip.Width > 0 && node.Clip.Height > 0 && node.Object.GetComponent<TextInput>() is { IsInteractable: true } input && !inputs.Contains(input))
+            {
+                inputs.Add(input);
+            }
+        }
+        return inputs;
+    }
+
+    /// <summary>Tab and Shift+Tab: the next or previous field, round from the last to the first.</summary>
+    private void MoveFocus(bool forward)
+    {
+        var inputs = FocusableInputs();
+        if (inputs.Count == 0)
+        {
+            return;
+        }
+        var at = Focused is null ? -1 : IndexOf(inputs, Focused);
+        var next = at < 0
+            ? (forward ? 0 : inputs.Count - 1)
+            : (at + (forward ? 1 : inputs.Count - 1)) % inputs.Count;
+        if (inputs[next] != Focused)
+        {
+            inputs[next].Focus();
+        }
+    }
+
+    private static int IndexOf(IReadOnlyList<TextInput> inputs, TextInput input)
+    {
+        for (var i = 0; i < inputs.Count; i++)
+        {
+            if (inputs[i] == input)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    /// <summary>The last drawn button marked for Escape that can be pressed now: the front panel's close, else the screen's back.</summary>
+    public Button? TopmostEscapeTarget()
+    {
+        Button? topmost = null;
+        foreach (var node in UiTree.DrawOrder(_runtime))
+        {
+            if (node.Clip.Width > 0 && node.Clip.Height > 0
+                && node.Object.GetComponent<EscapeTarget>() is { IsActiveAndEnabled: true }
+                && node.Object.GetComponent<Button>() is { IsInteractable: true } button)
+            {
+                topmost = button;
+            }
+        }
+        return topmost;
     }
 
     private void Began(Vector2 position)

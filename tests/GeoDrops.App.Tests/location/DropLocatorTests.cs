@@ -97,7 +97,8 @@ public sealed class DropLocatorTests
         var first = (double.Parse(shown.Item2, CultureInfo.CurrentCulture), double.Parse(shown.Item3, CultureInfo.CurrentCulture));
 
         scene.Geocode.Body = GeocodeServer.ZeroResults;
-        await TapAndWaitForAnswer(scene, scene.TapPoint + new Vector2(120, 40));
+        // Up and aside from the first tap: the place panel now stands along the map's bottom edge.
+        await TapAndWaitForAnswer(scene, scene.TapPoint + new Vector2(120, -40));
         scene.World.Host.RunFrames(2);
 
         Assert.True(locator.Selected_Location_panel!.ActiveSelf);

@@ -312,11 +312,7 @@ public sealed class ShellSceneTests : IDisposable
         CloseTutorial(host);
         foreach (var (index, _, _) in BuildList.Scenes.Where(s => s.Index != BuildList.Discovery))
         {
-            var menu = host.Runtime.Find("SceneMenu")!.GetComponent<ScrollView>()!;
             var button = host.Runtime.Find("Scene" + index.ToString(System.Globalization.CultureInfo.InvariantCulture))!;
-            // Bring the button into the visible part of the menu first, as a user would by scrolling.
-            menu.HorizontalNormalizedPosition = index / (float)(BuildList.Scenes.Count - 1);
-            host.Frame();
             host.Tap(button);
             host.Frame();
             Assert.Equal(index, host.Runtime.Scenes.Active!.BuildIndex);
@@ -324,6 +320,73 @@ public sealed class ShellSceneTests : IDisposable
             host.Tap(host.Runtime.Find("BackButton")!);
             host.Frame();
             Assert.Equal(BuildList.Discovery, host.Runtime.Scenes.Active!.BuildIndex);
+        }
+    }
+
+    [Fact]
+    public void Escape_closes_the_tutorial_then_leaves_every_other_scene_for_discovery()
+    {
+        var host = StartDiscovery();
+        host.SendKeys(KeyboardEvent.Press(EditKey.Escape));
+        host.Frame();
+        Assert.False(Tutorial(host).tutorialPanel.ActiveSelf);
+        foreach (var (index, _, _) in BuildList.Scenes.Where(s => s.Index != BuildList.Discovery))
+        {
+            if (Tutorial(host).tutorialPanel.ActiveInHierarchy)
+            {
+                // Back on discovery the tutorial comes again until its "Don't show this again": Escape closes it.
+                host.SendKeys(KeyboardEvent.Press(EditKey.Escape));
+                host.Frame();
+                Assert.False(Tutorial(host).tutorialPanel.ActiveInHierarchy);
+                Assert.Equal(BuildList.Discovery, host.Runtime.Scenes.Active!.BuildIndex);
+            }
+            host.Tap(host.Runtime.Find("Scene" + index.ToString(System.Globalization.CultureInfo.InvariantCulture))!);
+            host.Frame();
+            Assert.Equal(index, host.Runtime.Scenes.Active!.BuildIndex);
+
+            host.SendKeys(KeyboardEvent.Press(EditKey.Escape));
+            host.Frame();
+            host.Frame();
+            Assert.Equal(BuildList.Discovery, host.Runtime.Scenes.Active!.BuildIndex);
+        }
+    }
+
+    [Theory]
+    [InlineData(1080, 2340)]
+    [InlineData(412, 893)]
+    [InlineData(337, 600)]
+    [InlineData(270, 480)]
+    [InlineData(393, 700)]
+    public void Every_scene_button_is_whole_inside_the_bar_and_the_screen_without_scrolling(int width, int height)
+    {
+        var host = new HeadlessHost(new HeadlessOptions { ScreenWidth = width, ScreenHeight = height, Preferences = new JsonFilePreferences(PreferencesPath) });
+        host.Runtime.Services.Register(PlatformIdentity.Desktop);
+        host.Runtime.Services.Register<INativeBridge>(new NoNativeBridge());
+        BuildList.RegisterAll(host.Runtime);
+        host.Start(BuildList.Discovery);
+        host.Frame();
+        CloseTutorial(host);
+        host.Frame();
+
+        var bar = host.Runtime.Find("SceneMenu")!.Layout.ScreenRect;
+        var buttons = BuildList.Scenes.Where(s => s.Index != BuildList.Discovery)
+            .Select(s => host.Runtime.Find("Scene" + s.Index.ToString(System.Globalization.CultureInfo.InvariantCulture))!.Layout.ScreenRect)
+            .ToList();
+        const float slack = 0.5f;
+        Assert.True(bar.X >= -slack && bar.XMax <= width + slack && bar.YMax <= height + slack, $"the bar {bar} leaves the {width} x {height} screen");
+        foreach (var r in buttons)
+        {
+            Assert.True(r.X >= bar.X - slack && r.XMax <= bar.XMax + slack && r.Y >= bar.Y - slack && r.YMax <= bar.YMax + slack,
+                $"a scene button {r} is not inside the bar {bar}");
+            // Tall and wide enough to read its caption and hit it with the mouse.
+            Assert.True(r.Height >= height * 0.03f && r.Width >= width * 0.15f, $"a scene button {r} is too small on a {width} x {height} screen");
+        }
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            for (var j = i + 1; j < buttons.Count; j++)
+            {
+                Assert.False(buttons[i].Intersect(buttons[j]) is { Width: > 0, Height: > 0 }, $"scene buttons {buttons[i]} and {buttons[j]} overlap");
+            }
         }
     }
 

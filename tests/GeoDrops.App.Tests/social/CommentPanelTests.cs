@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using GeoDrops.App.social;
 using GeoDrops.App.Tests.support;
+using GeoDrops.Engine.Input;
 using GeoDrops.Engine.UI;
 
 namespace GeoDrops.App.Tests.social;
@@ -184,6 +185,27 @@ public sealed class CommentPanelTests
         var (id, value) = stored.Last();
         Assert.Equal(text, value!.GetValue<string>());
         Assert.Matches("^[0-9]{18}$", id);
+    }
+
+    [Fact]
+    public async Task Enter_in_the_comment_field_sends_the_comment_as_the_send_button_does()
+    {
+        await using var world = await CommentWorld.CreateAsync();
+        world.Start();
+        await world.ReadyAsync();
+        await world.PutCommentsAsync("-Nd", Three());
+        world.Choose("-Nd");
+        world.Open();
+        await world.RunUntilAsync(() => world.Entries.Count == 3, "three entries");
+        var host = world.World.Host;
+
+        host.Tap(world.Loader.commentInputField!);
+        host.SendKeys(KeyboardEvent.Typed("Lovely spot"), KeyboardEvent.Press(EditKey.Enter));
+        host.Frame();
+
+        Assert.Equal("", world.Loader.commentInputField!.Text);
+        await world.RunUntilAsync(() => world.Count("Comment saved successfully.") == 1 && world.Entries.Count == 4, "the comment written and listed");
+        Assert.Equal(("User 4", "Lovely spot"), world.Entries[^1]);
     }
 
     [Fact]

@@ -31,11 +31,43 @@ internal static class Xdotool
         string? window = null;
         await app.WaitForAsync(async () =>
         {
-            var (code, found) = await RunAsync(app.Display, "search", "--onlyvisible", "--name", "^GeoDrops$");
+            var (code, found) = await RunAsync(app.Display, "search", "--onlyvisible", "--name", "GeoDrops$");
             window = code == 0 ? found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault() : null;
             return window is not null;
         }, "the window to be shown");
         return window!;
+    }
+
+    /// <summary>The window's title as the window manager sees it.</summary>
+    public static async Task<string> TitleAsync(string display, string window)
+        => (await RunAsync(display, "getwindowname", window)).Output.Trim();
+
+    /// <summary>Sends key strokes ("Escape", "ctrl+a", "shift+Tab") to the focused window, one after another.</summary>
+    public static async Task KeysAsync(string display, params string[] keys)
+    {
+        foreach (var key in keys)
+        {
+            // Each key of a chord held a while: a press and its release within one of the app's input polls
+            // would be seen as no press at all, and a modifier let go too soon as none held.
+            var chord = key.Split('+');
+            foreach (var part in chord)
+            {
+                await RunAsync(display, "keydown", part);
+                await Task.Delay(60);
+            }
+            foreach (var part in chord.Reverse())
+            {
+                await RunAsync(display, "keyup", part);
+                await Task.Delay(60);
+            }
+        }
+    }
+
+    /// <summary>Types text into the focused window as a keyboard would.</summary>
+    public static async Task TypeAsync(string display, string text)
+    {
+        await RunAsync(display, "type", "--delay", "60", text);
+        await Task.Delay(120);
     }
 
     /// <summary>Moves the pointer to a point of the window and clicks once: press and release sent together.</summary>
