@@ -190,6 +190,7 @@ public static class DesktopWindow
         // Whether the last frame asked to be drawn from within itself (a playing video, a swaying view, a running
         // animation): then the next one is due at the display's rate, not at the idle poll's.
         var animating = false;
+        var memory = new IdleMemoryRelease();
         while (!Raylib.WindowShouldClose() && !stop.IsCancellationRequested)
         {
             var width = Raylib.GetScreenWidth();
@@ -216,6 +217,7 @@ public static class DesktopWindow
                 // Nothing to do yet: sleep until posted work wakes us, the next wait is due, or it is time to poll input.
                 var sleep = due is { } d ? Math.Max(d, interval - sinceTick) : double.MaxValue;
                 var poll = clock.Elapsed.TotalSeconds - lastInput < RestAfterSeconds ? ActiveInputPoll : RestingInputPoll;
+                memory.WhileIdle(clock.Elapsed.TotalSeconds, runtime.Scenes.LoadCount);
                 _ = runtime.Wake.Wait(TimeSpan.FromSeconds(Math.Min(sleep, poll.TotalSeconds)));
                 Raylib.PollInputEvents();
                 continue;
@@ -278,6 +280,7 @@ public static class DesktopWindow
                 errors.Report("Drawing the frame failed", ex);
             }
             stats.FramesDrawn++;
+            memory.Drew(clock.Elapsed.TotalSeconds);
             // Timed before the end of drawing, which also waits out the rest of the frame rate's interval.
             stats.AddDrawnFrame((clock.Elapsed.TotalSeconds - lastTick) * 1000);
             rowsReport?.Write(runtime, origin);
