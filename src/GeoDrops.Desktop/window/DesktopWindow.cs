@@ -190,7 +190,7 @@ public static class DesktopWindow
         // Whether the last frame asked to be drawn from within itself (a playing video, a swaying view, a running
         // animation): then the next one is due at the display's rate, not at the idle poll's.
         var animating = false;
-        var memory = new IdleMemoryRelease();
+        var memory = new IdleMemoryRelease(runtime.Log.Info);
         while (!Raylib.WindowShouldClose() && !stop.IsCancellationRequested)
         {
             var width = Raylib.GetScreenWidth();

@@ -1,5 +1,6 @@
+using System.Globalization;
 using System.Runtime;
-using System.Runtime.InteropServices;
+using GeoDrops.Desktop.platform;
 
 namespace GeoDrops.Desktop.window;
 
@@ -12,7 +13,7 @@ namespace GeoDrops.Desktop.window;
 /// full compacting collection (the large-object heap too) that gives its free space back, then trims the C heap.
 /// Nobody waits for it: a still window draws nothing for that second, and the collection takes tens of milliseconds.
 /// </summary>
-public sealed partial class IdleMemoryRelease
+public sealed class IdleMemoryRelease
 {
     /// <summary>How long nothing must be drawn before the memory goes back.</summary>
     public const double QuietSeconds = 1;
@@ -20,7 +21,7 @@ public sealed partial class IdleMemoryRelease
     /// <summary>Allocation since the last release that is worth one more even without a scene load.</summary>
     public const long AllocatedBytesWorthReleasing = 32L * 1024 * 1024;
 
-    private static bool s_canTrim = true;
+    private const long Mebibyte = 1024 * 1024;
 
     private readonly Func<long> _allocatedBytes;
     private readonly Action _release;
@@ -28,8 +29,8 @@ public sealed partial class IdleMemoryRelease
     private int _releasedSceneLoads = -1;
     private long _releasedAllocated;
 
-    public IdleMemoryRelease()
-        : this(() => GC.GetTotalAllocatedBytes(), ReleaseNow)
+    public IdleMemoryRelease(Action<string> info)
+        : this(() => GC.GetTotalAllocatedBytes(), () => ReleaseNow(info))
     {
     }
 
@@ -67,25 +68,14 @@ public sealed partial class IdleMemoryRelease
     internal static bool IsDue(double quietSeconds, bool sceneLoadedSince, long allocatedSince)
         => quietSeconds >= QuietSeconds && (sceneLoadedSince || allocatedSince >= AllocatedBytesWorthReleasing);
 
-    private static void ReleaseNow()
+    private static void ReleaseNow(Action<string> info)
     {
+        var before = Environment.WorkingSet;
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        if (OperatingSystem.IsLinux() && s_canTrim)
-        {
-            try
-            {
-                _ = MallocTrim(0);
-            }
-            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-            {
-                // A C library other than glibc: the collection still gave back the managed part.
-                s_canTrim = false;
-            }
-        }
+        NativeHeap.Trim();
+        var heap = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        info(string.Create(CultureInfo.InvariantCulture,
+            $"Memory given back while still: resident {before / Mebibyte} MiB before, {Environment.WorkingSet / Mebibyte} MiB after; managed heap {heap.HeapSizeBytes / Mebibyte} MiB live, {heap.TotalCommittedBytes / Mebibyte} MiB committed"));
     }
-
-    // glibc's: returns the free pages of every arena to the system, not only the top of the main one.
-    [LibraryImport("libc", EntryPoint = "malloc_trim")]
-    private static partial int MallocTrim(nuint pad);
 }
