@@ -4,7 +4,7 @@ using GeoDrops.Desktop.platform;
 using GeoDrops.Desktop.window;
 
 // Before the GL driver's and the back end's threads start allocating.
-NativeHeap.UseOneArena();
+NativeHeap.Configure();
 
 var sceneOption = new Option<int>("--scene") { Description = "Build index of the scene to start on (0 is discovery).", DefaultValueFactory = _ => 0 };
 var framesOption = new Option<int?>("--frames") { Description = "Render this many frames, then exit." };

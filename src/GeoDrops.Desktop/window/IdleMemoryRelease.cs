@@ -75,7 +75,8 @@ public sealed class IdleMemoryRelease
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
         var heap = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        var (mainArena, ownPages) = NativeHeap.Usage();
         info(string.Create(CultureInfo.InvariantCulture,
-            $"Memory given back while still: resident {before / Mebibyte} MiB before, {Environment.WorkingSet / Mebibyte} MiB after; managed heap {heap.HeapSizeBytes / Mebibyte} MiB live, {heap.TotalCommittedBytes / Mebibyte} MiB committed"));
+            $"Memory given back while still: resident {before / Mebibyte} MiB before, {Environment.WorkingSet / Mebibyte} MiB after; managed heap {heap.HeapSizeBytes / Mebibyte} MiB live, {heap.TotalCommittedBytes / Mebibyte} MiB committed; C heap {mainArena / Mebibyte} MiB in its main arena, {ownPages / Mebibyte} MiB in blocks of their own"));
     }
 }
