@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
 using GeoDrops.Desktop.platform;
@@ -11,7 +12,7 @@ namespace GeoDrops.Desktop.window;
 /// allocations, and the driver's freed copies leave holes in the C heap that it keeps. So after a scene load, or
 /// after a good deal has been allocated since the last time, the first second in which nothing is drawn runs a
 /// full compacting collection (the large-object heap too) that gives its free space back, then trims the C heap.
-/// Nobody waits for it: a still window draws nothing for that second, and the collection takes tens of milliseconds.
+/// Nobody waits for it: a still window draws nothing for that second (the log line says how long it took).
 /// </summary>
 public sealed class IdleMemoryRelease
 {
@@ -40,9 +41,6 @@ public sealed class IdleMemoryRelease
         _release = release;
     }
 
-    /// <summary>How many releases have run.</summary>
-    public int Releases { get; private set; }
-
     /// <summary>A frame was drawn at <paramref name="now"/> (seconds on the window's clock).</summary>
     public void Drew(double now) => _lastDrawn = now;
 
@@ -56,7 +54,6 @@ public sealed class IdleMemoryRelease
             return;
         }
         _release();
-        Releases++;
         _releasedSceneLoads = sceneLoads;
         _releasedAllocated = _allocatedBytes();
     }
@@ -71,12 +68,14 @@ public sealed class IdleMemoryRelease
     private static void ReleaseNow(Action<string> info)
     {
         var before = Environment.WorkingSet;
+        var clock = Stopwatch.StartNew();
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
+        var took = clock.Elapsed.TotalMilliseconds;
         var heap = GC.GetGCMemoryInfo(GCKind.FullBlocking);
         var (mainArena, ownPages) = NativeHeap.Usage();
         info(string.Create(CultureInfo.InvariantCulture,
-            $"Memory given back while still: resident {before / Mebibyte} MiB before, {Environment.WorkingSet / Mebibyte} MiB after; managed heap {heap.HeapSizeBytes / Mebibyte} MiB live, {heap.TotalCommittedBytes / Mebibyte} MiB committed; C heap {mainArena / Mebibyte} MiB in its main arena, {ownPages / Mebibyte} MiB in blocks of their own"));
+            $"Memory given back while still ({took:F0} ms): resident {before / Mebibyte} MiB before, {Environment.WorkingSet / Mebibyte} MiB after; managed heap {heap.HeapSizeBytes / Mebibyte} MiB live, {heap.TotalCommittedBytes / Mebibyte} MiB committed; C heap {mainArena / Mebibyte} MiB in its main arena, {ownPages / Mebibyte} MiB in blocks of their own"));
     }
 }
