@@ -37,10 +37,10 @@ public static partial class NativeHeap
     public static void Trim() => Call(() => _ = MallocTrim(0));
 
     /// <summary>
-    /// Bytes the C heap holds from the system: in the main arena (other arenas are not counted by glibc here),
-    /// and in blocks with pages of their own. Zeros where it cannot be read.
+    /// Bytes the C heap holds from the system: in its arenas (used or free), and in blocks with pages of their own.
+    /// Zeros where it cannot be read.
     /// </summary>
-    public static (long InMainArena, long InOwnPages) Usage()
+    public static (long InArenas, long InOwnPages) Usage()
     {
         var info = default(MallInfo2);
         Call(() => info = MallInfo2Native());

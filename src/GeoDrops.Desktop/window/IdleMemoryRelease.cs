@@ -74,8 +74,8 @@ public sealed class IdleMemoryRelease
         NativeHeap.Trim();
         var took = clock.Elapsed.TotalMilliseconds;
         var heap = GC.GetGCMemoryInfo(GCKind.FullBlocking);
-        var (mainArena, ownPages) = NativeHeap.Usage();
+        var (arenas, ownPages) = NativeHeap.Usage();
         info(string.Create(CultureInfo.InvariantCulture,
-            $"Memory given back while still ({took:F0} ms): resident {before / Mebibyte} MiB before, {Environment.WorkingSet / Mebibyte} MiB after; managed heap {heap.HeapSizeBytes / Mebibyte} MiB live, {heap.TotalCommittedBytes / Mebibyte} MiB committed; C heap {mainArena / Mebibyte} MiB in its main arena, {ownPages / Mebibyte} MiB in blocks of their own"));
+            $"Memory given back while still ({took:F0} ms): resident {before / Mebibyte} MiB before, {Environment.WorkingSet / Mebibyte} MiB after; managed heap {heap.HeapSizeBytes / Mebibyte} MiB live, {heap.TotalCommittedBytes / Mebibyte} MiB committed; C heap {arenas / Mebibyte} MiB in arenas, {ownPages / Mebibyte} MiB in blocks of their own"));
     }
 }

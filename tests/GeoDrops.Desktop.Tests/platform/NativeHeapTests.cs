@@ -10,23 +10,31 @@ public sealed class NativeHeapCollection;
 [Collection(nameof(NativeHeapTests))]
 public class NativeHeapTests
 {
+    private const int PictureBytes = 640 * 400 * 4;
+
     [Fact]
-    public void A_picture_sized_block_gets_pages_of_its_own_even_after_a_much_larger_one_was_freed()
+    public void Pictures_freed_after_a_much_larger_block_go_back_to_the_system()
     {
         NativeHeap.Configure();
-        // A left scene's 2160 x 2160 map: without a fixed threshold, freeing it would make glibc keep every later
-        // block up to its size in an arena, where freed pages stay.
+        // A left scene's 2160 x 2160 map: left to itself, glibc would keep every later block up to its size in an
+        // arena, and up to twice its size of freed memory there.
         Marshal.FreeHGlobal(Marshal.AllocHGlobal(2160 * 2160 * 4));
-        var before = NativeHeap.Usage().InOwnPages;
-        var picture = Marshal.AllocHGlobal(640 * 400 * 4);
-        try
+        var before = Held();
+        var pictures = new List<IntPtr>();
+        for (var i = 0; i < 24; i++)
         {
-            Assert.True(NativeHeap.Usage().InOwnPages - before >= 640 * 400 * 4, "the picture went into an arena");
+            var picture = Marshal.AllocHGlobal(PictureBytes);
+            Marshal.WriteByte(picture, PictureBytes - 1, 1);
+            pictures.Add(picture);
         }
-        finally
-        {
-            Marshal.FreeHGlobal(picture);
-        }
-        Assert.True(NativeHeap.Usage().InOwnPages - before < 640 * 400 * 4, "the freed picture's pages were kept");
+        pictures.ForEach(Marshal.FreeHGlobal);
+        var kept = Held() - before;
+        Assert.True(kept < 4 * PictureBytes, $"{kept / 1024 / 1024} MiB of the freed pictures stayed with the heap");
+    }
+
+    private static long Held()
+    {
+        var (arenas, ownPages) = NativeHeap.Usage();
+        return arenas + ownPages;
     }
 }
