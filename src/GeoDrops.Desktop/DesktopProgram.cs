@@ -8,6 +8,8 @@ public static class DesktopProgram
 {
     public static async Task<int> RunAsync(string[] args, DesktopHooks hooks)
     {
+        // Before the GL driver's and the back end's threads start allocating.
+        platform.NativeHeap.Configure();
         var sceneOption = new Option<int>("--scene") { Description = "Build index of the scene to start on (0 is discovery).", DefaultValueFactory = _ => 0 };
         var framesOption = new Option<int?>("--frames") { Description = "Render this many frames, then exit." };
         var screenshotOption = new Option<FileInfo?>("--screenshot") { Description = "Save the last rendered frame as a PNG file." };

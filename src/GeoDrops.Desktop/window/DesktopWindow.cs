@@ -203,6 +203,7 @@ public static class DesktopWindow
         // the next one is due at the display's rate, not at the idle poll's. A playing video paces its own
         // redraws and says when its next picture is due, so it brings frames at its own rate only.
         var animating = false;
+        var memory = new IdleMemoryRelease(runtime.Log.Info);
         while (!Raylib.WindowShouldClose() && !stop.IsCancellationRequested)
         {
             var width = Raylib.GetScreenWidth();
@@ -230,6 +231,7 @@ public static class DesktopWindow
                 // Nothing to do yet: sleep until posted work wakes us, the next wait is due, or it is time to poll input.
                 var sleep = due is { } d ? Math.Max(d, interval - sinceTick) : double.MaxValue;
                 var poll = clock.Elapsed.TotalSeconds - lastInput < RestAfterSeconds ? ActiveInputPoll : RestingInputPoll;
+                memory.WhileIdle(clock.Elapsed.TotalSeconds, runtime.Scenes.LoadCount);
                 _ = runtime.Wake.Wait(TimeSpan.FromSeconds(Math.Min(sleep, poll.TotalSeconds)));
                 Raylib.PollInputEvents();
                 continue;
@@ -296,6 +298,7 @@ public static class DesktopWindow
                 errors.Report("Drawing the frame failed", ex);
             }
             stats.FramesDrawn++;
+            memory.Drew(clock.Elapsed.TotalSeconds);
             // Timed before the end of drawing, which also waits out the rest of the frame rate's interval.
             stats.AddDrawnFrame((clock.Elapsed.TotalSeconds - lastTick) * 1000);
             rowsReport?.Write(runtime, origin);
