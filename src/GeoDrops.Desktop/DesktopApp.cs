@@ -84,9 +84,11 @@ public static class DesktopApp
             runtime.Services.Register<IUrlHandler>(RecordingUrlHandler.FromEnvironment(log));
             runtime.Services.Register<IClipboard>(new WindowClipboard());
             runtime.Services.Register<IPhoneLinkSupport>(XdgPhoneLinkSupport.Start(log));
-            using var web = new WebRequests(guard: MediaGuardFor(backEnd));
+            var mediaGuard = MediaGuardFor(backEnd);
+            using var web = new WebRequests(guard: mediaGuard);
             runtime.Services.Register(web);
-            runtime.Services.Register<GeoDrops.Engine.Media.IMediaPlayers>(new platform.media.DesktopMediaPlayers(log, platform.media.DesktopMediaPlayers.FfmpegOnPath()));
+            runtime.Services.Register<GeoDrops.Engine.Media.IMediaPlayers>(
+                new platform.media.DesktopMediaPlayers(log, platform.media.DesktopMediaPlayers.FfmpegOnPath(), guard: mediaGuard));
             backEnd.Register(runtime);
             runtime.Services.Register<ITileSource>(TileSourceSettings.ForMaps(backEnd.MapsSettings));
             RegisterLocation(runtime, settings.Location, log);
