@@ -117,7 +117,8 @@ public sealed class VideoAddressTests : IDisposable
         => Assert.Equal(local, VideoSourceCheck.IsLocalFile(source));
 
     /// <summary>
-    /// Serves one file on loopback, whole, as a plain file server does: at /clip.mp4; /moved.mp4 redirects there;
+    /// Serves one file on loopback, whole, as a plain file server does: at /clip.mp4; /moved.mp4 redirects there,
+    /// /moved-inside.mp4 to <see cref="Trap"/>;
     /// /sly.mp4 answers the app's own request with the file (as a part, so ffprobe reads it itself) but
     /// redirects ffmpeg's and ffprobe's (told apart by their user agent) to <see cref="Trap"/>.
     /// </summary>
@@ -191,7 +192,7 @@ public sealed class VideoAddressTests : IDisposable
             {
                 var path = context.Request.Url!.AbsolutePath;
                 var byFfmpeg = context.Request.UserAgent?.StartsWith("Lavf", StringComparison.Ordinal) == true;
-                if (path == "/moved.mp4" || (path == "/sly.mp4" && byFfmpeg))
+                if (path is "/moved.mp4" or "/moved-inside.mp4" || (path == "/sly.mp4" && byFfmpeg))
                 {
                     response.StatusCode = 302;
                     response.RedirectLocation = path == "/moved.mp4" ? Base + "clip.mp4" : Trap;
@@ -296,6 +297,15 @@ public sealed class VideoAddressTests : IDisposable
             await PumpUntilAsync(player, () => player.Frame >= 3 || error is not null, "the outcome");
             Assert.NotNull(error);
             Assert.False(player.IsPlaying);
+        }
+        // A redirect into the network is refused on the app's own request, in the same words as an address that names it.
+        using (var player = new FfmpegVideoPlayer(guard: backEnd) { Url = server.Base + "moved-inside.mp4" })
+        {
+            var started = FfmpegProcesses.StartedCount;
+            player.Play();
+            await PumpUntilAsync(player, () => player.Problem is not null, "the refusal");
+            Assert.Equal(FfmpegErrorWords.AddressNotAllowed, player.Problem);
+            Assert.Equal(started, FfmpegProcesses.StartedCount);
         }
         await Task.Delay(200);
         Assert.Equal(0, server.Trapped);

@@ -127,6 +127,11 @@ public sealed class FfmpegProbe(string ffprobe = "ffprobe", MediaAddressGuard? g
                 ? VideoProbe.Failed(FfmpegErrorWords.Unknown, "preparing was stopped")
                 : VideoProbe.Failed(FfmpegErrorWords.TooSlow, "the probe took longer than " + Timeout.TotalSeconds + " s");
         }
+        catch (HttpRequestException e) when (e.GetBaseException() is AddressRefusedException refused)
+        {
+            // Redirected into this computer or its network: the guard refused the connection.
+            return VideoProbe.Failed(FfmpegErrorWords.AddressNotAllowed, refused.Message);
+        }
         catch (HttpRequestException e)
         {
             return VideoProbe.Failed(FfmpegErrorWords.Unreachable, e.Message);
