@@ -87,10 +87,12 @@ public static class DesktopApp
             runtime.Services.Register<IUrlHandler>(hooks.UrlHandler?.Invoke(log) ?? new XdgUrlHandler(log));
             runtime.Services.Register<IClipboard>(new WindowClipboard());
             runtime.Services.Register<IPhoneLinkSupport>(XdgPhoneLinkSupport.Start(log));
-            using var mediaClient = backEnd.CreateMediaClient(MediaGuardFor(backEnd));
+            var mediaGuard = MediaGuardFor(backEnd);
+            using var mediaClient = backEnd.CreateMediaClient(mediaGuard);
             using var web = new WebRequests(mediaClient);
             runtime.Services.Register(web);
-            runtime.Services.Register<GeoDrops.Engine.Media.IMediaPlayers>(new platform.media.DesktopMediaPlayers(log, platform.media.DesktopMediaPlayers.FfmpegOnPath()));
+            runtime.Services.Register<GeoDrops.Engine.Media.IMediaPlayers>(
+                new platform.media.DesktopMediaPlayers(log, platform.media.DesktopMediaPlayers.FfmpegOnPath(), guard: mediaGuard));
             backEnd.Register(runtime);
             runtime.Services.Register<ITileSource>(TileSourceSettings.ForMaps(backEnd.MapsSettings));
             RegisterLocation(runtime, settings.Location, log);

@@ -1,5 +1,6 @@
 using GeoDrops.Engine.Logging;
 using GeoDrops.Engine.Media;
+using GeoDrops.Engine.Net;
 
 namespace GeoDrops.Desktop.platform.media;
 
@@ -7,9 +8,10 @@ namespace GeoDrops.Desktop.platform.media;
 /// The desktop's players: videos (with their sound) through ffmpeg when it is installed (else the scripted test-pattern player,
 /// said once in the log); sounds through ffmpeg and the sound device, opened on first use. Without a sound
 /// device (a server, a virtual screen) sounds play silently, their playback still advancing, said once.
-/// Made and used on the main thread.
+/// Videos are held to the address guard it is given, since ffmpeg fetches them itself. Made and used on the main thread.
 /// </summary>
-public sealed class DesktopMediaPlayers(Logger log, bool ffmpegAvailable, bool useSoundDevice = true) : IMediaPlayers
+/// <param name="guard">Where videos may come from; null plays any.</param>
+public sealed class DesktopMediaPlayers(Logger log, bool ffmpegAvailable, bool useSoundDevice = true, MediaAddressGuard? guard = null) : IMediaPlayers
 {
     private int _saidNoFfmpeg;
     private int _saidNoSound;
@@ -22,10 +24,10 @@ public sealed class DesktopMediaPlayers(Logger log, bool ffmpegAvailable, bool u
             // A video's sound goes to the sound device as a sound drop's does; without one the pictures play alone.
             if (SoundDeviceReady())
             {
-                return new FfmpegVideoPlayer(soundOutput: () => new RaylibPcmOutput(), log: log.Warning);
+                return new FfmpegVideoPlayer(soundOutput: () => new RaylibPcmOutput(), log: log.Warning, guard: guard);
             }
             SayNoSound();
-            return new FfmpegVideoPlayer(log: log.Warning);
+            return new FfmpegVideoPlayer(log: log.Warning, guard: guard);
         }
         if (Interlocked.Exchange(ref _saidNoFfmpeg, 1) == 0)
         {

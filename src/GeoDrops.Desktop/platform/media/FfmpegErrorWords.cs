@@ -29,6 +29,9 @@ public static class FfmpegErrorWords
 
     public const string NoPermission = "The video file cannot be read: permission is denied.";
 
+    /// <summary>A drop's video that points into this computer or its network (or is no web address at all); it is never fetched.</summary>
+    public const string AddressNotAllowed = "This video's address is not allowed: videos come only from public web servers.";
+
     private static readonly (string Fragment, string Words)[] Table =
     [
         ("moov atom not found", Damaged),

@@ -2,8 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using GeoDrops.Engine.Media;
+using GeoDrops.Engine.Net;
 
 namespace GeoDrops.Desktop.platform.media;
 
@@ -15,6 +17,12 @@ public sealed record VideoProbe(int SourceWidth, int SourceHeight, double FrameR
 {
     /// <summary>The source's own rate, which may be above the rate shown.</summary>
     public double SourceFrameRate { get; init; } = FrameRate;
+
+    /// <summary>
+    /// The address ffmpeg reads the video from: the one asked for, or where the app's own (guarded) request was
+    /// redirected to, since ffmpeg is given no redirects to follow itself.
+    /// </summary>
+    public string? Source { get; init; }
 
     /// <summary>False for a source that names neither a frame count nor a duration (a stream): its count is a stand-in 1.</summary>
     public bool LengthKnown { get; init; } = true;
@@ -30,8 +38,10 @@ public sealed record VideoProbe(int SourceWidth, int SourceHeight, double FrameR
 /// downloaded whole. Such a server's answer is therefore read by the app and handed to ffprobe on its input,
 /// at most <see cref="ReadLimitBytes"/>; past that the video is refused as one that cannot be streamed. The
 /// whole probe ends after <see cref="Timeout"/>, and a server silent for <see cref="NetworkTimeout"/> ends it.
+/// Given a <see cref="MediaAddressGuard"/>, the app's own request (and every redirect it follows) dials only
+/// addresses the guard allows.
 /// </summary>
-public sealed class FfmpegProbe(string ffprobe = "ffprobe")
+public sealed class FfmpegProbe(string ffprobe = "ffprobe", MediaAddressGuard? guard = null)
 {
     public const long ProbeBytes = 5_000_000;
 
@@ -51,13 +61,31 @@ public sealed class FfmpegProbe(string ffprobe = "ffprobe")
 
     internal static readonly string NetworkTimeoutMicroseconds = ((long)NetworkTimeout.TotalMicroseconds).ToString(CultureInfo.InvariantCulture);
 
-    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    private static readonly HttpClient Unguarded = CreateClient(null);
+
+    // One client (and connection pool) a guard, shared by every player the guard was given to.
+    private static readonly ConditionalWeakTable<MediaAddressGuard, HttpClient> Guarded = new();
+
+    private readonly HttpClient _http = guard is null ? Unguarded : Guarded.GetValue(guard, CreateClient);
+
+    private static HttpClient CreateClient(MediaAddressGuard? guard) => new(new SocketsHttpHandler
     {
         ConnectTimeout = NetworkTimeout,
         MaxAutomaticRedirections = 5,
         AutomaticDecompression = DecompressionMethods.None,
+        // A proxy would dial on the app's behalf, past the guard.
+        UseProxy = guard is null,
+        ConnectCallback = guard is null ? null : guard.ConnectAsync,
     })
     { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+
+    /// <summary>
+    /// The input options every ffmpeg and ffprobe reading a web address is given: a server that stops sending
+    /// ends the reader rather than holding it open for ever, and a redirect is refused rather than followed,
+    /// since ffmpeg would follow it anywhere, past the app's guard (the app follows redirects itself, guarded).
+    /// </summary>
+    internal static IEnumerable<string> WebInputOptions(string url)
+        => IsWebAddress(url) ? ["-rw_timeout", NetworkTimeoutMicroseconds, "-max_redirects", "0"] : [];
 
     public static bool IsWebAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
@@ -70,26 +98,27 @@ public sealed class FfmpegProbe(string ffprobe = "ffprobe")
         {
             if (!IsWebAddress(url))
             {
-                return await RunFfprobeAsync(url, null, timeout.Token).ConfigureAwait(false);
+                return await RunFfprobeAsync(url, null, timeout.Token).ConfigureAwait(false) with { Source = url };
             }
             // Ask for the file from its start as a range: a server that can send parts answers 206, and ffprobe
             // may then seek in it itself; one that ignores ranges answers 200 with the whole file.
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             request.Headers.Range = new RangeHeaderValue(0, null);
-            using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
             {
                 return VideoProbe.Failed(FfmpegErrorWords.ForStatus((int)response.StatusCode), "the server answered " + (int)response.StatusCode + " " + response.ReasonPhrase);
             }
+            var source = response.RequestMessage?.RequestUri?.AbsoluteUri ?? url;
             if (response.StatusCode == HttpStatusCode.PartialContent)
             {
                 response.Dispose();
-                return await RunFfprobeAsync(url, null, timeout.Token).ConfigureAwait(false);
+                return await RunFfprobeAsync(source, null, timeout.Token).ConfigureAwait(false) with { Source = source };
             }
             var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
             await using (body.ConfigureAwait(false))
             {
-                return await RunFfprobeAsync("pipe:0", body, timeout.Token).ConfigureAwait(false);
+                return await RunFfprobeAsync("pipe:0", body, timeout.Token).ConfigureAwait(false) with { Source = source };
             }
         }
         catch (OperationCanceledException)
@@ -97,6 +126,11 @@ public sealed class FfmpegProbe(string ffprobe = "ffprobe")
             return token.IsCancellationRequested
                 ? VideoProbe.Failed(FfmpegErrorWords.Unknown, "preparing was stopped")
                 : VideoProbe.Failed(FfmpegErrorWords.TooSlow, "the probe took longer than " + Timeout.TotalSeconds + " s");
+        }
+        catch (HttpRequestException e) when (e.GetBaseException() is AddressRefusedException refused)
+        {
+            // Redirected into this computer or its network: the guard refused the connection.
+            return VideoProbe.Failed(FfmpegErrorWords.AddressNotAllowed, refused.Message);
         }
         catch (HttpRequestException e)
         {
@@ -117,10 +151,7 @@ public sealed class FfmpegProbe(string ffprobe = "ffprobe")
         var arguments = new List<string> { "-v", "error",
             "-probesize", ProbeBytes.ToString(CultureInfo.InvariantCulture),
             "-analyzeduration", (ProbeSeconds * 1_000_000L).ToString(CultureInfo.InvariantCulture) };
-        if (IsWebAddress(source))
-        {
-            arguments.AddRange(["-rw_timeout", NetworkTimeoutMicroseconds]);
-        }
+        arguments.AddRange(WebInputOptions(source));
         arguments.AddRange(["-select_streams", "v:0", "-show_entries",
             "stream=width,height,r_frame_rate,avg_frame_rate,nb_frames,duration:format=duration", "-of", "json", source]);
         foreach (var argument in arguments)

@@ -10,6 +10,7 @@ namespace GeoDrops.Desktop.platform.media;
 public static class FfmpegProcesses
 {
     private static readonly ConcurrentDictionary<int, Process> Running = new();
+    private static long s_started;
 
     static FfmpegProcesses()
     {
@@ -18,6 +19,9 @@ public static class FfmpegProcesses
 
     /// <summary>How many are running now.</summary>
     public static int RunningCount => Running.Values.Count(p => !HasExited(p));
+
+    /// <summary>How many were ever started (for tests that no process was started at all, not even one that ended at once).</summary>
+    public static long StartedCount => Interlocked.Read(ref s_started);
 
     /// <summary>The processor time the running processes have used so far (for benchmarks).</summary>
     public static TimeSpan ProcessorTimeOfRunning()
@@ -40,6 +44,7 @@ public static class FfmpegProcesses
 
     public static Process Start(ProcessStartInfo start)
     {
+        Interlocked.Increment(ref s_started);
         var process = Process.Start(start) ?? throw new InvalidOperationException(start.FileName + " did not start");
         Running[process.Id] = process;
         return process;

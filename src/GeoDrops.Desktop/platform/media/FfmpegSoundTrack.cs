@@ -94,6 +94,7 @@ internal sealed class FfmpegSoundTrack : IDisposable
     internal static IReadOnlyList<string> DecoderArguments(string url, bool loop, double startSeconds = 0)
     {
         var arguments = new List<string> { "-nostdin", "-v", "error" };
+        arguments.AddRange(FfmpegProbe.WebInputOptions(url));
         if (loop)
         {
             arguments.AddRange(["-stream_loop", "-1"]);

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Threading.Channels;
 using GeoDrops.Engine.Media;
+using GeoDrops.Engine.Net;
 
 namespace GeoDrops.Desktop.platform.media;
 
@@ -22,7 +23,8 @@ namespace GeoDrops.Desktop.platform.media;
 /// processes and keeps the position: the next play starts them again there (ffmpeg's -ss), the same restart
 /// from a frame a resize makes. A decoder that ends before the video does (a stream that broke off) leaves the
 /// last frame shown and says so through <see cref="ErrorReceived"/>; a clip of one frame is shown once and never
-/// decoded round and round.
+/// decoded round and round. Given a <see cref="MediaAddressGuard"/>, a source is checked against it (its name
+/// resolved) before any process is started for it (<see cref="VideoSourceCheck"/>): a refused one fails in words.
 /// </summary>
 public sealed class FfmpegVideoPlayer : IVideoPlayer
 {
@@ -56,6 +58,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     private readonly FfmpegProbe _prober;
     private readonly Func<IPcmOutput>? _soundOutput;
     private readonly Action<string>? _log;
+    private readonly MediaAddressGuard? _guard;
     private FfmpegSoundTrack? _sound;
     private State _state;
     private string? _url;
@@ -82,10 +85,13 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
 
     /// <param name="soundOutput">Makes the output the video's sound plays through, once per run of the decoder; null plays no sound.</param>
     /// <param name="log">Where ffmpeg's own error lines go (the viewer is told in words); null drops them.</param>
-    public FfmpegVideoPlayer(string ffmpeg = "ffmpeg", string ffprobe = "ffprobe", Func<IPcmOutput>? soundOutput = null, Action<string>? log = null)
+    /// <param name="guard">Where a source may come from; null plays any (tests and benchmarks on loopback).</param>
+    public FfmpegVideoPlayer(string ffmpeg = "ffmpeg", string ffprobe = "ffprobe", Func<IPcmOutput>? soundOutput = null, Action<string>? log = null,
+        MediaAddressGuard? guard = null)
     {
         _ffmpeg = ffmpeg;
-        _prober = new FfmpegProbe(ffprobe);
+        _prober = new FfmpegProbe(ffprobe, guard);
+        _guard = guard;
         _soundOutput = soundOutput;
         _log = log;
     }
@@ -133,6 +139,9 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
 
     public bool HoldsDecoder => _decoder is not null;
 
+    /// <summary>What the decoders read: where preparing found the video (after the redirects it followed itself).</summary>
+    private string Source => _info?.Source ?? _url!;
+
     /// <summary>Whether a decoder process is running now (for tests of the cleanup).</summary>
     internal bool IsDecoding => _decoder is { HasExited: false };
 
@@ -161,7 +170,17 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         _cancel = new CancellationTokenSource();
         var url = _url;
         var token = _cancel.Token;
-        _probe = Task.Run(() => _prober.ProbeAsync(url, token), token);
+        _probe = Task.Run(() => CheckAndProbeAsync(url, token), token);
+    }
+
+    /// <summary>The source's address is checked first: ffprobe, then ffmpeg, would fetch it themselves, unguarded.</summary>
+    private async Task<VideoProbe> CheckAndProbeAsync(string url, CancellationToken token)
+    {
+        if (_guard is not null && await VideoSourceCheck.RefusalAsync(_guard, url, token).ConfigureAwait(false) is { } refusal)
+        {
+            return refusal;
+        }
+        return await _prober.ProbeAsync(url, token).ConfigureAwait(false);
     }
 
     public void Play()
@@ -453,7 +472,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         }
         if (_soundOutput is not null)
         {
-            _sound = FfmpegSoundTrack.Start(_ffmpeg, _url, DecodesRoundAndRound, _soundOutput(), _startFrame / _info.FrameRate);
+            _sound = FfmpegSoundTrack.Start(_ffmpeg, Source, DecodesRoundAndRound, _soundOutput(), _startFrame / _info.FrameRate);
         }
     }
 
@@ -473,7 +492,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             UseShellExecute = false,
         };
         var size = _nextTexture is { } next ? (next.Width, next.Height) : _decodeSize;
-        foreach (var argument in DecoderArguments(_url!, size.Width, size.Height, DecodesRoundAndRound, info.FrameRate, startFrame / info.FrameRate, info.SourceFrameRate))
+        foreach (var argument in DecoderArguments(Source, size.Width, size.Height, DecodesRoundAndRound, info.FrameRate, startFrame / info.FrameRate, info.SourceFrameRate))
         {
             start.ArgumentList.Add(argument);
         }
@@ -610,11 +629,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             // Most of a fast source's frames are dropped anyway: the frames nothing refers to are not even decoded.
             arguments.AddRange(["-skip_frame", "noref"]);
         }
-        if (FfmpegProbe.IsWebAddress(url))
-        {
-            // A server that stops sending ends the decoder rather than holding it open for ever.
-            arguments.AddRange(["-rw_timeout", FfmpegProbe.NetworkTimeoutMicroseconds]);
-        }
+        arguments.AddRange(FfmpegProbe.WebInputOptions(url));
         if (loop)
         {
             arguments.AddRange(["-stream_loop", "-1"]);
