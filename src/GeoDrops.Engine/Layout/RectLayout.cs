@@ -30,9 +30,10 @@ public sealed class RectLayout
     private LayoutStamp _mappingStamp = LayoutStamp.None;
     private LayoutMapping _mapping;
 
-    private readonly record struct LayoutStamp(long Epoch, int ScreenWidth, int ScreenHeight)
+    /// <summary>What a cached rectangle was computed for: the tree's layout epoch and the screen, its UI scale included.</summary>
+    private readonly record struct LayoutStamp(long Epoch, int ScreenWidth, int ScreenHeight, float UiScale)
     {
-        public static readonly LayoutStamp None = new(-1, 0, 0);
+        public static readonly LayoutStamp None = new(-1, 0, 0, 0);
     }
 
     private LayoutStamp CurrentStamp
@@ -40,7 +41,7 @@ public sealed class RectLayout
         get
         {
             var runtime = _owner.Runtime;
-            return new LayoutStamp(runtime.LayoutEpoch, runtime.Screen.Width, runtime.Screen.Height);
+            return new LayoutStamp(runtime.LayoutEpoch, runtime.Screen.Width, runtime.Screen.Height, runtime.Screen.UiScale);
         }
     }
 
