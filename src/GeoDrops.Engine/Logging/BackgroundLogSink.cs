@@ -93,7 +93,7 @@ public sealed class BackgroundLogSink : ILogSink, IDisposable
                 }
             }
         }
-        _inner.Flush();
+        FlushInner();
         return true;
     }
 
@@ -114,7 +114,14 @@ public sealed class BackgroundLogSink : ILogSink, IDisposable
         }
         _wake.Release();
         _thread.Join(TimeSpan.FromSeconds(5));
-        (_inner as IDisposable)?.Dispose();
+        try
+        {
+            (_inner as IDisposable)?.Dispose();
+        }
+        catch (IOException)
+        {
+            // Closing a log file on a full disk fails to write its last buffer; ending the app over it would lose more.
+        }
         _wake.Dispose();
     }
 

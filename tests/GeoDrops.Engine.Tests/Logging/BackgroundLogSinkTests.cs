@@ -99,6 +99,40 @@ public sealed class BackgroundLogSinkTests
         Assert.Equal(["line 2"], inner.Inner.Messages);
     }
 
+    [Fact]
+    public void A_full_disk_at_flush_or_at_the_end_does_not_end_the_app()
+    {
+        var inner = new FullDiskSink();
+        var sink = new BackgroundLogSink(inner);
+        sink.Write(Entry(1));
+
+        // The entry reached the sink; putting it on the disk failed, which the app lives with.
+        Assert.True(sink.Flush(TimeSpan.FromSeconds(10)), "the entry never reached the sink");
+        sink.Dispose();
+
+        Assert.Equal(["line 1"], inner.Inner.Messages);
+        Assert.True(inner.Disposed);
+    }
+
+    private sealed class FullDiskSink : ILogSink, IDisposable
+    {
+        public MemoryLogSink Inner { get; } = new();
+
+        public bool Disposed { get; private set; }
+
+        public LogLevel MinimumLevel => LogLevel.Info;
+
+        public void Write(in LogEntry entry) => Inner.Write(entry);
+
+        public void Flush() => throw new IOException("No space left on device");
+
+        public void Dispose()
+        {
+            Disposed = true;
+            throw new IOException("No space left on device");
+        }
+    }
+
     private sealed class BlockingSink(ManualResetEventSlim gate) : ILogSink
     {
         public MemoryLogSink Inner { get; } = new();
