@@ -113,8 +113,16 @@ public sealed class CrashDurabilityTests : IDisposable
                 {
                     workers.Add(Task.Run(() => UploadLoopAsync(host.Client, uploads, stop.Token)));
                 }
-                int delay = Random.Shared.Next(300, 1500);
-                output.WriteLine($"round {round}: SIGKILL after {delay} ms");
+                // The kill comes at a random moment once writes are being acknowledged, not a fixed time after the
+                // start: a busy machine may take longer than that to answer the first one.
+                int before = acknowledged.Count;
+                var writing = Stopwatch.StartNew();
+                while (acknowledged.Count == before && writing.Elapsed < Bound)
+                {
+                    await Task.Delay(10);
+                }
+                int delay = Random.Shared.Next(0, 1200);
+                output.WriteLine($"round {round}: SIGKILL {delay} ms after the first acknowledged push ({writing.ElapsedMilliseconds} ms in)");
                 await Task.Delay(delay);
                 host.Kill();
                 await stop.CancelAsync();
