@@ -93,6 +93,7 @@ public sealed partial class ModelLoader
     {
         if (!ListsBuilt)
         {
+            _orderPending = true;
             return;
         }
         _liveItems.RemoveAll(i => i.Item.IsDestroyed);
