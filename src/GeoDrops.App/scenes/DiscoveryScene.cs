@@ -67,7 +67,7 @@ public static class DiscoveryScene
         var sortChoice = sortChoiceObject.AddComponent(new Dropdown { FontSize = Theme.SmallSize });
         positionSource.SceneObject.SetActive(false);
         var backToMyPosition = Ui.Button(listPanel, "BackToMyPosition", ModelLoader.PickedPlaceText, Theme.Background, Theme.Primary, Theme.SmallSize);
-        backToMyPosition.SceneObject.Layout.Anchor(new Vector2(0.4f, 1), Ui.TopRight, new Vector2(1, 1)).Size(-24, 84).At(-24, -(SliderHeight + 10));
+        backToMyPosition.SceneObject.Layout.Anchor(new Vector2(0.62f, 1), Ui.TopRight, new Vector2(1, 1)).Size(-24, 84).At(-24, -(SliderHeight + 10));
         backToMyPosition.SceneObject.GetComponentInChildren<TextLabel>()!.MaxLines = 2;
         backToMyPosition.SceneObject.GetComponentInChildren<TextLabel>()!.Alignment = TextAlignment.Right;
         backToMyPosition.SceneObject.SetActive(false);
