@@ -9,6 +9,7 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["auth"] = AuthBenchmarks.RunAsync,
     ["discovery"] = DiscoveryBenchmarks.RunAsync,
     ["list-frames"] = ListFrameBenchmarks.RunAsync,
+    ["walking-list"] = WalkingListBenchmarks.RunAsync,
     ["drops-menu"] = DropsMenuBenchmarks.RunAsync,
     ["ar-session"] = ArSessionBenchmarks.RunAsync,
     ["storage-sdk"] = StorageSdkBenchmarks.RunAsync,

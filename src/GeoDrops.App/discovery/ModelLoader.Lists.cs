@@ -50,6 +50,8 @@ public sealed partial class ModelLoader
     public IEnumerator DisplayUI(List<ItemData> entries)
     {
         yield return Wait.Until(() => entries.Count > 0, "entries to show in the slider");
+        ListBuildCount++;
+        _orderPending = true;
         var total = horizontalpadding;
         var budget = new FrameBudget(FrameBudget.ListBuild);
         for (var i = 0; i < entries.Count; i++)
@@ -71,6 +73,7 @@ public sealed partial class ModelLoader
             }
             tile.Transform.LocalScale = new Vector3(2, 2, 1);
             tile.Name = (i + 1).ToString(CultureInfo.InvariantCulture);
+            TrackLiveItem(entry.userKey, i, tile, isTile: true);
             var w = CalculateItemWidth(tile);
             var button = TemplateParts.First<Button>(tile);
             if (button is not null)
@@ -122,6 +125,8 @@ public sealed partial class ModelLoader
     public IEnumerator DisplayMainList(List<ItemData> entries)
     {
         yield return Wait.Until(() => entries.Count > 0, "entries to show in the main list");
+        ListBuildCount++;
+        _orderPending = true;
         var y = verticalPadding;
         container.Layout.AnchoredPosition = Vector2.Zero;
         if (scrollRect is not null)
@@ -148,6 +153,7 @@ public sealed partial class ModelLoader
                         break;
                 }
             }
+            TrackLiveItem(entry.userKey, k, row, isTile: false);
             var childImage = row.FindChild("ChildImage")?.GetComponent<Image>();
             if (childImage is not null && !string.IsNullOrEmpty(entry.previewImageURL))
             {

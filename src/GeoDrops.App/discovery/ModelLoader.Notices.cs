@@ -68,7 +68,9 @@ public sealed partial class ModelLoader
     {
         var text = DescribePosition();
         var known = QueryPositionSource == PositionSource.Device && positionSource is not null;
-        Show(positionNotice, known ? "" : text);
+        var accuracy = CurrentAccuracyMetres();
+        var poor = QueryPositionSource == PositionSource.Device && float.IsFinite(accuracy) && accuracy > radiusInKilometers * 1000;
+        Show(positionNotice, poor ? PoorAccuracyText(accuracy) : known ? "" : text);
         Show(positionSource, known ? text : "");
         backToMyPosition?.SceneObject.SetActive(QueryPositionSource == PositionSource.Map);
     }

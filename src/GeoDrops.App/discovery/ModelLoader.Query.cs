@@ -61,6 +61,7 @@ public sealed partial class ModelLoader : Component
     protected override void OnSceneStart()
     {
         Mainlisting?.SetActive(true);
+        WireSortChoice();
         ClearUIList();
         ResetContainerSizes();
         RestartStartupSequence();
@@ -418,6 +419,8 @@ public sealed partial class ModelLoader : Component
         displayedItemKeys.Clear();
         _distanceByKey.Clear();
         _positionByKey.Clear();
+        _liveItems.Clear();
+        _orderedAround = null;
     }
 
     private static string Number(double value) => value.ToString(CultureInfo.InvariantCulture);

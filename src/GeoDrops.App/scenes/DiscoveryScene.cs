@@ -60,10 +60,14 @@ public static class DiscoveryScene
         // Where the position comes from and how close it is, quietly beside the heading rather than over the list.
         var positionSource = Ui.Label(listPanel, "PositionSource", "", Theme.SmallSize, TextAlignment.Right, Theme.TextMuted);
         positionSource.MaxLines = 2;
-        positionSource.SceneObject.Layout.Anchor(new Vector2(0.4f, 1), Ui.TopRight, new Vector2(1, 1)).Size(-24, 64).At(-24, -(SliderHeight + 20));
+        positionSource.SceneObject.Layout.Anchor(new Vector2(0.62f, 1), Ui.TopRight, new Vector2(1, 1)).Size(-24, 64).At(-24, -(SliderHeight + 20));
+        var sortChoiceObject = listPanel.CreateChild("SortChoice");
+        sortChoiceObject.Layout.Anchor(Ui.TopLeft, Ui.TopLeft, Ui.TopLeft).Size(300, 64).At(340, -(SliderHeight + 20));
+        sortChoiceObject.AddComponent(new Image { Colour = Theme.Surface, CornerRadius = 12 });
+        var sortChoice = sortChoiceObject.AddComponent(new Dropdown { FontSize = Theme.SmallSize });
         positionSource.SceneObject.SetActive(false);
         var backToMyPosition = Ui.Button(listPanel, "BackToMyPosition", ModelLoader.PickedPlaceText, Theme.Background, Theme.Primary, Theme.SmallSize);
-        backToMyPosition.SceneObject.Layout.Anchor(new Vector2(0.4f, 1), Ui.TopRight, new Vector2(1, 1)).Size(-24, 84).At(-24, -(SliderHeight + 10));
+        backToMyPosition.SceneObject.Layout.Anchor(new Vector2(0.62f, 1), Ui.TopRight, new Vector2(1, 1)).Size(-24, 84).At(-24, -(SliderHeight + 10));
         backToMyPosition.SceneObject.GetComponentInChildren<TextLabel>()!.MaxLines = 2;
         backToMyPosition.SceneObject.GetComponentInChildren<TextLabel>()!.Alignment = TextAlignment.Right;
         backToMyPosition.SceneObject.SetActive(false);
@@ -109,6 +113,7 @@ public static class DiscoveryScene
             positionSource = positionSource,
             backToMyPosition = backToMyPosition,
             connectionNotice = connectionNotice,
+            sortChoice = sortChoice,
         });
         reminderClose.OnClick.AddListener(modelLoader.ClosereloadNotification);
         backToMyPosition.OnClick.AddListener(modelLoader.BackToMyPosition);
@@ -144,6 +149,7 @@ public static class DiscoveryScene
             Arbutton = arButton,
             Listbutton = listButton,
             mapcanvas = mapCanvas,
+            ArAccuracyNotice = BuildArAccuracyNotice(canvas),
         });
         shell.AddComponent(new FlashlightController { flashlightButton = torchButton });
     }
@@ -166,6 +172,17 @@ public static class DiscoveryScene
         var connection = Banner("ConnectionNotice", Colour.FromHex(0xFFE0D6), 16);
         var position = Banner("PositionNotice", Colour.FromHex(0xFFF3C4), 128);
         return (position, connection);
+    }
+
+    /// <summary>A line over the top of the AR view, shown on entering it while the position is too rough for the geo markers.</summary>
+    private static TextLabel BuildArAccuracyNotice(SceneObject canvas)
+    {
+        var line = Ui.Label(canvas, "ArAccuracyNotice", "", Theme.SmallSize, TextAlignment.Centre, Theme.Text);
+        line.MaxLines = 2;
+        line.SceneObject.AddComponent(new Image { Colour = Colour.FromHex(0xFFF3C4), CornerRadius = 20 });
+        line.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-48, 100).At(0, -(Theme.TitleBarHeight + 16));
+        line.SceneObject.SetActive(false);
+        return line;
     }
 
     private static void BuildNotices(SceneObject canvas, out SceneObject startupNotice, out SceneObject reminder, out Button reminderClose)

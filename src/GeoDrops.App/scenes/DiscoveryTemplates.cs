@@ -26,6 +26,14 @@ public static class DiscoveryTemplates
         var title = Ui.Label(strip, "Title", "", Theme.SmallSize, TextAlignment.Centre, Colour.White, bold: true);
         title.MaxLines = 2;
         title.SceneObject.Layout.Stretch(3);
+        // How far and which way, across the top of the tile, clear of the title along its bottom.
+        var heading = Ui.Panel(tile, "DistanceStrip", new Colour(0, 0, 0, 110));
+        heading.Layout.Anchor(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1)).Size(0, 30).At(0, 0);
+        heading.GetComponent<Image>()!.IsTapTarget = false;
+        var distance = Ui.Label(heading, "Distance", "", Theme.SmallSize, TextAlignment.Right, Colour.White, bold: true);
+        distance.SceneObject.Tag = ModelLoader.DistanceTextTag;
+        distance.MaxLines = 1;
+        distance.SceneObject.Layout.Stretch(2);
     });
 
     public static Template MainListRow() => new("MainListRow", row =>
@@ -50,5 +58,9 @@ public static class DiscoveryTemplates
         var distance = Ui.Label(row, "Distance", "", Theme.SmallSize, TextAlignment.Left, Theme.Primary, bold: true);
         distance.SceneObject.Tag = ModelLoader.DistanceTextTag;
         distance.SceneObject.Layout.Anchor(Vector2.Zero, new Vector2(1, 0), Vector2.Zero).Size(-260, 44).At(236, 14);
+
+        var direction = Ui.Label(row, "Direction", "", Theme.SmallSize, TextAlignment.Right, Theme.Primary, bold: true);
+        direction.SceneObject.Tag = ModelLoader.DirectionTextTag;
+        direction.SceneObject.Layout.Anchor(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0)).Size(220, 44).At(-24, 14);
     });
 }
