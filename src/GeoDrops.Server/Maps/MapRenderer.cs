@@ -368,9 +368,10 @@ internal sealed class MapRenderer
             candidates.Add(new RoadLabel(road, a, b, font.MeasureText(road.Name) + 2 * pad));
         }
         var firstOfName = new HashSet<string>();
+        // The street with the least room to move goes first: a long street can slide its label out of the way of
+        // one placed before it, a short one has a single place to go.
         var byPriority = candidates
-            .OrderByDescending(c => c.Road.Class)
-            .ThenByDescending(c => c.Length)
+            .OrderBy(c => c.Length - c.TextWidth)
             .ToList();
         var placedCentres = new Dictionary<string, List<SKPoint>>();
         // Two rounds: the best stretch of every name first, then further stretches of names already shown.
@@ -406,7 +407,7 @@ internal sealed class MapRenderer
             angle += 180;
         }
         float slack = (label.Length - label.TextWidth) / 2;
-        float step = Math.Max(label.TextWidth / 3, 1);
+        float step = Math.Max(label.TextWidth / 8, 1);
         // From the middle of the stretch outwards, alternating sides, until the label would run off its end.
         for (int k = 0; k * step <= slack; k++)
         {
