@@ -53,8 +53,14 @@ internal static partial class ServerAbuseBenchmarks
             return;
         }
         Console.WriteLine($"GeoDrops back end under abuse ({Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription})");
-        // "share" runs only the per-client share cases (c) and (d).
+        // "share" runs only the per-client share cases (c) and (d); "render" only the static-map case (e).
         bool sharesOnly = args.Length == 1 && args[0] == "share";
+        if (args.Length == 1 && args[0] == "render")
+        {
+            await using var renderServer = await ServerProcess.StartAsync();
+            await RenderStormAsync(renderServer);
+            return;
+        }
         if (!sharesOnly)
         {
             await using (var server = await ServerProcess.StartAsync())
@@ -74,11 +80,17 @@ internal static partial class ServerAbuseBenchmarks
         {
             await SilentSocketsAsync(server);
         }
+        await using (var server = await ServerProcess.StartAsync())
+        {
+            await RenderStormAsync(server);
+        }
     }
 
     /// <summary>The child: a back end on a free port with default limits; prints its port, serves until stdin closes.</summary>
     private static async Task HostAsync(string dataDirectory)
     {
+        // The C heap set up as the shipped program sets it up before anything else, so the memory figures are its own.
+        GeoDrops.Desktop.platform.NativeHeap.Configure();
         await using var server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = dataDirectory, ConfigureLogging = _ => { } });
         Console.WriteLine(string.Create(Invariant, $"LISTENING {server.Port}"));
         Console.Out.Flush();

@@ -23,7 +23,7 @@ internal sealed record CityPlace(string Id, string Name, IReadOnlyList<string> T
 /// <summary>Street-level data of the one city the offline maps know in detail (OpenStreetMap).</summary>
 internal sealed class CityData
 {
-    private CityData(string name, GeoPoint southWest, GeoPoint northEast, IReadOnlyList<CityRoad> roads, IReadOnlyList<WorldShape> buildings,
+    internal CityData(string name, GeoPoint southWest, GeoPoint northEast, IReadOnlyList<CityRoad> roads, IReadOnlyList<WorldShape> buildings,
         IReadOnlyList<WorldShape> water, IReadOnlyList<CityWaterway> waterways, IReadOnlyList<WorldShape> parks, IReadOnlyList<CityPlace> places)
     {
         Name = name;

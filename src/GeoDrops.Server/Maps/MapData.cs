@@ -9,7 +9,7 @@ namespace GeoDrops.Server.Maps;
 /// </summary>
 internal sealed class MapData
 {
-    private MapData(Dictionary<string, WorldLayer> world, CityData city, Gazetteer gazetteer)
+    internal MapData(IReadOnlyDictionary<string, WorldLayer> world, CityData city, Gazetteer gazetteer)
     {
         World = world;
         City = city;

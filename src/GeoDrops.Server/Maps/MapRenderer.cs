@@ -199,10 +199,11 @@ internal sealed class MapRenderer
             StrokeWidth = Math.Max(1.5f, 10 * zoomFactor) * view.Scale,
         })
         {
+            double waterMargin = waterway.StrokeWidth * view.UnitsPerPixel;
             using var path = new SKPathBuilder();
             foreach (var w in city.Waterways)
             {
-                if (w.Shape.Intersects(view.MinX, view.MinY, view.MaxX, view.MaxY))
+                if (w.Shape.Intersects(view.MinX - waterMargin, view.MinY - waterMargin, view.MaxX + waterMargin, view.MaxY + waterMargin))
                 {
                     AddShape(path, view, w.Shape, 0, close: false);
                 }
@@ -278,8 +279,12 @@ internal sealed class MapRenderer
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "Each path builder is disposed by its using declaration at the end of its loop turn; the analyzer loses it in the loop.")]
     private void DrawRoads(SKCanvas canvas, MapView view, float zoomFactor)
     {
+        // A road whose centre line passes just outside the frame still shows half its width inside; a tile that left
+        // it out would show the road cut off along the seam its neighbour draws it up to.
+        double margin = (Math.Max(1.2f, RoadWidth(RoadClass.Primary) * zoomFactor) + 1.2f) * view.Scale * view.UnitsPerPixel;
         var byClass = data.City.Roads
-            .Where(r => r.Shape.Intersects(view.MinX, view.MinY, view.MaxX, view.MaxY) && (view.Zoom >= 15 || r.Class >= RoadClass.Residential))
+            .Where(r => r.Shape.Intersects(view.MinX - margin, view.MinY - margin, view.MaxX + margin, view.MaxY + margin)
+                && (view.Zoom >= 15 || r.Class >= RoadClass.Residential))
             .GroupBy(r => r.Class)
             .OrderBy(g => g.Key)
             .ToList();
@@ -308,72 +313,122 @@ internal sealed class MapRenderer
 
     private void DrawRoadLabels(SKCanvas canvas, MapView view, LabelPlacer labels)
     {
-        using var font = new SKFont(Typeface, 11 * view.Scale);
+        using var font = RoadLabelFont(view);
         using var halo = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = 3 * view.Scale };
         using var ink = new SKPaint { IsAntialias = true, Color = Text };
-        var named = data.City.Roads
-            .Where(r => r.Name.Length > 0 && r.Class >= RoadClass.Residential && r.Shape.Intersects(view.MinX, view.MinY, view.MaxX, view.MaxY))
-            .OrderByDescending(r => r.Class);
-        foreach (var road in named)
+        foreach (var label in PlaceRoadLabels(view, labels, font))
         {
-            if (LongestSegment(view, road.Shape) is not var (ax, ay, bx, by))
-            {
-                continue;
-            }
-            float length = MathF.Sqrt((bx - ax) * (bx - ax) + (by - ay) * (by - ay));
-            float textWidth = font.MeasureText(road.Name);
-            if (length < textWidth + 8 * view.Scale)
-            {
-                continue;
-            }
-            float angle = MathF.Atan2(by - ay, bx - ax) * 180 / MathF.PI;
-            if (angle > 90)
-            {
-                angle -= 180;
-            }
-            else if (angle < -90)
-            {
-                angle += 180;
-            }
-            float cx = (ax + bx) / 2, cy = (ay + by) / 2;
-            var box = RotatedBounds(cx, cy, textWidth, font.Size, angle);
-            if (!labels.TryPlace(box))
+            if (!label.Placed)
             {
                 continue;
             }
             canvas.Save();
-            canvas.Translate(cx, cy);
-            canvas.RotateDegrees(angle);
+            canvas.Translate(label.Center.X, label.Center.Y);
+            canvas.RotateDegrees(label.Degrees);
             float baseline = font.Size * 0.35f;
-            canvas.DrawText(road.Name, 0, baseline, SKTextAlign.Center, font, halo);
-            canvas.DrawText(road.Name, 0, baseline, SKTextAlign.Center, font, ink);
+            canvas.DrawText(label.Road.Name, 0, baseline, SKTextAlign.Center, font, halo);
+            canvas.DrawText(label.Road.Name, 0, baseline, SKTextAlign.Center, font, ink);
             canvas.Restore();
         }
     }
 
-    private static (float, float, float, float)? LongestSegment(MapView view, WorldShape shape)
+    internal static SKFont RoadLabelFont(MapView view) => new(Typeface, 11 * view.Scale);
+
+    /// <summary>
+    /// Chooses where each named street's label goes: along the longest straight stretch of the street that is in
+    /// view, at the first spot along it that overlaps no label placed so far. Every street gets its first label before
+    /// any street gets a second, and a second copy of a name keeps its distance from the first.
+    /// </summary>
+    internal IReadOnlyList<RoadLabel> PlaceRoadLabels(MapView view, LabelPlacer labels, SKFont font)
     {
-        var p = shape.Points;
+        float pad = 4 * view.Scale;
+        // The chord stays half a line of text inside the frame, so the label's box does too (a tile keeps only
+        // labels that fit inside it).
+        float inset = font.Size * 0.75f;
+        var frame = new SKRect(inset, inset, view.PixelWidth - inset, view.PixelHeight - inset);
         double units = view.UnitsPerPixel;
-        (float, float, float, float)? best = null;
-        double bestLength = 0;
-        for (int i = 0; i + 3 < p.Length; i += 2)
+        var candidates = new List<RoadLabel>();
+        foreach (var road in data.City.Roads)
         {
-            float ax = (float)((p[i] - view.MinX) / units), ay = (float)((p[i + 1] - view.MinY) / units);
-            float bx = (float)((p[i + 2] - view.MinX) / units), by = (float)((p[i + 3] - view.MinY) / units);
-            float cx = (ax + bx) / 2, cy = (ay + by) / 2;
-            if (cx < 0 || cy < 0 || cx > view.PixelWidth || cy > view.PixelHeight)
+            if (road.Name.Length == 0 || road.Class < RoadClass.Residential || !road.Shape.Intersects(view.MinX, view.MinY, view.MaxX, view.MaxY))
             {
                 continue;
             }
-            double length = (bx - ax) * (bx - ax) + (by - ay) * (by - ay);
-            if (length > bestLength)
+            var p = road.Shape.Points;
+            var pixels = new float[p.Length];
+            for (int i = 0; i + 1 < p.Length; i += 2)
             {
-                bestLength = length;
-                best = (ax, ay, bx, by);
+                pixels[i] = (float)((p[i] - view.MinX) / units);
+                pixels[i + 1] = (float)((p[i + 1] - view.MinY) / units);
+            }
+            if (StraightStretch.Longest(pixels, frame, 2.5f * view.Scale) is not var (a, b))
+            {
+                continue;
+            }
+            candidates.Add(new RoadLabel(road, a, b, font.MeasureText(road.Name) + 2 * pad));
+        }
+        var firstOfName = new HashSet<string>();
+        // The street with the least room to move goes first: a long street can slide its label out of the way of
+        // one placed before it, a short one has a single place to go.
+        var byPriority = candidates
+            .OrderBy(c => c.Length - c.TextWidth)
+            .ToList();
+        var placedCentres = new Dictionary<string, List<SKPoint>>();
+        // Two rounds: the best stretch of every name first, then further stretches of names already shown.
+        foreach (bool second in new[] { false, true })
+        {
+            foreach (var label in byPriority)
+            {
+                if (label.Placed || label.Length < label.TextWidth || firstOfName.Contains(label.Road.Name) != second)
+                {
+                    continue;
+                }
+                var others = placedCentres.GetValueOrDefault(label.Road.Name) ?? [];
+                if (TryPlaceAlong(label, labels, font.Size, others, 250 * view.Scale))
+                {
+                    firstOfName.Add(label.Road.Name);
+                    others.Add(label.Center);
+                    placedCentres[label.Road.Name] = others;
+                }
             }
         }
-        return best;
+        return candidates;
+    }
+
+    private static bool TryPlaceAlong(RoadLabel label, LabelPlacer labels, float height, List<SKPoint> sameName, float spacing)
+    {
+        float angle = MathF.Atan2(label.End.Y - label.Start.Y, label.End.X - label.Start.X) * 180 / MathF.PI;
+        if (angle > 90)
+        {
+            angle -= 180;
+        }
+        else if (angle < -90)
+        {
+            angle += 180;
+        }
+        float slack = (label.Length - label.TextWidth) / 2;
+        float step = Math.Max(label.TextWidth / 8, 1);
+        // From the middle of the stretch outwards, alternating sides, until the label would run off its end.
+        for (int k = 0; k * step <= slack; k++)
+        {
+            foreach (int side in k == 0 ? new[] { 1 } : new[] { 1, -1 })
+            {
+                float t = 0.5f + side * k * step / label.Length;
+                var centre = new SKPoint(label.Start.X + (label.End.X - label.Start.X) * t, label.Start.Y + (label.End.Y - label.Start.Y) * t);
+                if (sameName.Any(c => SKPoint.Distance(c, centre) < spacing))
+                {
+                    continue;
+                }
+                if (labels.TryPlace(RotatedBounds(centre.X, centre.Y, label.TextWidth, height, angle)))
+                {
+                    label.Placed = true;
+                    label.Center = centre;
+                    label.Degrees = angle;
+                    return true;
+                }
+            }
+        }
+        return false;
     }
 
     private static SKRect RotatedBounds(float cx, float cy, float width, float height, float degrees)

@@ -12,7 +12,7 @@ namespace GeoDrops.Server.Maps;
 /// and slippy tiles, all from offline data. Other paths pass on to the next handler. The data loads in the
 /// background from the moment the server starts; early requests wait for it.
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The render gate is only awaited, never waited on by handle, so it holds nothing to free; it lives as long as the server.")]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The render gate is only awaited, never waited on by handle, so it holds nothing to free; it and the memory release timer live as long as the server.")]
 public sealed class MapsEndpoint
 {
     public const string StaticMapPath = "/maps/api/staticmap";
@@ -32,12 +32,15 @@ public sealed class MapsEndpoint
     private readonly MapsOptions options;
     private readonly ILogger logger;
     // Each render holds a full bitmap (up to 2560 x 2560 x 4 bytes); this bounds how many exist at once.
-    private readonly SemaphoreSlim renders = new(Math.Clamp(Environment.ProcessorCount, 2, 4));
+    private static readonly int ConcurrentRenders = Math.Clamp(Environment.ProcessorCount, 2, 4);
+    private readonly SemaphoreSlim renders = new(ConcurrentRenders);
+    private readonly RenderMemoryRelease memoryRelease;
 
     public MapsEndpoint(string dataRoot, MapsOptions? options, ILogger logger)
     {
         this.options = options ?? new MapsOptions();
         this.logger = logger;
+        memoryRelease = new RenderMemoryRelease(() => renders.CurrentCount == ConcurrentRenders);
         tiles = new Lazy<TileCache>(() => new TileCache(dataRoot, DataVersion()));
         // Start loading now so the first map request does not pay for it.
         Service = LoadAsync();
@@ -171,6 +174,7 @@ public sealed class MapsEndpoint
         finally
         {
             renders.Release();
+            memoryRelease.RenderEnded(4L * view.PixelWidth * view.PixelHeight);
         }
     }
 
