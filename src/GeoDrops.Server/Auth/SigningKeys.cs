@@ -4,8 +4,7 @@ using GeoDrops.Server.Persistence;
 namespace GeoDrops.Server.Auth;
 
 /// <summary>
-/// The token signing keys in the data folder's auth/keys: made on first start, one PEM file per key id, readable by
-/// the owner only. The newest signs; the one before it still verifies, so tokens issued just before a rotation stay
+/// The token signing keys in the data folder's auth/keys, one PEM file per key id, readable by the owner only. The newest signs; the one before it still verifies, so tokens issued just before a rotation stay
 /// good until they expire (an hour). A second rotation within the hour ends those tokens, as a compromise needs.
 /// The keys are read (or the first one made) when a token is first signed or checked or the key documents are first
 /// asked for, not at start: an idle back end then never maps the crypto library nor holds the keys.
@@ -63,7 +62,7 @@ internal sealed class SigningKeys : IDisposable
     /// <summary>Writes a new key durably, makes it the signing key and drops keys older than the one before it.</summary>
     public void Rotate()
     {
-        // The key in use is read first, so that it stays to verify the tokens it signed.
+        // A folder with no key yet gets its first one before, so a rotation always leaves two keys, as after a start.
         _ = Loaded;
         lock (loading)
         {
