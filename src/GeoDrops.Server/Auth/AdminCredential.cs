@@ -33,7 +33,7 @@ internal sealed class AdminCredential
             return new AdminCredential(existing);
         }
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        string created = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
+        string created = Convert.ToHexStringLower(SecretBytes(32));
         string temp = file + ".tmp";
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
         {
@@ -47,6 +47,23 @@ internal sealed class AdminCredential
         File.Move(temp, file, overwrite: true);
         DurableFiles.SyncDirectory(Path.GetDirectoryName(file)!);
         return new AdminCredential(created);
+    }
+
+    /// <remarks>
+    /// From the kernel's random device where there is one: the crypto library would otherwise be loaded (several MB
+    /// that stay resident) at the first start only for these bytes, before any request needs it.
+    /// </remarks>
+    private static byte[] SecretBytes(int count)
+    {
+        const string device = "/dev/urandom";
+        if (OperatingSystem.IsWindows() || !File.Exists(device))
+        {
+            return RandomNumberGenerator.GetBytes(count);
+        }
+        byte[] bytes = new byte[count];
+        using var random = new FileStream(device, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0);
+        random.ReadExactly(bytes);
+        return bytes;
     }
 
     /// <summary>The key custom tokens are signed with (HS256), so only the holder of the credential can mint them.</summary>

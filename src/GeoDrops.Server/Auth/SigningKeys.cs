@@ -4,15 +4,17 @@ using GeoDrops.Server.Persistence;
 namespace GeoDrops.Server.Auth;
 
 /// <summary>
-/// The token signing keys in the data folder's auth/keys: made on first start, one PEM file per key id, readable by
-/// the owner only. The newest signs; the one before it still verifies, so tokens issued just before a rotation stay
+/// The token signing keys in the data folder's auth/keys, one PEM file per key id, readable by the owner only. The newest signs; the one before it still verifies, so tokens issued just before a rotation stay
 /// good until they expire (an hour). A second rotation within the hour ends those tokens, as a compromise needs.
+/// The keys are read (or the first one made) when a token is first signed or checked or the key documents are first
+/// asked for, not at start: an idle back end then never maps the crypto library nor holds the keys.
 /// </summary>
 internal sealed class SigningKeys : IDisposable
 {
     private const int KeptKeys = 2;
     private readonly string directory;
-    private volatile IReadOnlyList<SigningKey> keys = [];
+    private readonly Lock loading = new();
+    private volatile IReadOnlyList<SigningKey>? keys;
 
     private SigningKeys(string directory)
     {
@@ -21,26 +23,54 @@ internal sealed class SigningKeys : IDisposable
 
     public static string DirectoryIn(string dataRoot) => Path.Combine(dataRoot, "auth", "keys");
 
-    public SigningKey Current => keys[0];
+    public SigningKey Current => Loaded[0];
 
-    public IReadOnlyList<SigningKey> All => keys;
+    public IReadOnlyList<SigningKey> All => Loaded;
 
     public static SigningKeys Open(string dataRoot)
     {
         var store = new SigningKeys(DirectoryIn(dataRoot));
         Directory.CreateDirectory(store.directory);
-        store.Reload();
-        if (store.keys.Count == 0)
-        {
-            store.Rotate();
-        }
         return store;
     }
 
-    public SigningKey? Find(string kid) => keys.FirstOrDefault(k => k.Kid == kid);
+    public SigningKey? Find(string kid) => Loaded.FirstOrDefault(k => k.Kid == kid);
+
+    private IReadOnlyList<SigningKey> Loaded
+    {
+        get
+        {
+            if (keys is { } loaded)
+            {
+                return loaded;
+            }
+            lock (loading)
+            {
+                if (keys is null)
+                {
+                    Reload();
+                    if (keys!.Count == 0)
+                    {
+                        WriteNewKey();
+                    }
+                }
+                return keys!;
+            }
+        }
+    }
 
     /// <summary>Writes a new key durably, makes it the signing key and drops keys older than the one before it.</summary>
     public void Rotate()
+    {
+        // A folder with no key yet gets its first one before, so a rotation always leaves two keys, as after a start.
+        _ = Loaded;
+        lock (loading)
+        {
+            WriteNewKey();
+        }
+    }
+
+    private void WriteNewKey()
     {
         using (var rsa = RSA.Create(2048))
         {
@@ -94,7 +124,7 @@ internal sealed class SigningKeys : IDisposable
 
     public void Dispose()
     {
-        foreach (var key in keys)
+        foreach (var key in keys ?? [])
         {
             key.Dispose();
         }

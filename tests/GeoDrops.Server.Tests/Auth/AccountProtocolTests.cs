@@ -71,6 +71,21 @@ public sealed class AccountProtocolTests : IAsyncLifetime
         Assert.Equal(rsa.ExportParameters(false).Modulus, fromCertificate.ExportParameters(false).Modulus);
     }
 
+    [Fact]
+    public async Task A_fresh_back_end_makes_its_signing_key_when_keys_are_first_needed_and_its_admin_credential_at_start()
+    {
+        string keys = GeoDrops.Server.Auth.SigningKeys.DirectoryIn(server.DataDirectory);
+        Assert.Empty(Directory.EnumerateFiles(keys, "*.pem"));
+        Assert.True(File.Exists(GeoDrops.Server.Auth.AdminCredential.FileIn(server.DataDirectory)));
+
+        var jwks = JsonNode.Parse(await server.GetTextAsync("/robot/v1/metadata/jwk/securetoken@system.gserviceaccount.com"))!;
+        string kid = (string)jwks["keys"]!.AsArray().Single()!["kid"]!;
+        Assert.Equal(kid, Path.GetFileNameWithoutExtension(Directory.EnumerateFiles(keys, "*.pem").Single()));
+        string idToken = (string)(await auth.SignUpAnonymouslyAsync())["idToken"]!;
+        Assert.Equal(kid, (string)JsonNode.Parse(Base64UrlDecode(idToken.Split('.')[0]))!["kid"]!);
+        (await auth.CallAsync("lookup", new { idToken })).Ok();
+    }
+
     internal static byte[] Base64UrlDecode(string text)
     {
         string padded = text.Replace('-', '+').Replace('_', '/');
