@@ -17,7 +17,7 @@ public class AnchorTests
     }
 
     [Fact]
-    public void AnchorOnAPlane_FollowsItsSurface_AFreeAnchorStays()
+    public void An_anchor_on_a_plane_follows_its_surface_and_a_free_anchor_stays()
     {
         var (camera, table, hit) = TableFound();
         var anchors = camera.Session.AnchorManager;
@@ -46,7 +46,7 @@ public class AnchorTests
     }
 
     [Fact]
-    public void Anchors_HoldTheirPose_WhileTheDeviceMovesOn()
+    public void Anchors_hold_their_pose_while_the_device_moves_on()
     {
         var (camera, table, hit) = TableFound();
         var anchor = camera.Session.AnchorManager.AttachAnchor(table, hit.Pose);
@@ -58,7 +58,7 @@ public class AnchorTests
     }
 
     [Fact]
-    public void RemovedAnchors_AreGone_AndIdsFollowTheOrderTheyWereMadeIn()
+    public void Removed_anchors_are_gone_and_ids_follow_the_order_they_were_made_in()
     {
         var (camera, _, hit) = TableFound();
         var anchors = camera.Session.AnchorManager;
@@ -76,7 +76,7 @@ public class AnchorTests
     }
 
     [Fact]
-    public void AttachingToAPlaneOfAnotherSession_IsRefused()
+    public void Attaching_to_a_plane_of_another_session_is_refused()
     {
         var (camera, table, hit) = TableFound();
         var (other, _, _) = TableFound();

@@ -10,7 +10,7 @@ public class CameraIntrinsicsTests
     [InlineData(1080, 2340)]
     [InlineData(1081, 2340)]
     [InlineData(800, 600)]
-    public void ScreenCentre_LooksAlongTheDevicesForwardAxis(int width, int height)
+    public void The_screen_centre_looks_along_the_devices_forward_axis(int width, int height)
     {
         var camera = new CameraIntrinsics(60, width, height);
         var device = Pose.FromYawPitch(new Vector3(1, 2, 3), 30, -20);
@@ -23,7 +23,7 @@ public class CameraIntrinsicsTests
     }
 
     [Fact]
-    public void ScreenEdges_AreAtHalfTheFieldOfView_TopIsUp_LeftIsLeft()
+    public void The_screen_edges_are_at_half_the_field_of_view_top_is_up_and_left_is_left()
     {
         var camera = new CameraIntrinsics(60, 1080, 2340);
         var device = Pose.Identity;
@@ -41,7 +41,7 @@ public class CameraIntrinsicsTests
     [InlineData(1080, 2340)]
     [InlineData(200, 1900)]
     [InlineData(540, 1170)]
-    public void ScreenPoint_AndWorldPoint_MapBackAndForth(float x, float y)
+    public void Screen_point_and_world_point_map_back_and_forth(float x, float y)
     {
         var camera = new CameraIntrinsics(60, 1080, 2340);
         var device = Pose.FromYawPitch(new Vector3(0, 1.4f, 0), -40, -35);
@@ -56,7 +56,7 @@ public class CameraIntrinsicsTests
     }
 
     [Fact]
-    public void PointsBehindTheDevice_HaveNoScreenPoint_AndAreNotInView()
+    public void Points_behind_the_device_have_no_screen_point_and_are_not_in_view()
     {
         var camera = new CameraIntrinsics(60, 1080, 2340);
         var device = Pose.Identity;
@@ -67,7 +67,7 @@ public class CameraIntrinsicsTests
     }
 
     [Fact]
-    public void AResizedScreen_KeepsTheVerticalFieldOfView()
+    public void A_resized_screen_keeps_the_vertical_field_of_view()
     {
         var camera = new CameraIntrinsics(55, 1080, 2340).WithScreenSize(2340, 1080);
 
@@ -81,11 +81,11 @@ public class CameraIntrinsicsTests
     [InlineData(float.NaN, 100, 100)]
     [InlineData(60f, 0, 100)]
     [InlineData(60f, 100, -1)]
-    public void UnusableIntrinsics_AreRefused(float fov, int width, int height) =>
+    public void Unusable_intrinsics_are_refused(float fov, int width, int height) =>
         Assert.ThrowsAny<ArgumentOutOfRangeException>(() => new CameraIntrinsics(fov, width, height));
 
     [Fact]
-    public void LookAt_AndYawPitch_Agree()
+    public void Look_at_and_yaw_pitch_agree()
     {
         var from = new Vector3(0, 1.4f, 0);
         var pose = Pose.FromYawPitch(from, 25, -30);

@@ -11,7 +11,7 @@ public class EnvironmentLoaderTests
         $$"""{ "format": {{format}}, "name": "test", "start": {{start}}, "surfaces": [{{surfaces}}] }""";
 
     [Fact]
-    public void BuiltIns_AreTheRoomAndThePlaza()
+    public void The_built_ins_are_the_room_and_the_plaza()
     {
         Assert.Equal(["plaza", "room"], EnvironmentCatalogue.Names);
         Assert.Equal("room", EnvironmentCatalogue.DefaultName);
@@ -20,7 +20,7 @@ public class EnvironmentLoaderTests
     [Theory]
     [InlineData("room", new[] { SurfaceKind.Floor, SurfaceKind.Table, SurfaceKind.Wall })]
     [InlineData("plaza", new[] { SurfaceKind.Street, SurfaceKind.Kerb, SurfaceKind.Pavement, SurfaceKind.Ground, SurfaceKind.Wall })]
-    public void BuiltIns_Load_WithTheSurfacesTheyPromise(string name, SurfaceKind[] kinds)
+    public void The_built_ins_load_with_the_surfaces_they_promise(string name, SurfaceKind[] kinds)
     {
         var environment = EnvironmentCatalogue.Load(name.ToUpperInvariant());
 
@@ -33,7 +33,7 @@ public class EnvironmentLoaderTests
     }
 
     [Fact]
-    public void Walls_StandUpright_AndFaceIntoTheRoom()
+    public void Walls_stand_upright_and_face_into_the_room()
     {
         var room = EnvironmentCatalogue.Load("room");
 
@@ -46,7 +46,7 @@ public class EnvironmentLoaderTests
     }
 
     [Fact]
-    public void AGoodDocument_Loads_WithDefaultsForTheOptionalMembers()
+    public void A_good_document_loads_with_defaults_for_the_optional_members()
     {
         var environment = EnvironmentLoader.Parse(Document("""{ "name": "floor", "kind": "Floor", "position": [1, 0, 2], "size": [4, 3], "textureSeed": 5 }"""), "test.json");
 
@@ -86,7 +86,7 @@ public class EnvironmentLoaderTests
 
     [Theory]
     [MemberData(nameof(BadDocuments))]
-    public void BadDocuments_AreRefused_SayingWhatIsWrongAndWhere(string json, string expected)
+    public void Bad_documents_are_refused_saying_what_is_wrong_and_where(string json, string expected)
     {
         var error = Assert.Throws<EnvironmentFormatException>(() => EnvironmentLoader.Parse(json, "broken.json"));
 
@@ -96,7 +96,7 @@ public class EnvironmentLoaderTests
     }
 
     [Fact]
-    public void EveryProblem_IsReported_InOnePass()
+    public void Every_problem_is_reported_in_one_pass()
     {
         var json = Document(Floor.Replace("[4, 3]", "[-1, 3]", StringComparison.Ordinal).Replace("\"kind\": \"floor\"", "\"kind\": \"lava\"", StringComparison.Ordinal), format: "9");
 
@@ -106,7 +106,7 @@ public class EnvironmentLoaderTests
     }
 
     [Fact]
-    public void AFile_IsNamedByItsFileName_InErrors()
+    public void A_file_is_named_by_its_file_name_in_errors()
     {
         var path = Path.Combine(Path.GetTempPath(), $"ar-env-{Guid.NewGuid():N}.json");
         File.WriteAllText(path, Document(""));

@@ -5,7 +5,7 @@ namespace GeoDrops.Ar.Tests;
 public class FeaturePointTests
 {
     [Fact]
-    public void VisibleFeaturePoints_AreInView_WithinRange_AndOnTexturedSurfaces()
+    public void Visible_feature_points_are_in_view_within_range_and_on_textured_surfaces()
     {
         var camera = new ScriptedCamera();
         camera.Hold(RoomPoses.LookingAtBackWallBase, 0.1f);
@@ -23,7 +23,7 @@ public class FeaturePointTests
     }
 
     [Fact]
-    public void FeaturePoints_BehindTheDevice_OrBeyondRange_AreNotVisible()
+    public void Feature_points_behind_the_device_or_beyond_range_are_not_visible()
     {
         var camera = new ScriptedCamera("plaza");
         var options = camera.Session.Options;
@@ -42,7 +42,7 @@ public class FeaturePointTests
     }
 
     [Fact]
-    public void FeaturePoints_HiddenByTheTableTop_AreNotVisible()
+    public void Feature_points_hidden_by_the_table_top_are_not_visible()
     {
         var camera = new ScriptedCamera();
         var view = RoomPoses.LookingAtTable;
@@ -62,7 +62,7 @@ public class FeaturePointTests
     }
 
     [Fact]
-    public void FeaturePoints_AreSeededByTheTextureSeed_AndIdsByTheSessionSeed()
+    public void Feature_points_are_seeded_by_the_texture_seed_and_ids_by_the_session_seed()
     {
         static ArSession Make(ulong seed) => ArSession.Create(new ArSessionOptions { Seed = seed }, 100, 100);
 

@@ -5,7 +5,7 @@ namespace GeoDrops.Ar.Tests;
 public class PlaneDetectionTests
 {
     [Fact]
-    public void Floor_IsNotAPlaneBeforeEnoughViewTime_AndIsOneAfter()
+    public void The_floor_is_not_a_plane_before_enough_view_time_and_is_one_after()
     {
         var camera = new ScriptedCamera();
         var options = camera.Session.Options;
@@ -23,7 +23,7 @@ public class PlaneDetectionTests
     }
 
     [Fact]
-    public void Horizontal_IsFoundBeforeVertical_WhenBothAreInView()
+    public void Horizontal_is_found_before_vertical_when_both_are_in_view()
     {
         var camera = new ScriptedCamera();
 
@@ -40,7 +40,7 @@ public class PlaneDetectionTests
     }
 
     [Fact]
-    public void Polygon_GrowsAsMoreIsSeen_AndStaysInsideTheSurface()
+    public void A_planes_polygon_grows_as_more_is_seen_and_stays_inside_the_surface()
     {
         var camera = new ScriptedCamera();
         camera.Hold(RoomPoses.LookingAtFloor, 1);
@@ -66,7 +66,7 @@ public class PlaneDetectionTests
     }
 
     [Fact]
-    public void Polygon_IsConvex_AndCentredOnThePlanesPose()
+    public void A_planes_polygon_is_convex_and_centred_on_the_planes_pose()
     {
         var camera = new ScriptedCamera();
         camera.Hold(RoomPoses.LookingAtFloor, 1);
@@ -85,7 +85,7 @@ public class PlaneDetectionTests
     }
 
     [Fact]
-    public void ScriptedWalk_FloorThenTableThenWall()
+    public void A_scripted_walk_finds_the_floor_then_the_table_then_the_wall()
     {
         var camera = new ScriptedCamera();
         camera.Hold(RoomPoses.LookingAtFloor, 1);
@@ -112,7 +112,7 @@ public class PlaneDetectionTests
     [InlineData("plaza", "plaza", 0, 1.75f, -12, 0, 0.15f, -14, PlaneAlignment.HorizontalUp)]
     [InlineData("plaza", "bench", 1.5f, 1.75f, -8, 3, 0.6f, -9, PlaneAlignment.HorizontalUp)]
     [InlineData("plaza", "shop-fronts", 0, 1.75f, 4, 0, 2, 7.5f, PlaneAlignment.Vertical)]
-    public void EachKindOfSurface_IsFound_WhenLookedAt(string environment, string surface,
+    public void Each_kind_of_surface_is_found_when_looked_at(string environment, string surface,
         float eyeX, float eyeY, float eyeZ, float atX, float atY, float atZ, PlaneAlignment alignment)
     {
         var camera = new ScriptedCamera(environment);
@@ -127,7 +127,7 @@ public class PlaneDetectionTests
     }
 
     [Fact]
-    public void PlainSurfaces_NeverBecomePlanes()
+    public void Plain_surfaces_never_become_planes()
     {
         var camera = new ScriptedCamera();
         camera.Hold(RoomPoses.LookingAtFloor, 0.2f);
@@ -140,7 +140,7 @@ public class PlaneDetectionTests
     }
 
     [Fact]
-    public void SurfacesOutOfRange_AreNotFound_UntilTheDeviceComesCloser()
+    public void Surfaces_out_of_range_are_not_found_until_the_device_comes_closer()
     {
         var camera = new ScriptedCamera("plaza");
         var start = camera.Environment.StartPose;
@@ -158,7 +158,7 @@ public class PlaneDetectionTests
     }
 
     [Fact]
-    public void DisabledPlaneManager_DetectsNothing_AndKeepsWhatItHas()
+    public void A_disabled_plane_manager_detects_nothing_and_keeps_what_it_has()
     {
         var camera = new ScriptedCamera();
         camera.Session.PlaneManager.Enabled = false;
@@ -179,7 +179,7 @@ public class PlaneDetectionTests
     }
 
     [Fact]
-    public void HorizontalOnlyDetection_LeavesWallsAlone()
+    public void Horizontal_only_detection_leaves_walls_alone()
     {
         var camera = new ScriptedCamera();
         camera.Session.PlaneManager.RequestedDetectionMode = PlaneDetectionMode.Horizontal;
@@ -190,7 +190,7 @@ public class PlaneDetectionTests
     }
 
     [Fact]
-    public void TableTop_HidesTheFloorBehindIt_UntilItIsMovedAway()
+    public void The_table_top_hides_the_floor_behind_it_until_it_is_moved_away()
     {
         var camera = new ScriptedCamera();
         var floor = camera.Session.World.Find("floor")!;
@@ -210,7 +210,7 @@ public class PlaneDetectionTests
     }
 
     [Fact]
-    public void Ids_AreTheSameOnEveryRun_AndFollowTheSeed()
+    public void Ids_are_the_same_on_every_run_and_follow_the_seed()
     {
         static (List<TrackableId> Ids, List<Vector2[]> Boundaries) Walk(ulong seed)
         {
@@ -235,7 +235,7 @@ public class PlaneDetectionTests
     }
 
     [Fact]
-    public void PlanesChanged_IsRaisedAtMostOncePerFrame_WithTheNewPlaneAlreadyKnown()
+    public void The_planes_changed_event_is_raised_at_most_once_per_frame_with_the_new_plane_already_known()
     {
         var camera = new ScriptedCamera();
         var manager = camera.Session.PlaneManager;
@@ -256,7 +256,7 @@ public class PlaneDetectionTests
     }
 
     [Fact]
-    public void PlaneById_ReturnsThePlane_AndNullForUnknownIds()
+    public void Looking_a_plane_up_by_id_returns_the_plane_and_null_for_unknown_ids()
     {
         var camera = new ScriptedCamera();
         camera.Hold(RoomPoses.LookingAtFloor, 1);
@@ -275,7 +275,7 @@ public class PlaneDetectionTests
     }
 
     [Fact]
-    public void Visuals_ComeFromTheFactory_CanBeHidden_AndAreDisposedWithTheirPlanes()
+    public void Visuals_come_from_the_factory_can_be_hidden_and_are_disposed_with_their_planes()
     {
         var camera = new ScriptedCamera();
         var made = new List<CountingVisual>();

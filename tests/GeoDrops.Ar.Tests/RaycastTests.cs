@@ -15,7 +15,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void CentreOfScreen_HitsTheFloorPlane_AtTheRightPoint_WithItsNormalUp()
+    public void The_centre_of_the_screen_hits_the_floor_plane_at_the_right_point_with_its_normal_up()
     {
         var camera = RoomWithFloor();
         var floor = camera.PlaneOn("floor")!;
@@ -42,7 +42,7 @@ public class RaycastTests
     [Theory]
     [InlineData("room", "floor")]
     [InlineData("plaza", "plaza")]
-    public void FromTheStartPose_TheCentreRayFindsTheGround_WithinAFewSeconds(string environment, string ground)
+    public void From_the_start_pose_the_centre_ray_finds_the_ground_within_a_few_seconds(string environment, string ground)
     {
         var camera = new ScriptedCamera(environment);
 
@@ -59,7 +59,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void RayAtTheTable_HitsTheTableTopFirst_ThenTheFloorBeyond()
+    public void A_ray_at_the_table_hits_the_table_top_first_then_the_floor_beyond()
     {
         var camera = new ScriptedCamera();
         camera.Hold(RoomPoses.LookingAtFloor, 1)
@@ -79,7 +79,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Hits_AreSortedNearestFirst_AcrossKinds()
+    public void Hits_are_sorted_nearest_first_across_kinds()
     {
         var camera = new ScriptedCamera();
         camera.Hold(RoomPoses.LookingAtTable, 3);
@@ -91,7 +91,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void FeaturePointsOnly_HitsAVisibleFeaturePoint_WithinItsCone_AndNoPlanes()
+    public void A_feature_points_only_raycast_hits_a_visible_feature_point_within_its_cone_and_no_planes()
     {
         var camera = RoomWithFloor();
         var session = camera.Session;
@@ -114,7 +114,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void FeaturePoint_AFewDegreesOffTheRay_IsMissed()
+    public void A_feature_point_a_few_degrees_off_the_ray_is_missed()
     {
         var camera = RoomWithFloor();
         var session = camera.Session;
@@ -136,7 +136,7 @@ public class RaycastTests
     [InlineData("plaza", 60f)]
     [InlineData("plaza", 85f)]
     [InlineData("room", 80f)]
-    public void RayAtTheSkyOrAPlainCeiling_HitsNothing(string environment, float pitch)
+    public void A_ray_at_the_sky_or_a_plain_ceiling_hits_nothing(string environment, float pitch)
     {
         var camera = new ScriptedCamera(environment);
         var start = camera.Environment.StartPose;
@@ -150,7 +150,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void OutsideThePolygon_OnlyTheWiderKindsHit()
+    public void Outside_the_polygon_only_the_wider_kinds_hit()
     {
         var camera = RoomWithFloor();
         var floor = camera.PlaneOn("floor")!;
@@ -172,7 +172,7 @@ public class RaycastTests
     [InlineData(TrackableType.PlaneWithinPolygon | TrackableType.PlaneWithinBounds, TrackableType.PlaneWithinBounds)]
     [InlineData(TrackableType.PlaneWithinBounds | TrackableType.PlaneWithinInfinity, TrackableType.PlaneWithinBounds)]
     [InlineData(TrackableType.PlaneWithinInfinity, TrackableType.PlaneWithinInfinity)]
-    public void BetweenPolygonAndBounds_TheNarrowestKindAskedForAnswers(TrackableType asked, TrackableType expected)
+    public void Between_polygon_and_bounds_the_narrowest_kind_asked_for_answers(TrackableType asked, TrackableType expected)
     {
         var camera = RoomWithFloor();
         var floor = camera.PlaneOn("floor")!;
@@ -188,7 +188,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void PlanesAreNotHit_FromBehind()
+    public void Planes_are_not_hit_from_behind()
     {
         var camera = RoomWithFloor();
         var fromBelow = new Ray(new Vector3(0, -1, -0.8f), Vector3.UnitY);
@@ -197,7 +197,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void EstimatedHit_ComesBeforeAPlaneIsFound_AndBelongsToNoPlane()
+    public void An_estimated_hit_comes_before_a_plane_is_found_and_belongs_to_no_plane()
     {
         var camera = new ScriptedCamera();
         camera.Hold(RoomPoses.LookingAtFloor, 0.2f);
@@ -214,7 +214,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void InsideAFoundPolygon_ThePlaneAnswers_NotAnEstimate()
+    public void Inside_a_found_polygon_the_plane_answers_not_an_estimate()
     {
         var camera = RoomWithFloor();
 
@@ -224,7 +224,7 @@ public class RaycastTests
     }
 
     [Fact]
-    public void Raycast_ClearsTheListItFills()
+    public void A_raycast_clears_the_list_it_fills()
     {
         var camera = RoomWithFloor();
         var hits = new List<ArRaycastHit> { new(new TrackableId(1, 2), TrackableType.FeaturePoint, Pose.Identity, 1) };

@@ -5,7 +5,7 @@ namespace GeoDrops.Ar.Tests;
 public class SessionStateTests
 {
     [Fact]
-    public void Tracking_StartsAfterAFewFramesThatShowFeaturePoints()
+    public void Tracking_starts_after_a_few_frames_that_show_feature_points()
     {
         var camera = new ScriptedCamera();
         var session = camera.Session;
@@ -26,7 +26,7 @@ public class SessionStateTests
     [Theory]
     [InlineData("room", "a plain ceiling")]
     [InlineData("plaza", "the open sky")]
-    public void Tracking_DoesNotStartWhileNothingTextured_IsInView(string environment, string _)
+    public void Tracking_does_not_start_while_nothing_textured_is_in_view(string environment, string _)
     {
         var camera = new ScriptedCamera(environment);
         var up = Pose.FromYawPitch(camera.Environment.StartPose.Position, 0, 80);
@@ -39,7 +39,7 @@ public class SessionStateTests
     }
 
     [Fact]
-    public void Raycasts_HitNothing_BeforeTracking()
+    public void Raycasts_hit_nothing_before_tracking()
     {
         var camera = new ScriptedCamera();
         camera.Hold(RoomPoses.LookingAtFloor, ScriptedCamera.FrameSeconds * 2);
@@ -49,7 +49,7 @@ public class SessionStateTests
     }
 
     [Fact]
-    public void Reset_RemovesPlanesAndAnchors_AndStartsOver()
+    public void A_reset_removes_planes_and_anchors_and_starts_over()
     {
         var camera = new ScriptedCamera();
         var session = camera.Session;
@@ -76,7 +76,7 @@ public class SessionStateTests
     }
 
     [Fact]
-    public void BadFrames_AreSurvived_NonFinitePoseIgnored_AndLongStepsCapped()
+    public void Bad_frames_are_survived_with_a_non_finite_pose_ignored_and_long_steps_capped()
     {
         var camera = new ScriptedCamera();
         var session = camera.Session;
@@ -99,7 +99,7 @@ public class SessionStateTests
     [InlineData(nameof(ArSessionOptions.VerticalFieldOfViewDegrees), 0f)]
     [InlineData(nameof(ArSessionOptions.FeaturePointConeDegrees), 90f)]
     [InlineData(nameof(ArSessionOptions.MaxFrameSeconds), float.NaN)]
-    public void OutOfRangeOptions_AreRefused_ByName(string setting, float value)
+    public void Out_of_range_options_are_refused_by_name(string setting, float value)
     {
         var options = new ArSessionOptions();
         typeof(ArSessionOptions).GetProperty(setting)!.SetValue(options, value);
@@ -110,7 +110,7 @@ public class SessionStateTests
     }
 
     [Fact]
-    public void UnknownEnvironmentName_IsRefused_ListingTheKnownOnes()
+    public void An_unknown_environment_name_is_refused_listing_the_known_ones()
     {
         var error = Assert.Throws<ArgumentException>(() => ArSession.Create(new ArSessionOptions { Environment = "moon" }, 100, 100));
 

@@ -8,7 +8,7 @@ namespace GeoDrops.Engine.Tests.Hosting;
 public class HeadlessHostTests
 {
     [Fact]
-    public void RunUntil_ReturnsOnTheFrameTheConditionHolds()
+    public void Running_until_a_condition_returns_on_the_frame_it_holds()
     {
         var host = TestHosts.Started(_ => { });
 
@@ -19,7 +19,7 @@ public class HeadlessHostTests
     }
 
     [Fact]
-    public void RunUntil_FailsWithTheDescriptionAfterTheFrameLimit()
+    public void Running_until_a_condition_fails_with_its_description_after_the_frame_limit()
     {
         var host = TestHosts.Started(_ => { });
 
@@ -34,7 +34,7 @@ public class HeadlessHostTests
     [InlineData(1.0 / 60, 5.0, 300)]
     [InlineData(0.2, 0.5, 3)]
     [InlineData(0.25, 1.0, 4)]
-    public void AdvanceSeconds_RunsFramesUntilTheTimeHasPassed(double step, double seconds, long expectedFrames)
+    public void Advancing_by_seconds_runs_frames_until_the_time_has_passed(double step, double seconds, long expectedFrames)
     {
         var host = TestHosts.Started(_ => { }, step);
 
@@ -48,7 +48,7 @@ public class HeadlessHostTests
     [InlineData(1080, 2340)]
     [InlineData(540, 1170)]
     [InlineData(720, 1280)]
-    public void Tap_HitsTheWidgetsCentre_OnAnyScreenSize(int screenWidth, int screenHeight)
+    public void A_tap_hits_the_widgets_centre_on_any_screen_size(int screenWidth, int screenHeight)
     {
         ClickCounter? corner = null;
         ClickCounter? scaled = null;
@@ -68,7 +68,7 @@ public class HeadlessHostTests
     }
 
     [Fact]
-    public void Type_IntoAnAlreadyFocusedInput_AppendsAtTheCaret_WithoutEnterKeepsFocus()
+    public void Typing_into_an_already_focused_input_appends_at_the_caret_and_without_enter_keeps_the_focus()
     {
         TextInput? input = null;
         var host = TestHosts.WithCanvas(c => input = TestCanvas.Box(c, "Search", 0.5f, 0.5f, 600, 100).AddComponent<TextInput>());
@@ -83,7 +83,7 @@ public class HeadlessHostTests
     }
 
     [Fact]
-    public void Logs_CaptureWhatTheRuntimeLogged()
+    public void The_logs_capture_what_the_runtime_logged()
     {
         var host = TestHosts.Started(ctx => ctx.Runtime.Log.Warning("built the test scene"));
 

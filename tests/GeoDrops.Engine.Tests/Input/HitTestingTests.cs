@@ -7,7 +7,7 @@ namespace GeoDrops.Engine.Tests.Input;
 public class HitTestingTests
 {
     [Fact]
-    public void Tap_GoesToTheTopmostOfOverlappingButtons_LaterSiblingsDrawOnTop()
+    public void A_tap_goes_to_the_topmost_of_overlapping_buttons_as_later_siblings_draw_on_top()
     {
         ClickCounter? below = null;
         ClickCounter? above = null;
@@ -25,7 +25,7 @@ public class HitTestingTests
     }
 
     [Fact]
-    public void Tap_GoesToTheCanvasWithTheHigherSortOrder_WhateverTheSceneOrder()
+    public void A_tap_goes_to_the_canvas_with_the_higher_sort_order_whatever_the_scene_order()
     {
         ClickCounter? overlay = null;
         ClickCounter? screen = null;
@@ -58,7 +58,7 @@ public class HitTestingTests
     [InlineData(Cover.ImageThatIsNotATapTarget, 1)]
     [InlineData(Cover.TextLabel, 1)]
     [InlineData(Cover.InactivePanel, 1)]
-    public void WhatLiesOnTop_DecidesWhetherTheButtonBelowGetsTheTap(Cover cover, int expectedClicks)
+    public void What_lies_on_top_decides_whether_the_button_below_gets_the_tap(Cover cover, int expectedClicks)
     {
         ClickCounter? button = null;
         ClickCounter? coverButton = null;
@@ -96,7 +96,7 @@ public class HitTestingTests
     }
 
     [Fact]
-    public void Tap_OnAButtonsIconOrLabel_ClicksTheButton()
+    public void A_tap_on_a_buttons_icon_or_label_clicks_the_button()
     {
         ClickCounter? button = null;
         SceneObject? icon = null;
@@ -117,7 +117,7 @@ public class HitTestingTests
     }
 
     [Fact]
-    public void HitTest_ReportsTheTopmostTapTarget_OrNothingOnEmptyCanvas()
+    public void A_hit_test_reports_the_topmost_tap_target_or_nothing_on_an_empty_canvas()
     {
         ClickCounter? button = null;
         var host = TestHosts.WithCanvas(c => button = TestCanvas.Button(c, "Ok"));

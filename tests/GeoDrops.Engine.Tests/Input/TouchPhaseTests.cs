@@ -17,7 +17,7 @@ public class TouchPhaseTests
     }
 
     [Fact]
-    public void SinglePointer_BeginsMovesStaysAndEnds_WithMovementSinceLastFrame()
+    public void A_single_pointer_begins_moves_stays_and_ends_with_movement_since_last_frame()
     {
         var clock = new VirtualClock();
         var runtime = new GameRuntime(clock, new MemoryPreferences());

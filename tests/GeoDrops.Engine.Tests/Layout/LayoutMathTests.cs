@@ -29,7 +29,7 @@ public class LayoutMathTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Compute_GivesTheExactRectangle(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Vector2 anchoredPosition, LayoutRect expected)
+    public void The_computed_layout_gives_the_exact_rectangle(string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 sizeDelta, Vector2 anchoredPosition, LayoutRect expected)
     {
         var rect = LayoutMath.Compute(Parent, anchorMin, anchorMax, pivot, sizeDelta, anchoredPosition);
 
@@ -40,7 +40,7 @@ public class LayoutMathTests
     [InlineData(0)]
     [InlineData(100)]
     [InlineData(250)]
-    public void Compute_RowsAtNegativeAnchoredY_StackDownwardsFromTheTopOfTheContent(float rowTop)
+    public void Computed_rows_at_negative_anchored_y_stack_downwards_from_the_top_of_the_content(float rowTop)
     {
         var content = new LayoutRect(0, -500, 400, 800);
 
@@ -63,7 +63,7 @@ public class LayoutMathTests
     [InlineData(2160, 2340, 0.0f, 2.0f)]
     [InlineData(2160, 1170, 0.5f, 1.0f)]
     [InlineData(0, 1170, 0.5f, 1.0f)]
-    public void CanvasScale_FromTheReferenceScreen(float screenWidth, float screenHeight, float match, float expected)
+    public void The_canvas_scale_follows_from_the_reference_screen(float screenWidth, float screenHeight, float match, float expected)
     {
         var scale = LayoutMath.CanvasScale(screenWidth, screenHeight, 1080, 2340, match);
 

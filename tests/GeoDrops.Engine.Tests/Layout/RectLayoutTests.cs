@@ -16,7 +16,7 @@ public class RectLayoutTests
     }
 
     [Fact]
-    public void ScreenRect_FlipsYAndScalesFromCanvasUnitsToPixels()
+    public void The_screen_rect_flips_y_and_scales_from_canvas_units_to_pixels()
     {
         var runtime = Runtime(540, 1170);
         var canvas = TestCanvas.Create(runtime);
@@ -29,7 +29,7 @@ public class RectLayoutTests
     }
 
     [Fact]
-    public void Rows_AtNegativeAnchoredY_StackDownwardsOnScreen()
+    public void Rows_at_negative_anchored_y_stack_downwards_on_screen()
     {
         var runtime = Runtime();
         var canvas = TestCanvas.Create(runtime);
@@ -52,7 +52,7 @@ public class RectLayoutTests
     [InlineData(0, 0, 440, 1120)]
     [InlineData(1, 1, 540, 1170)]
     [InlineData(0, 1, 440, 1170)]
-    public void LocalScale_ScalesTheDrawnRectAndChildrenAboutThePivot_NotWidthOrHeight(float pivotX, float pivotY, float expectedX, float expectedY)
+    public void The_local_scale_scales_the_drawn_rect_and_children_about_the_pivot_not_width_or_height(float pivotX, float pivotY, float expectedX, float expectedY)
     {
         var runtime = Runtime();
         var canvas = TestCanvas.Create(runtime);
@@ -73,7 +73,7 @@ public class RectLayoutTests
     }
 
     [Fact]
-    public void DrawOrder_AgreesWithEachObjectsScreenRect()
+    public void The_draw_order_agrees_with_each_objects_screen_rect()
     {
         var runtime = Runtime(540, 1170);
         var canvas = TestCanvas.Create(runtime);
@@ -99,7 +99,7 @@ public class RectLayoutTests
         => MathF.Abs(a.X - b.X) < 1e-3f && MathF.Abs(a.Y - b.Y) < 1e-3f && MathF.Abs(a.Width - b.Width) < 1e-3f && MathF.Abs(a.Height - b.Height) < 1e-3f;
 
     [Fact]
-    public void CanvasRectangle_KeepsTheReferenceProportionsOnASmallerScreen()
+    public void The_canvas_rectangle_keeps_the_reference_proportions_on_a_smaller_screen()
     {
         var runtime = Runtime(540, 1170);
         var canvas = TestCanvas.Create(runtime).GetComponent<Canvas>()!;

@@ -13,7 +13,7 @@ public sealed class LogSinkTests : IDisposable
     [InlineData(LogLevel.Info, new[] { "i", "w", "e" })]
     [InlineData(LogLevel.Warning, new[] { "w", "e" })]
     [InlineData(LogLevel.Error, new[] { "e" })]
-    public void MemorySinkKeepsOnlyEntriesAtOrAboveItsMinimumLevel(LogLevel minimum, string[] expected)
+    public void The_memory_sink_keeps_only_entries_at_or_above_its_minimum_level(LogLevel minimum, string[] expected)
     {
         var sink = new MemoryLogSink(minimum);
         var everything = new MemoryLogSink();
@@ -33,7 +33,7 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
-    public void MemorySinkLosesNothingUnderConcurrentWriters()
+    public void The_memory_sink_loses_nothing_under_concurrent_writers()
     {
         var sink = new MemoryLogSink();
         var logger = new Logger();
@@ -55,7 +55,7 @@ public sealed class LogSinkTests : IDisposable
     [InlineData(LogLevel.Info, "[INFO] hello", false)]
     [InlineData(LogLevel.Warning, "[WARN] hello", true)]
     [InlineData(LogLevel.Error, "[ERROR] hello", true)]
-    public void ConsoleSinkSendsProblemsToStandardError(LogLevel level, string line, bool toErrors)
+    public void The_console_sink_sends_problems_to_standard_error(LogLevel level, string line, bool toErrors)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
@@ -69,7 +69,7 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
-    public void RollingSinkRollsBySizeAndKeepsTheStartUpFileAndTheNewestFilesInOrder()
+    public void The_rolling_sink_rolls_by_size_and_keeps_the_start_up_file_and_the_newest_files_in_order()
     {
         var logger = new Logger();
         using (var sink = new RollingFileLogSink(_folder.FullName, maxFileBytes: 300, maxFiles: 4))
@@ -98,7 +98,7 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
-    public void RollingSinkPutsWarningsOnDiskAtOnceAndAppendsAcrossRestarts()
+    public void The_rolling_sink_puts_warnings_on_disk_at_once_and_appends_across_restarts()
     {
         var path = Path.Combine(_folder.FullName, "geodrops.log");
         using (var first = new RollingFileLogSink(_folder.FullName))
@@ -122,7 +122,7 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
-    public void RollingSinkKeepsEveryLineWholeUnderConcurrentWriters()
+    public void The_rolling_sink_keeps_every_line_whole_under_concurrent_writers()
     {
         var logger = new Logger();
         using (var sink = new RollingFileLogSink(_folder.FullName, maxFileBytes: 64 * 1024, maxFiles: 50))
@@ -148,7 +148,7 @@ public sealed class LogSinkTests : IDisposable
     [InlineData(null, "/home/u", ".local/share", "/home/u/.local/share/geodrops")]
     [InlineData("", "/home/u", ".config", "/home/u/.config/geodrops")]
     [InlineData("relative/dir", "/home/u", ".config", "/home/u/.config/geodrops")]
-    public void UserFoldersFollowTheXdgRules(string? xdgValue, string home, string fallback, string expected)
+    public void User_folders_follow_the_XDG_rules(string? xdgValue, string home, string fallback, string expected)
         => Assert.Equal(expected, UserFolders.Resolve(xdgValue, home, fallback));
 
     private static string ReadShared(string path)

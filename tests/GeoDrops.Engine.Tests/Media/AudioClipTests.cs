@@ -19,7 +19,7 @@ public sealed class AudioClipTests
 
     [Theory]
     [MemberData(nameof(Sniffing))]
-    public void FormatComesFromTheBytes(string what, byte[] data, AudioFormat expected)
+    public void A_clips_format_comes_from_its_bytes(string what, byte[] data, AudioFormat expected)
         => Assert.True(expected == AudioFormatSniffer.Detect(data), what);
 
     public static TheoryData<string, byte[], AudioFormat, double, int, int> Headers => new()
@@ -32,7 +32,7 @@ public sealed class AudioClipTests
 
     [Theory]
     [MemberData(nameof(Headers))]
-    public void ClipTakesLengthChannelsAndRateFromTheHeaders(string what, byte[] data, AudioFormat format, double seconds, int channels, int rate)
+    public void A_clip_takes_length_channels_and_rate_from_the_headers(string what, byte[] data, AudioFormat format, double seconds, int channels, int rate)
     {
         Assert.True(AudioClip.TryCreate(what, data, out var clip, out var error), error);
 
@@ -44,7 +44,7 @@ public sealed class AudioClipTests
     }
 
     [Fact]
-    public void WavWithAPlaceholderDataSizeIsMeasuredByWhatIsPresent()
+    public void A_wav_with_a_placeholder_data_size_is_measured_by_what_is_present()
     {
         var wav = TestAudio.Wav(8000, 1, 1.0);
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(wav.AsSpan(40), uint.MaxValue);
@@ -57,7 +57,7 @@ public sealed class AudioClipTests
     [InlineData(new byte[] { 0xFF, 0xF1, 0x50, 0x80 })]
     [InlineData(new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 4, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E' })]
     [InlineData(new byte[0])]
-    public void UnsupportedOrHeaderlessDataIsRefusedWithAReason(byte[] data)
+    public void Unsupported_or_headerless_data_is_refused_with_a_reason(byte[] data)
     {
         Assert.False(AudioClip.TryCreate("x", data, out var clip, out var error));
         Assert.Null(clip);

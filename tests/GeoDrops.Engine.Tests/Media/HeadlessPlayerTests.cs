@@ -7,7 +7,7 @@ public sealed class HeadlessPlayerTests
     private const double Step = 1.0 / 60;
 
     [Fact]
-    public void VideoPreparesOnTheNextUpdateAndReportsNoFramesBefore()
+    public void A_video_prepares_on_the_next_update_and_reports_no_frames_before()
     {
         using var player = new HeadlessVideoPlayer();
         var prepared = 0;
@@ -32,7 +32,7 @@ public sealed class HeadlessPlayerTests
     }
 
     [Fact]
-    public void PlayBeforePrepareStartsOnceReadyAndAdvancesByFrameRate()
+    public void Playing_before_preparing_starts_once_ready_and_advances_by_frame_rate()
     {
         var catalog = new HeadlessVideoCatalog();
         catalog.Register("file.mp4", new HeadlessVideoInfo(100, 25, 16, 8));
@@ -60,7 +60,7 @@ public sealed class HeadlessPlayerTests
     }
 
     [Fact]
-    public void VideoStopsOnItsLastFrameOrWrapsWhenLooping()
+    public void A_video_stops_on_its_last_frame_or_wraps_when_looping()
     {
         var catalog = new HeadlessVideoCatalog();
         catalog.Register("short", new HeadlessVideoInfo(10, 10, 4, 4));
@@ -83,7 +83,7 @@ public sealed class HeadlessPlayerTests
     }
 
     [Fact]
-    public void TwoPlayersGivenTheSameUpdatesShowTheSamePictures()
+    public void Two_players_given_the_same_updates_show_the_same_pictures()
     {
         using var a = new HeadlessVideoPlayer { Url = "v" };
         using var b = new HeadlessVideoPlayer { Url = "v" };
@@ -103,7 +103,7 @@ public sealed class HeadlessPlayerTests
     [Theory]
     [InlineData("broken.mp4", "codec not supported")]
     [InlineData("", "No video source is set")]
-    public void FailingSourceRaisesAnErrorAndNeverPrepares(string url, string message)
+    public void A_failing_source_raises_an_error_and_never_prepares(string url, string message)
     {
         var catalog = new HeadlessVideoCatalog();
         catalog.RegisterFailing("broken.mp4", "codec not supported");
@@ -124,7 +124,7 @@ public sealed class HeadlessPlayerTests
     }
 
     [Fact]
-    public void ChangingTheSourceUnpreparesThePlayer()
+    public void Changing_the_source_unprepares_the_player()
     {
         using var player = new HeadlessVideoPlayer(prepareUpdates: 0) { Url = "one" };
         player.Play();
@@ -137,7 +137,7 @@ public sealed class HeadlessPlayerTests
     }
 
     [Fact]
-    public void AudioClockRunsWhilePlayingAndStopsAtTheEndOfTheClip()
+    public void The_audio_clock_runs_while_playing_and_stops_at_the_end_of_the_clip()
     {
         using var source = new HeadlessAudioSource();
         source.Play();
@@ -164,7 +164,7 @@ public sealed class HeadlessPlayerTests
     }
 
     [Fact]
-    public void AudioLoopsWrapAndStopOrNewClipRewinds()
+    public void Looping_audio_wraps_and_stopping_or_a_new_clip_rewinds()
     {
         using var source = new HeadlessAudioSource { Clip = Clip(seconds: 1.0), IsLooping = true };
         source.Play();
@@ -182,7 +182,7 @@ public sealed class HeadlessPlayerTests
     }
 
     [Fact]
-    public void FactoryPlayersShareTheCatalog()
+    public void Players_from_one_factory_share_the_catalog()
     {
         var players = new HeadlessMediaPlayers(prepareUpdates: 0);
         players.Catalog.Register("known", new HeadlessVideoInfo(5, 5, 2, 2));

@@ -18,7 +18,7 @@ public sealed class TextureCodecTests
     [InlineData(8193u, 16u, "limit")]
     [InlineData(16u, 8193u, "limit")]
     [InlineData(8000u, 8000u, "limit")] // within each side's limit, but 64 megapixels
-    public void HeaderCheckRefusesAbsurdSizesBeforeDecoding(uint width, uint height, string reason)
+    public void The_header_check_refuses_absurd_sizes_before_decoding(uint width, uint height, string reason)
     {
         var ok = TextureCodec.TryDecode(TestImages.PngHeaderOnly(width, height), out var texture, out var error);
 
@@ -31,7 +31,7 @@ public sealed class TextureCodecTests
     [Theory]
     [InlineData(8193, 1)]
     [InlineData(1, 8193)]
-    public void ValidImageOverTheSideLimitIsRefusedThoughItWouldDecode(int width, int height)
+    public void A_valid_image_over_the_side_limit_is_refused_though_it_would_decode(int width, int height)
     {
         var png = TextureCodec.EncodePng(new Texture2D(width, height));
 
@@ -52,7 +52,7 @@ public sealed class TextureCodecTests
 
     [Theory]
     [MemberData(nameof(UndecodableData))]
-    public void UnknownOrBrokenDataFailsWithAReasonInsteadOfThrowing(string what, byte[] data)
+    public void Unknown_or_broken_data_fails_with_a_reason_instead_of_throwing(string what, byte[] data)
     {
         var ok = TextureCodec.TryDecode(data, out var texture, out var error);
 
@@ -62,14 +62,14 @@ public sealed class TextureCodecTests
     }
 
     [Fact]
-    public void UnknownFormatIsNamedInTheError()
+    public void An_unknown_format_is_named_in_the_error()
     {
         TextureCodec.TryDecode("BM______"u8, out _, out var error);
         Assert.Contains("not PNG, JPEG or GIF", error, StringComparison.Ordinal);
     }
 
     [Fact]
-    public void PngRoundTripIsExactIncludingAlpha()
+    public void A_png_round_trip_is_exact_including_alpha()
     {
         var source = TestImages.Gradient(37, 21);
 
@@ -83,7 +83,7 @@ public sealed class TextureCodecTests
     [Theory]
     [InlineData(75, 6)]
     [InlineData(95, 3)]
-    public void JpegRoundTripStaysCloseToTheSource(int quality, double maxMeanError)
+    public void A_jpeg_round_trip_stays_close_to_the_source(int quality, double maxMeanError)
     {
         var source = TestImages.Gradient(64, 48);
         var jpeg = TextureCodec.EncodeJpg(source, quality);
@@ -104,7 +104,7 @@ public sealed class TextureCodecTests
     }
 
     [Fact]
-    public void GifDecodesItsFirstFrame()
+    public void A_gif_decodes_its_first_frame()
     {
         Assert.True(TextureCodec.TryDecode(RedPixelGif, out var decoded, out var error), error);
 
@@ -120,7 +120,7 @@ public sealed class TextureCodecTests
     [InlineData(6, false, 32, 64, "blue", "green")]
     [InlineData(8, false, 32, 64, "green", "blue")]
     [InlineData(2, true, 64, 32, "green", "blue")]
-    public void JpegIsTurnedUprightByItsExifOrientation(int orientation, bool littleEndian, int width, int height, string topLeft, string bottomRight)
+    public void A_jpeg_is_turned_upright_by_its_exif_orientation(int orientation, bool littleEndian, int width, int height, string topLeft, string bottomRight)
     {
         var jpeg = TestImages.WithExifOrientation(TextureCodec.EncodeJpg(TestImages.Quadrants(64, 32), 90), (ushort)orientation, littleEndian);
 
@@ -179,7 +179,7 @@ public sealed class TextureCodecTests
     [InlineData(6, 2, "da/eb/fc")]
     [InlineData(7, 2, "fc/eb/da")]
     [InlineData(8, 2, "cf/be/ad")]
-    public void EveryOrientationMovesPixelsToTheRightPlace(int orientation, int expectedWidth, string expected)
+    public void Every_orientation_moves_pixels_to_the_right_place(int orientation, int expectedWidth, string expected)
     {
         var rgba = "abcdef".SelectMany(c => new[] { (byte)c, (byte)0, (byte)0, (byte)255 }).ToArray();
 
@@ -193,7 +193,7 @@ public sealed class TextureCodecTests
     }
 
     [Fact]
-    public void JpegWithoutExifOrBrokenExifReadsAsStored()
+    public void A_jpeg_without_exif_or_with_broken_exif_reads_as_stored()
     {
         var plain = TextureCodec.EncodeJpg(TestImages.Quadrants(16, 16));
         Assert.Equal(1, ExifOrientation.Read(plain));
@@ -205,7 +205,7 @@ public sealed class TextureCodecTests
     }
 
     [Fact]
-    public void EncodingRefusesATextureThatIsNotReadable()
+    public void Encoding_refuses_a_texture_that_is_not_readable()
     {
         var texture = TestImages.Gradient(8, 8);
         texture.IsReadable = false;

@@ -18,7 +18,7 @@ public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWe
     [Theory]
     [InlineData("/hello", "héllo wörld")]
     [InlineData("/latin1", "café")]
-    public async Task TextDownloadSucceedsWithItsCharset(string path, string expected)
+    public async Task A_text_download_succeeds_with_its_charset(string path, string expected)
     {
         var request = await Finish(_requests.GetText(server.BaseUrl + path));
 
@@ -30,7 +30,7 @@ public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWe
     }
 
     [Fact]
-    public async Task NotFoundIsAProtocolErrorWithTheStatusLineAndTheBody()
+    public async Task Not_found_is_a_protocol_error_with_the_status_line_and_the_body()
     {
         var request = await Finish(_requests.GetTexture(server.BaseUrl + "/missing"));
 
@@ -42,7 +42,7 @@ public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWe
     }
 
     [Fact]
-    public async Task RefusedConnectionIsAConnectionError()
+    public async Task A_refused_connection_is_a_connection_error()
     {
         var request = await Finish(_requests.GetText($"http://127.0.0.1:{ClosedPort()}/hello"));
 
@@ -52,7 +52,7 @@ public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWe
     }
 
     [Fact]
-    public async Task TextureIsDecodedAndInvalidImageIsADataProcessingError()
+    public async Task A_texture_is_decoded_and_an_invalid_image_is_a_data_processing_error()
     {
         var good = _requests.GetTexture(server.BaseUrl + "/image.png").Send();
         var bad = _requests.GetTexture(server.BaseUrl + "/not-an-image.png").Send();
@@ -70,7 +70,7 @@ public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWe
     }
 
     [Fact]
-    public async Task AudioClipIsReadAsWhatTheBytesAreNotWhatWasDeclared()
+    public async Task An_audio_clip_is_read_as_what_the_bytes_are_not_what_was_declared()
     {
         var request = await Finish(_requests.GetAudioClip(server.BaseUrl + "/tone.mp3", AudioFormatHint.Mpeg));
 
@@ -81,7 +81,7 @@ public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWe
     }
 
     [Fact]
-    public async Task ProgressOfABodyWithoutLengthRisesAndReachesOneWhenDone()
+    public async Task The_progress_of_a_body_without_length_rises_and_reaches_one_when_done()
     {
         var request = _requests.GetText(server.BaseUrl + "/streamed").Send();
         var waited = Stopwatch.StartNew();
@@ -120,7 +120,7 @@ public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWe
     [InlineData("javascript:alert(1)")]
     [InlineData("file:///etc/passwd")]
     [InlineData("http://")]
-    public void BadUrlFailsAtOnceWithoutThrowing(string? url)
+    public void A_bad_url_fails_at_once_without_throwing(string? url)
     {
         var request = _requests.GetTexture(url!).Send();
 
@@ -130,7 +130,7 @@ public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWe
     }
 
     [Fact]
-    public async Task AResponseOverTheSizeLimitFailsTheRequestInsteadOfFillingMemory()
+    public async Task A_response_over_the_size_limit_fails_the_request_instead_of_filling_memory()
     {
         var request = await Finish(_requests.GetTexture(server.BaseUrl + "/huge"));
 
@@ -139,7 +139,7 @@ public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWe
     }
 
     [Fact]
-    public async Task FileUrlReadsALocalFileAndAMissingOneIsAConnectionError()
+    public async Task A_file_url_reads_a_local_file_and_a_missing_one_is_a_connection_error()
     {
         var folder = Directory.CreateTempSubdirectory("geodrops-web-");
         try
@@ -168,7 +168,7 @@ public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWe
     [Theory]
     [InlineData("/stalls", "no data received for 0.5 s")]
     [InlineData("/trickles", "not finished within 2 s")]
-    public async Task ABodyThatStallsOrNeverEndsEndsAsATimeout(string path, string expected)
+    public async Task A_body_that_stalls_or_never_ends_ends_as_a_timeout(string path, string expected)
     {
         using var requests = new WebRequests(timeouts: new WebRequestTimeouts(TimeSpan.FromSeconds(0.5), TimeSpan.FromSeconds(2)));
 
@@ -179,7 +179,7 @@ public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWe
     }
 
     [Fact]
-    public async Task AbortEndsTheRequestAtOnceAndTheLateAnswerChangesNothing()
+    public async Task Aborting_ends_the_request_at_once_and_the_late_answer_changes_nothing()
     {
         var request = _requests.GetText(server.BaseUrl + "/never").Send();
         await Task.Delay(50);
@@ -197,7 +197,7 @@ public sealed class WebRequestTests(TestWebServer server) : IClassFixture<TestWe
     }
 
     [Fact]
-    public async Task EveryResultFieldIsSetWhenAnotherThreadSeesDone()
+    public async Task Every_result_field_is_set_when_another_thread_sees_done()
     {
         var requests = Enumerable.Range(0, 20).Select(_ => _requests.GetTexture(server.BaseUrl + "/image.png").Send()).ToArray();
         var pending = requests.ToList();

@@ -12,7 +12,7 @@ public sealed class JsonFilePreferencesTests : IDisposable
     public void Dispose() => _folder.Delete(recursive: true);
 
     [Fact]
-    public void SavedValuesSurviveReloadAndUnsavedChangesDoNot()
+    public void Saved_values_survive_reload_and_unsaved_changes_do_not()
     {
         var prefs = new JsonFilePreferences(PrefsPath);
         prefs.SetInt("TutorialShown", 1);
@@ -36,7 +36,7 @@ public sealed class JsonFilePreferencesTests : IDisposable
     }
 
     [Fact]
-    public void TextValuesSurviveReloadAndAreNeverReadAsNumbersOrTheOtherWayRound()
+    public void Text_values_survive_reload_and_are_never_read_as_numbers_or_the_other_way_round()
     {
         var prefs = new JsonFilePreferences(PrefsPath);
         prefs.SetString("ReviewerName", "Zoë \"the critic\" 🎭");
@@ -51,7 +51,7 @@ public sealed class JsonFilePreferencesTests : IDisposable
     }
 
     [Fact]
-    public void SaveReplacesTheFileWholeAndLeavesNoTemporaryFilesBehind()
+    public void Save_replaces_the_file_whole_and_leaves_no_temporary_files_behind()
     {
         var prefs = new JsonFilePreferences(PrefsPath);
         for (var i = 0; i < 20; i++)
@@ -72,7 +72,7 @@ public sealed class JsonFilePreferencesTests : IDisposable
     [InlineData("")]
     [InlineData("{\"a\": 1, \"a\": 2}")]
     [InlineData("\u0000\u0001garbage")]
-    public void CorruptFileIsTreatedAsEmptyLoggedAndKeptAside(string content)
+    public void A_corrupt_file_is_treated_as_empty_logged_and_kept_aside(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
         File.WriteAllText(PrefsPath, content);
@@ -93,7 +93,7 @@ public sealed class JsonFilePreferencesTests : IDisposable
     }
 
     [Fact]
-    public void ValuesOfOtherKindsAreKeptButNotReadAsIntegers()
+    public void Values_of_other_kinds_are_kept_but_not_read_as_integers()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
         File.WriteAllText(PrefsPath, "{\"Name\": \"x\", \"Ratio\": 0.5, \"Big\": 9999999999, \"Flag\": true, \"Level\": 3}");
@@ -115,7 +115,7 @@ public sealed class JsonFilePreferencesTests : IDisposable
     }
 
     [Fact]
-    public void MemoryPreferencesSeparateSavedFromPendingValues()
+    public void Memory_preferences_separate_saved_from_pending_values()
     {
         var prefs = new MemoryPreferences();
         prefs.SetInt("TutorialShown", 1);

@@ -6,7 +6,7 @@ namespace GeoDrops.Engine.Tests.Scenes;
 public class DestroyTests
 {
     [Fact]
-    public void Destroy_WaitsForTheEndOfTheFrame_ObjectStaysFindableUntilThen()
+    public void Destroy_waits_for_the_end_of_the_frame_and_the_object_stays_findable_until_then()
     {
         var journal = new List<string>();
         var seenDuringFrame = new List<bool>();
@@ -45,7 +45,7 @@ public class DestroyTests
     }
 
     [Fact]
-    public void DestroyImmediate_RemovesTheObjectAndItsChildrenAtOnce()
+    public void Destroying_immediately_removes_the_object_and_its_children_at_once()
     {
         var journal = new List<string>();
         var host = TestHosts.Started(ctx =>
@@ -71,7 +71,7 @@ public class DestroyTests
     }
 
     [Fact]
-    public void DestroyingTwice_OrANullObject_IsHarmless()
+    public void Destroying_twice_or_a_null_object_is_harmless()
     {
         var journal = new List<string>();
         var host = TestHosts.Started(ctx =>
@@ -90,7 +90,7 @@ public class DestroyTests
     }
 
     [Fact]
-    public void KeepAcrossLoads_SurvivorsStay_EverythingElseIsDestroyed()
+    public void Objects_kept_across_loads_survive_and_everything_else_is_destroyed()
     {
         var journal = new List<string>();
         var host = TestHosts.Started(1.0 / 60,
@@ -123,7 +123,7 @@ public class DestroyTests
     }
 
     [Fact]
-    public void KeepAcrossLoads_OfAChild_KeepsItsWholeTree()
+    public void Keeping_a_child_across_loads_keeps_its_whole_tree()
     {
         var host = TestHosts.Started(1.0 / 60,
             (0, ctx => ctx.Runtime.Scenes.KeepAcrossLoads(ctx.CreateObject("Root").CreateChild("Child"))),

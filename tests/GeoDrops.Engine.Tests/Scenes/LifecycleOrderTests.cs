@@ -7,7 +7,7 @@ namespace GeoDrops.Engine.Tests.Scenes;
 public class LifecycleOrderTests
 {
     [Fact]
-    public void LoadedScene_CreatesEveryObjectBeforeAnySceneStart_AndStartsBeforeTheFirstFrame()
+    public void A_loaded_scene_creates_every_object_before_any_scene_start_and_starts_before_the_first_frame()
     {
         var journal = new List<string>();
         var lastFoundAtStart = false;
@@ -38,7 +38,7 @@ public class LifecycleOrderTests
     }
 
     [Fact]
-    public void ComponentAddedAtRunTime_IsCreatedAtOnce_StartedBeforeItsFirstFrameNextFrame()
+    public void A_component_added_at_run_time_is_created_at_once_and_started_before_its_first_frame_next_frame()
     {
         var journal = new List<string>();
         var host = TestHosts.Started(ctx =>
@@ -65,7 +65,7 @@ public class LifecycleOrderTests
     }
 
     [Fact]
-    public void InactiveObject_IsCreatedOnlyWhenActivated()
+    public void An_inactive_object_is_created_only_when_activated()
     {
         var journal = new List<string>();
         var host = TestHosts.Started(ctx =>
@@ -91,7 +91,7 @@ public class LifecycleOrderTests
     }
 
     [Fact]
-    public void DisabledComponent_GetsNoFrames_UntilEnabledAgain()
+    public void A_disabled_component_gets_no_frames_until_enabled_again()
     {
         var journal = new List<string>();
         RecordingComponent? recorder = null;
@@ -108,7 +108,7 @@ public class LifecycleOrderTests
     }
 
     [Fact]
-    public void SceneUnload_CallsOnDestroyedOfEveryCreatedComponent_NotOfNeverCreatedOnes()
+    public void Unloading_a_scene_calls_on_destroyed_of_every_created_component_not_of_never_created_ones()
     {
         var journal = new List<string>();
         var host = TestHosts.Started(1.0 / 60,
@@ -130,7 +130,7 @@ public class LifecycleOrderTests
     }
 
     [Fact]
-    public void ThrowingCallback_IsLogged_AndOtherComponentsStillRun()
+    public void A_throwing_callback_is_logged_and_other_components_still_run()
     {
         var journal = new List<string>();
         var host = TestHosts.Started(ctx =>

@@ -6,7 +6,7 @@ namespace GeoDrops.Engine.Tests.Scenes;
 public class SceneLoadTests
 {
     [Fact]
-    public void Load_ReplacesTheSceneAfterTheRequestingFrame()
+    public void Loading_a_scene_replaces_it_after_the_requesting_frame()
     {
         var journal = new List<string>();
         var host = TestHosts.Started(1.0 / 60,
@@ -48,7 +48,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void Load_UnknownBuildIndex_LogsAnErrorAndKeepsTheScene()
+    public void Loading_an_unknown_build_index_logs_an_error_and_keeps_the_scene()
     {
         var host = TestHosts.Started(ctx => ctx.CreateObject("Current"));
         var before = host.Runtime.Scenes.Active;
@@ -62,7 +62,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void Load_TheSameScene_RebuildsItFresh()
+    public void Loading_the_same_scene_rebuilds_it_fresh()
     {
         var builds = 0;
         var host = TestHosts.Started(ctx =>
@@ -82,7 +82,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void BuildThatThrows_IsLogged_AndTheRuntimeKeepsRunning()
+    public void A_scene_build_that_throws_is_logged_and_the_runtime_keeps_running()
     {
         var host = TestHosts.Started(1.0 / 60,
             (0, _ => { }),

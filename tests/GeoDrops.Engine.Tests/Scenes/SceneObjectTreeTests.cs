@@ -9,7 +9,7 @@ public class SceneObjectTreeTests
     private static GameRuntime EmptyScene() => TestHosts.Started(_ => { }).Runtime;
 
     [Fact]
-    public void CreateAndParent_KeepNamesTagsOrderAndPaths()
+    public void Created_and_parented_objects_keep_names_tags_order_and_paths()
     {
         var runtime = EmptyScene();
         var root = runtime.CreateObject("Root");
@@ -34,7 +34,7 @@ public class SceneObjectTreeTests
     }
 
     [Fact]
-    public void ActiveInHierarchy_FollowsEveryAncestor_ActiveSelfDoesNot()
+    public void Being_active_in_the_hierarchy_follows_every_ancestor_being_active_itself_does_not()
     {
         var runtime = EmptyScene();
         var root = runtime.CreateObject("Root");
@@ -59,7 +59,7 @@ public class SceneObjectTreeTests
     }
 
     [Fact]
-    public void Find_ByName_SeesActiveObjectsOnly_InTheSceneAndAmongSurvivors()
+    public void Finding_by_name_sees_active_objects_only_in_the_scene_and_among_survivors()
     {
         var runtime = EmptyScene();
         var panel = runtime.CreateObject("Panel");
@@ -83,7 +83,7 @@ public class SceneObjectTreeTests
     }
 
     [Fact]
-    public void Find_WithTwoActiveObjectsOfOneName_ReturnsTheFirstInSceneOrder()
+    public void Finding_a_name_two_active_objects_share_returns_the_first_in_scene_order()
     {
         var runtime = EmptyScene();
         var first = runtime.CreateObject("Container").CreateChild("Row");
@@ -100,7 +100,7 @@ public class SceneObjectTreeTests
     [InlineData("Content", null)]
     [InlineData("ScrollArea/Missing", null)]
     [InlineData("ScrollArea/Content/Row/Deeper", null)]
-    public void FindChild_FollowsASlashSeparatedPath_ActiveOrNot(string path, string? expectedName)
+    public void Finding_a_child_follows_a_slash_separated_path_active_or_not(string path, string? expectedName)
     {
         var runtime = EmptyScene();
         var root = runtime.CreateObject("Panel");
@@ -112,7 +112,7 @@ public class SceneObjectTreeTests
     }
 
     [Fact]
-    public void GetComponentInChildren_LooksAtTheObjectFirst_ThenDepthFirstInChildOrder_ActiveOnly()
+    public void A_component_in_children_is_looked_for_on_the_object_first_then_depth_first_in_child_order_active_only()
     {
         var runtime = EmptyScene();
         var root = runtime.CreateObject("Root");
@@ -137,7 +137,7 @@ public class SceneObjectTreeTests
     }
 
     [Fact]
-    public void GetComponentsInChildren_CollectsTheObjectAndItsActiveDescendants_InDepthFirstOrder()
+    public void Components_in_children_are_collected_from_the_object_and_its_active_descendants_in_depth_first_order()
     {
         var runtime = EmptyScene();
         var row = runtime.CreateObject("Row");

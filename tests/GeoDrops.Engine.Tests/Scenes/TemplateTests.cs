@@ -22,7 +22,7 @@ public class TemplateTests
     }
 
     [Fact]
-    public void Instantiate_BuildsAFreshCompleteTreeEachTime_UnderTheParentAtThePose()
+    public void Instantiating_builds_a_fresh_complete_tree_each_time_under_the_parent_at_the_pose()
     {
         var runtime = TestHosts.Started(_ => { }).Runtime;
         var content = runtime.CreateObject("Content");

@@ -25,7 +25,7 @@ public class FrameTaskEndingTests
     }
 
     [Fact]
-    public void StopByHandle_EndsTheTaskAndTheTaskItWaitsOn_RunningTheirCleanup()
+    public void Stopping_by_handle_ends_the_task_and_the_task_it_waits_on_running_their_cleanup()
     {
         var (host, owner) = TestHosts.WithTaskOwner();
         var outerSteps = new List<long>();
@@ -63,7 +63,7 @@ public class FrameTaskEndingTests
     }
 
     [Fact]
-    public void StopByHandle_OfAFinishedOrNullTask_DoesNothing()
+    public void Stopping_a_finished_or_null_task_by_handle_does_nothing()
     {
         var (host, owner) = TestHosts.WithTaskOwner();
 
@@ -100,7 +100,7 @@ public class FrameTaskEndingTests
     [InlineData(Ending.ObjectDestroyedImmediately, 2)]
     [InlineData(Ending.ParentDestroyedImmediately, 2)]
     [InlineData(Ending.SceneReplacedByLoad, 3)]
-    public void OwnerGoing_EndsItsTasks_OthersKeepRunning(Ending ending, long lastStep)
+    public void An_owner_going_away_ends_its_tasks_and_others_keep_running(Ending ending, long lastStep)
     {
         TaskOwner? owner = null;
         TaskOwner? survivor = null;
@@ -149,7 +149,7 @@ public class FrameTaskEndingTests
     }
 
     [Fact]
-    public void TaskDestroyingItsOwnObject_StepsNoFurther()
+    public void A_task_destroying_its_own_object_steps_no_further()
     {
         var (host, owner) = TestHosts.WithTaskOwner();
         var journal = new List<string>();
@@ -179,7 +179,7 @@ public class FrameTaskEndingTests
     }
 
     [Fact]
-    public void StoppedRoutineWhoseCleanupStartsATask_DoesNotBreakTheStop()
+    public void A_stopped_routine_whose_cleanup_starts_a_task_does_not_break_the_stop()
     {
         var (host, owner) = TestHosts.WithTaskOwner();
         var other = host.Runtime.CreateObject("Other").AddComponent<TaskOwner>();
@@ -225,7 +225,7 @@ public class FrameTaskEndingTests
     [InlineData(Fault.InStep)]
     [InlineData(Fault.InFirstStep)]
     [InlineData(Fault.InWaitCondition)]
-    public void ThrowingTask_LogsAnErrorAndEnds_OtherTasksKeepRunning(Fault fault)
+    public void A_throwing_task_logs_an_error_and_ends_while_other_tasks_keep_running(Fault fault)
     {
         var (host, owner) = TestHosts.WithTaskOwner();
         var before = new List<long>();
@@ -263,7 +263,7 @@ public class FrameTaskEndingTests
 
     [Theory]
     [MemberData(nameof(ValuesThatAreNotWaits))]
-    public void YieldingSomethingThatIsNotAWait_FailsTheTaskWithAClearError_InsteadOfWaitingOneFrame(object notAWait)
+    public void Yielding_something_that_is_not_a_wait_fails_the_task_with_a_clear_error_instead_of_waiting_one_frame(object notAWait)
     {
         var (host, owner) = TestHosts.WithTaskOwner();
         var after = new List<long>();

@@ -6,7 +6,7 @@ namespace GeoDrops.Engine.Tests.Tasks;
 public class FrameTaskSteppingTests
 {
     [Fact]
-    public void Start_RunsFirstStepInsideTheCall_ThenTheStarterContinues()
+    public void Starting_a_task_runs_its_first_step_inside_the_call_then_the_starter_continues()
     {
         var (host, owner) = TestHosts.WithTaskOwner();
         var journal = new List<string>();
@@ -33,7 +33,7 @@ public class FrameTaskSteppingTests
     }
 
     [Fact]
-    public void Start_RoutineWithoutWaits_FinishesInsideTheCall()
+    public void A_routine_without_waits_finishes_inside_the_start_call()
     {
         var (_, owner) = TestHosts.WithTaskOwner();
         var ran = false;
@@ -64,7 +64,7 @@ public class FrameTaskSteppingTests
     [InlineData(StartPoint.ComponentFrame)]
     [InlineData(StartPoint.AnotherTaskStep)]
     [InlineData(StartPoint.FrameListener)]
-    public void YieldNull_WaitsExactlyOneFrame(StartPoint startPoint)
+    public void Yielding_null_waits_exactly_one_frame(StartPoint startPoint)
     {
         var journal = new List<string>();
         var frames = new List<long>();
@@ -137,7 +137,7 @@ public class FrameTaskSteppingTests
     }
 
     [Fact]
-    public void Tasks_ResumeInTheOrderTheyWereStarted()
+    public void Tasks_resume_in_the_order_they_were_started()
     {
         var (host, owner) = TestHosts.WithTaskOwner();
         var journal = new List<string>();

@@ -17,7 +17,7 @@ public class FrameTaskWaitTests
     [InlineData(0.5, 0.2, 1)]
     [InlineData(0.1, 0.0, 1)]
     [InlineData(1.0 / 60, 1.0, 60)]
-    public void Seconds_ResumesOnFirstFrameAtOrPastTheDelay(double frameStep, double delay, int expectedFrames)
+    public void A_wait_for_seconds_resumes_on_the_first_frame_at_or_past_the_delay(double frameStep, double delay, int expectedFrames)
     {
         var (host, owner) = TestHosts.WithTaskOwner(frameStep);
         host.RunFrames(2);
@@ -41,7 +41,7 @@ public class FrameTaskWaitTests
     }
 
     [Fact]
-    public void Seconds_HalfSecondAtFifthSecondSteps_ResumesAtPointSix()
+    public void A_half_second_wait_at_fifth_of_a_second_steps_resumes_at_point_six()
     {
         var (host, owner) = TestHosts.WithTaskOwner(0.2);
         double resumedAt = -1;
@@ -59,7 +59,7 @@ public class FrameTaskWaitTests
     }
 
     [Fact]
-    public void Seconds_TwentyOneSecondWaitsAtSixtyFramesPerSecond_TakeTwentySeconds()
+    public void Twenty_waits_of_one_second_at_sixty_frames_per_second_take_twenty_seconds()
     {
         var (host, owner) = TestHosts.WithTaskOwner(1.0 / 60);
         double finishedAt = -1;
@@ -84,7 +84,7 @@ public class FrameTaskWaitTests
     }
 
     [Fact]
-    public void Until_IsTestedOncePerFrame_AndResumesOnTheFrameItHolds()
+    public void A_wait_until_a_condition_tests_it_once_per_frame_and_resumes_on_the_frame_it_holds()
     {
         var (host, owner) = TestHosts.WithTaskOwner();
         var tests = 0;
@@ -118,7 +118,7 @@ public class FrameTaskWaitTests
     }
 
     [Fact]
-    public void PendingOperation_ResumesOnTheFirstFrameAfterItIsDone()
+    public void A_wait_on_a_pending_operation_resumes_on_the_first_frame_after_it_is_done()
     {
         var (host, owner) = TestHosts.WithTaskOwner();
         var operation = new FakeOperation();
@@ -140,7 +140,7 @@ public class FrameTaskWaitTests
     }
 
     [Fact]
-    public async Task BackgroundTask_ResumesOnTheFirstFrameAfterItCompletes()
+    public async Task A_wait_on_a_background_task_resumes_on_the_first_frame_after_it_completes()
     {
         var (host, owner) = TestHosts.WithTaskOwner();
         var source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -170,7 +170,7 @@ public class FrameTaskWaitTests
     /// </summary>
     [Theory]
     [MemberData(nameof(NestingKinds))]
-    public void Nested_OuterContinuesInTheFrameTheNestedTaskEnds(bool yieldStartedTask)
+    public void An_outer_task_continues_in_the_frame_its_nested_task_ends(bool yieldStartedTask)
     {
         var (host, owner) = TestHosts.WithTaskOwner();
         var journal = new List<string>();
@@ -208,7 +208,7 @@ public class FrameTaskWaitTests
     }
 
     [Fact]
-    public void Nested_InnerEndingInItsFirstStep_LetsTheOuterContinueNextFrame()
+    public void A_nested_task_ending_in_its_first_step_lets_the_outer_continue_next_frame()
     {
         var (host, owner) = TestHosts.WithTaskOwner();
         var journal = new List<string>();
@@ -232,7 +232,7 @@ public class FrameTaskWaitTests
     }
 
     [Fact]
-    public void Nested_SecondsWaitsInsideNestedTasks_DoNotAddFrames()
+    public void Seconds_waits_inside_nested_tasks_do_not_add_frames()
     {
         var (host, owner) = TestHosts.WithTaskOwner(0.25);
         double finishedAt = -1;

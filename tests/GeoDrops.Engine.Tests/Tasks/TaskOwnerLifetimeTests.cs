@@ -26,7 +26,7 @@ public class TaskOwnerLifetimeTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TaskStartedByADestroyedComponent_NeverRunsAfterTheDestroy(bool immediate)
+    public void A_task_started_by_a_destroyed_component_never_runs_after_the_destroy(bool immediate)
     {
         StartsTaskWhenDestroyed? component = null;
         var host = TestHosts.Started(ctx => component = ctx.CreateObject("Doomed").AddComponent<StartsTaskWhenDestroyed>());

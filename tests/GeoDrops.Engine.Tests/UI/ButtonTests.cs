@@ -6,7 +6,7 @@ namespace GeoDrops.Engine.Tests.UI;
 public class ButtonTests
 {
     [Fact]
-    public void Tap_CallsEveryListenerOnceInTheOrderAdded()
+    public void A_tap_calls_every_listener_once_in_the_order_added()
     {
         ClickCounter? button = null;
         var host = TestHosts.WithCanvas(c => button = TestCanvas.Button(c, "Ok"));
@@ -21,7 +21,7 @@ public class ButtonTests
     }
 
     [Fact]
-    public void NotInteractable_TapAndClickDoNothing_UntilInteractableAgain()
+    public void On_a_button_that_is_not_interactable_tap_and_click_do_nothing_until_it_is_interactable_again()
     {
         ClickCounter? button = null;
         var host = TestHosts.WithCanvas(c => button = TestCanvas.Button(c, "Torch"));
@@ -37,7 +37,7 @@ public class ButtonTests
     }
 
     [Fact]
-    public void Press_ShowsPressed_ReleaseOffTheButtonDoesNotClick()
+    public void A_press_shows_pressed_and_a_release_off_the_button_does_not_click()
     {
         ClickCounter? button = null;
         var host = TestHosts.WithCanvas(c => button = TestCanvas.Button(c, "Ok"));
@@ -60,7 +60,7 @@ public class ButtonTests
     }
 
     [Fact]
-    public void InactiveButton_CannotBeTapped()
+    public void An_inactive_button_cannot_be_tapped()
     {
         ClickCounter? button = null;
         var host = TestHosts.WithCanvas(c => button = TestCanvas.Button(c, "Ok"));

@@ -31,7 +31,7 @@ public class DropdownTests
     }
 
     [Fact]
-    public void Value_SelectsAnOption_CaptionFollows_ListenersHearChangesOnly()
+    public void Setting_the_value_selects_an_option_the_caption_follows_and_listeners_hear_changes_only()
     {
         var (_, dropdown, _) = OnHalfSizeScreen();
         var heard = new List<int>();
@@ -51,7 +51,7 @@ public class DropdownTests
     [InlineData(2, new[] { "A", "B", "C", "D" }, 2, "C")]
     [InlineData(2, new[] { "A", "B" }, 1, "B")]
     [InlineData(1, new string[0], 0, "")]
-    public void SetOptions_ReplacesTheListAtRunTime_KeepingTheIndexWhereItStillExists(int selected, string[] replacement, int expectedValue, string expectedCaption)
+    public void Setting_options_replaces_the_list_at_run_time_keeping_the_index_where_it_still_exists(int selected, string[] replacement, int expectedValue, string expectedCaption)
     {
         var (_, dropdown, _) = OnHalfSizeScreen();
         dropdown.Value = selected;
@@ -64,7 +64,7 @@ public class DropdownTests
     }
 
     [Fact]
-    public void ClearThenAdd_StartsFromTheFirstOption()
+    public void Clearing_then_adding_options_starts_from_the_first_option()
     {
         var (_, dropdown, _) = OnHalfSizeScreen();
         dropdown.Value = 2;
@@ -81,7 +81,7 @@ public class DropdownTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
-    public void OpenListTap_SelectsTheRowUnderIt_AndNothingBelowIsClicked(int row)
+    public void A_tap_on_the_open_list_selects_the_row_under_it_and_nothing_below_is_clicked(int row)
     {
         var (host, dropdown, below) = OnHalfSizeScreen();
         var heard = new List<int>();
@@ -100,7 +100,7 @@ public class DropdownTests
     }
 
     [Fact]
-    public void OpenListTapOutside_ClosesWithoutChangingTheValue()
+    public void A_tap_outside_the_open_list_closes_it_without_changing_the_value()
     {
         var (host, dropdown, _) = OnHalfSizeScreen();
         dropdown.Value = 1;
@@ -114,7 +114,7 @@ public class DropdownTests
     }
 
     [Fact]
-    public void NotInteractableOrEmpty_DoesNotOpen()
+    public void A_dropdown_that_is_not_interactable_or_empty_does_not_open()
     {
         var (host, dropdown, _) = OnHalfSizeScreen();
         dropdown.Interactable = false;

@@ -49,7 +49,7 @@ public class ScrollViewTests
     [InlineData(0.5f, 300f)]
     [InlineData(1.5f, 0f)]
     [InlineData(-1f, 600f)]
-    public void VerticalNormalizedPosition_IsOneAtTheTopAndZeroAtTheBottom(float position, float expectedOffset)
+    public void The_vertical_normalized_position_is_one_at_the_top_and_zero_at_the_bottom(float position, float expectedOffset)
     {
         var list = new ListScreen();
 
@@ -60,7 +60,7 @@ public class ScrollViewTests
     }
 
     [Fact]
-    public void Starts_AtTheTop()
+    public void A_scroll_view_starts_at_the_top()
     {
         var list = new ListScreen();
 
@@ -71,7 +71,7 @@ public class ScrollViewTests
     [Theory]
     [InlineData(1080, 2340)]
     [InlineData(540, 1170)]
-    public void DragUp_ScrollsTheContentUpByTheDraggedDistance_WithoutClickingARow(int screenWidth, int screenHeight)
+    public void Dragging_up_scrolls_the_content_up_by_the_dragged_distance_without_clicking_a_row(int screenWidth, int screenHeight)
     {
         var list = new ListScreen(screenWidth, screenHeight);
         var scale = screenWidth / 1080f;
@@ -86,7 +86,7 @@ public class ScrollViewTests
     }
 
     [Fact]
-    public void Drag_StopsAtTheEnds()
+    public void Dragging_stops_at_the_ends()
     {
         var list = new ListScreen();
         var centre = list.ViewportCentre;
@@ -100,7 +100,7 @@ public class ScrollViewTests
     }
 
     [Fact]
-    public void Wheel_ScrollsTheViewUnderThePointer()
+    public void The_wheel_scrolls_the_view_under_the_pointer()
     {
         var list = new ListScreen();
 
@@ -115,7 +115,7 @@ public class ScrollViewTests
     }
 
     [Fact]
-    public void Tap_OnAVisibleRow_ClicksIt()
+    public void A_tap_on_a_visible_row_clicks_it()
     {
         var list = new ListScreen();
         list.Scroll.VerticalNormalizedPosition = 0;
@@ -127,7 +127,7 @@ public class ScrollViewTests
     }
 
     [Fact]
-    public void RowsScrolledOutOfTheViewport_AreNeitherDrawnNorTappable_PartlyVisibleOnesOnlyInTheirVisiblePart()
+    public void Rows_scrolled_out_of_the_viewport_are_neither_drawn_nor_tappable_partly_visible_ones_only_in_their_visible_part()
     {
         var list = new ListScreen();
         list.Content.Layout.AnchoredPosition = new Vector2(0, 150);
@@ -147,7 +147,7 @@ public class ScrollViewTests
     }
 
     [Fact]
-    public void Horizontal_NormalizedPositionIsZeroAtTheLeft_DragLeftScrollsRight()
+    public void The_horizontal_normalized_position_is_zero_at_the_left_and_dragging_left_scrolls_right()
     {
         ScrollView? scroll = null;
         var host = TestHosts.WithCanvas(canvas =>

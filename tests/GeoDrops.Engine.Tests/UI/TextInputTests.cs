@@ -44,7 +44,7 @@ public class TextInputTests
 
     [Theory]
     [MemberData(nameof(Edits))]
-    public void Keys_EditAtTheCaret(string initial, KeyboardEvent[] keys, string expectedText, int expectedCaret)
+    public void Keys_edit_at_the_caret(string initial, KeyboardEvent[] keys, string expectedText, int expectedCaret)
     {
         var (host, input) = FocusedInput(initial);
 
@@ -59,7 +59,7 @@ public class TextInputTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void CharacterLimit_CutsTypedAndPastedText(bool paste)
+    public void The_character_limit_cuts_typed_and_pasted_text(bool paste)
     {
         var (host, input) = FocusedInput("ab", characterLimit: 5);
 
@@ -76,7 +76,7 @@ public class TextInputTests
     }
 
     [Fact]
-    public void Enter_EndsTheEditOnce_AndLaterKeysAreIgnored()
+    public void Enter_ends_the_edit_once_and_later_keys_are_ignored()
     {
         var (host, input) = FocusedInput();
         var ended = new List<string>();
@@ -95,7 +95,7 @@ public class TextInputTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void TapElsewhere_EndsTheEdit(bool onAButton)
+    public void A_tap_elsewhere_ends_the_edit(bool onAButton)
     {
         var (host, input) = FocusedInput("Caf");
         var ended = new List<string>();
@@ -119,7 +119,7 @@ public class TextInputTests
     }
 
     [Fact]
-    public void HostType_TypesAndEndsTheEdit()
+    public void Typing_through_the_host_types_and_ends_the_edit()
     {
         TextInput? input = null;
         var host = TestHosts.WithCanvas(c => input = TestCanvas.Box(c, "Name", 0.5f, 0.5f, 600, 100).AddComponent<TextInput>());
@@ -136,7 +136,7 @@ public class TextInputTests
     }
 
     [Fact]
-    public void NotInteractable_TapDoesNotFocus()
+    public void A_tap_on_an_input_that_is_not_interactable_does_not_focus_it()
     {
         TextInput? input = null;
         var host = TestHosts.WithCanvas(c => input = TestCanvas.Box(c, "Name", 0.5f, 0.5f, 600, 100).AddComponent(new TextInput { Interactable = false }));

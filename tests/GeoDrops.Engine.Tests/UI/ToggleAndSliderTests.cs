@@ -7,7 +7,7 @@ namespace GeoDrops.Engine.Tests.UI;
 public class ToggleAndSliderTests
 {
     [Fact]
-    public void Toggle_TapFlipsAndNotifies_SilentSetAndNonInteractableDoNot()
+    public void A_toggle_flips_and_notifies_on_a_tap_but_not_on_a_silent_set_or_when_not_interactable()
     {
         Toggle? toggle = null;
         var host = TestHosts.WithCanvas(c => toggle = TestCanvas.Box(c, "Sound", 0.5f, 0.5f, 120, 60).AddComponent<Toggle>());
@@ -29,7 +29,7 @@ public class ToggleAndSliderTests
     [InlineData(10f, 20f, true, 0.52f, 15f)]
     [InlineData(0f, 1f, false, 1.4f, 1f)]
     [InlineData(0f, 1f, false, -0.3f, 0f)]
-    public void Slider_DragSetsTheValueFromThePointerAlongItsLength(float min, float max, bool wholeNumbers, float fraction, float expected)
+    public void Dragging_a_slider_sets_the_value_from_the_pointer_along_its_length(float min, float max, bool wholeNumbers, float fraction, float expected)
     {
         Slider? slider = null;
         var host = TestHosts.WithCanvas(c =>
@@ -44,7 +44,7 @@ public class ToggleAndSliderTests
     }
 
     [Fact]
-    public void Slider_NotInteractable_IgnoresDrags()
+    public void A_slider_that_is_not_interactable_ignores_drags()
     {
         Slider? slider = null;
         var host = TestHosts.WithCanvas(c => slider = TestCanvas.Box(c, "Radius", 0.5f, 0.5f, 400, 60).AddComponent(new Slider { Interactable = false }));
@@ -56,7 +56,7 @@ public class ToggleAndSliderTests
     }
 
     [Fact]
-    public void ProgressBar_KeepsItsValueBetweenZeroAndOne()
+    public void A_progress_bar_keeps_its_value_between_zero_and_one()
     {
         var bar = new ProgressBar { Value = 1.5f };
         Assert.Equal(1, bar.Value);

@@ -5,7 +5,7 @@ namespace GeoDrops.Engine.Tests.UI.Map;
 public sealed class MarkerFilterTests
 {
     [Fact]
-    public void AFilterHidesMarkersNowAndAsTheyAreMadeAndClustersCountOnlyTheShownOnes()
+    public void A_filter_hides_markers_now_and_as_they_are_made_and_clusters_count_only_the_shown_ones()
     {
         using var map = new MapHost(v =>
         {

@@ -16,7 +16,7 @@ public sealed class MarkerPlacementIndexTests
     [InlineData(15)]
     [InlineData(12)]
     [InlineData(3)]
-    public void PlacementsMatchEveryShownMarkerInsideTheViewThroughChanges(double zoom)
+    public void Placements_match_every_shown_marker_inside_the_view_through_changes(double zoom)
     {
         using var map = new MapHost(v =>
         {
@@ -56,7 +56,7 @@ public sealed class MarkerPlacementIndexTests
     }
 
     [Fact]
-    public void MarkersOnTheWorldsEdgesAreFound()
+    public void Markers_on_the_worlds_edges_are_found()
     {
         using var map = new MapHost(v =>
         {

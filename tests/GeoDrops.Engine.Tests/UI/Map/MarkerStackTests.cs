@@ -6,7 +6,7 @@ namespace GeoDrops.Engine.Tests.UI.Map;
 public sealed class MarkerStackTests
 {
     [Fact]
-    public void MarkersAtOnePlaceFormOneStackWithTheirCountAndTheLastMadeOnTopAndATapOnThePinFindsThemAll()
+    public void Markers_at_one_place_form_one_stack_with_their_count_and_the_last_made_on_top_and_a_tap_on_the_pin_finds_them_all()
     {
         using var map = new MapHost(v =>
         {

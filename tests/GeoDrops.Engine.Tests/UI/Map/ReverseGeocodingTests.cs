@@ -28,7 +28,7 @@ public sealed class ReverseGeocodingTests(TileServer server) : IClassFixture<Til
         """;
 
     [Fact]
-    public void TheHostedShapeGivesItsResultsMostSpecificFirst()
+    public void The_hosted_shape_gives_its_results_most_specific_first()
     {
         var results = ReverseGeocodingResponse.ParseResults(HostedAnswer);
 
@@ -47,21 +47,21 @@ public sealed class ReverseGeocodingTests(TileServer server) : IClassFixture<Til
     [InlineData("[1, 2]", "")]
     [InlineData("", "")]
     [InlineData(null, "")]
-    public void AnythingButOkHasNoResultList(string? text, string status)
+    public void Anything_but_ok_has_no_result_list(string? text, string status)
     {
         Assert.Null(ReverseGeocodingResponse.ParseResults(text));
         Assert.Equal(status, ReverseGeocodingResponse.Parse(text).Status);
     }
 
     [Fact]
-    public void ResultsWithoutAnAddressAreLeftOut()
+    public void Results_without_an_address_are_left_out()
     {
         var results = ReverseGeocodingResponse.ParseResults("""{"results": [{"types": ["plus_code"]}, {"formatted_address": 5}, {"formatted_address": "Somewhere"}], "status": "OK"}""");
         Assert.Equal("Somewhere", Assert.Single(results!).FormattedAddress);
     }
 
     [Fact]
-    public void RequestUrlsUseAPointWhateverTheCulture()
+    public void Request_urls_use_a_point_whatever_the_culture()
     {
         var saved = CultureInfo.CurrentCulture;
         try
@@ -77,7 +77,7 @@ public sealed class ReverseGeocodingTests(TileServer server) : IClassFixture<Til
     }
 
     [Fact]
-    public async Task TheCompletionEventGetsTheResponseTextInAFrame()
+    public async Task The_completion_event_gets_the_response_text_in_a_frame()
     {
         server.GeocodeBody = HostedAnswer;
         using var map = new MapHost(v => v.ReverseGeocodingUrl = server.BaseUrl + "/maps/api/geocode/json");
@@ -100,7 +100,7 @@ public sealed class ReverseGeocodingTests(TileServer server) : IClassFixture<Til
     }
 
     [Fact]
-    public async Task ARequestWithNoAnswerCompletesEmptyAndLogsItsUrlMasked()
+    public async Task A_request_with_no_answer_completes_empty_and_logs_its_url_masked()
     {
         using var map = new MapHost(v => v.ReverseGeocodingUrl = "http://127.0.0.1:1/maps/api/geocode/json");
         string? received = null;

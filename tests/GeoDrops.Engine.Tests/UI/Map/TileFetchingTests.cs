@@ -25,7 +25,7 @@ public sealed class TileFetchingTests(TileServer server) : IClassFixture<TileSer
     }
 
     [Fact]
-    public async Task AllVisibleTilesArriveAndAreDrawnExactlyOnce()
+    public async Task All_visible_tiles_arrive_and_are_drawn_exactly_once()
     {
         // Other tests of this class fetch from the same server: count this one's requests only.
         var before = server.RequestsUnder("/ok/4/");
@@ -61,7 +61,7 @@ public sealed class TileFetchingTests(TileServer server) : IClassFixture<TileSer
     }
 
     [Fact]
-    public async Task DownloadsNeverExceedTheirConcurrency()
+    public async Task Downloads_never_exceed_their_concurrency()
     {
         using var map = Map("slow", zoom: 5, maxConcurrent: 3);
         var peakSeen = 0;
@@ -79,7 +79,7 @@ public sealed class TileFetchingTests(TileServer server) : IClassFixture<TileSer
     }
 
     [Fact]
-    public async Task TheCacheStaysWithinItsBoundWhilePanning()
+    public async Task The_cache_stays_within_its_bound_while_panning()
     {
         using var map = Map("ok", zoom: 6, maxCachedTiles: 25);
         var most = 0;
@@ -99,7 +99,7 @@ public sealed class TileFetchingTests(TileServer server) : IClassFixture<TileSer
     }
 
     [Fact]
-    public async Task TilesOfTheWrongZoomStandInScaledWhileTheRightOnesLoad()
+    public async Task Tiles_of_the_wrong_zoom_stand_in_scaled_while_the_right_ones_load()
     {
         using var map = Map("ok", zoom: 4);
         await map.RunUntilAsync(() => map.View.Fetcher is { IsBusy: false, Arrived: > 0 }, "the zoom 4 tiles arrived");
@@ -122,7 +122,7 @@ public sealed class TileFetchingTests(TileServer server) : IClassFixture<TileSer
     [Theory]
     [InlineData("garbage")]
     [InlineData("error")]
-    public async Task AServerThatFailsOrAnswersGarbageLeavesTheMapGoing(string kind)
+    public async Task A_server_that_fails_or_answers_garbage_leaves_the_map_going(string kind)
     {
         using var map = Map(kind);
 
@@ -138,7 +138,7 @@ public sealed class TileFetchingTests(TileServer server) : IClassFixture<TileSer
     }
 
     [Fact]
-    public async Task GarbageTilesAreNotAskedForAgainAndTheGoodOnesAreShown()
+    public async Task Garbage_tiles_are_not_asked_for_again_and_the_good_ones_are_shown()
     {
         using var map = Map("mixed", zoom: 4);
         await map.RunUntilAsync(() => map.View.Fetcher is { IsBusy: false, Arrived: > 0 }, "the mixed tiles settled");
@@ -155,7 +155,7 @@ public sealed class TileFetchingTests(TileServer server) : IClassFixture<TileSer
     }
 
     [Fact]
-    public async Task TemporaryFailuresAreRetriedAfterADelayAndLoggedOnce()
+    public async Task Temporary_failures_are_retried_after_a_delay_and_logged_once()
     {
         using var map = Map("error", zoom: 2);
         map.View.Fetcher!.RetryDelaySeconds = 1;
@@ -171,7 +171,7 @@ public sealed class TileFetchingTests(TileServer server) : IClassFixture<TileSer
     }
 
     [Fact]
-    public async Task AnUnreachableServerIsLoggedWithoutFlooding()
+    public async Task An_unreachable_server_is_logged_without_flooding()
     {
         var closedPort = new Uri(server.BaseUrl).Port + 1;
         using var map = new MapHost(v =>
@@ -193,7 +193,7 @@ public sealed class TileFetchingTests(TileServer server) : IClassFixture<TileSer
     }
 
     [Fact]
-    public async Task TheMapAsksForFramesWhileTilesLoadOrItMovesAndNotWhenStill()
+    public async Task The_map_asks_for_frames_while_tiles_load_or_it_moves_and_not_when_still()
     {
         using var map = Map("ok", zoom: 7);
         var runtime = map.Host.Runtime;

@@ -16,7 +16,7 @@ public sealed class TileMapViewGestureTests
     [InlineData(4, 256, 22.5)]
     [InlineData(10, 256, 0.3515625)]
     [InlineData(2, -128, -45)]
-    public void DraggingEastwardMovesTheCentreWestByTheDraggedDegrees(double zoom, float pixels, double degrees)
+    public void Dragging_eastward_moves_the_centre_west_by_the_dragged_degrees(double zoom, float pixels, double degrees)
     {
         using var map = Equator(zoom);
         var from = MapHost.ViewCentre;
@@ -28,7 +28,7 @@ public sealed class TileMapViewGestureTests
     }
 
     [Fact]
-    public void ThePlaceUnderTheFingerStaysUnderItThroughADrag()
+    public void The_place_under_the_finger_stays_under_it_through_a_drag()
     {
         using var map = new MapHost(v =>
         {
@@ -49,7 +49,7 @@ public sealed class TileMapViewGestureTests
     [Theory]
     [InlineData(1f, 15.5)]
     [InlineData(-2f, 14)]
-    public void TheWheelZoomsAboutThePointerKeepingItsPlaceFixed(float notches, double zoom)
+    public void The_wheel_zooms_about_the_pointer_keeping_its_place_fixed(float notches, double zoom)
     {
         using var map = new MapHost(v =>
         {
@@ -68,7 +68,7 @@ public sealed class TileMapViewGestureTests
     }
 
     [Fact]
-    public void ZoomStaysWithinItsLimits()
+    public void Zoom_stays_within_its_limits()
     {
         using var map = Equator(18.5);
         map.Host.Wheel(MapHost.ViewCentre, 10);
@@ -80,7 +80,7 @@ public sealed class TileMapViewGestureTests
     }
 
     [Fact]
-    public void ATapReportsThePlaceUnderThePointer()
+    public void A_tap_reports_the_place_under_the_pointer()
     {
         using var map = Equator(2);
         var clicks = new List<GeoPoint>();
@@ -97,7 +97,7 @@ public sealed class TileMapViewGestureTests
     }
 
     [Fact]
-    public void ADragIsNotAClick()
+    public void A_drag_is_not_a_click()
     {
         using var map = Equator(3);
         var clicks = 0;
@@ -107,7 +107,7 @@ public sealed class TileMapViewGestureTests
     }
 
     [Fact]
-    public void ADoubleTapHeldAndDraggedDownZoomsInAboutTheTap()
+    public void A_double_tap_held_and_dragged_down_zooms_in_about_the_tap()
     {
         using var map = Equator(5);
         map.View.PinchPixelsPerZoomLevel = 150;
@@ -124,7 +124,7 @@ public sealed class TileMapViewGestureTests
     }
 
     [Fact]
-    public void ATwoFingerPinchDoublingTheSpreadZoomsInOneLevel()
+    public void A_two_finger_pinch_doubling_the_spread_zooms_in_one_level()
     {
         using var map = Equator(5);
         map.View.Pinch(MapHost.ViewCentre, 2);
@@ -132,7 +132,7 @@ public sealed class TileMapViewGestureTests
     }
 
     [Fact]
-    public void EveryVisibleChangeBumpsTheRevision()
+    public void Every_visible_change_bumps_the_revision()
     {
         using var map = Equator(5);
         var r0 = map.View.Revision;
@@ -149,7 +149,7 @@ public sealed class TileMapViewGestureTests
     }
 
     [Fact]
-    public void MarkersOutsideTheViewAreNotPlaced()
+    public void Markers_outside_the_view_are_not_placed()
     {
         using var map = Equator(4);
         map.View.MarkerManager.CreateMarker(0, 0, "here");
@@ -164,7 +164,7 @@ public sealed class TileMapViewGestureTests
     }
 
     [Fact]
-    public void TheAccuracyCircleIsTheAccuracyOverTheGroundResolution()
+    public void The_accuracy_circle_is_the_accuracy_over_the_ground_resolution()
     {
         using var map = new MapHost(v =>
         {
@@ -180,7 +180,7 @@ public sealed class TileMapViewGestureTests
 public sealed class MarkerClusterTests
 {
     [Fact]
-    public void NearbyMarkersMergeWithTheirCountAndSplitAsTheMapZoomsIn()
+    public void Nearby_markers_merge_with_their_count_and_split_as_the_map_zooms_in()
     {
         using var map = new MapHost(v =>
         {
@@ -207,7 +207,7 @@ public sealed class MarkerClusterTests
     }
 
     [Fact]
-    public void AClusterKeepsItsMembersWhileTheMapPans()
+    public void A_cluster_keeps_its_members_while_the_map_pans()
     {
         using var map = new MapHost(v =>
         {
@@ -241,7 +241,7 @@ public sealed class TileMapViewBadInputTests
     [InlineData(91, 0, 85.0511287798, 0)]
     [InlineData(-1e9, 190, -85.0511287798, -170)]
     [InlineData(10, double.PositiveInfinity, 10, 0)]
-    public void ACentreOutsideTheMapIsBroughtOntoIt(double latitude, double longitude, double shownLatitude, double shownLongitude)
+    public void A_centre_outside_the_map_is_brought_onto_it(double latitude, double longitude, double shownLatitude, double shownLongitude)
     {
         using var map = new MapHost();
         map.View.Centre = new GeoPoint(latitude, longitude);
@@ -253,7 +253,7 @@ public sealed class TileMapViewBadInputTests
     [Theory]
     [InlineData(double.NaN, double.NaN, 0, 0)]
     [InlineData(-95, 540, -85.0511287798, -180)]
-    public void MarkersOutsideTheMapAreKeptOnIt(double latitude, double longitude, double keptLatitude, double keptLongitude)
+    public void Markers_outside_the_map_are_kept_on_it(double latitude, double longitude, double keptLatitude, double keptLongitude)
     {
         using var map = new MapHost();
         var marker = map.View.MarkerManager.CreateMarker(longitude, latitude, null);
@@ -265,7 +265,7 @@ public sealed class TileMapViewBadInputTests
     [InlineData(double.NaN)]
     [InlineData(-5)]
     [InlineData(double.PositiveInfinity)]
-    public void AnAccuracyThatIsNoDistanceDrawsNoCircle(double metres)
+    public void An_accuracy_that_is_no_distance_draws_no_circle(double metres)
     {
         using var map = new MapHost();
         map.View.UserPosition = new GeoPoint(0, 0);
@@ -274,7 +274,7 @@ public sealed class TileMapViewBadInputTests
     }
 
     [Fact]
-    public void ATemplateWithoutTheTileNumbersIsRefusedWithALogLine()
+    public void A_template_without_the_tile_numbers_is_refused_with_a_log_line()
     {
         using var map = new MapHost(v => v.TileUrlTemplate = "http://127.0.0.1:1/tile.png?key=hidden");
         map.Host.RunFrames(3);

@@ -8,7 +8,7 @@ public sealed class TileMemoryCacheTests
     private static TileId T(int x) => new(5, x, 0);
 
     [Fact]
-    public void TheLeastRecentlyUsedTileGoesFirstWhenTheCountIsReached()
+    public void The_least_recently_used_tile_goes_first_when_the_count_is_reached()
     {
         var cache = new TileMemoryCache(maxTiles: 3);
         var first = new Texture2D(4, 4);
@@ -26,7 +26,7 @@ public sealed class TileMemoryCacheTests
     }
 
     [Fact]
-    public void TheByteBoundEvictsAndDestroysTheEvictedTexture()
+    public void The_byte_bound_evicts_and_destroys_the_evicted_texture()
     {
         // Room for two 8 x 8 tiles (256 bytes each) but not three.
         var cache = new TileMemoryCache(maxTiles: 100, maxBytes: 600);
@@ -41,7 +41,7 @@ public sealed class TileMemoryCacheTests
     }
 
     [Fact]
-    public void ATileLargerThanTheWholeBoundIsStillKeptAlone()
+    public void A_tile_larger_than_the_whole_bound_is_still_kept_alone()
     {
         var cache = new TileMemoryCache(maxTiles: 10, maxBytes: 100);
         cache.Add(T(1), new Texture2D(8, 8));
@@ -51,7 +51,7 @@ public sealed class TileMemoryCacheTests
     }
 
     [Fact]
-    public void ReplacingATileCountsItsBytesOnce()
+    public void Replacing_a_tile_counts_its_bytes_once()
     {
         var cache = new TileMemoryCache();
         cache.Add(T(1), new Texture2D(8, 8));

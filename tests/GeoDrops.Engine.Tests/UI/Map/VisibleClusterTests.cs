@@ -16,7 +16,7 @@ public sealed class VisibleClusterTests
     [InlineData(16, 48)]
     [InlineData(14, 80)]
     [InlineData(9, 80)]
-    public void ClustersOfTheViewMatchTheClustersOfThePlacedMarkersThroughChanges(double zoom, float cellPixels)
+    public void Clusters_of_the_view_match_the_clusters_of_the_placed_markers_through_changes(double zoom, float cellPixels)
     {
         using var map = new MapHost(v =>
         {

@@ -24,11 +24,11 @@ public sealed class WebMercatorTests
 
     [Theory]
     [MemberData(nameof(KnownTiles))]
-    public void KnownPlacesFallOnKnownTiles(double latitude, double longitude, int zoom, int x, int y)
+    public void Known_places_fall_on_known_tiles(double latitude, double longitude, int zoom, int x, int y)
         => Assert.Equal(new TileId(zoom, x, y), WebMercator.TileAt(new GeoPoint(latitude, longitude), zoom));
 
     [Fact]
-    public void PixelWithinTheTileMatchesThePublishedFraction()
+    public void Pixel_within_the_tile_matches_the_published_fraction()
     {
         var (x, y) = WebMercator.ToWorld(new GeoPoint(41.94394, -85.63249));
         Assert.Equal(17179.08, x * (1 << 16), 2);
@@ -42,7 +42,7 @@ public sealed class WebMercatorTests
     [InlineData(85, -179.5)]
     [InlineData(-85, 179.5)]
     [InlineData(12.5, -7.25)]
-    public void PlacesRoundTripThroughWorldCoordinates(double latitude, double longitude)
+    public void Places_round_trip_through_world_coordinates(double latitude, double longitude)
     {
         var (x, y) = WebMercator.ToWorld(new GeoPoint(latitude, longitude));
         var back = WebMercator.FromWorld(x, y);
@@ -54,7 +54,7 @@ public sealed class WebMercatorTests
     [InlineData(0, 0, 0, 85.0511287798, -180)]
     [InlineData(1, 1, 1, 0, 0)]
     [InlineData(16, 17179, 24341, 41.94723, -85.63293)]
-    public void TileCornersAreTheirNorthWestPlace(int zoom, int x, int y, double latitude, double longitude)
+    public void Tile_corners_are_their_north_west_place(int zoom, int x, int y, double latitude, double longitude)
     {
         var corner = WebMercator.TileNorthWest(new TileId(zoom, x, y));
         Assert.Equal(latitude, corner.Latitude, 4);
@@ -68,7 +68,7 @@ public sealed class WebMercatorTests
     [InlineData(42, 16, 1.78)]
     [InlineData(42, 17, 0.89)]
     [InlineData(0, 0, 156543.03)]
-    public void GroundResolutionFollowsTheLatitudeAndZoom(double latitude, double zoom, double metres)
+    public void Ground_resolution_follows_the_latitude_and_zoom(double latitude, double zoom, double metres)
         => Assert.Equal(metres, WebMercator.MetresPerPixel(latitude, zoom), 2);
 
     [Theory]
@@ -78,11 +78,11 @@ public sealed class WebMercatorTests
     [InlineData(540, -180)]
     [InlineData(-76.5, -76.5)]
     [InlineData(double.NaN, 0)]
-    public void LongitudesWrapIntoTheMap(double longitude, double wrapped)
+    public void Longitudes_wrap_into_the_map(double longitude, double wrapped)
         => Assert.Equal(wrapped, WebMercator.WrapLongitude(longitude), 9);
 
     [Fact]
-    public void TheLatitudeLimitIsWhereTheSquareEnds()
+    public void The_latitude_limit_is_where_the_square_ends()
     {
         Assert.Equal(85.0511287798, WebMercator.MaxLatitude, 9);
         Assert.Equal(0, WebMercator.LatitudeToY(90), 12);
@@ -92,7 +92,7 @@ public sealed class WebMercatorTests
     [Theory]
     [InlineData("https://t.example/{z}/{x}/{y}.png", 16, 17179, 24341, "https://t.example/16/17179/24341.png")]
     [InlineData("http://127.0.0.1:9400/tiles/{z}/{x}/{y}.png?key=k", 3, 1, 2, "http://127.0.0.1:9400/tiles/3/1/2.png?key=k")]
-    public void TemplatesNameTheTile(string template, int z, int x, int y, string url)
+    public void Templates_name_the_tile(string template, int z, int x, int y, string url)
     {
         var t = new TileUrlTemplate(template);
         Assert.True(t.IsUsable);
@@ -102,6 +102,6 @@ public sealed class WebMercatorTests
     [Theory]
     [InlineData("https://t.example/tile.png")]
     [InlineData("https://t.example/{z}/{x}.png")]
-    public void TemplatesWithoutAllThreeNumbersAreNotUsable(string template)
+    public void Templates_without_all_three_numbers_are_not_usable(string template)
         => Assert.False(new TileUrlTemplate(template).IsUsable);
 }
