@@ -33,12 +33,13 @@ public sealed class EmbeddedServer : IAsyncDisposable
     private readonly StreamHub hub;
     private readonly ResumableUploads uploads;
     private readonly ConnectionTracker connections;
-    private readonly CancellationTokenSource stopping = new();
+    private readonly CancellationTokenSource stopping;
     private int stopped;
 
     private EmbeddedServer(WebApplication app, DataFolder folder, SqliteConnection connection, GroupCommitWriter writer, StreamHub hub,
-        ResumableUploads uploads, ConnectionTracker connections, AuthService auth, Uri baseUri)
+        ResumableUploads uploads, ConnectionTracker connections, AuthService auth, Uri baseUri, CancellationTokenSource stopping)
     {
+        this.stopping = stopping;
         this.connections = connections;
         Auth = auth;
         this.app = app;
@@ -82,6 +83,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
         StreamHub? hub = null;
         WebApplication? app = null;
         ConnectionTracker? connections = null;
+        // Built before the app so that requests and the auth service can use them; the port is known only once bound.
+        var listening = new ListeningAddress();
+        var stopping = new CancellationTokenSource();
         try
         {
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = folder.Root });
@@ -133,8 +137,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             objects.Load(connection);
             writer.AddParticipant(database);
             writer.AddParticipant(objects);
-            EmbeddedServer? server = null;
-            var auth = AuthService.Open(folder.Root, connection, writer, options, () => server!.BaseUri, logger);
+            var auth = AuthService.Open(folder.Root, connection, writer, options, () => listening.BaseUri, logger);
             writer.Start();
 
             var uploads = new ResumableUploads(options.MaxResumableSessions, options.MaxResumableSessionsPerClient,
@@ -142,14 +145,14 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var disk = new DiskSpace(folder.Root, options.TimeProvider);
             var health = new HealthEndpoint(writer, disk);
             var token = new AccessTokenCheck(options.AccessToken);
-            var databaseEndpoint = new DatabaseEndpoint(database, hub, options);
-            var storageEndpoint = new StorageEndpoint(objects, uploads, options, () => server!.BaseUri);
+            var databaseEndpoint = new DatabaseEndpoint(database, hub, options, auth.DataAccess);
+            var storageEndpoint = new StorageEndpoint(objects, uploads, options, () => listening.BaseUri, auth.DataAccess);
             BrowserAccess.Use(app, new BrowserRequestCheck(options.AllowedHosts, options.AllowedOrigins, address));
             QueryTextCheck.Use(app);
             MapsAccess.Use(app, token, options.Maps);
             var maps = new Maps.MapsEndpoint(folder.Root, options.Maps, logger);
             app.Use(maps.HandleAsync);
-            app.Run(context => HandleAsync(context, health, auth, databaseEndpoint, storageEndpoint, disk, logger, server!.stopping.Token));
+            app.Run(context => HandleAsync(context, health, auth, databaseEndpoint, storageEndpoint, disk, logger, stopping.Token));
 
             try
             {
@@ -167,7 +170,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
             var bound = new Uri(addresses.First());
             var baseUri = new Uri($"http://{FormatHost(address)}:{bound.Port}/");
-            server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, auth, baseUri) { Disk = disk };
+            listening.Bind(baseUri);
+            var server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, auth, baseUri, stopping) { Disk = disk };
             logger.LogInformation("GeoDrops back end listening on {BaseUri}", baseUri);
             return server;
         }
@@ -191,6 +195,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             }
             connection?.Dispose();
             folder.Dispose();
+            stopping.Dispose();
             throw;
         }
     }
@@ -215,7 +220,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
         string rawTarget = context.Features.Get<IHttpRequestFeature>()?.RawTarget ?? context.Request.Path.Value ?? "/";
         int query = rawTarget.IndexOf('?', StringComparison.Ordinal);
         string rawPath = query >= 0 ? rawTarget[..query] : rawTarget;
-        bool isStorage = rawPath.StartsWith("/v0/", StringComparison.Ordinal);
+        IProtocolEndpoint protocol = AuthEndpoint.Serves(rawPath) ? auth.Endpoint
+            : rawPath.StartsWith("/v0/", StringComparison.Ordinal) ? storage
+            : database;
         try
         {
             if (rawPath == HealthIdentity.Path && HttpMethods.IsGet(context.Request.Method))
@@ -228,25 +235,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 await ExperiencePages.WriteAsync(context, page).ConfigureAwait(false);
                 return;
             }
-            if (AuthEndpoint.Serves(rawPath))
-            {
-                await auth.Endpoint.HandleAsync(context, rawPath).ConfigureAwait(false);
-                return;
-            }
-            bool accessGranted = auth.DataAccess.IsAllowed(context.Request);
-            if (isStorage)
-            {
-                // Storage decides itself: a download URL's own token serves its object without the access token.
-                await storage.HandleAsync(context, rawPath, accessGranted).ConfigureAwait(false);
-            }
-            else if (!accessGranted)
-            {
-                await DatabaseEndpoint.WriteErrorAsync(context, 401, "Permission denied").ConfigureAwait(false);
-            }
-            else
-            {
-                await database.HandleAsync(context, rawPath, stopping).ConfigureAwait(false);
-            }
+            await protocol.HandleAsync(context, rawPath, stopping).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (stopping.IsCancellationRequested && !context.RequestAborted.IsCancellationRequested)
         {
@@ -262,14 +251,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             // A body cut short or over the size limit: the client's fault, answered with the web stack's status.
             logger.LogInformation("{Method} {Path} refused: {Reason}", context.Request.Method, rawPath, ExpectedFailures.Describe(ex));
             string message = ex.StatusCode == 413 ? "Payload too large." : "Bad request.";
-            if (isStorage)
-            {
-                await StorageEndpoint.WriteErrorAsync(context, ex.StatusCode, message).ConfigureAwait(false);
-            }
-            else
-            {
-                await DatabaseEndpoint.WriteErrorAsync(context, ex.StatusCode, message).ConfigureAwait(false);
-            }
+            await protocol.WriteErrorAsync(context, ex.StatusCode, message).ConfigureAwait(false);
         }
         catch (CommitFailedException ex) when (!context.Response.HasStarted)
         {
@@ -283,16 +265,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
             string message = full
                 ? "The back end's disk is full; the write was not stored. Retry once space is freed."
                 : "The back end cannot store writes right now; retry later.";
-            if (isStorage)
-            {
-                await StorageEndpoint.WriteErrorAsync(context, full ? 507 : 503, message).ConfigureAwait(false);
-            }
-            else
-            {
-                await DatabaseEndpoint.WriteErrorAsync(context, 503, message).ConfigureAwait(false);
-            }
+            await protocol.WriteErrorAsync(context, full ? protocol.DiskFullStatus : 503, message).ConfigureAwait(false);
         }
-        catch (IOException ex) when (isStorage && !context.Response.HasStarted)
+        catch (IOException ex) when (protocol == storage && !context.Response.HasStarted)
         {
             // The file's bytes could not be written or synced: nothing was stored, and the client may retry.
             bool full = DiskSpace.IsDiskFull(ex);
@@ -301,7 +276,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 disk.ReportFull();
             }
             logger.LogError("{Method} {Path} could not store its file: {Reason}", context.Request.Method, rawPath, ex.Message);
-            await StorageEndpoint.WriteErrorAsync(context, full ? 507 : 503, full
+            await protocol.WriteErrorAsync(context, full ? protocol.DiskFullStatus : 503, full
                 ? "The back end's disk is full; the file was not stored. Retry once space is freed."
                 : "The back end could not write the file to its disk; the file was not stored. Retry later.").ConfigureAwait(false);
         }
@@ -309,14 +284,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             // Path only: the query string may hold a token.
             logger.LogError(ex, "{Method} {Path} failed", context.Request.Method, rawPath);
-            if (isStorage)
-            {
-                await StorageEndpoint.WriteErrorAsync(context, 500, "Internal error.").ConfigureAwait(false);
-            }
-            else
-            {
-                await DatabaseEndpoint.WriteErrorAsync(context, 500, "Internal server error.").ConfigureAwait(false);
-            }
+            await protocol.WriteErrorAsync(context, 500, protocol.InternalErrorMessage).ConfigureAwait(false);
         }
     }
 

@@ -28,18 +28,17 @@ public static class ArWorldDrawer
     // Titles are drawn into textures at this size and scaled onto their labels.
     private const float LabelPixelSize = 48;
 
-    private static readonly Dictionary<TextLabel, (string Text, RenderTexture2D Target)> Labels = new(ReferenceEqualityComparer.Instance);
-
+    /// <param name="gpu">The renderer's own textures, where the labels' pictures are kept between frames.</param>
     /// <param name="clip">The AR view's rectangle on the screen (the scissor in force).</param>
     /// <param name="origin">Where the screen's viewport starts in the window (beside the margins of a wide window).</param>
     /// <remarks>Leaves the transform as raylib's 3D and texture passes end it: the caller sets its own 2D camera again.</remarks>
-    public static void Draw(ArCameraView view, TextureCache textures, FontAtlas fonts, LayoutRect clip, Vector2 origin)
+    public static void Draw(ArCameraView view, SceneGpuState gpu, TextureCache textures, FontAtlas fonts, LayoutRect clip, Vector2 origin)
     {
         if (view.Session is not { } driver || view.IsDestroyed)
         {
             return;
         }
-        PrepareLabels(view.Runtime, fonts, clip, origin);
+        PrepareLabels(view.Runtime, gpu.ArLabels, fonts, clip, origin);
         var session = driver.Session;
         var device = session.DevicePose;
         var camera = new Camera3D(device.Position, device.Position + device.Forward, device.Up,
@@ -68,7 +67,7 @@ public static class ArWorldDrawer
                 Raylib.DrawCube(point.Position + (point.Normal * 0.002f), 0.008f, 0.008f, 0.008f, new Color(255, 255, 160, 140));
             }
         }
-        DrawPlacedCanvases(view.Runtime, textures);
+        DrawPlacedCanvases(view.Runtime, gpu.ArLabels, textures);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -152,7 +151,7 @@ public static class ArWorldDrawer
         }
     }
 
-    private static void DrawPlacedCanvases(GameRuntime runtime, TextureCache textures)
+    private static void DrawPlacedCanvases(GameRuntime runtime, Dictionary<TextLabel, (string Text, RenderTexture2D Target)> labels, TextureCache textures)
     {
         foreach (var canvas in runtime.FindAllComponents<Canvas>())
         {
@@ -187,7 +186,7 @@ public static class ArWorldDrawer
                         case RawImage raw:
                             DrawGraphic(obj.Layout.CanvasRect, offset, raw.Texture, raw.Colour, false, textures);
                             break;
-                        case TextLabel label when Labels.TryGetValue(label, out var drawn):
+                        case TextLabel label when labels.TryGetValue(label, out var drawn):
                             DrawLabel(label, obj.Layout.CanvasRect, offset, drawn.Target);
                             break;
                     }
@@ -230,7 +229,7 @@ public static class ArWorldDrawer
     /// Draws the text of every label on a placed drop into a texture of its own, when it is new or its text
     /// changed; frees the textures of labels that went away.
     /// </summary>
-    private static void PrepareLabels(GameRuntime runtime, FontAtlas fonts, LayoutRect clip, Vector2 origin)
+    private static void PrepareLabels(GameRuntime runtime, Dictionary<TextLabel, (string Text, RenderTexture2D Target)> labels, FontAtlas fonts, LayoutRect clip, Vector2 origin)
     {
         var live = new HashSet<TextLabel>(ReferenceEqualityComparer.Instance);
         var scissorLifted = false;
@@ -247,7 +246,7 @@ public static class ArWorldDrawer
                     continue;
                 }
                 live.Add(label);
-                if (Labels.TryGetValue(label, out var drawn) && drawn.Text == label.Text)
+                if (labels.TryGetValue(label, out var drawn) && drawn.Text == label.Text)
                 {
                     continue;
                 }
@@ -257,7 +256,7 @@ public static class ArWorldDrawer
                     Raylib.EndScissorMode();
                     scissorLifted = true;
                 }
-                if (Labels.TryGetValue(label, out var old))
+                if (labels.TryGetValue(label, out var old))
                 {
                     Raylib.UnloadRenderTexture(old.Target);
                 }
@@ -268,13 +267,13 @@ public static class ArWorldDrawer
                 Raylib.ClearBackground(new Color(0, 0, 0, 0));
                 fonts.Draw(line, new Vector2(4, LabelPixelSize * 0.12f), LabelPixelSize, label.Bold, Palette.ToRaylib(label.Colour));
                 Raylib.EndTextureMode();
-                Labels[label] = (label.Text, target);
+                labels[label] = (label.Text, target);
             }
         }
-        foreach (var gone in Labels.Keys.Where(l => !live.Contains(l)).ToList())
+        foreach (var gone in labels.Keys.Where(l => !live.Contains(l)).ToList())
         {
-            Raylib.UnloadRenderTexture(Labels[gone].Target);
-            Labels.Remove(gone);
+            Raylib.UnloadRenderTexture(labels[gone].Target);
+            labels.Remove(gone);
         }
         // Put the clip back as the screen's renderer had it (in window pixels): none when the view covers the
         // whole window, the viewport beside the margins of a wide one.

@@ -19,14 +19,11 @@ namespace GeoDrops.Desktop.window;
 /// </summary>
 public static class ModelSceneDrawer
 {
-    private static RenderTexture2D s_target;
-    private static bool s_hasTarget;
-
     private static readonly Vector3 Sun = Vector3.Normalize(new Vector3(0.4f, 1f, 0.3f));
     private const float Ambient = 0.38f;
     private const int TrianglesPerBatch = 1000;
 
-    public static void Draw(GameRuntime runtime, Vector2 origin)
+    public static void Draw(GameRuntime runtime, SceneGpuState gpu, Vector2 origin)
     {
         var ar = runtime.FindComponent<ModelSceneArSession>();
         if (ar is null || !ar.IsActiveAndEnabled)
@@ -34,21 +31,13 @@ public static class ModelSceneDrawer
             return;
         }
         var (width, height) = (runtime.Screen.Width, runtime.Screen.Height);
-        if (!s_hasTarget || s_target.Texture.Width != width || s_target.Texture.Height != height)
-        {
-            if (s_hasTarget)
-            {
-                Raylib.UnloadRenderTexture(s_target);
-            }
-            s_target = Raylib.LoadRenderTexture(width, height);
-            s_hasTarget = true;
-        }
-        Raylib.BeginTextureMode(s_target);
+        var target = gpu.ModelTargetOfSize(width, height);
+        Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Palette.Background);
         DrawWorld(runtime, ar);
         Raylib.EndTextureMode();
         // Render textures are stored bottom row first: drawn with a negative height they come out upright.
-        Raylib.DrawTextureRec(s_target.Texture, new Rectangle(0, 0, width, -height), origin, Color.White);
+        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), origin, Color.White);
     }
 
     private static void DrawWorld(GameRuntime runtime, ModelSceneArSession ar)

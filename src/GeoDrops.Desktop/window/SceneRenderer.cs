@@ -22,6 +22,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextureCache _textures;
     private readonly TextLayoutCache _layouts = new();
     private readonly TileMapDrawer _maps;
+    private readonly SceneGpuState _gpu = new();
     private readonly List<(Dropdown Dropdown, float Scale)> _openDropdowns = [];
     private LayoutRect? _scissor;
     private Vector2 _origin;
@@ -58,7 +59,7 @@ public sealed class SceneRenderer : IDisposable
         {
             Raylib.DrawRectangle((int)origin.X, (int)origin.Y, _screenWidth, _screenHeight, Palette.Background);
         }
-        ModelSceneDrawer.Draw(runtime, origin);
+        ModelSceneDrawer.Draw(runtime, _gpu, origin);
         Raylib.BeginMode2D(ViewportCamera);
         try
         {
@@ -116,7 +117,7 @@ public sealed class SceneRenderer : IDisposable
                     DrawRawImage(raw, r);
                     break;
                 case GeoDrops.App.ar.ArCameraView arView:
-                    ArWorldDrawer.Draw(arView, _textures, _fonts, r, _origin);
+                    ArWorldDrawer.Draw(arView, _gpu, _textures, _fonts, r, _origin);
                     // The 3D and texture passes end on raylib's plain screen transform, which would draw the
                     // rest of the screen at the window's corner instead of in the viewport.
                     Raylib.BeginMode2D(ViewportCamera);
@@ -440,6 +441,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _gpu.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
     }

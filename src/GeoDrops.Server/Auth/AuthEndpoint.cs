@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using GeoDrops.Server.Hosting;
 using GeoDrops.Server.Persistence;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
@@ -10,9 +11,9 @@ namespace GeoDrops.Server.Auth;
 /// The auth protocol's URLs on the back end's own port, as the client library addresses an emulator:
 /// /identitytoolkit.googleapis.com/v1/accounts:… and /securetoken.googleapis.com/v1/token, the admin variants under
 /// …/v1/projects/&lt;id&gt;/accounts…, and the public key documents. Any refusal is answered in the protocol's error
-/// shape; an unexpected failure goes to the server's own error handling.
+/// shape; an unexpected failure goes to the server's own error handling, which answers in the same shape.
 /// </summary>
-internal sealed class AuthEndpoint
+internal sealed class AuthEndpoint : IProtocolEndpoint
 {
     private const string AccountsPrefix = "/identitytoolkit.googleapis.com/v1/";
     private const string TokenPath = "/securetoken.googleapis.com/v1/token";
@@ -36,6 +37,23 @@ internal sealed class AuthEndpoint
     public static bool Serves(string rawPath)
         => rawPath.StartsWith(AccountsPrefix, StringComparison.Ordinal) || rawPath == TokenPath || rawPath == KeyDocuments.CertificatesPath
             || rawPath == KeyDocuments.JwksPath || rawPath == RotatePath;
+
+    public string InternalErrorMessage => "Internal error.";
+
+    public int DiskFullStatus => 503;
+
+    Task IProtocolEndpoint.HandleAsync(HttpContext context, string rawPath, CancellationToken stopping) => HandleAsync(context, rawPath);
+
+    public Task WriteErrorAsync(HttpContext context, int status, string message)
+        => AuthErrors.WriteAsync(context, new AuthException(ErrorCodeOf(status), message, status));
+
+    private static string ErrorCodeOf(int status) => status switch
+    {
+        401 => "PERMISSION_DENIED",
+        500 => "INTERNAL",
+        503 or 507 => "UNAVAILABLE",
+        _ => "INVALID_ARGUMENT",
+    };
 
     public async Task HandleAsync(HttpContext context, string rawPath)
     {

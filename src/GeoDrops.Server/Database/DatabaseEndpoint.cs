@@ -3,12 +3,14 @@ using System.IO.Pipelines;
 using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using GeoDrops.Server.Auth;
+using GeoDrops.Server.Hosting;
 using Microsoft.AspNetCore.Http.Features;
 
 namespace GeoDrops.Server.Database;
 
 /// <summary>The database REST protocol: <c>/&lt;path&gt;.json</c> reads, writes, queries and event streams.</summary>
-internal sealed class DatabaseEndpoint
+internal sealed class DatabaseEndpoint : IProtocolEndpoint
 {
     private const string JsonContentType = "application/json; charset=utf-8";
     private const string TooLargeMessage = "Data to write exceeds the maximum size that can be modified with a single request.";
@@ -16,16 +18,27 @@ internal sealed class DatabaseEndpoint
     private readonly DatabaseStore store;
     private readonly StreamHub hub;
     private readonly ServerOptions options;
+    private readonly DataAccessCheck access;
 
-    public DatabaseEndpoint(DatabaseStore store, StreamHub hub, ServerOptions options)
+    public DatabaseEndpoint(DatabaseStore store, StreamHub hub, ServerOptions options, DataAccessCheck access)
     {
+        this.access = access;
         this.store = store;
         this.hub = hub;
         this.options = options;
     }
 
+    public string InternalErrorMessage => "Internal server error.";
+
+    public int DiskFullStatus => 503;
+
     public async Task HandleAsync(HttpContext context, string rawPath, CancellationToken stopping)
     {
+        if (!access.IsAllowed(context.Request))
+        {
+            await WriteErrorAsync(context, 401, "Permission denied").ConfigureAwait(false);
+            return;
+        }
         try
         {
             await DispatchAsync(context, rawPath, stopping).ConfigureAwait(false);
@@ -35,6 +48,8 @@ internal sealed class DatabaseEndpoint
             await WriteErrorAsync(context, ex.StatusCode, ex.Message).ConfigureAwait(false);
         }
     }
+
+    Task IProtocolEndpoint.WriteErrorAsync(HttpContext context, int status, string message) => WriteErrorAsync(context, status, message);
 
     public static async Task WriteErrorAsync(HttpContext context, int status, string message)
     {

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using GeoDrops.Server.Auth;
+using GeoDrops.Server.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
@@ -8,7 +10,7 @@ using Microsoft.Net.Http.Headers;
 namespace GeoDrops.Server.Storage;
 
 /// <summary>The file store's v0 REST protocol under <c>/v0/b/&lt;bucket&gt;/o</c>.</summary>
-internal sealed class StorageEndpoint
+internal sealed class StorageEndpoint : IProtocolEndpoint
 {
     private const int ChunkGranularity = 256 * 1024;
     private const int MaxListResults = 1000;
@@ -17,21 +19,31 @@ internal sealed class StorageEndpoint
     private readonly ResumableUploads uploads;
     private readonly ServerOptions options;
     private readonly Func<Uri> ownBaseUri;
+    private readonly DataAccessCheck access;
 
     /// <param name="ownBaseUri">The server's own bound address; session URLs are built on it, never on the request's Host.</param>
-    public StorageEndpoint(ObjectStore store, ResumableUploads uploads, ServerOptions options, Func<Uri> ownBaseUri)
+    public StorageEndpoint(ObjectStore store, ResumableUploads uploads, ServerOptions options, Func<Uri> ownBaseUri, DataAccessCheck access)
     {
+        this.access = access;
         this.store = store;
         this.uploads = uploads;
         this.options = options;
         this.ownBaseUri = ownBaseUri;
     }
 
+    public string InternalErrorMessage => "Internal error.";
+
+    public int DiskFullStatus => 507;
+
+    // Storage decides itself: a download URL's own token serves its object without the access token.
+    public Task HandleAsync(HttpContext context, string rawPath, CancellationToken stopping)
+        => HandleAsync(context, rawPath, access.IsAllowed(context.Request));
+
     /// <param name="accessGranted">
     /// The request passed the access-token check. Without it only a media read carrying one of the object's own
     /// download tokens is served: that token is the object's capability, as on the hosted service.
     /// </param>
-    public async Task HandleAsync(HttpContext context, string rawPath, bool accessGranted)
+    private async Task HandleAsync(HttpContext context, string rawPath, bool accessGranted)
     {
         try
         {
@@ -42,6 +54,8 @@ internal sealed class StorageEndpoint
             await WriteErrorAsync(context, ex.StatusCode, ex.Message).ConfigureAwait(false);
         }
     }
+
+    Task IProtocolEndpoint.WriteErrorAsync(HttpContext context, int status, string message) => WriteErrorAsync(context, status, message);
 
     public static async Task WriteErrorAsync(HttpContext context, int status, string message)
     {
