@@ -14,22 +14,9 @@ internal static class AccessTokenSource
             server.AccessToken = string.IsNullOrEmpty(server.AccessToken) ? null : server.AccessToken;
             return;
         }
-        string text;
-        try
+        if (SecretFile.Read("Server:AccessTokenFile", server.AccessTokenFile, "the access token", problems) is { } secret)
         {
-            text = File.ReadAllText(server.AccessTokenFile);
+            server.AccessToken = secret;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            problems.Add($"Server:AccessTokenFile \"{server.AccessTokenFile}\" cannot be read: {ex.Message}");
-            return;
-        }
-        var token = text.Trim();
-        if (token.Length == 0)
-        {
-            problems.Add($"Server:AccessTokenFile \"{server.AccessTokenFile}\" is empty; it must hold the access token.");
-            return;
-        }
-        server.AccessToken = token;
     }
 }

@@ -13,22 +13,9 @@ internal static class AdminCredentialSource
             server.AdminCredential = null;
             return;
         }
-        string text;
-        try
+        if (SecretFile.Read("Server:AdminCredentialFile", server.AdminCredentialFile, "the admin credential", problems) is { } secret)
         {
-            text = File.ReadAllText(server.AdminCredentialFile);
+            server.AdminCredential = secret;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            problems.Add($"Server:AdminCredentialFile \"{server.AdminCredentialFile}\" cannot be read: {ex.Message}");
-            return;
-        }
-        string credential = text.Trim();
-        if (credential.Length == 0)
-        {
-            problems.Add($"Server:AdminCredentialFile \"{server.AdminCredentialFile}\" is empty; it must hold the admin credential.");
-            return;
-        }
-        server.AdminCredential = credential;
     }
 }

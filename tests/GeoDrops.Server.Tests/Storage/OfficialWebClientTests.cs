@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace GeoDrops.Server.Tests.Storage;
 
 /// <summary>
@@ -16,9 +14,9 @@ public sealed class OfficialWebClientTests
     [InlineData(Secret)]
     public async Task Every_common_call_of_the_official_client_succeeds(string? accessToken)
     {
-        string? node = FindOnPath("node");
+        string? node = OfficialClientScripts.FindOnPath("node");
         Skip.If(node is null, "node is not installed here; install nodejs and npm (.ci/run does) to run the official web client against the server.");
-        string folder = ClientFolder();
+        string folder = OfficialClientScripts.ClientFolder();
         Assert.True(Directory.Exists(Path.Combine(folder, "node_modules", "firebase")),
             $"The official client is not installed: run 'npm ci' in {folder} (.ci/run does this before the tests).");
 
@@ -29,7 +27,7 @@ public sealed class OfficialWebClientTests
         {
             arguments.Add(accessToken);
         }
-        var (exitCode, output) = await RunAsync(node!, folder, arguments, TimeSpan.FromMinutes(2));
+        var (exitCode, output) = await OfficialClientScripts.RunAsync(node!, folder, arguments, TimeSpan.FromMinutes(2));
 
         Assert.True(exitCode == 0 && output.Contains("all steps passed", StringComparison.Ordinal), output);
     }
@@ -37,16 +35,16 @@ public sealed class OfficialWebClientTests
     [SkippableFact]
     public async Task Without_the_access_token_every_call_of_the_official_client_is_refused_as_the_hosted_service_refuses()
     {
-        string? node = FindOnPath("node");
+        string? node = OfficialClientScripts.FindOnPath("node");
         Skip.If(node is null, "node is not installed here; install nodejs and npm (.ci/run does) to run the official web client against the server.");
-        string folder = ClientFolder();
+        string folder = OfficialClientScripts.ClientFolder();
         Assert.True(Directory.Exists(Path.Combine(folder, "node_modules", "firebase")),
             $"The official client is not installed: run 'npm ci' in {folder} (.ci/run does this before the tests).");
 
         await using var server = RunningServer.With(o => o.AccessToken = Secret);
         await server.InitializeAsync();
         await StorageUpload.UploadAsync(server.Client, "refused/existing.jpg", "image/jpeg", [1, 2, 3], null, ("Authorization", "Bearer " + Secret));
-        var (exitCode, output) = await RunAsync(node!, folder,
+        var (exitCode, output) = await OfficialClientScripts.RunAsync(node!, folder,
             ["sdk-calls.mjs", "127.0.0.1", server.Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), StorageUpload.Bucket, "--refused", "refused/existing.jpg"],
             TimeSpan.FromMinutes(2));
 
@@ -59,9 +57,9 @@ public sealed class OfficialWebClientTests
     [SkippableFact]
     public async Task While_one_client_holds_all_the_resumable_sessions_it_may_another_uploads_10_MB_through_the_official_client()
     {
-        string? node = FindOnPath("node");
+        string? node = OfficialClientScripts.FindOnPath("node");
         Skip.If(node is null, "node is not installed here; install nodejs and npm (.ci/run does) to run the official web client against the server.");
-        string folder = ClientFolder();
+        string folder = OfficialClientScripts.ClientFolder();
         Assert.True(Directory.Exists(Path.Combine(folder, "node_modules", "firebase")),
             $"The official client is not installed: run 'npm ci' in {folder} (.ci/run does this before the tests).");
 
@@ -97,57 +95,10 @@ public sealed class OfficialWebClientTests
         }
         Assert.InRange(held, 1, 1999);
 
-        var (exitCode, output) = await RunAsync(node!, folder,
+        var (exitCode, output) = await OfficialClientScripts.RunAsync(node!, folder,
             ["sdk-calls.mjs", "127.0.0.1", server.Server.Port.ToString(System.Globalization.CultureInfo.InvariantCulture), Bucket, "--resumable", (10 * 1024 * 1024).ToString(System.Globalization.CultureInfo.InvariantCulture)],
             TimeSpan.FromMinutes(2));
 
         Assert.True(exitCode == 0 && output.Contains("all steps passed", StringComparison.Ordinal), $"after another client took {held} sessions: {output}");
-    }
-
-    private static string ClientFolder()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "tests", "storage-sdk");
-            if (File.Exists(Path.Combine(candidate, "package.json")))
-            {
-                return candidate;
-            }
-        }
-        throw new DirectoryNotFoundException("tests/storage-sdk not found above " + AppContext.BaseDirectory);
-    }
-
-    private static string? FindOnPath(string program)
-        => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
-            .Select(dir => Path.Combine(dir, program))
-            .FirstOrDefault(File.Exists);
-
-    private static async Task<(int ExitCode, string Output)> RunAsync(string program, string folder, IEnumerable<string> arguments, TimeSpan timeout)
-    {
-        var start = new ProcessStartInfo(program)
-        {
-            WorkingDirectory = folder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var cancel = new CancellationTokenSource(timeout);
-        try
-        {
-            await process.WaitForExitAsync(cancel.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            return (-1, $"timed out after {timeout}\n{await stdout}\n{await stderr}");
-        }
-        return (process.ExitCode, await stdout + await stderr);
     }
 }
