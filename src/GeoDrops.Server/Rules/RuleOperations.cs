@@ -67,7 +67,8 @@ internal static class RuleOperations
     private static bool AreEqual(object? left, object? right) => (left, right) switch
     {
         (null, null) => true,
-        (null, _) or (_, null) => IsComparable(left ?? right) ? false : throw Uncomparable(),
+        // Anything may be compared with null (auth != null); only values are compared with each other.
+        (null, _) or (_, null) => false,
         (string a, string b) => string.Equals(a, b, StringComparison.Ordinal),
         (double a, double b) => a == b,
         (bool a, bool b) => a == b,
