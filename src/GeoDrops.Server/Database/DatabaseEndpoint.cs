@@ -15,12 +15,11 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
 {
     private const string JsonContentType = "application/json; charset=utf-8";
     private const string TooLargeMessage = "Data to write exceeds the maximum size that can be modified with a single request.";
+    private const string DeniedMessage = "Permission denied";
 
     private readonly DatabaseStore store;
     private readonly StreamHub hub;
     private readonly ServerOptions options;
-    private const string DeniedMessage = "Permission denied";
-
     private readonly DataAccessCheck access;
     private readonly DatabaseRules rules;
     private readonly UserRateLimits limits;
@@ -105,8 +104,7 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
                 break;
             case "PUT":
             {
-                long now = Now();
-                var value = JsonBodyParser.Parse(await ReadBodyAsync(context).ConfigureAwait(false), path.Length, now);
+                var value = JsonBodyParser.Parse(await ReadBodyAsync(context).ConfigureAwait(false), path.Length, Now());
                 if (!MayWrite(who, ns, [(path, value)]))
                 {
                     await RefuseWriteAsync(context).ConfigureAwait(false);

@@ -6,16 +6,14 @@ namespace GeoDrops.Server.Rules;
 
 /// <summary>
 /// The <c>auth</c> variable: null for nobody, else <c>{uid, provider, token}</c> with every claim of the ID token
-/// under <c>token</c> (custom claims such as <c>moderator</c> at its top level). Built once per verified token.
+/// under <c>token</c> (custom claims such as <c>moderator</c> at its top level). The file store's
+/// <c>request.auth</c> is the same value. Built once per verified token.
 /// </summary>
 internal static class RuleAuth
 {
     private static readonly ConditionalWeakTable<IdTokenClaims, RuleMap> Built = new();
 
     public static RuleMap? Of(RequestIdentity who) => who.Claims is { } claims ? Built.GetValue(claims, Build) : null;
-
-    /// <summary>The file store's <c>request.auth</c>: <c>{uid, token}</c>.</summary>
-    public static object? ForStorage(RequestIdentity who) => Of(who);
 
     private static RuleMap Build(IdTokenClaims claims)
     {

@@ -159,12 +159,8 @@ internal sealed class StorageRulesDocument
             return ParseBody([.. segments]);
         }
 
-        private bool IsBlockStart()
-        {
-            // "{name}" inside a path is followed by '/', a letter or whitespace then '{'; a block's brace is not closed
-            // on the same word. A brace preceded by whitespace (handled by the caller) or by the path's last '}' opens.
-            return position > 0 && text[position - 1] == '}';
-        }
+        /// <summary>A '{' right after a wildcard's '}' opens the block (<c>/{file}{</c>); any other starts a wildcard.</summary>
+        private bool IsBlockStart() => position > 0 && text[position - 1] == '}';
 
         private StorageAllow ParseAllow()
         {
