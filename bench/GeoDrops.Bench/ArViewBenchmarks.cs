@@ -103,7 +103,7 @@ internal static class ArViewBenchmarks
         var folder = Directory.CreateTempSubdirectory("geodrops-bench-ar-").FullName;
         try
         {
-            await using var server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = folder });
+            await using var server = await EmbeddedServer.StartAsync(new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = folder });
             using var http = new HttpClient();
             var files = new RestFileStore(new CloudSettings
             {

@@ -22,7 +22,7 @@ internal static class AuthBenchmarks
         string root = Path.Combine(Path.GetTempPath(), "geodrops-bench-auth-" + Guid.NewGuid().ToString("N"));
         try
         {
-            await using var server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = root, ConfigureLogging = _ => { } });
+            await using var server = await EmbeddedServer.StartAsync(new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = root, ConfigureLogging = _ => { } });
             using var client = new HttpClient { BaseAddress = server.BaseUri, Timeout = TimeSpan.FromMinutes(5) };
             Console.WriteLine($"ID token cost on the back end ({Environment.ProcessorCount} cores, {Clients} clients, best of {rounds} interleaved rounds)");
             using (var seed = await client.PutAsync("bench/small.json", new StringContent("{\"title\":\"a drop\",\"latitude\":\"41.9\",\"longitude\":\"-85.6\"}")))

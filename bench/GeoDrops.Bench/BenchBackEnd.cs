@@ -23,6 +23,7 @@ internal sealed class BenchBackEnd : IAsyncDisposable
         var folder = Directory.CreateTempSubdirectory("geodrops-bench-").FullName;
         var server = await EmbeddedServer.StartAsync(new ServerOptions
         {
+            Rules = { Enabled = false },
             Port = 0,
             DataDirectory = Path.Combine(folder, "data"),
             MaxDatabaseWriteBytes = 64L * 1024 * 1024,

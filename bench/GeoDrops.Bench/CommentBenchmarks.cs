@@ -32,7 +32,7 @@ internal static class CommentBenchmarks
         var folder = Directory.CreateTempSubdirectory("geodrops-bench-comments-").FullName;
         try
         {
-            await using var server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = Path.Combine(folder, "data"), ConfigureLogging = _ => { } });
+            await using var server = await EmbeddedServer.StartAsync(new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = Path.Combine(folder, "data"), ConfigureLogging = _ => { } });
             await LatencyAsync(server, folder);
             await BytesAsync(server, folder);
             await RebuildAsync(server, folder);

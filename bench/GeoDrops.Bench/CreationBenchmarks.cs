@@ -26,6 +26,7 @@ internal static class CreationBenchmarks
         {
             await using var server = await EmbeddedServer.StartAsync(new ServerOptions
             {
+                Rules = { Enabled = false },
                 Port = 0,
                 DataDirectory = Path.Combine(folder, "data"),
                 // The default refuses objects over 256 MB; the hosted store takes far larger ones.

@@ -42,7 +42,7 @@ internal static class ModelSceneBenchmarks
         var folder = Directory.CreateTempSubdirectory("geodrops-bench-model-").FullName;
         try
         {
-            await using var server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = folder, ConfigureLogging = _ => { } });
+            await using var server = await EmbeddedServer.StartAsync(new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = folder, ConfigureLogging = _ => { } });
             using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
             var store = new RestFileStore(new CloudSettings { StorageApiBase = server.BaseUri.ToString(), StorageBucket = "gs://bench" }, http);
             var reference = store.RootReference.Child("Models/bench.glb");

@@ -7,6 +7,7 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["server"] = ServerBenchmarks.RunAsync,
     ["server-abuse"] = ServerAbuseBenchmarks.RunAsync,
     ["auth"] = AuthBenchmarks.RunAsync,
+    ["rules"] = RulesBenchmarks.RunAsync,
     ["discovery"] = DiscoveryBenchmarks.RunAsync,
     ["list-frames"] = ListFrameBenchmarks.RunAsync,
     ["walking-list"] = WalkingListBenchmarks.RunAsync,

@@ -91,7 +91,7 @@ internal static partial class ServerAbuseBenchmarks
     {
         // The C heap set up as the shipped program sets it up before anything else, so the memory figures are its own.
         GeoDrops.Desktop.platform.NativeHeap.Configure();
-        await using var server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = dataDirectory, ConfigureLogging = _ => { } });
+        await using var server = await EmbeddedServer.StartAsync(new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = dataDirectory, ConfigureLogging = _ => { } });
         Console.WriteLine(string.Create(Invariant, $"LISTENING {server.Port}"));
         Console.Out.Flush();
         while (await Console.In.ReadLineAsync() is not null)

@@ -24,6 +24,7 @@ internal static class ServerBenchmarks
         {
             await using var server = await EmbeddedServer.StartAsync(new ServerOptions
             {
+                Rules = { Enabled = false },
                 Port = 0,
                 DataDirectory = Path.Combine(root, "data"),
                 MaxDatabaseWriteBytes = 64L * 1024 * 1024,

@@ -44,6 +44,7 @@ internal static class StorageSdkBenchmarks
         {
             await using var server = await EmbeddedServer.StartAsync(new ServerOptions
             {
+                Rules = { Enabled = false },
                 Port = 0,
                 DataDirectory = Path.Combine(root, "data"),
                 ConfigureLogging = _ => { },

@@ -64,7 +64,7 @@ internal static class TextFrameBenchmarks
             var listMixed = await DiscoveryAsync(renderer, mixed: true);
             Report("discovery list", listAscii, listMixed);
 
-            await using var server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = Path.Combine(folder, "data"), ConfigureLogging = _ => { } });
+            await using var server = await EmbeddedServer.StartAsync(new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = Path.Combine(folder, "data"), ConfigureLogging = _ => { } });
             var commentsAscii = await CommentsAsync(renderer, server, folder, mixed: false);
             var commentsMixed = await CommentsAsync(renderer, server, folder, mixed: true);
             Report("comments panel", commentsAscii, commentsMixed);

@@ -5,6 +5,7 @@ using GeoDrops.Server.Auth;
 using GeoDrops.Server.Database;
 using GeoDrops.Server.Hosting;
 using GeoDrops.Server.Persistence;
+using GeoDrops.Server.Rules;
 using GeoDrops.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Connections;
@@ -145,8 +146,16 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var disk = new DiskSpace(folder.Root, options.TimeProvider);
             var health = new HealthEndpoint(writer, disk);
             var token = new AccessTokenCheck(options.AccessToken);
-            var databaseEndpoint = new DatabaseEndpoint(database, hub, options, auth.DataAccess);
-            var storageEndpoint = new StorageEndpoint(objects, uploads, options, () => listening.BaseUri, auth.DataAccess);
+            var databaseRules = new DatabaseRules(RulesFiles.LoadDatabase(folder.Root, logger), database, options.Rules.Enabled, options.TimeProvider);
+            var storageRules = new StorageRules(RulesFiles.LoadStorage(folder.Root, logger), options.Rules.Enabled, options.TimeProvider);
+            var limits = new UserRateLimits(options.Rules, options.TimeProvider);
+            if (!options.Rules.Enabled)
+            {
+                logger.LogInformation("Rules are off: every request that passes the access token may read and write everything.");
+            }
+            var databaseEndpoint = new DatabaseEndpoint(database, hub, options, auth.DataAccess, databaseRules, limits,
+                new RulesSettingsEndpoint(databaseRules, folder.Root));
+            var storageEndpoint = new StorageEndpoint(objects, uploads, options, () => listening.BaseUri, auth.DataAccess, storageRules, limits);
             BrowserAccess.Use(app, new BrowserRequestCheck(options.AllowedHosts, options.AllowedOrigins, address));
             QueryTextCheck.Use(app);
             MapsAccess.Use(app, token, options.Maps);

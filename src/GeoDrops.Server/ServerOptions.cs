@@ -75,6 +75,9 @@ public sealed class ServerOptions
     /// <summary>The account service: project id, admin credential, sign-in throttling.</summary>
     public Auth.AuthOptions Auth { get; set; } = new();
 
+    /// <summary>The database and file store rules (on by default) and the per-account write limits.</summary>
+    public Rules.RulesOptions Rules { get; set; } = new();
+
     /// <summary>The offline maps service (static maps, tiles, place search, geocoding).</summary>
     public Maps.MapsOptions Maps { get; set; } = new();
 

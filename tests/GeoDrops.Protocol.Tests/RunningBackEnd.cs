@@ -24,7 +24,7 @@ public sealed class RunningBackEnd : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = _dataDirectory, ConfigureLogging = _ => { } });
+        _server = await EmbeddedServer.StartAsync(new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = _dataDirectory, ConfigureLogging = _ => { } });
     }
 
     public async Task DisposeAsync()

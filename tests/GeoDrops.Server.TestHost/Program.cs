@@ -5,6 +5,7 @@ using GeoDrops.Server;
 // then serves until stdin closes.
 var options = new ServerOptions
 {
+    Rules = { Enabled = false },
     DataDirectory = args[0],
     Port = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 0,
     ConfigureLogging = _ => { },

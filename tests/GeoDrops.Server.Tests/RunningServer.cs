@@ -29,7 +29,9 @@ public sealed class RunningServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var options = new ServerOptions { Port = 0, DataDirectory = DataDirectory, ConfigureLogging = _ => { } };
+        // The protocol tests write anywhere as nobody, so they run with rules off (a single-user machine's back
+        // end); the rules tests turn them on with With().
+        var options = new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = DataDirectory, ConfigureLogging = _ => { } };
         configure?.Invoke(options);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         Server = await EmbeddedServer.StartAsync(options, timeout.Token);

@@ -38,7 +38,7 @@ public sealed class SafetyTests
     {
         await using var first = new RunningServer();
         await first.InitializeAsync();
-        var options = new ServerOptions { Port = 0, DataDirectory = first.DataDirectory, ConfigureLogging = _ => { } };
+        var options = new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = first.DataDirectory, ConfigureLogging = _ => { } };
         await Assert.ThrowsAsync<InvalidOperationException>(() => EmbeddedServer.StartAsync(options));
         Assert.Equal("null", await first.GetTextAsync("/x.json"));
     }
@@ -105,7 +105,7 @@ public sealed class SafetyTests
         (await first.SendAsync(HttpMethod.Patch, "/users/a.json", """{"n":null}""")).Dispose();
         string before = await first.GetTextAsync("/.json");
         await first.Server.StopAsync();
-        await using var again = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = first.DataDirectory, ConfigureLogging = _ => { } });
+        await using var again = await EmbeddedServer.StartAsync(new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = first.DataDirectory, ConfigureLogging = _ => { } });
         using var client = new HttpClient { BaseAddress = again.BaseUri };
         Assert.Equal(before, await client.GetStringAsync("/.json"));
         Assert.Equal("""{"users":{"7":"seven","a":{"b":true,"t":"x"}}}""", before);

@@ -71,7 +71,7 @@ public sealed class WriteLoopFailureTests
     }
 
     private static async Task<EmbeddedServer> StartAsync(string folder)
-        => await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = folder, ConfigureLogging = _ => { } });
+        => await EmbeddedServer.StartAsync(new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = folder, ConfigureLogging = _ => { } });
 
     [Fact]
     public async Task After_a_failed_commit_a_write_is_answered_by_what_the_file_holds_and_a_restart_agrees()

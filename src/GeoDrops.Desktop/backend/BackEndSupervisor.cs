@@ -148,6 +148,8 @@ public sealed class BackEndSupervisor : IAsyncDisposable
                     AllowedOrigins = [.. _options.AllowedOrigins],
                     MaxMediaObjectBytes = _options.MaxMediaObjectBytes,
                     Maps = { Public = _options.PublicMaps },
+                    // The app does not sign in yet, so its own back end runs as a single-user machine's: rules off.
+                    Rules = { Enabled = false },
                     ConfigureLogging = _options.ConfigureServerLogging,
                 }, cancellationToken).ConfigureAwait(false);
                 lock (_gate)

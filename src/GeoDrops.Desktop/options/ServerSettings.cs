@@ -48,6 +48,9 @@ public sealed class ServerSettings
     /// <summary>True: the offline maps answer without the access token (they hold no data of the app's).</summary>
     public bool PublicMaps { get; set; }
 
+    /// <summary>The database and file store rules (Server:Rules:Enabled) and the per-account write and upload limits.</summary>
+    public GeoDrops.Server.Rules.RulesOptions Rules { get; set; } = new();
+
     public string DataDirectoryOrDefault(string userDataFolder)
         => string.IsNullOrEmpty(DataDirectory) ? Path.Combine(userDataFolder, "server") : DataDirectory;
 

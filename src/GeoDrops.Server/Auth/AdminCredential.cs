@@ -6,7 +6,7 @@ using Microsoft.AspNetCore.Http;
 namespace GeoDrops.Server.Auth;
 
 /// <summary>
-/// The administrator's secret: manages accounts and will pass every rule. Given in the options, or else made on first
+/// The administrator's secret: manages accounts and passes every rule. Given in the options, or else made on first
 /// start in the data folder's auth/admin-credential (owner-only), where `serve users` finds it. It is presented like
 /// the platform's OAuth2 tokens: <c>Authorization: Bearer</c> (or <c>Firebase</c>), or <c>access_token=</c>.
 /// </summary>

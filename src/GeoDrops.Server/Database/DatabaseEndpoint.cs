@@ -5,6 +5,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Http;
 using GeoDrops.Server.Auth;
 using GeoDrops.Server.Hosting;
+using GeoDrops.Server.Rules;
 using Microsoft.AspNetCore.Http.Features;
 
 namespace GeoDrops.Server.Database;
@@ -14,15 +15,23 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
 {
     private const string JsonContentType = "application/json; charset=utf-8";
     private const string TooLargeMessage = "Data to write exceeds the maximum size that can be modified with a single request.";
+    private const string DeniedMessage = "Permission denied";
 
     private readonly DatabaseStore store;
     private readonly StreamHub hub;
     private readonly ServerOptions options;
     private readonly DataAccessCheck access;
+    private readonly DatabaseRules rules;
+    private readonly UserRateLimits limits;
+    private readonly RulesSettingsEndpoint settings;
 
-    public DatabaseEndpoint(DatabaseStore store, StreamHub hub, ServerOptions options, DataAccessCheck access)
+    public DatabaseEndpoint(DatabaseStore store, StreamHub hub, ServerOptions options, DataAccessCheck access, DatabaseRules rules,
+        UserRateLimits limits, RulesSettingsEndpoint settings)
     {
         this.access = access;
+        this.rules = rules;
+        this.limits = limits;
+        this.settings = settings;
         this.store = store;
         this.hub = hub;
         this.options = options;
@@ -34,14 +43,20 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
 
     public async Task HandleAsync(HttpContext context, string rawPath, CancellationToken stopping)
     {
-        if (!access.IsAllowed(context.Request))
+        var who = access.Identify(context.Request);
+        if (who is null)
         {
-            await WriteErrorAsync(context, 401, "Permission denied").ConfigureAwait(false);
+            await WriteErrorAsync(context, 401, DeniedMessage).ConfigureAwait(false);
             return;
         }
         try
         {
-            await DispatchAsync(context, rawPath, stopping).ConfigureAwait(false);
+            if (rawPath == RulesSettingsEndpoint.Path)
+            {
+                await settings.HandleAsync(context, who).ConfigureAwait(false);
+                return;
+            }
+            await DispatchAsync(context, rawPath, who, stopping).ConfigureAwait(false);
         }
         catch (DatabaseRequestException ex) when (!context.Response.HasStarted)
         {
@@ -60,7 +75,7 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
         await context.Response.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
     }
 
-    private async Task DispatchAsync(HttpContext context, string rawPath, CancellationToken stopping)
+    private async Task DispatchAsync(HttpContext context, string rawPath, RequestIdentity who, CancellationToken stopping)
     {
         var request = context.Request;
         string method = request.Method;
@@ -80,22 +95,32 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
             case "GET":
                 if (request.Headers.Accept.ToString().Contains("text/event-stream", StringComparison.OrdinalIgnoreCase))
                 {
-                    await StreamAsync(context, ns, path, stopping).ConfigureAwait(false);
+                    await StreamAsync(context, ns, path, who, stopping).ConfigureAwait(false);
                 }
                 else
                 {
-                    await GetAsync(context, ns, path, print).ConfigureAwait(false);
+                    await GetAsync(context, ns, path, print, who).ConfigureAwait(false);
                 }
                 break;
             case "PUT":
             {
                 var value = JsonBodyParser.Parse(await ReadBodyAsync(context).ConfigureAwait(false), path.Length, Now());
+                if (!MayWrite(who, ns, [(path, value)]))
+                {
+                    await RefuseWriteAsync(context).ConfigureAwait(false);
+                    return;
+                }
                 var result = await store.SetAsync(ns, path, value, IfMatch(request)).ConfigureAwait(false);
                 await WriteResultAsync(context, result, print, result.CurrentValue).ConfigureAwait(false);
                 break;
             }
             case "DELETE":
             {
+                if (!MayWrite(who, ns, [(path, null)]))
+                {
+                    await RefuseWriteAsync(context).ConfigureAwait(false);
+                    return;
+                }
                 var result = await store.SetAsync(ns, path, null, IfMatch(request)).ConfigureAwait(false);
                 await WriteResultAsync(context, result, print, null).ConfigureAwait(false);
                 break;
@@ -106,6 +131,13 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
                 if (path.Length + 1 > DatabasePathSyntax.MaxDepth)
                 {
                     throw new DatabaseRequestException(400, "Invalid path: Path exceeds maximum depth of 32");
+                }
+                // The key is made when the write commits; the rules see a fresh key of the same form, one that no
+                // data holds yet, as the committed key will be.
+                if (!MayWrite(who, ns, [(DataPath.Concat(path, [PushIdGenerator.Shared.Next()]), value)]))
+                {
+                    await RefuseWriteAsync(context).ConfigureAwait(false);
+                    return;
                 }
                 var result = await store.PushAsync(ns, path, value).ConfigureAwait(false);
                 if (print == "silent")
@@ -124,6 +156,11 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
             case "PATCH":
             {
                 var update = JsonBodyParser.ParseUpdate(await ReadBodyAsync(context).ConfigureAwait(false), path.Length, Now());
+                if (!MayWrite(who, ns, [.. update.Select(entry => (DataPath.Concat(path, entry.Path), entry.Value))]))
+                {
+                    await RefuseWriteAsync(context).ConfigureAwait(false);
+                    return;
+                }
                 var result = await store.UpdateAsync(ns, path, update, IfMatch(request)).ConfigureAwait(false);
                 if (result.PreconditionFailed)
                 {
@@ -154,6 +191,22 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
+    /// <summary>Within the account's write allowance and allowed by the rules; the allowance is charged only then.</summary>
+    private bool MayWrite(RequestIdentity who, string ns, IReadOnlyList<(string[] Path, DataNode? Value)> writes)
+    {
+        if (!rules.CanWrite(who, ns, writes))
+        {
+            return false;
+        }
+        if (!limits.TryWrite(who))
+        {
+            throw new DatabaseRequestException(429, "Too many writes: more than " + limits.WritesPerMinute + " a minute from this account. Retry later.");
+        }
+        return true;
+    }
+
+    private static Task RefuseWriteAsync(HttpContext context) => WriteErrorAsync(context, 401, DeniedMessage);
+
     private static string ReadNamespace(HttpRequest request)
     {
         string ns = request.Query["ns"].ToString();
@@ -170,7 +223,7 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
         return value.Length == 0 ? null : value;
     }
 
-    private async Task GetAsync(HttpContext context, string ns, string[] path, string? print)
+    private async Task GetAsync(HttpContext context, string ns, string[] path, string? print, RequestIdentity who)
     {
         var query = context.Request.Query;
         bool shallow = string.Equals(query["shallow"], "true", StringComparison.Ordinal);
@@ -178,6 +231,16 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
         if (shallow && filter is not null)
         {
             throw new DatabaseRequestException(400, "Mixing shallow and other query parameters is not allowed");
+        }
+        var ruleQuery = filter is null ? RuleQuery.None : RuleQuery.FromRequest(query);
+        if (!rules.CanRead(who, ns, path, ruleQuery))
+        {
+            await WriteErrorAsync(context, 401, DeniedMessage).ConfigureAwait(false);
+            return;
+        }
+        if (rules.MissingIndex(path, ruleQuery.OrderByChild) is { } missingIndex)
+        {
+            throw new DatabaseRequestException(400, missingIndex);
         }
         var value = store.Read(ns, path);
         if (filter is not null)
@@ -275,8 +338,13 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
     /// One event stream. The listener's queue is bounded (see <see cref="StreamListener"/>); when it is cut off, or a
     /// write to the client does not drain, the connection is dropped and the client reconnects and rereads.
     /// </summary>
-    private async Task StreamAsync(HttpContext context, string ns, string[] path, CancellationToken stopping)
+    private async Task StreamAsync(HttpContext context, string ns, string[] path, RequestIdentity who, CancellationToken stopping)
     {
+        if (!rules.CanRead(who, ns, path))
+        {
+            await WriteErrorAsync(context, 401, DeniedMessage).ConfigureAwait(false);
+            return;
+        }
         var response = context.Response;
         response.StatusCode = 200;
         response.ContentType = "text/event-stream";
@@ -300,6 +368,14 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
             {
                 while (listener.TryDequeue(out var streamEvent))
                 {
+                    // A change (of the data or of the rules) can take the listener's access away: the stream then
+                    // ends with a cancel event and carries no more data.
+                    if (rules.Enabled && !who.IsAdmin && !rules.CanRead(who, ns, path))
+                    {
+                        body.Write("event: cancel\ndata: \"Permission denied\"\n\n"u8);
+                        await body.FlushAsync(ended.Token).ConfigureAwait(false);
+                        return;
+                    }
                     await WriteEventAsync(body, streamEvent, ended.Token).ConfigureAwait(false);
                 }
                 if (!await listener.WaitAsync(options.StreamKeepAliveInterval, ended.Token).ConfigureAwait(false))

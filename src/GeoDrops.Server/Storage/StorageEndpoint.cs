@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using GeoDrops.Server.Auth;
 using GeoDrops.Server.Hosting;
+using GeoDrops.Server.Rules;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Net.Http.Headers;
@@ -20,11 +21,16 @@ internal sealed class StorageEndpoint : IProtocolEndpoint
     private readonly ServerOptions options;
     private readonly Func<Uri> ownBaseUri;
     private readonly DataAccessCheck access;
+    private readonly StorageRules rules;
+    private readonly UserRateLimits limits;
 
     /// <param name="ownBaseUri">The server's own bound address; session URLs are built on it, never on the request's Host.</param>
-    public StorageEndpoint(ObjectStore store, ResumableUploads uploads, ServerOptions options, Func<Uri> ownBaseUri, DataAccessCheck access)
+    public StorageEndpoint(ObjectStore store, ResumableUploads uploads, ServerOptions options, Func<Uri> ownBaseUri, DataAccessCheck access,
+        StorageRules rules, UserRateLimits limits)
     {
         this.access = access;
+        this.rules = rules;
+        this.limits = limits;
         this.store = store;
         this.uploads = uploads;
         this.options = options;
@@ -37,17 +43,18 @@ internal sealed class StorageEndpoint : IProtocolEndpoint
 
     // Storage decides itself: a download URL's own token serves its object without the access token.
     public Task HandleAsync(HttpContext context, string rawPath, CancellationToken stopping)
-        => HandleAsync(context, rawPath, access.IsAllowed(context.Request));
+        => HandleAsync(context, rawPath, access.Identify(context.Request));
 
-    /// <param name="accessGranted">
-    /// The request passed the access-token check. Without it only a media read carrying one of the object's own
-    /// download tokens is served: that token is the object's capability, as on the hosted service.
+    /// <param name="who">
+    /// Who the request acts as; null when it failed the access-token or ID-token check. Then only a media read
+    /// carrying one of the object's own download tokens is served: that token is the object's capability, as on the
+    /// hosted service.
     /// </param>
-    private async Task HandleAsync(HttpContext context, string rawPath, bool accessGranted)
+    private async Task HandleAsync(HttpContext context, string rawPath, RequestIdentity? who)
     {
         try
         {
-            await DispatchAsync(context, rawPath, accessGranted).ConfigureAwait(false);
+            await DispatchAsync(context, rawPath, who).ConfigureAwait(false);
         }
         catch (StorageRequestException ex) when (!context.Response.HasStarted)
         {
@@ -66,7 +73,7 @@ internal sealed class StorageEndpoint : IProtocolEndpoint
         await context.Response.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
     }
 
-    private async Task DispatchAsync(HttpContext context, string rawPath, bool accessGranted)
+    private async Task DispatchAsync(HttpContext context, string rawPath, RequestIdentity? who)
     {
         // /v0/b/<bucket>/o[/<percent-encoded object name>]
         var parts = rawPath.Split('/', 6);
@@ -83,7 +90,7 @@ internal sealed class StorageEndpoint : IProtocolEndpoint
         var request = context.Request;
         bool isMediaRead = HttpMethods.IsGet(request.Method) && objectName is not null
             && string.Equals(request.Query["alt"], "media", StringComparison.Ordinal);
-        if (!accessGranted && !isMediaRead)
+        if (who is null && !isMediaRead)
         {
             throw new StorageRequestException(401, "Permission denied. Missing or invalid access token.");
         }
@@ -99,22 +106,31 @@ internal sealed class StorageEndpoint : IProtocolEndpoint
                 await ContinueResumableAsync(context, request.Query["upload_id"].ToString()).ConfigureAwait(false);
                 break;
             case "POST":
-                await UploadAsync(context, bucket, request.Query["name"].ToString() is { Length: > 0 } named ? named : objectName).ConfigureAwait(false);
+                await UploadAsync(context, bucket, request.Query["name"].ToString() is { Length: > 0 } named ? named : objectName, who!).ConfigureAwait(false);
                 break;
             case "GET" when isMediaRead:
-                await GetMediaAsync(context, bucket, objectName!, accessGranted).ConfigureAwait(false);
+                await GetMediaAsync(context, bucket, objectName!, who).ConfigureAwait(false);
                 break;
             case "GET" when objectName is not null:
-                await WriteMetadataAsync(context, RequireObject(bucket, objectName)).ConfigureAwait(false);
+            {
+                ValidateName(objectName);
+                var found = store.Find(bucket, objectName);
+                Authorize(who!, "get", bucket, objectName, found, null);
+                await WriteMetadataAsync(context, found ?? throw new StorageRequestException(404, "Not Found.")).ConfigureAwait(false);
                 break;
+            }
             case "GET":
+                Authorize(who!, "list", bucket, request.Query["prefix"].ToString().TrimEnd('/'), null, null);
                 await ListAsync(context, bucket).ConfigureAwait(false);
                 break;
             case "PATCH" when objectName is not null:
+                ValidateName(objectName);
+                Authorize(who!, "update", bucket, objectName, store.Find(bucket, objectName), null);
                 await UpdateMetadataAsync(context, bucket, objectName).ConfigureAwait(false);
                 break;
             case "DELETE" when objectName is not null:
                 ValidateName(objectName);
+                Authorize(who!, "delete", bucket, objectName, store.Find(bucket, objectName), null);
                 if (!await store.DeleteAsync(bucket, objectName).ConfigureAwait(false))
                 {
                     throw new StorageRequestException(404, "Not Found.");
@@ -176,32 +192,60 @@ internal sealed class StorageEndpoint : IProtocolEndpoint
         return name;
     }
 
-    private StoredObject RequireObject(string bucket, string name)
+    /// <summary>
+    /// Asks the rules before the object's existence is looked at, so a refusal tells nothing about which names exist;
+    /// denials answer as the hosted store's do (403, naming the permission that was missing).
+    /// </summary>
+    private void Authorize(RequestIdentity who, string method, string bucket, string name, StoredObject? existing, StorageResource? after)
     {
-        ValidateName(name);
-        return store.Find(bucket, name) ?? throw new StorageRequestException(404, "Not Found.");
+        if (!rules.IsAllowed(who, method, bucket, name, existing is null ? null : ResourceOf(existing), after))
+        {
+            string permission = method switch
+            {
+                "get" => "READ",
+                "list" => "LIST",
+                _ => "WRITE",
+            };
+            throw new StorageRequestException(403, "Permission denied. No " + permission + " permission.");
+        }
     }
 
-    private async Task UploadAsync(HttpContext context, string bucket, string? name)
+    /// <summary>An upload: allowed by the rules as a create (or an update of an existing object), and within the account's hourly uploads.</summary>
+    private void AuthorizeUpload(RequestIdentity who, string bucket, string name, long? size, string? contentType, IReadOnlyDictionary<string, string>? custom)
+    {
+        var existing = store.Find(bucket, name);
+        Authorize(who, existing is null ? "create" : "update", bucket, name, existing, new StorageResource(bucket, name, size, contentType, custom));
+        if (!limits.TryUpload(who))
+        {
+            throw new StorageRequestException(429, "Too many uploads: more than " + limits.UploadsPerHour + " an hour from this account. Retry later.");
+        }
+    }
+
+    private static StorageResource ResourceOf(StoredObject stored)
+        => new(stored.Bucket, stored.Name, stored.Size, stored.ContentType, stored.CustomMetadata);
+
+    private async Task UploadAsync(HttpContext context, string bucket, string? name, RequestIdentity who)
     {
         var request = context.Request;
         string protocol = request.Headers["X-Goog-Upload-Protocol"].ToString().ToLowerInvariant();
         string uploadType = request.Query["uploadType"].ToString().ToLowerInvariant();
         if (protocol == "resumable" || uploadType == "resumable" || request.Headers.ContainsKey("X-Goog-Upload-Command"))
         {
-            await StartResumableAsync(context, bucket, name).ConfigureAwait(false);
+            await StartResumableAsync(context, bucket, name, who).ConfigureAwait(false);
             return;
         }
         if (protocol == "multipart" || uploadType == "multipart"
             || request.ContentType?.StartsWith("multipart/", StringComparison.OrdinalIgnoreCase) == true)
         {
-            await MultipartUploadAsync(context, bucket, name).ConfigureAwait(false);
+            await MultipartUploadAsync(context, bucket, name, who).ConfigureAwait(false);
             return;
         }
         string objectName = ValidateName(name);
         AdmitMediaBody(context, request.ContentLength);
         await using var incoming = new IncomingFile(store.TempDirectory);
         await incoming.AppendAsync(request.Body, options.MaxMediaObjectBytes, context.RequestAborted).ConfigureAwait(false);
+        // Asked once the bytes are in, so that the rules see the real size; nothing is stored before they allow it.
+        AuthorizeUpload(who, bucket, objectName, incoming.Size, ContentTypes.Clean(request.ContentType), null);
         string md5 = await incoming.CompleteAsync().ConfigureAwait(false);
         var stored = await store.StoreAsync(bucket, objectName, incoming, md5, ContentTypes.Clean(request.ContentType), null, ObjectHeaders.None).ConfigureAwait(false);
         await WriteMetadataAsync(context, stored).ConfigureAwait(false);
@@ -236,7 +280,7 @@ internal sealed class StorageEndpoint : IProtocolEndpoint
         }
     }
 
-    private async Task MultipartUploadAsync(HttpContext context, string bucket, string? name)
+    private async Task MultipartUploadAsync(HttpContext context, string bucket, string? name, RequestIdentity who)
     {
         var request = context.Request;
         if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var mediaType)
@@ -260,13 +304,14 @@ internal sealed class StorageEndpoint : IProtocolEndpoint
         {
             throw new StorageRequestException(400, "Multipart body with more than two parts.");
         }
-        string md5 = await incoming.CompleteAsync().ConfigureAwait(false);
         string contentType = ContentTypes.Clean(metadata.ContentType ?? mediaSection.ContentType);
+        AuthorizeUpload(who, bucket, objectName, incoming.Size, contentType, metadata.Custom);
+        string md5 = await incoming.CompleteAsync().ConfigureAwait(false);
         var stored = await store.StoreAsync(bucket, objectName, incoming, md5, contentType, metadata.Custom, metadata.Headers).ConfigureAwait(false);
         await WriteMetadataAsync(context, stored).ConfigureAwait(false);
     }
 
-    private async Task StartResumableAsync(HttpContext context, string bucket, string? name)
+    private async Task StartResumableAsync(HttpContext context, string bucket, string? name, RequestIdentity who)
     {
         var request = context.Request;
         if (!string.Equals(request.Headers["X-Goog-Upload-Command"].ToString().Trim(), "start", StringComparison.OrdinalIgnoreCase))
@@ -285,6 +330,9 @@ internal sealed class StorageEndpoint : IProtocolEndpoint
             RefuseBeyondLimitOrDisk(announced);
         }
         string contentType = ContentTypes.Clean(metadata.ContentType ?? request.Headers["X-Goog-Upload-Header-Content-Type"].ToString());
+        // The session's size is held to what it announced (finalize checks it), so the rules can judge it now; a
+        // session that announces no size gives the rules none.
+        AuthorizeUpload(who, bucket, objectName, expected, contentType, metadata.Custom);
         var session = uploads.Start(Hosting.ClientIdentity.Of(context), store.TempDirectory, bucket, objectName, contentType, expected, metadata.Custom);
         session.Headers = metadata.Headers;
         // The request's Host is whatever the caller claims; a session URL built on it could send the bytes elsewhere.
@@ -363,14 +411,18 @@ internal sealed class StorageEndpoint : IProtocolEndpoint
         context.Response.Headers["X-Goog-Upload-Size-Received"] = received.ToString(CultureInfo.InvariantCulture);
     }
 
-    private async Task GetMediaAsync(HttpContext context, string bucket, string name, bool accessGranted)
+    private async Task GetMediaAsync(HttpContext context, string bucket, string name, RequestIdentity? who)
     {
         ValidateName(name);
         var stored = store.Find(bucket, name);
         // Refused before existence is looked at, so a refusal tells nothing about which names exist.
-        if (!accessGranted && stored?.HasToken(context.Request.Query["token"]) != true)
+        if (stored?.HasToken(context.Request.Query["token"]) != true)
         {
-            throw new StorageRequestException(403, "Permission denied.");
+            if (who is null)
+            {
+                throw new StorageRequestException(403, "Permission denied.");
+            }
+            Authorize(who, "get", bucket, name, stored, null);
         }
         if (stored is null)
         {

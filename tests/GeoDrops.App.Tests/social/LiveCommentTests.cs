@@ -67,7 +67,7 @@ public sealed class LiveCommentTests
         await world.RunUntilAsync(() => world.Loader.ReadCount > readsWhileDown && world.Errors.Any(m => m.StartsWith("Failed to fetch comments: ", StringComparison.Ordinal)), "the poll standing in");
 
         var folder = Directory.CreateTempSubdirectory("geodrops-restart-").FullName;
-        await using var restarted = await EmbeddedServer.StartAsync(new ServerOptions { Port = port, DataDirectory = folder });
+        await using var restarted = await EmbeddedServer.StartAsync(new ServerOptions { Rules = { Enabled = false }, Port = port, DataDirectory = folder });
         // What the back end holds when it is back: the two shown and one written while the panel was cut off.
         comments["202401010000000003"] = "written while away";
         await world.PutCommentsAsync("-Nd", comments);

@@ -86,7 +86,7 @@ public sealed class ArViewWorld<T> : IAsyncDisposable where T : ArPlacementContr
         if (withServer)
         {
             folder = Directory.CreateTempSubdirectory("geodrops-ar-").FullName;
-            server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = folder }).WithinLimit();
+            server = await EmbeddedServer.StartAsync(new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = folder }).WithinLimit();
         }
         var world = new ArViewWorld<T>(folder, server, options, width, height, prepareUpdates);
         world.Host.Start(0);

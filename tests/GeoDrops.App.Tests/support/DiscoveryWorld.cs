@@ -60,7 +60,7 @@ public sealed class DiscoveryWorld : IAsyncDisposable
     public static async Task<DiscoveryWorld> CreateAsync(Action<ServerOptions>? configureServer = null)
     {
         var folder = Directory.CreateTempSubdirectory("geodrops-discovery-").FullName;
-        var options = new ServerOptions { Port = 0, DataDirectory = folder };
+        var options = new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = folder };
         configureServer?.Invoke(options);
         var server = await EmbeddedServer.StartAsync(options).WithinLimit();
         return new DiscoveryWorld(folder, server);

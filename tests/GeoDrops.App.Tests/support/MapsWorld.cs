@@ -57,7 +57,7 @@ public sealed class MapsWorld : IAsyncDisposable
     public static async Task<MapsWorld> CreateAsync(string? requiredKey = null, string appKey = Key)
     {
         var folder = Directory.CreateTempSubdirectory("geodrops-maps-").FullName;
-        var options = new ServerOptions { Port = 0, DataDirectory = folder, Maps = new MapsOptions { RequiredKey = requiredKey } };
+        var options = new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = folder, Maps = new MapsOptions { RequiredKey = requiredKey } };
         var server = await EmbeddedServer.StartAsync(options).WithinLimit();
         return new MapsWorld(folder, server, appKey);
     }

@@ -34,6 +34,7 @@ public class BackEnd : IAsyncLifetime
     {
         _server = await EmbeddedServer.StartAsync(new ServerOptions
         {
+            Rules = { Enabled = false },
             Port = 0,
             DataDirectory = _dataDirectory,
             AccessToken = ServerAccessToken,

@@ -92,6 +92,7 @@ public sealed class RestMapsServiceTests(BackEnd backEnd) : IClassFixture<BackEn
         string folder = Path.Combine(Path.GetTempPath(), "geodrops-maps-key-" + Guid.NewGuid().ToString("N"));
         await using var server = await EmbeddedServer.StartAsync(new ServerOptions
         {
+            Rules = { Enabled = false },
             Port = 0,
             DataDirectory = folder,
             ConfigureLogging = _ => { },

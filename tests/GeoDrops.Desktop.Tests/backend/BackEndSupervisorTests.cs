@@ -119,7 +119,7 @@ public sealed class BackEndSupervisorTests : IDisposable
     public async Task A_folder_held_by_a_back_end_that_never_answers_on_the_port_ends_the_wait_with_a_clear_message()
     {
         // A back end in the same folder but on another port: the folder is taken, and nothing answers on ours.
-        await using var elsewhere = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = _folder });
+        await using var elsewhere = await EmbeddedServer.StartAsync(new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = _folder });
         var (log, _) = NewLog();
 
         var error = await Assert.ThrowsAsync<BackEndUnavailableException>(() => StartAsync(log, startWait: TimeSpan.FromSeconds(1)).WaitAsync(Bound));

@@ -19,7 +19,7 @@ public sealed class DemoBackEnd : IAsyncDisposable
 
     public async Task StartAsync()
     {
-        Server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = _folder });
+        Server = await EmbeddedServer.StartAsync(new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = _folder });
         var settings = new CloudSettings { DatabaseUrl = Server.BaseUri.ToString(), StorageApiBase = Server.BaseUri.ToString(), StorageBucket = "gs://demo" };
         Database = new RestCloudDatabase(settings, Http);
         Store = new RestFileStore(settings, Http);

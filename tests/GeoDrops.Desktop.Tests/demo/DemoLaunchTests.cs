@@ -26,7 +26,7 @@ public sealed class DemoLaunchTests : IDisposable
     public async Task Configured_for_a_hosted_database_the_demo_says_so_and_writes_nothing_there()
     {
         // A real server stands in for the hosted database.
-        await using var hosted = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = Path.Combine(_folder, "hosted") });
+        await using var hosted = await EmbeddedServer.StartAsync(new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = Path.Combine(_folder, "hosted") });
         var configuration = Load(true, ("Cloud:DatabaseUrl", hosted.BaseUri.ToString()), ("Cloud:StorageApiBase", hosted.BaseUri.ToString()),
             ("Cloud:StorageBucket", "gs://hosted-bucket"));
         await using var backEnd = await BackEnd.ConnectAsync(configuration, new Logger(), demo: true, CancellationToken.None);

@@ -44,8 +44,9 @@ public sealed class ServeAccessTokenFileTests : IDisposable
             }
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
 
-            using var without = await http.GetAsync(new Uri(baseUri, ".json"));
-            using var with = await http.GetAsync(new Uri(baseUri, ".json?auth=" + Token));
+            // The drops, which the default rules let everyone past the access token read.
+            using var without = await http.GetAsync(new Uri(baseUri, "users.json"));
+            using var with = await http.GetAsync(new Uri(baseUri, "users.json?auth=" + Token));
 
             Assert.Equal(HttpStatusCode.Unauthorized, without.StatusCode);
             Assert.Equal(HttpStatusCode.OK, with.StatusCode);

@@ -86,7 +86,7 @@ public sealed class MetadataUpdateTests(RunningServer server) : IClassFixture<Ru
             Assert.Equal(HttpStatusCode.OK, patch.StatusCode);
         }
         await own.Server.DisposeAsync();
-        var options = new ServerOptions { Port = 0, DataDirectory = own.DataDirectory, ConfigureLogging = _ => { } };
+        var options = new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = own.DataDirectory, ConfigureLogging = _ => { } };
         await using var again = await EmbeddedServer.StartAsync(options);
         using var client = new HttpClient { BaseAddress = again.BaseUri };
         using var metadata = JsonDocument.Parse(await client.GetStringAsync(ObjectUrl(name)));
