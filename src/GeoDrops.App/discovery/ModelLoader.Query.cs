@@ -231,6 +231,15 @@ public sealed partial class ModelLoader : Component
             ShowConnectionNotice(reachable: false);
             yield break;
         }
+        if (UseGeoIndex)
+        {
+            yield return LookForGeoIndex(database);
+            if (_geoIndexPresent == true)
+            {
+                yield return FetchThroughGeoIndex(database);
+                yield break;
+            }
+        }
         ReadCount++;
         Task<DataSnapshot> read;
         try
@@ -264,7 +273,9 @@ public sealed partial class ModelLoader : Component
     /// position. A read of thousands of records is spread over frames, a share of each, so no frame stalls on
     /// it; the entries come out in the same order as in one pass.
     /// </summary>
-    internal IEnumerator ProcessSnapshot(DataSnapshot snapshot)
+    internal IEnumerator ProcessSnapshot(DataSnapshot snapshot) => ProcessRecords(snapshot.Children);
+
+    private IEnumerator ProcessRecords(IEnumerable<DataSnapshot> records)
     {
         var budget = new FrameBudget(FrameBudget.ListBuild);
         var logInfo = Log.IsEnabled(Engine.Logging.LogLevel.Info);
@@ -272,7 +283,7 @@ public sealed partial class ModelLoader : Component
         var userLine = logInfo
             ? string.Create(CultureInfo.InvariantCulture, $"avilable user coordinates lat={userLatitude}longitude={userLongitude}")
             : "";
-        foreach (var record in snapshot.Children)
+        foreach (var record in records)
         {
             if (budget.ItemDone())
             {

@@ -77,6 +77,16 @@ public sealed class FaultyDatabase(ICloudDatabase inner) : ICloudDatabase
 
         public Task RemoveValueAsync(CancellationToken cancellationToken = default) => inner.RemoveValueAsync(cancellationToken);
 
+        public Task<DataSnapshot> GetRangeAsync(ChildRangeQuery query, CancellationToken cancellationToken = default)
+            => TakeFailure(ref owner._failingReads)
+                ? Task.Run(Refused, cancellationToken)
+                : inner.GetRangeAsync(query, cancellationToken);
+
+        public Task UpdateChildrenAsync(IReadOnlyDictionary<string, string> jsonByPath, CancellationToken cancellationToken = default)
+            => TakeFailure(ref owner._failingWrites)
+                ? Task.Run(() => throw new CloudRequestException(401, "Permission denied (injected)"), cancellationToken)
+                : inner.UpdateChildrenAsync(jsonByPath, cancellationToken);
+
         public Task<bool> SetValueIfAbsentAsync(object value, CancellationToken cancellationToken = default)
             => TakeFailure(ref owner._failingConditionalWrites)
                 ? Task.Run(() => Task.FromException<bool>(new CloudRequestException(401, "Permission denied (injected)")), cancellationToken)
