@@ -46,7 +46,7 @@ public sealed partial class ModelLoader
         if (!probe.IsCompletedSuccessfully)
         {
             // Not knowing is not a reason to miss drops: the whole read finds them all, and the next visit asks again.
-            Log.Warning("The geohash index could not be looked up (" + (probe.Exception?.GetBaseException().Message ?? "cancelled") + "); reading every drop.");
+            Log.Warning("The geohash index could not be looked up (" + ReasonOf(probe) + "); reading every drop.");
             yield break;
         }
         _geoIndexPresent = probe.GetAwaiter().GetResult().Exists;
@@ -63,7 +63,10 @@ public sealed partial class ModelLoader
         yield return Wait.For(allRanges);
         if (!allRanges.IsCompletedSuccessfully)
         {
-            FailRead(allRanges);
+            // A database that refuses the ordered query (one without the index rule, say) still answers the whole read.
+            Log.Warning("The geohash index could not be read (" + ReasonOf(allRanges) + "); reading every drop.");
+            LastReadUsedGeoIndex = false;
+            ReadCount--;
             yield break;
         }
         var nearbyKeys = new SortedSet<string>(KeyOrder.Instance);
@@ -95,10 +98,12 @@ public sealed partial class ModelLoader
 
     private void FailRead(Task read)
     {
-        var error = read.IsCanceled ? "the read was cancelled" : read.Exception?.GetBaseException().Message ?? "the read failed";
-        Log.Error("Failed to fetch data from database: " + error);
+        Log.Error("Failed to fetch data from database: " + ReasonOf(read));
         ShowConnectionNotice(reachable: false);
     }
+
+    private static string ReasonOf(Task read)
+        => read.IsCanceled ? "the read was cancelled" : read.Exception?.GetBaseException().Message ?? "the read failed";
 
     private static Task<DataSnapshot> Start(Func<Task<DataSnapshot>> read)
     {

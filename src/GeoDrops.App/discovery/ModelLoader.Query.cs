@@ -62,6 +62,7 @@ public sealed partial class ModelLoader : Component
     {
         Mainlisting?.SetActive(true);
         WireSortChoice();
+        WireMarks();
         ClearUIList();
         ResetContainerSizes();
         RestartStartupSequence();
@@ -187,6 +188,8 @@ public sealed partial class ModelLoader : Component
         {
             yield return FetchDataFromDatabase();
             isDataFetched = true;
+            NoteListedForNextVisit();
+            MarkNewMarkers();
             if (items.Count > 0)
             {
                 // A read after an empty or failed one lists its drops where the no-data rows stood.
@@ -237,7 +240,10 @@ public sealed partial class ModelLoader : Component
             if (_geoIndexPresent == true)
             {
                 yield return FetchThroughGeoIndex(database);
-                yield break;
+                if (LastReadUsedGeoIndex)
+                {
+                    yield break;
+                }
             }
         }
         ReadCount++;
@@ -431,6 +437,7 @@ public sealed partial class ModelLoader : Component
         _distanceByKey.Clear();
         _positionByKey.Clear();
         _liveItems.Clear();
+        _marksByKey.Clear();
         _orderedAround = null;
     }
 

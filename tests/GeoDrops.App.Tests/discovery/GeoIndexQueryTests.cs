@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net.Http.Json;
+using GeoDrops.App.discovery;
 using System.Text.Json.Nodes;
 using GeoDrops.App.records;
 using GeoDrops.App.Tests.support;
@@ -58,6 +60,40 @@ public sealed class GeoIndexQueryTests
 
         Assert.False(world.Loader.LastReadUsedGeoIndex);
         Assert.NotEmpty(world.Loader.items);
+    }
+
+    [Fact]
+    public async Task An_index_the_database_will_not_answer_falls_back_to_the_whole_read_with_the_same_drops()
+    {
+        await using var world = await CreateAsync();
+        var (users, index) = Fixture(HomeLatitude, HomeLongitude);
+        await world.PutUsersAsync(users);
+        await PutAsync(world, DatabasePaths.GeoIndex, index);
+        var database = world.UseFaultyDatabase();
+        var expected = users.Where(u => (string?)u.Value!["latitude"] is { Length: > 0 } lat
+                && ModelLoader.CalculateDistance(HomeLatitude, HomeLongitude, double.Parse(lat, CultureInfo.InvariantCulture),
+                    double.Parse((string)u.Value["longitude"]!, CultureInfo.InvariantCulture)) <= 0.5)
+            .Select(u => u.Key).Order(StringComparer.Ordinal).ToList();
+        // The look for the index fails: every drop is read.
+        database.FailingRangeReads = 1;
+        world.Start();
+        var loader = world.Loader;
+        await world.RunUntilAsync(() => loader.ReadCount == 1 && loader.isDataFetched, "the first read listed");
+        Assert.False(loader.LastReadUsedGeoIndex);
+        Assert.Contains(world.Host.Logs.Messages, m => m.StartsWith("The geohash index could not be looked up", StringComparison.Ordinal));
+        Assert.Equal(expected, loader.items.Select(e => e.userKey));
+
+        // The index is there but its ranges are refused: every drop is read again, and nothing is reported as unreachable.
+        loader.SearchAgainAroundDevice();
+        await world.RunUntilAsync(() => loader.ReadCount == 2 && loader.isDataFetched && loader.LastReadUsedGeoIndex, "the indexed read listed");
+        database.FailingRangeReads = 1;
+        loader.SearchAgainAroundDevice();
+        await world.RunUntilAsync(() => loader.ReadCount == 3 && loader.isDataFetched, "the third read listed");
+
+        Assert.False(loader.LastReadUsedGeoIndex);
+        Assert.Contains(world.Host.Logs.Messages, m => m.StartsWith("The geohash index could not be read", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.Host.Logs.Messages, m => m.StartsWith("Failed to fetch data from database", StringComparison.Ordinal));
+        Assert.Equal(expected, loader.items.Select(e => e.userKey));
     }
 
     /// <summary>

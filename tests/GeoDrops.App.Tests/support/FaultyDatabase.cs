@@ -3,8 +3,8 @@ using GeoDrops.Contracts;
 namespace GeoDrops.App.Tests.support;
 
 /// <summary>
-/// The real database client with faults injected: the next <see cref="FailingReads"/> reads fail as an unreachable
-/// back end would, the next <see cref="FailingWrites"/> raw JSON writes and <see cref="FailingConditionalWrites"/>
+/// The real database client with faults injected: the next <see cref="FailingReads"/> whole reads and the next
+/// <see cref="FailingRangeReads"/> ordered range reads fail as an unreachable back end would, the next <see cref="FailingWrites"/> raw JSON writes and <see cref="FailingConditionalWrites"/>
 /// create-if-absent writes fail as refused writes would, and everything else goes to the real back end.
 /// </summary>
 public sealed class FaultyDatabase(ICloudDatabase inner) : ICloudDatabase
@@ -12,6 +12,13 @@ public sealed class FaultyDatabase(ICloudDatabase inner) : ICloudDatabase
     private int _failingReads;
     private int _failingWrites;
     private int _failingConditionalWrites;
+    private int _failingRangeReads;
+
+    public int FailingRangeReads
+    {
+        get => Volatile.Read(ref _failingRangeReads);
+        set => Volatile.Write(ref _failingRangeReads, value);
+    }
 
     public int FailingReads
     {
@@ -78,7 +85,7 @@ public sealed class FaultyDatabase(ICloudDatabase inner) : ICloudDatabase
         public Task RemoveValueAsync(CancellationToken cancellationToken = default) => inner.RemoveValueAsync(cancellationToken);
 
         public Task<DataSnapshot> GetRangeAsync(ChildRangeQuery query, CancellationToken cancellationToken = default)
-            => TakeFailure(ref owner._failingReads)
+            => TakeFailure(ref owner._failingRangeReads)
                 ? Task.Run(Refused, cancellationToken)
                 : inner.GetRangeAsync(query, cancellationToken);
 
