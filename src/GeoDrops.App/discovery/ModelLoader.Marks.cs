@@ -189,10 +189,12 @@ public sealed partial class ModelLoader
     // Markers by drop key, rebuilt whenever the map's markers changed in number (reads add them, nothing moves them).
     private readonly Dictionary<string, List<MapMarker>> _markersByKey = [];
     private int _markersIndexed = -1;
+    private TileMapView? _markedMap;
 
     private List<MapMarker>? MarkersOf(string key)
     {
-        if (TileMapView.SharedIn(Runtime) is not { } map)
+        // Kept once found: the map is hidden (and so not found) while the chosen drop is shown, and its markers still change.
+        if ((_markedMap ??= TileMapView.SharedIn(Runtime)) is not { IsDestroyed: false } map)
         {
             return null;
         }

@@ -12,7 +12,7 @@ namespace GeoDrops.App.social;
 /// The likes of the drops on screen, "likes/&lt;drop key&gt;/&lt;liker id&gt;" = true, one per liker: how many each
 /// drop has and whether this user's is among them. The lists, the map and the heart read it; the heart's taps
 /// go through it. A burst of taps on one drop writes at most one value at a time and ends in the state of the
-/// last tap; a like is written only for a drop whose record is still there.
+/// last tap (one write, then at most one a second); a like is written only for a drop whose record is still there.
 /// </summary>
 public sealed class LikeTally : Component
 {
@@ -21,6 +21,12 @@ public sealed class LikeTally : Component
     // Per drop: the state the user last asked for while a write for it was on its way.
     private readonly Dictionary<string, bool> _wanted = [];
     private readonly HashSet<string> _writing = [];
+    // Per drop: when this user's like was last written, and what was written.
+    private readonly Dictionary<string, double> _lastWriteAt = [];
+    private readonly Dictionary<string, bool> _stored = [];
+
+    /// <summary>How long taps on one drop's heart are gathered after a write before the next write for it goes out.</summary>
+    public const double FollowUpWriteDelaySeconds = 1;
 
     /// <summary>Raised on the main thread with the drop's key whenever its count or this user's like changes.</summary>
     public event Action<string>? Changed;
@@ -136,7 +142,18 @@ public sealed class LikeTally : Component
         var reference = LikesOf(database, key).Child(me);
         while (true)
         {
+            // Taps keep changing the wish while a write is out or was just made: they are gathered for a moment,
+            // and one write then stores the last of them.
+            if (_lastWriteAt.TryGetValue(key, out var last) && Runtime.Time.Time - last < FollowUpWriteDelaySeconds)
+            {
+                yield return Wait.Seconds(FollowUpWriteDelaySeconds - (Runtime.Time.Time - last));
+            }
             var like = _wanted[key];
+            if (like == _stored.GetValueOrDefault(key, !like) && _stored.ContainsKey(key))
+            {
+                Settle(key, stored: like);
+                yield break;
+            }
             if (like)
             {
                 // A drop deleted since it was listed gets no like: the like would point at nothing.
@@ -156,6 +173,7 @@ public sealed class LikeTally : Component
                 }
             }
             WritesSent++;
+            _lastWriteAt[key] = Runtime.Time.Time;
             var write = Started(() => like ? reference.SetValueAsync(true) : reference.RemoveValueAsync());
             yield return Wait.For(write);
             if (!write.IsCompletedSuccessfully)
@@ -164,12 +182,13 @@ public sealed class LikeTally : Component
                 Settle(key, stored: !like);
                 yield break;
             }
+            _stored[key] = like;
             if (_wanted[key] == like)
             {
                 Settle(key, stored: like);
                 yield break;
             }
-            // Taps came in while this write was out: one more write brings the stored like to the last tap.
+            // Taps came in while this write was out: the next round stores the last of them.
         }
     }
 
