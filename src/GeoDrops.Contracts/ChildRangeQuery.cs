@@ -4,11 +4,4 @@ namespace GeoDrops.Contracts;
 /// A read of the children whose child <see cref="OrderBy"/> lies between two texts (both ends included), as the
 /// database's ordered queries take it; <see cref="LimitToFirst"/> keeps only the first few in that order.
 /// </summary>
-public sealed record ChildRangeQuery(string OrderBy, string? StartAt, string? EndAt, int? LimitToFirst = null)
-{
-    /// <summary>Whether a child's ordering text falls in the range (the same comparison the database makes of texts).</summary>
-    public bool Includes(string? value)
-        => value is not null
-            && (StartAt is null || string.CompareOrdinal(value, StartAt) >= 0)
-            && (EndAt is null || string.CompareOrdinal(value, EndAt) <= 0);
-}
+public sealed record ChildRangeQuery(string OrderBy, string? StartAt, string? EndAt, int? LimitToFirst = null);
