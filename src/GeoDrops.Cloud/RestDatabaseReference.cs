@@ -6,7 +6,7 @@ using GeoDrops.Contracts;
 
 namespace GeoDrops.Cloud;
 
-/// <summary>One database location over REST: PUT to write, GET to read once, DELETE to remove.</summary>
+/// <summary>One database location over REST: PUT to write, PATCH to write several paths at once, GET to read once (whole or an ordered range), DELETE to remove.</summary>
 internal sealed class RestDatabaseReference : IDatabaseReference
 {
     private static readonly JsonSerializerOptions ValueOptions = new()
@@ -103,6 +103,64 @@ internal sealed class RestDatabaseReference : IDatabaseReference
         }
     }
 
+    public async Task<DataSnapshot> GetRangeAsync(ChildRangeQuery query, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(query);
+        ThrowIfInvalid();
+        var parameters = new StringBuilder("orderBy=").Append(Uri.EscapeDataString(JsonSerializer.Serialize(query.OrderBy)));
+        if (query.StartAt is not null)
+        {
+            parameters.Append("&startAt=").Append(Uri.EscapeDataString(JsonSerializer.Serialize(query.StartAt)));
+        }
+        if (query.EndAt is not null)
+        {
+            parameters.Append("&endAt=").Append(Uri.EscapeDataString(JsonSerializer.Serialize(query.EndAt)));
+        }
+        if (query.LimitToFirst is { } limit)
+        {
+            parameters.Append("&limitToFirst=").Append(limit.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        using var request = new HttpRequestMessage(HttpMethod.Get, _database.Endpoint.UrlOf(_path, parameters.ToString()));
+        using var response = await CloudHttp.SendAsync(_database.Http, request, cancellationToken).ConfigureAwait(false);
+        var body = await CloudHttp.ReadTextAsync(response, cancellationToken).ConfigureAwait(false);
+        try
+        {
+            return DataSnapshot.FromJson(Key, body);
+        }
+        catch (JsonException ex)
+        {
+            throw new CloudRequestException((int)response.StatusCode, "The database answered with something that is not JSON.", ex);
+        }
+    }
+
+    public Task UpdateChildrenAsync(IReadOnlyDictionary<string, string> jsonByPath, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(jsonByPath);
+        var body = new StringBuilder("{");
+        foreach (var (path, json) in jsonByPath)
+        {
+            if (json is null)
+            {
+                return Task.FromException(CloudErrors.Local("Invalid data; the JSON text for " + path + " is null."));
+            }
+            try
+            {
+                using var _ = JsonDocument.Parse(json);
+            }
+            catch (JsonException ex)
+            {
+                return Task.FromException(CloudErrors.Local("Invalid data; couldn't parse JSON for " + path + ": " + ex.Message, ex));
+            }
+            if (body.Length > 1)
+            {
+                body.Append(',');
+            }
+            body.Append(JsonSerializer.Serialize(path)).Append(':').Append(json);
+        }
+        body.Append('}');
+        return PatchAsync(body.ToString(), cancellationToken);
+    }
+
     public async Task RemoveValueAsync(CancellationToken cancellationToken = default)
     {
         ThrowIfInvalid();
@@ -116,6 +174,16 @@ internal sealed class RestDatabaseReference : IDatabaseReference
     {
         ThrowIfInvalid();
         using var request = new HttpRequestMessage(HttpMethod.Put, _database.Endpoint.UrlOf(_path, SilentQuery))
+        {
+            Content = new StringContent(json, Encoding.UTF8, new MediaTypeHeaderValue("application/json")),
+        };
+        using var _ = await CloudHttp.SendAsync(_database.Http, request, cancellationToken).ConfigureAwait(false);
+    }
+
+    private async Task PatchAsync(string json, CancellationToken cancellationToken)
+    {
+        ThrowIfInvalid();
+        using var request = new HttpRequestMessage(HttpMethod.Patch, _database.Endpoint.UrlOf(_path, SilentQuery))
         {
             Content = new StringContent(json, Encoding.UTF8, new MediaTypeHeaderValue("application/json")),
         };

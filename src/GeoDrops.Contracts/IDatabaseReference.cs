@@ -27,6 +27,18 @@ public interface IDatabaseReference
     /// <summary>Reads the whole subtree here once.</summary>
     Task<DataSnapshot> GetValueAsync(CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// Reads only the children that an ordered range selects (children whose ordering child is not a text are
+    /// left out); the whole node is never sent.
+    /// </summary>
+    Task<DataSnapshot> GetRangeAsync(ChildRangeQuery query, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Writes several locations below this one in one update: each relative path's value (JSON text) replaces what
+    /// is there, and either every path is written or none is.
+    /// </summary>
+    Task UpdateChildrenAsync(IReadOnlyDictionary<string, string> jsonByPath, CancellationToken cancellationToken = default);
+
     /// <summary>Removes the value here and everything below it.</summary>
     Task RemoveValueAsync(CancellationToken cancellationToken = default);
 

@@ -99,6 +99,9 @@ public static class DesktopApp
             runtime.Services.Register<IMediaPicker>(new ZenityMediaPicker(runtime, new InAppFileBrowser(runtime), log));
             runtime.Services.Register(new DroppedFiles());
             runtime.Services.Register<IArDevice>(new platform.ar.DesktopArDevice(runtime, settings.ArView.IdleSway));
+            runtime.Services.Register(settings.ProximityAlerts);
+            using var notifications = new platform.FreedesktopNotifications(hooks.NotificationBus, log);
+            runtime.Services.Register<IDesktopNotifications>(notifications);
             if (options.Demo)
             {
                 var model = await DemoLaunch.SeedOwnBackEndAsync(backEnd, runtime.Services.Get<ICloudDatabase>(), runtime.Services.Get<IFileStore>(), settings.Demo, log,

@@ -15,6 +15,9 @@ public sealed record DesktopHooks
     /// <summary>Opens the links the app asks to open instead of the desktop's handler.</summary>
     public Func<Logger, IUrlHandler>? UrlHandler { get; init; }
 
+    /// <summary>The bus address the desktop notifications go to instead of the session's own bus.</summary>
+    public string? NotificationBus { get; init; }
+
     /// <summary>Runs once the first scene has started, before the window's first frame.</summary>
     public Action<GameRuntime>? Started { get; init; }
 }

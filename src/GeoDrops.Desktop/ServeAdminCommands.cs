@@ -62,7 +62,7 @@ public static class ServeAdminCommands
         return new Command("keys", "The token signing keys of the running back end.") { rotate };
     }
 
-    private static async Task<int> RunAsync(IConfiguration configuration, CancellationToken cancellationToken,
+    internal static async Task<int> RunAsync(IConfiguration configuration, CancellationToken cancellationToken,
         Func<HttpClient, string, CancellationToken, Task<int>> call)
     {
         var settings = DesktopConfiguration.LoadOrReport(configuration, demo: false, Console.Error);

@@ -23,6 +23,7 @@ public static class ServeCommand
         serve.TreatUnmatchedTokensAsErrors = false;
         serve.Subcommands.Add(ServeAdminCommands.Users(Settings.Build));
         serve.Subcommands.Add(ServeAdminCommands.Keys(Settings.Build));
+        serve.Subcommands.Add(ServeIndexCommand.Create(Settings.Build));
         serve.SetAction(async (parse, cancellationToken) =>
         {
             var overrides = new Dictionary<string, string?>();

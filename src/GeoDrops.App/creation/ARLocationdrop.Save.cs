@@ -144,7 +144,7 @@ public sealed partial class ARLocationdrop
         Log.Info(DropURL + imageURL + cta.Website + ", " + cta.Youtube + ", " + cta.Instagram + ", " + cta.Phone + ", " + cta.Store + "," + cta.Meeting + " ");
         var record = new Users(titleInput.Text, type, categoryDropdown.CaptionText, cta.Website, cta.Youtube, cta.Instagram, cta.Phone,
             descriptionInput.Text, cta.Store, DropURL, imageURL, cta.Meeting, latitude.Text, longitude.Text);
-        Write(DatabasePaths.Users, DropRecordJson.Serialize(record));
+        Write(DatabasePaths.Users, DropRecordJson.Serialize(record), GeoIndexEntry.Json(record.latitude, record.longitude));
     }
 
     public void SavetwoimageDataToDatabase()
@@ -174,13 +174,24 @@ public sealed partial class ARLocationdrop
     /// Pushes the record and waits for the database's answer before the done panel: a write that failed is not
     /// reported as a saved drop, and the form stays as it is so that sending again writes it.
     /// </summary>
-    private void Write(string node, string json)
+    /// <remarks>
+    /// A drop with a position is indexed by geohash in the same update as its record, so the nearby query finds
+    /// every drop whose record landed and no index entry points at a record that did not.
+    /// </remarks>
+    private void Write(string node, string json, string? geoIndexJson = null)
     {
         _saveIssued = true;
         Task write;
         try
         {
-            write = databaseReference.Child(node).Push().SetRawJsonValueAsync(json);
+            var drop = databaseReference.Child(node).Push();
+            write = geoIndexJson is null
+                ? drop.SetRawJsonValueAsync(json)
+                : databaseReference.UpdateChildrenAsync(new Dictionary<string, string>
+                {
+                    [node + "/" + drop.Key] = json,
+                    [DatabasePaths.GeoIndex + "/" + drop.Key] = geoIndexJson,
+                });
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

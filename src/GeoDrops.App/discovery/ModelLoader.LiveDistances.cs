@@ -70,6 +70,7 @@ public sealed partial class ModelLoader
         }
         var live = new LiveItem(key, index, item, isTile, distance, direction);
         _liveItems.Add(live);
+        TrackMarks(key, item);
         var (latitude, longitude) = _followedPosition ?? CurrentDevicePosition();
         UpdateLabels(live, latitude, longitude);
     }

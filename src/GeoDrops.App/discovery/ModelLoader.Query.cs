@@ -62,6 +62,7 @@ public sealed partial class ModelLoader : Component
     {
         Mainlisting?.SetActive(true);
         WireSortChoice();
+        WireMarks();
         ClearUIList();
         ResetContainerSizes();
         RestartStartupSequence();
@@ -187,6 +188,8 @@ public sealed partial class ModelLoader : Component
         {
             yield return FetchDataFromDatabase();
             isDataFetched = true;
+            NoteListedForNextVisit();
+            MarkNewMarkers();
             if (items.Count > 0)
             {
                 // A read after an empty or failed one lists its drops where the no-data rows stood.
@@ -231,6 +234,18 @@ public sealed partial class ModelLoader : Component
             ShowConnectionNotice(reachable: false);
             yield break;
         }
+        if (UseGeoIndex)
+        {
+            yield return LookForGeoIndex(database);
+            if (_geoIndexPresent == true)
+            {
+                yield return FetchThroughGeoIndex(database);
+                if (LastReadUsedGeoIndex)
+                {
+                    yield break;
+                }
+            }
+        }
         ReadCount++;
         Task<DataSnapshot> read;
         try
@@ -264,7 +279,9 @@ public sealed partial class ModelLoader : Component
     /// position. A read of thousands of records is spread over frames, a share of each, so no frame stalls on
     /// it; the entries come out in the same order as in one pass.
     /// </summary>
-    internal IEnumerator ProcessSnapshot(DataSnapshot snapshot)
+    internal IEnumerator ProcessSnapshot(DataSnapshot snapshot) => ProcessRecords(snapshot.Children);
+
+    private IEnumerator ProcessRecords(IEnumerable<DataSnapshot> records)
     {
         var budget = new FrameBudget(FrameBudget.ListBuild);
         var logInfo = Log.IsEnabled(Engine.Logging.LogLevel.Info);
@@ -272,7 +289,7 @@ public sealed partial class ModelLoader : Component
         var userLine = logInfo
             ? string.Create(CultureInfo.InvariantCulture, $"avilable user coordinates lat={userLatitude}longitude={userLongitude}")
             : "";
-        foreach (var record in snapshot.Children)
+        foreach (var record in records)
         {
             if (budget.ItemDone())
             {
@@ -420,6 +437,7 @@ public sealed partial class ModelLoader : Component
         _distanceByKey.Clear();
         _positionByKey.Clear();
         _liveItems.Clear();
+        _marksByKey.Clear();
         _orderedAround = null;
     }
 

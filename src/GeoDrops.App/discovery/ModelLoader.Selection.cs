@@ -23,6 +23,7 @@ public sealed partial class ModelLoader
         {
             var e = items[index];
             HandOver(e);
+            MarkOpened(e.userKey);
             Log.Info("ctawebsite: " + e.ctaWebsite);
             Log.Info("ctayoutube: " + e.ctaYoutube);
             Log.Info("ctainstagram: " + e.ctaInstagram);
@@ -43,6 +44,7 @@ public sealed partial class ModelLoader
         }
         var e = items[index];
         HandOver(e);
+        MarkOpened(e.userKey);
         Log.Info("cta is: " + e.ctaWebsite);
         SaveKeyAndLinks(e);
     }

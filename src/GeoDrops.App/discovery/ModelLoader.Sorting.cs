@@ -15,6 +15,9 @@ public enum DiscoverySortOrder
 
     /// <summary>Latest created first: push keys grow with the time they were made.</summary>
     NewestFirst,
+
+    /// <summary>Most likes first; drops with as many keep the order they were found in.</summary>
+    MostLiked,
 }
 
 /// <summary>
@@ -25,7 +28,7 @@ public sealed partial class ModelLoader
 {
     public const string SortOrderPreferenceKey = "DiscoverySortOrder";
 
-    public static readonly string[] SortOrderTexts = ["As found", "Nearest first", "Newest first"];
+    public static readonly string[] SortOrderTexts = ["As found", "Nearest first", "Newest first", "Most liked"];
 
     [SuppressMessage("Naming", "IDE1006", Justification = GivenName.SceneNeighbour)]
     public Dropdown? sortChoice;
@@ -126,6 +129,7 @@ public sealed partial class ModelLoader
     {
         DiscoverySortOrder.NearestFirst => [.. items.OrderBy(i => DistanceFrom(i.Key, position)).ThenBy(i => i.Index)],
         DiscoverySortOrder.NewestFirst => [.. items.OrderByDescending(i => i.Key, StringComparer.Ordinal).ThenBy(i => i.Index)],
+        DiscoverySortOrder.MostLiked => [.. items.OrderByDescending(i => _likes?.CountOf(i.Key) ?? 0).ThenBy(i => i.Index)],
         _ => [.. items.OrderBy(i => i.Index)],
     };
 

@@ -18,6 +18,12 @@ public static class DatabasePaths
     /// <summary>Category names for the category upload screen (read only).</summary>
     public const string Categories = "Categories";
 
+    /// <summary>The drops' positions by key, ordered by geohash, for the nearby query (<see cref="GeoIndexEntry"/>).</summary>
+    public const string GeoIndex = "geoIndex";
+
+    /// <summary>Who liked which drop: "likes/&lt;drop key&gt;/&lt;liker id&gt;" = true.</summary>
+    public const string Likes = "likes";
+
     /// <summary>Web AR experiences (read only).</summary>
     public const string WebglListData = "webgllistdata";
 }

@@ -118,6 +118,7 @@ public static class DiscoveryScene
         reminderClose.OnClick.AddListener(modelLoader.ClosereloadNotification);
         backToMyPosition.OnClick.AddListener(modelLoader.BackToMyPosition);
         DiscoveryMapPart.Build(runtime, mapCanvas, modelLoader);
+        ProximityAlertBanner.Build(runtime, modelLoader);
         var permissionPanel = BuildPermissionPrompt(runtime, shell);
         permissionPanel.Allowed += modelLoader.SearchAgainAroundDevice;
         shell.AddComponent(new LocationServiceEnabler());

@@ -34,6 +34,16 @@ public static class DiscoveryTemplates
         distance.SceneObject.Tag = ModelLoader.DistanceTextTag;
         distance.MaxLines = 1;
         distance.SceneObject.Layout.Stretch(2);
+        // New, likes and seen, under the distance; the strip shows only while the drop has a mark.
+        var marksStrip = Ui.Panel(tile, "MarksStrip", new Colour(0, 0, 0, 110));
+        marksStrip.Tag = ModelLoader.MarksTextTag;
+        marksStrip.Layout.Anchor(new Vector2(0, 1), Vector2.One, new Vector2(0.5f, 1)).Size(0, 28).At(0, -30);
+        marksStrip.GetComponent<Image>()!.IsTapTarget = false;
+        var marks = Ui.Label(marksStrip, "Marks", "", Theme.SmallSize, TextAlignment.Left, Colour.White, bold: true);
+        marks.SceneObject.Tag = ModelLoader.MarksTextTag;
+        marks.MaxLines = 1;
+        marks.SceneObject.Layout.Stretch(2);
+        marksStrip.SetActive(false);
     });
 
     public static Template MainListRow() => new("MainListRow", row =>
@@ -62,5 +72,10 @@ public static class DiscoveryTemplates
         var direction = Ui.Label(row, "Direction", "", Theme.SmallSize, TextAlignment.Right, Theme.Primary, bold: true);
         direction.SceneObject.Tag = ModelLoader.DirectionTextTag;
         direction.SceneObject.Layout.Anchor(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0)).Size(220, 44).At(-24, 14);
+
+        var marks = Ui.Label(row, "Marks", "", Theme.SmallSize, TextAlignment.Right, Theme.Accent, bold: true);
+        marks.SceneObject.Tag = ModelLoader.MarksTextTag;
+        marks.MaxLines = 1;
+        marks.SceneObject.Layout.Anchor(new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0)).Size(300, 44).At(-250, 14);
     });
 }

@@ -57,6 +57,12 @@ public static class DropSocialPanel
         var hint = Ui.Label(hand, "Caption", DragHintText, Theme.SmallSize, TextAlignment.Right, Colour.White, bold: true);
         hint.SceneObject.Layout.Anchor(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(1, 0.5f)).Size(420, 60).At(-12, 0);
 
+        // The heart across from the drag hint: a tap likes the drop, and its count follows everyone's likes.
+        var heart = Ui.Button(main, "LikeButton", DropLikeButton.Caption(false, 0), new Colour(0, 0, 0, 140), Colour.White, Theme.SmallSize);
+        heart.SceneObject.Layout.Anchor(Vector2.Zero, Vector2.Zero, Vector2.Zero).Size(180, 90).At(24, ActionRowHeight + 24);
+        controllers.AddComponent(new LikeTally());
+        controllers.AddComponent(new DropLikeButton { Heart = heart });
+
         var linkNotice = Ui.Label(main, "LinkNotice", "", Theme.SmallSize, TextAlignment.Centre, Colour.White, bold: true);
         linkNotice.MaxLines = 2;
         linkNotice.SceneObject.AddComponent(new Image { Colour = new Colour(0, 0, 0, 160), CornerRadius = 20 });

@@ -13,9 +13,10 @@ namespace GeoDrops.Desktop.options;
 public sealed class DesktopConfiguration
 {
     private DesktopConfiguration(ServerSettings server, CloudSettings cloud, LocationSettings location, DemoSettings demo, LoggingSettings logging, MapsSettings maps,
-        ArViewSettings arView)
+        ArViewSettings arView, ProximityAlertSettings proximityAlerts)
     {
         ArView = arView;
+        ProximityAlerts = proximityAlerts;
         Server = server;
         Cloud = cloud;
         Location = location;
@@ -36,6 +37,9 @@ public sealed class DesktopConfiguration
 
     public ArViewSettings ArView { get; }
 
+    /// <summary>Alerts on coming near a drop not yet opened.</summary>
+    public ProximityAlertSettings ProximityAlerts { get; }
+
     /// <summary>The maps web service; an empty base address means the embedded back end's offline maps.</summary>
     public MapsSettings Maps { get; }
 
@@ -54,6 +58,11 @@ public sealed class DesktopConfiguration
         var logging = Bind<LoggingSettings>(configuration, "Logging", problems);
         var maps = Bind<MapsSettings>(configuration, "Maps", problems);
         var arView = Bind<ArViewSettings>(configuration, "ArView", problems);
+        var proximityAlerts = Bind<ProximityAlertSettings>(configuration, "ProximityAlerts", problems);
+        if (!double.IsFinite(proximityAlerts.RadiusMetres) || proximityAlerts.RadiusMetres <= 0)
+        {
+            problems.Add("ProximityAlerts:RadiusMetres must be a distance above 0 metres (turn the alerts off with ProximityAlerts:Enabled=false).");
+        }
 
         // Without a position of its own, the fixed provider (and the centre of the simulated walk) stands at the
         // demo position; under --demo, a provider left unset is the fixed one there, so the demo drops are near.
@@ -82,7 +91,7 @@ public sealed class DesktopConfiguration
             cloud.StorageBucket = ServerSettings.EmbeddedBucket;
         }
         location.Provider = LocationServiceFactory.NormalizeProvider(location.Provider);
-        loaded = new DesktopConfiguration(server, cloud, location, demoSettings, logging, maps, arView);
+        loaded = new DesktopConfiguration(server, cloud, location, demoSettings, logging, maps, arView, proximityAlerts);
         errors = problems;
         return problems.Count == 0;
     }

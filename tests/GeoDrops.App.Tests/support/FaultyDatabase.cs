@@ -3,8 +3,8 @@ using GeoDrops.Contracts;
 namespace GeoDrops.App.Tests.support;
 
 /// <summary>
-/// The real database client with faults injected: the next <see cref="FailingReads"/> reads fail as an unreachable
-/// back end would, the next <see cref="FailingWrites"/> raw JSON writes and <see cref="FailingConditionalWrites"/>
+/// The real database client with faults injected: the next <see cref="FailingReads"/> whole reads and the next
+/// <see cref="FailingRangeReads"/> ordered range reads fail as an unreachable back end would, the next <see cref="FailingWrites"/> raw JSON writes and <see cref="FailingConditionalWrites"/>
 /// create-if-absent writes fail as refused writes would, and everything else goes to the real back end.
 /// </summary>
 public sealed class FaultyDatabase(ICloudDatabase inner) : ICloudDatabase
@@ -12,6 +12,13 @@ public sealed class FaultyDatabase(ICloudDatabase inner) : ICloudDatabase
     private int _failingReads;
     private int _failingWrites;
     private int _failingConditionalWrites;
+    private int _failingRangeReads;
+
+    public int FailingRangeReads
+    {
+        get => Volatile.Read(ref _failingRangeReads);
+        set => Volatile.Write(ref _failingRangeReads, value);
+    }
 
     public int FailingReads
     {
@@ -76,6 +83,16 @@ public sealed class FaultyDatabase(ICloudDatabase inner) : ICloudDatabase
         private static DataSnapshot Refused() => throw new CloudRequestException(0, "Connection refused (injected)");
 
         public Task RemoveValueAsync(CancellationToken cancellationToken = default) => inner.RemoveValueAsync(cancellationToken);
+
+        public Task<DataSnapshot> GetRangeAsync(ChildRangeQuery query, CancellationToken cancellationToken = default)
+            => TakeFailure(ref owner._failingRangeReads)
+                ? Task.Run(Refused, cancellationToken)
+                : inner.GetRangeAsync(query, cancellationToken);
+
+        public Task UpdateChildrenAsync(IReadOnlyDictionary<string, string> jsonByPath, CancellationToken cancellationToken = default)
+            => TakeFailure(ref owner._failingWrites)
+                ? Task.Run(() => throw new CloudRequestException(401, "Permission denied (injected)"), cancellationToken)
+                : inner.UpdateChildrenAsync(jsonByPath, cancellationToken);
 
         public Task<bool> SetValueIfAbsentAsync(object value, CancellationToken cancellationToken = default)
             => TakeFailure(ref owner._failingConditionalWrites)

@@ -68,6 +68,10 @@ public static class WorldContent
 
             public Task RemoveValueAsync(CancellationToken cancellationToken = default) => throw new NotSupportedException();
 
+            public Task<DataSnapshot> GetRangeAsync(ChildRangeQuery query, CancellationToken cancellationToken = default) => Task.FromCanceled<DataSnapshot>(new CancellationToken(true));
+
+            public Task UpdateChildrenAsync(IReadOnlyDictionary<string, string> jsonByPath, CancellationToken cancellationToken = default) => throw new NotSupportedException();
+
             public Task<bool> SetValueIfAbsentAsync(object value, CancellationToken cancellationToken = default) => throw new NotSupportedException();
 
             public IValueListener ListenForValue(Action<DataSnapshot> valueChanged, Action<string> streamDropped) => throw new NotSupportedException();
