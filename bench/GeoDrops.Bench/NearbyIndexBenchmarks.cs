@@ -51,6 +51,8 @@ internal static class NearbyIndexBenchmarks
         {
             await using var server = await EmbeddedServer.StartAsync(new ServerOptions
             {
+                // Seeded and queried as nobody: the query's cost is measured here, the rules' in `rules`.
+                Rules = { Enabled = false },
                 Port = 0,
                 DataDirectory = Path.Combine(folder, "data"),
                 MaxDatabaseWriteBytes = 64L * 1024 * 1024,

@@ -33,7 +33,7 @@ public sealed class ProximityAlertWalkTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = _folder });
+        _server = await EmbeddedServer.StartAsync(new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = _folder });
         _http = new HttpClient { Timeout = TimeSpan.FromSeconds(60) };
     }
 
