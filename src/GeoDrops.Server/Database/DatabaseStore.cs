@@ -47,12 +47,7 @@ internal sealed class DatabaseStore : IBatchParticipant
             {
                 string ns = reader.GetString(0);
                 string path = reader.GetString(1);
-                LeafNode leaf = reader.GetInt32(2) switch
-                {
-                    0 => LeafNode.FromString(reader.GetString(3)),
-                    1 => LeafNode.FromNumber(reader.GetDouble(3)),
-                    _ => LeafNode.FromBoolean(reader.GetInt64(3) != 0),
-                };
+                LeafNode leaf = LeafRows.Read(reader, 2, 3);
                 if (!builders.TryGetValue(ns, out var root))
                 {
                     builders[ns] = root = new MutableNode();
@@ -155,14 +150,8 @@ internal sealed class DatabaseStore : IBatchParticipant
         var prefix = new List<string>(path);
         DataTree.VisitLeaves(value, prefix, (leafPath, leaf) =>
         {
-            object stored = leaf.Kind switch
-            {
-                LeafKind.String => leaf.Text!,
-                LeafKind.Number => leaf.Number,
-                _ => leaf.Boolean ? 1L : 0L,
-            };
-            Run(ref insertLeaf, connection, transaction, "INSERT OR REPLACE INTO leaves (ns, path, kind, value) VALUES ($ns, $path, $kind, $value)",
-                ("$ns", ns), ("$path", string.Join('/', leafPath)), ("$kind", (long)leaf.Kind), ("$value", stored));
+            Run(ref insertLeaf, connection, transaction, LeafRows.InsertSql,
+                ("$ns", ns), ("$path", string.Join('/', leafPath)), ("$kind", (long)leaf.Kind), ("$value", LeafRows.StoredValue(leaf)));
         });
         var newRoot = DataTree.SetAt(root, path, value);
         working = newRoot is null ? working.Remove(ns) : working.SetItem(ns, newRoot);
