@@ -15,7 +15,7 @@ namespace GeoDrops.Bench;
 /// How the back end's costs grow with the number of drops (N = 1,000 to 1,000,000 records of about 650 bytes under
 /// "users"): its resident memory after start and during reads, its start time, a whole-node read against a plain
 /// file server sending the same bytes, <c>orderBy="$key"&amp;limitToFirst=50</c>, a child-ordered range query that
-/// answers about 50 records, and pushes from 1 and 16 clients on the full store.
+/// answers about 50 records, and pushes from 1 and 16 clients into the indexed node.
 /// The file is seeded directly with the back end's own bulk path (<see cref="DatabaseBulkLoad"/>), not over HTTP,
 /// and deleted after each size.
 /// </summary>
@@ -193,7 +193,7 @@ internal static class ScaleBenchmarks
             while (!stop.IsCancellationRequested)
             {
                 using var content = new ByteArrayContent(body);
-                using var response = await client.PostAsync(new Uri("pushed.json?print=silent", UriKind.Relative), content);
+                using var response = await client.PostAsync(new Uri("users.json?print=silent", UriKind.Relative), content);
                 response.EnsureSuccessStatusCode();
                 Interlocked.Increment(ref pushes);
             }
@@ -212,7 +212,14 @@ internal static class ScaleBenchmarks
     {
         GeoDrops.Desktop.platform.NativeHeap.Configure();
         var watch = Stopwatch.StartNew();
-        await using var server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = dataDirectory, ConfigureLogging = _ => { } });
+        // "lat" as the range query orders; key order comes with it. The first start builds it.
+        await using var server = await EmbeddedServer.StartAsync(new ServerOptions
+        {
+            Port = 0,
+            DataDirectory = dataDirectory,
+            ConfigureLogging = _ => { },
+            DatabaseIndexOn = ["users:lat"],
+        });
         Console.WriteLine(string.Create(Invariant, $"LISTENING {server.Port} {watch.Elapsed.TotalMilliseconds:F0}"));
         Console.Out.Flush();
         while (await Console.In.ReadLineAsync() is not null)

@@ -179,11 +179,7 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
         {
             throw new DatabaseRequestException(400, "Mixing shallow and other query parameters is not allowed");
         }
-        var value = store.Read(ns, path);
-        if (filter is not null)
-        {
-            value = filter.Apply(value);
-        }
+        var value = filter is null ? store.Read(ns, path) : store.Query(ns, path, filter);
         if (WantsETag(context.Request))
         {
             string etag = JsonOutput.ETag(value);

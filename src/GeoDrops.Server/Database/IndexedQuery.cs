@@ -1,0 +1,71 @@
+using System.Text;
+using Microsoft.Data.Sqlite;
+
+namespace GeoDrops.Server.Database;
+
+/// <summary>
+/// Answers a query from <c>child_index</c>: a range scan in query order that reads only the keys it returns. The keys
+/// come from the file; the values from the published tree of the same batch (checked by the batch number, so an answer
+/// never mixes two states).
+/// </summary>
+internal static class IndexedQuery
+{
+    /// <summary>The selected keys, or null when the file holds a later batch than <paramref name="batch"/>.</summary>
+    public static List<string>? Keys(SqliteConnection connection, long batch, string ns, string parent, string child, DatabaseQuery query)
+    {
+        using var transaction = connection.BeginTransaction(deferred: true);
+        using var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        // The first read fixes the snapshot the index scan then sees too.
+        command.CommandText = "SELECT last_batch FROM commit_batches WHERE id = 1";
+        long stored = command.ExecuteScalar() is long last ? last : 0;
+        if (stored != batch)
+        {
+            return null;
+        }
+        var sql = new StringBuilder("SELECT key FROM child_index WHERE ns = $ns AND parent = $parent AND child = $child");
+        command.Parameters.AddWithValue("$ns", ns);
+        command.Parameters.AddWithValue("$parent", parent);
+        command.Parameters.AddWithValue("$child", child);
+        bool byKey = child.Length == 0;
+        if (query.Start is { } start)
+        {
+            sql.Append(" AND (kind, num, str, rank) >= ($startKind, $startNum, $startStr, $startRank)");
+            AddBound(command, "$start", start, byKey, OrderKey.BeforeEveryKey);
+        }
+        if (query.End is { } end)
+        {
+            sql.Append(" AND (kind, num, str, rank) <= ($endKind, $endNum, $endStr, $endRank)");
+            AddBound(command, "$end", end, byKey, OrderKey.AfterEveryKey);
+        }
+        bool fromEnd = query.LimitLast is not null;
+        string direction = fromEnd ? " DESC" : "";
+        sql.Append(" ORDER BY kind").Append(direction).Append(", num").Append(direction).Append(", str").Append(direction).Append(", rank").Append(direction);
+        if ((query.LimitFirst ?? query.LimitLast) is int limit)
+        {
+            sql.Append(" LIMIT $limit");
+            command.Parameters.AddWithValue("$limit", limit);
+        }
+        command.CommandText = sql.ToString();
+        var keys = new List<string>();
+        using (var reader = command.ExecuteReader())
+        {
+            while (reader.Read())
+            {
+                keys.Add(reader.GetString(0));
+            }
+        }
+        return keys;
+    }
+
+    private static void AddBound(SqliteCommand command, string prefix, DatabaseQuery.Bound bound, bool byKey, byte[] openRank)
+    {
+        // By key the bound is the key itself; by child it is a value, and a key only to break a tie.
+        var (kind, number, text) = byKey ? (0L, 0.0, Array.Empty<byte>()) : OrderKey.ValueColumns(bound.Value);
+        byte[] rank = byKey ? OrderKey.KeyRank(((LeafNode)bound.Value!).Text!) : bound.Key is { } key ? OrderKey.KeyRank(key) : openRank;
+        command.Parameters.AddWithValue(prefix + "Kind", kind);
+        command.Parameters.AddWithValue(prefix + "Num", number);
+        command.Parameters.AddWithValue(prefix + "Str", text);
+        command.Parameters.AddWithValue(prefix + "Rank", rank);
+    }
+}
