@@ -64,6 +64,7 @@ public static class ServeCommand
             AllowedOrigins = settings.Server.AllowedOrigins,
             MaxMediaObjectBytes = settings.Server.MaxMediaObjectBytes,
             Maps = { Public = settings.Server.PublicMaps },
+            DatabaseIndexOn = settings.Server.DatabaseIndexOn,
         };
         EmbeddedServer server;
         try

@@ -148,6 +148,7 @@ public sealed class BackEndSupervisor : IAsyncDisposable
                     AllowedOrigins = [.. _options.AllowedOrigins],
                     MaxMediaObjectBytes = _options.MaxMediaObjectBytes,
                     Maps = { Public = _options.PublicMaps },
+                    DatabaseIndexOn = [.. _options.DatabaseIndexOn],
                     ConfigureLogging = _options.ConfigureServerLogging,
                 }, cancellationToken).ConfigureAwait(false);
                 lock (_gate)

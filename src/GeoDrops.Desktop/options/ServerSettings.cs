@@ -48,6 +48,9 @@ public sealed class ServerSettings
     /// <summary>True: the offline maps answer without the access token (they hold no data of the app's).</summary>
     public bool PublicMaps { get; set; }
 
+    /// <summary>Database nodes that keep query indexes, each "path:child" (ServerOptions.DatabaseIndexOn).</summary>
+    public List<string> DatabaseIndexOn { get; set; } = [];
+
     public string DataDirectoryOrDefault(string userDataFolder)
         => string.IsNullOrEmpty(DataDirectory) ? Path.Combine(userDataFolder, "server") : DataDirectory;
 
