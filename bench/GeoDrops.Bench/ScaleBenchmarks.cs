@@ -15,7 +15,7 @@ namespace GeoDrops.Bench;
 /// How the back end's costs grow with the number of drops (N = 1,000 to 1,000,000 records of about 650 bytes under
 /// "users"): its resident memory after start and during reads, its start time, a whole-node read against a plain
 /// file server sending the same bytes, <c>orderBy="$key"&amp;limitToFirst=50</c>, a child-ordered range query that
-/// answers about 50 records, and pushes from 1 and 16 clients into the indexed node.
+/// answers about 50 records, and pushes from 1 and 16 clients into the indexed node and into one without an index.
 /// The file is seeded directly with the back end's own bulk path (<see cref="DatabaseBulkLoad"/>), not over HTTP,
 /// and deleted after each size.
 /// </summary>
@@ -100,8 +100,16 @@ internal static class ScaleBenchmarks
 
             foreach (int clients in (int[])[1, 16])
             {
-                double rate = await PushRateAsync(server.BaseUri, clients, TimeSpan.FromSeconds(2));
-                Console.WriteLine($"  pushes from {clients} client{(clients == 1 ? "" : "s")}: {rate:F0}/s");
+                // Into the indexed node, whose index follows every push, and beside it into a node without one; in turns,
+                // so that a change of the machine's load falls on both.
+                double indexed = 0, plain = 0;
+                foreach (bool intoIndexed in (bool[])[true, false, false, true])
+                {
+                    double rate = await PushRateAsync(server.BaseUri, intoIndexed ? "users.json" : "pushed.json", clients, TimeSpan.FromSeconds(2));
+                    indexed += intoIndexed ? rate / 2 : 0;
+                    plain += intoIndexed ? 0 : rate / 2;
+                }
+                Console.WriteLine($"  pushes from {clients} client{(clients == 1 ? "" : "s")}: {indexed:F0}/s into the indexed node, {plain:F0}/s into a node without an index");
             }
             Console.WriteLine($"  RSS at the end {server.RssBytes() / 1e6:F0} MB");
         }
@@ -181,7 +189,7 @@ internal static class ScaleBenchmarks
         return (Median(times), bytes);
     }
 
-    private static async Task<double> PushRateAsync(Uri baseUri, int clients, TimeSpan duration)
+    private static async Task<double> PushRateAsync(Uri baseUri, string path, int clients, TimeSpan duration)
     {
         var body = Encoding.UTF8.GetBytes(DropJson(0, 1.5, new Random(1)));
         using var stop = new CancellationTokenSource(duration);
@@ -193,7 +201,7 @@ internal static class ScaleBenchmarks
             while (!stop.IsCancellationRequested)
             {
                 using var content = new ByteArrayContent(body);
-                using var response = await client.PostAsync(new Uri("users.json?print=silent", UriKind.Relative), content);
+                using var response = await client.PostAsync(new Uri(path + "?print=silent", UriKind.Relative), content);
                 response.EnsureSuccessStatusCode();
                 Interlocked.Increment(ref pushes);
             }

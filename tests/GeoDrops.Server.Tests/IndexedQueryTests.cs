@@ -59,9 +59,11 @@ public sealed class IndexedQueryTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        server = RunningServer.With(options => options.DatabaseIndexOn = ["items:h", "items:deep/x", "broken", "items:"]);
+        // "keyed" keeps key order alone; "items" answers key order from a child order's rows.
+        server = RunningServer.With(options => options.DatabaseIndexOn = ["items:h", "items:deep/x", "keyed:$key", "broken", "items:"]);
         await server.InitializeAsync();
         await PutAsync("/items.json", Seed);
+        await PutAsync("/keyed.json", Seed);
     }
 
     public Task DisposeAsync() => server.DisposeAsync();
@@ -70,21 +72,25 @@ public sealed class IndexedQueryTests : IAsyncLifetime
     [MemberData(nameof(Queries))]
     public async Task AnswersAsTheWholeNodeFilteredAfterEveryKindOfWrite(string query)
     {
-        await AssertIndexedAnswerAsync(query);
-        // A child's ordering value changes, a child appears, one goes, one turns primitive and one gains the value.
-        await PatchAsync("/items.json", """{"1/h":"a","new":{"h":3,"deep":{"x":0}},"g":null,"c":5,"a/h":-2}""");
-        await AssertIndexedAnswerAsync(query);
-        await PutAsync("/items/d/h.json", "\"a\"");
-        await SendAsync(HttpMethod.Delete, "/items/10.json", null);
-        await SendAsync(HttpMethod.Post, "/items.json", """{"h":3}""");
-        await AssertIndexedAnswerAsync(query);
-        // The whole node replaced from above it, then from itself.
-        await PatchAsync("/.json", """{"items":{"x":{"h":1},"y":{"h":1},"0":{"h":"a"}},"other":1}""");
-        await AssertIndexedAnswerAsync(query);
-        await PutAsync("/items.json", Seed);
-        await AssertIndexedAnswerAsync(query);
-        await SendAsync(HttpMethod.Delete, "/items.json", null);
-        await AssertIndexedAnswerAsync(query);
+        string[] nodes = query.StartsWith("orderBy=\"$key\"", StringComparison.Ordinal) ? ["items", "keyed"] : ["items"];
+        foreach (string node in nodes)
+        {
+            await AssertIndexedAnswerAsync(node, query);
+            // A child's ordering value changes, a child appears, one goes, one turns primitive and one gains the value.
+            await PatchAsync($"/{node}.json", """{"1/h":"a","new":{"h":3,"deep":{"x":0}},"g":null,"c":5,"a/h":-2}""");
+            await AssertIndexedAnswerAsync(node, query);
+            await PutAsync($"/{node}/d/h.json", "\"a\"");
+            await SendAsync(HttpMethod.Delete, $"/{node}/10.json", null);
+            await SendAsync(HttpMethod.Post, $"/{node}.json", """{"h":3}""");
+            await AssertIndexedAnswerAsync(node, query);
+            // The whole node replaced from above it, then from itself.
+            await PatchAsync("/.json", "{\"" + node + "\":" + """{"x":{"h":1},"y":{"h":1},"0":{"h":"a"}},"other":1}""");
+            await AssertIndexedAnswerAsync(node, query);
+            await PutAsync($"/{node}.json", Seed);
+            await AssertIndexedAnswerAsync(node, query);
+            await SendAsync(HttpMethod.Delete, $"/{node}.json", null);
+            await AssertIndexedAnswerAsync(node, query);
+        }
     }
 
     [Fact]
@@ -97,7 +103,10 @@ public sealed class IndexedQueryTests : IAsyncLifetime
             {
                 using var client = new HttpClient { BaseAddress = first.BaseUri };
                 Assert.True((await client.PutAsync("/items.json", Json(Seed))).IsSuccessStatusCode);
-                // Made by the call, on a node that already has children.
+                // Made by the call, on a node that already has children: key order alone, then a child order that
+                // takes key order over.
+                Assert.True(await first.Database.IndexOnAsync("", ["items"], []));
+                Assert.Equal("""{"b":{"h":{"x":1}}}""", await client.GetStringAsync(Url("/items.json", "orderBy=\"$key\"&equalTo=\"b\"")));
                 Assert.True(await first.Database.IndexOnAsync("", ["items"], ["h"]));
                 Assert.False(await first.Database.IndexOnAsync("", ["items"], ["h"]));
                 Assert.True((await client.PatchAsync("/items.json", Json("""{"1/h":"z","q":{"h":3}}"""))).IsSuccessStatusCode);
@@ -112,7 +121,7 @@ public sealed class IndexedQueryTests : IAsyncLifetime
                 long before = again.Database.IndexedAnswers;
                 string answer = await againClient.GetStringAsync(Url("/items.json", query));
                 Assert.Equal(again.Database.IndexedAnswers, before + 1);
-                Assert.Equal(Expected(again.Database, query), answer);
+                Assert.Equal(Expected(again.Database, "items", query), answer);
             }
         }
         finally
@@ -160,22 +169,22 @@ public sealed class IndexedQueryTests : IAsyncLifetime
         Assert.False(server.Server.Database.IsIndexed("", ["broken"], []));
     }
 
-    private async Task AssertIndexedAnswerAsync(string query)
+    private async Task AssertIndexedAnswerAsync(string node, string query)
     {
         var database = server.Server.Database;
         long before = database.IndexedAnswers;
-        using var response = await server.Client.GetAsync(Url("/items.json", query));
+        using var response = await server.Client.GetAsync(Url($"/{node}.json", query));
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         string answer = await response.Content.ReadAsStringAsync();
-        Assert.Equal(Expected(database, query), answer);
+        Assert.Equal(Expected(database, node, query), answer);
         Assert.Equal(before + 1, database.IndexedAnswers);
     }
 
     /// <summary>The whole node read, then filtered in memory.</summary>
-    private static string Expected(DatabaseStore database, string query)
+    private static string Expected(DatabaseStore database, string node, string query)
     {
         var parsed = DatabaseQuery.FromRequest(new QueryCollection(QueryHelpers.ParseQuery("?" + query)))!;
-        return Encoding.UTF8.GetString(JsonOutput.ToUtf8(parsed.Apply(database.Read("", ["items"]))));
+        return Encoding.UTF8.GetString(JsonOutput.ToUtf8(parsed.Apply(database.Read("", [node]))));
     }
 
     private static string Url(string path, string query)

@@ -75,7 +75,7 @@ internal sealed class DatabaseStore : IBatchParticipant, IDisposable
             var connection = readers.Rent();
             try
             {
-                keys = IndexedQuery.Keys(connection, state.Batch, ns, parent, child, query);
+                keys = IndexedQuery.Keys(connection, state.Batch, ns, parent, state.Indexes.RowsFor(ns, parent, child), child.Length == 0, query);
             }
             catch (SqliteException)
             {
@@ -307,20 +307,34 @@ internal sealed class DatabaseStore : IBatchParticipant, IDisposable
     {
         public override void Apply(SqliteConnection connection, SqliteTransaction transaction)
         {
-            if (store.workingIndexes.Has(ns, parent, child))
+            var before = store.workingIndexes;
+            if (before.Has(ns, parent, child))
             {
                 Outcome = false;
                 return;
             }
+            var rows = store.indexRows;
             var node = store.WorkingValue(ns, parent.Length == 0 ? [] : parent.Split('/'));
-            foreach (string ordered in child.Length == 0 ? [child] : (string[])[QueryIndexes.KeyOrderChild, child])
+            // Key order comes with every index; a child order's rows answer it too (see QueryIndexes).
+            bool known = before.Has(ns, parent, QueryIndexes.KeyOrderChild);
+            if (!known)
             {
-                if (!store.workingIndexes.Has(ns, parent, ordered))
+                rows.Register(connection, transaction, ns, parent, QueryIndexes.KeyOrderChild);
+            }
+            if (child.Length == 0)
+            {
+                rows.AddAll(connection, transaction, ns, parent, child, node);
+            }
+            else
+            {
+                rows.Register(connection, transaction, ns, parent, child);
+                rows.AddAll(connection, transaction, ns, parent, child, node);
+                if (known && before.RowsFor(ns, parent, QueryIndexes.KeyOrderChild).Length == 0)
                 {
-                    store.indexRows.Create(connection, transaction, ns, parent, ordered, node);
-                    store.workingIndexes = store.workingIndexes.With(ns, parent, ordered);
+                    rows.DropRows(connection, transaction, ns, parent, QueryIndexes.KeyOrderChild);
                 }
             }
+            store.workingIndexes = before.With(ns, parent, child);
             Outcome = true;
         }
     }

@@ -11,7 +11,8 @@ namespace GeoDrops.Server.Database;
 internal static class IndexedQuery
 {
     /// <summary>The selected keys, or null when the file holds a later batch than <paramref name="batch"/>.</summary>
-    public static List<string>? Keys(SqliteConnection connection, long batch, string ns, string parent, string child, DatabaseQuery query)
+    /// <param name="rows">Whose rows to scan: the query's order, or for key order any order the node keeps.</param>
+    public static List<string>? Keys(SqliteConnection connection, long batch, string ns, string parent, string rows, bool byKey, DatabaseQuery query)
     {
         using var transaction = connection.BeginTransaction(deferred: true);
         using var command = connection.CreateCommand();
@@ -26,21 +27,29 @@ internal static class IndexedQuery
         var sql = new StringBuilder("SELECT key FROM child_index WHERE ns = $ns AND parent = $parent AND child = $child");
         command.Parameters.AddWithValue("$ns", ns);
         command.Parameters.AddWithValue("$parent", parent);
-        command.Parameters.AddWithValue("$child", child);
-        bool byKey = child.Length == 0;
+        command.Parameters.AddWithValue("$child", rows);
+        // By key the rows of a child order are read by rank alone, whatever values they hold.
+        string columns = byKey ? "rank" : "(kind, num, str, rank)";
         if (query.Start is { } start)
         {
-            sql.Append(" AND (kind, num, str, rank) >= ($startKind, $startNum, $startStr, $startRank)");
+            sql.Append(" AND ").Append(columns).Append(byKey ? " >= $startRank" : " >= ($startKind, $startNum, $startStr, $startRank)");
             AddBound(command, "$start", start, byKey, OrderKey.BeforeEveryKey);
         }
         if (query.End is { } end)
         {
-            sql.Append(" AND (kind, num, str, rank) <= ($endKind, $endNum, $endStr, $endRank)");
+            sql.Append(" AND ").Append(columns).Append(byKey ? " <= $endRank" : " <= ($endKind, $endNum, $endStr, $endRank)");
             AddBound(command, "$end", end, byKey, OrderKey.AfterEveryKey);
         }
         bool fromEnd = query.LimitLast is not null;
         string direction = fromEnd ? " DESC" : "";
-        sql.Append(" ORDER BY kind").Append(direction).Append(", num").Append(direction).Append(", str").Append(direction).Append(", rank").Append(direction);
+        if (byKey)
+        {
+            sql.Append(" ORDER BY rank").Append(direction);
+        }
+        else
+        {
+            sql.Append(" ORDER BY kind").Append(direction).Append(", num").Append(direction).Append(", str").Append(direction).Append(", rank").Append(direction);
+        }
         if ((query.LimitFirst ?? query.LimitLast) is int limit)
         {
             sql.Append(" LIMIT $limit");
@@ -61,11 +70,15 @@ internal static class IndexedQuery
     private static void AddBound(SqliteCommand command, string prefix, DatabaseQuery.Bound bound, bool byKey, byte[] openRank)
     {
         // By key the bound is the key itself; by child it is a value, and a key only to break a tie.
-        var (kind, number, text) = byKey ? (0L, 0.0, Array.Empty<byte>()) : OrderKey.ValueColumns(bound.Value);
-        byte[] rank = byKey ? OrderKey.KeyRank(((LeafNode)bound.Value!).Text!) : bound.Key is { } key ? OrderKey.KeyRank(key) : openRank;
+        if (byKey)
+        {
+            command.Parameters.AddWithValue(prefix + "Rank", OrderKey.KeyRank(((LeafNode)bound.Value!).Text!));
+            return;
+        }
+        var (kind, number, text) = OrderKey.ValueColumns(bound.Value);
         command.Parameters.AddWithValue(prefix + "Kind", kind);
         command.Parameters.AddWithValue(prefix + "Num", number);
         command.Parameters.AddWithValue(prefix + "Str", text);
-        command.Parameters.AddWithValue(prefix + "Rank", rank);
+        command.Parameters.AddWithValue(prefix + "Rank", bound.Key is { } key ? OrderKey.KeyRank(key) : openRank);
     }
 }

@@ -13,6 +13,7 @@ internal sealed class QueryIndexRows
     private SqliteCommand? deleteEntry;
     private SqliteCommand? deleteNode;
     private SqliteCommand? register;
+    private SqliteCommand? deleteOrder;
 
     /// <summary>After a write at <paramref name="path"/>: the index rows it touches, recomputed from the new tree.</summary>
     public void AfterWrite(SqliteConnection connection, SqliteTransaction transaction, QueryIndexes indexes, string ns, string[] path, DataNode? newRoot)
@@ -52,15 +53,18 @@ internal sealed class QueryIndexRows
         }
     }
 
-    /// <summary>Records a new index and fills it from the node as it is now.</summary>
-    public void Create(SqliteConnection connection, SqliteTransaction transaction, string ns, string parent, string child, DataNode? node)
-    {
-        PreparedStatement.Run(ref register, connection, transaction, "INSERT OR IGNORE INTO query_indexes (ns, parent, child) VALUES ($ns, $parent, $child)",
+    /// <summary>Records that the node keeps the order (its rows are made by <see cref="AddAll"/>).</summary>
+    public void Register(SqliteConnection connection, SqliteTransaction transaction, string ns, string parent, string child)
+        => PreparedStatement.Run(ref register, connection, transaction, "INSERT OR IGNORE INTO query_indexes (ns, parent, child) VALUES ($ns, $parent, $child)",
             ("$ns", ns), ("$parent", parent), ("$child", child));
-        AddAll(connection, transaction, ns, parent, child, node);
-    }
 
-    private void AddAll(SqliteConnection connection, SqliteTransaction transaction, string ns, string parent, string child, DataNode? node)
+    /// <summary>Removes the rows of one order at a node.</summary>
+    public void DropRows(SqliteConnection connection, SqliteTransaction transaction, string ns, string parent, string child)
+        => PreparedStatement.Run(ref deleteOrder, connection, transaction, "DELETE FROM child_index WHERE ns = $ns AND parent = $parent AND child = $child",
+            ("$ns", ns), ("$parent", parent), ("$child", child));
+
+    /// <summary>Rows of one order for every child of the node as it is now.</summary>
+    public void AddAll(SqliteConnection connection, SqliteTransaction transaction, string ns, string parent, string child, DataNode? node)
     {
         if (node is not BranchNode branch)
         {

@@ -8,6 +8,10 @@ namespace GeoDrops.Server.Database;
 /// (slash-joined child paths) its children are ordered by. The empty child name is key order, kept for every indexed
 /// node. Immutable: it is published with the tree it belongs to.
 /// </summary>
+/// <remarks>
+/// Every row of a child order also holds its key's rank, so a node indexed by some child answers key order from that
+/// child's rows (<see cref="RowsFor"/>); rows of its own for key order are kept only while it has no child order.
+/// </remarks>
 internal sealed class QueryIndexes
 {
     public const string KeyOrderChild = "";
@@ -24,9 +28,16 @@ internal sealed class QueryIndexes
     public bool Has(string ns, string parent, string child)
         => byNamespace.TryGetValue(ns, out var parents) && parents.TryGetValue(parent, out var children) && children.Contains(child);
 
-    /// <summary>The indexed nodes of a namespace with their ordering children.</summary>
-    public IEnumerable<KeyValuePair<string, ImmutableSortedSet<string>>> In(string ns)
-        => byNamespace.TryGetValue(ns, out var parents) ? parents : [];
+    /// <summary>The indexed nodes of a namespace with the orders they keep rows for.</summary>
+    public IEnumerable<(string Parent, IEnumerable<string> Children)> In(string ns)
+        => byNamespace.TryGetValue(ns, out var parents) ? parents.Select(p => (p.Key, KeptRows(p.Value))) : [];
+
+    /// <summary>Whose rows answer the order by <paramref name="child"/> at an indexed node.</summary>
+    public string RowsFor(string ns, string parent, string child)
+        => child.Length > 0 ? child : byNamespace[ns][parent].FirstOrDefault(c => c.Length > 0) ?? KeyOrderChild;
+
+    private static IEnumerable<string> KeptRows(ImmutableSortedSet<string> children)
+        => children.Count == 1 ? children : children.Where(c => c.Length > 0);
 
     public QueryIndexes With(string ns, string parent, string child)
     {
