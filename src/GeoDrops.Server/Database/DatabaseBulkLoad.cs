@@ -6,7 +6,8 @@ namespace GeoDrops.Server.Database;
 /// <summary>
 /// Fills a stopped back end's database file with many values in large transactions, bypassing the group commit and
 /// the in-memory trees: for seeding benchmarks and imports far larger than one request. The rows are the ones the
-/// store itself writes.
+/// store itself writes. Query indexes are not kept here: the file must have none yet, and the back end builds the
+/// configured ones when it next starts.
 /// </summary>
 internal sealed class DatabaseBulkLoad : IDisposable
 {
@@ -15,9 +16,15 @@ internal sealed class DatabaseBulkLoad : IDisposable
     private SqliteTransaction transaction;
     private int pendingRows;
 
+    /// <exception cref="InvalidOperationException">The file keeps query indexes, which these rows would leave behind.</exception>
     public DatabaseBulkLoad(string databaseFile)
     {
         connection = SqliteSetup.Open(databaseFile);
+        if (!QueryIndexes.Load(connection).IsEmpty)
+        {
+            connection.Dispose();
+            throw new InvalidOperationException("A bulk load needs a database without query indexes; the back end builds them at its next start.");
+        }
         transaction = connection.BeginTransaction();
         insert = connection.CreateCommand();
         insert.CommandText = LeafRows.InsertSql;

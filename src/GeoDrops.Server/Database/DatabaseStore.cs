@@ -71,7 +71,8 @@ internal sealed class DatabaseStore : IBatchParticipant, IDisposable
                 Interlocked.Increment(ref indexedAnswers);
                 return query.Apply(node);
             }
-            List<string>? keys;
+            List<string>? keys = null;
+            bool readable = true;
             var connection = readers.Rent();
             try
             {
@@ -79,11 +80,24 @@ internal sealed class DatabaseStore : IBatchParticipant, IDisposable
             }
             catch (SqliteException)
             {
+                readable = false;
+            }
+            finally
+            {
+                if (readable)
+                {
+                    readers.Return(connection);
+                }
+                else
+                {
+                    connection.Dispose();
+                }
+            }
+            if (!readable)
+            {
                 // The file cannot be read just now; the tree in memory answers instead.
-                connection.Dispose();
                 break;
             }
-            readers.Return(connection);
             if (keys is null)
             {
                 Thread.Yield();

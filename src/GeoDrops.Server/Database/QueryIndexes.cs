@@ -25,6 +25,8 @@ internal sealed class QueryIndexes
         this.byNamespace = byNamespace;
     }
 
+    public bool IsEmpty => byNamespace.IsEmpty;
+
     public bool Has(string ns, string parent, string child)
         => byNamespace.TryGetValue(ns, out var parents) && parents.TryGetValue(parent, out var children) && children.Contains(child);
 
