@@ -136,6 +136,8 @@ internal sealed class DatabaseStore : IBatchParticipant, IDisposable
     public void Load(SqliteConnection connection)
     {
         var builders = new Dictionary<string, MutableNode>(StringComparer.Ordinal);
+        // Records repeat the same member names: one string each instead of one per record.
+        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
         using (var command = connection.CreateCommand())
         {
             command.CommandText = "SELECT ns, path, kind, value FROM leaves";
@@ -157,7 +159,7 @@ internal sealed class DatabaseStore : IBatchParticipant, IDisposable
                         node.Children ??= new Dictionary<string, MutableNode>(StringComparer.Ordinal);
                         if (!node.Children.TryGetValue(key, out var child))
                         {
-                            node.Children[key] = child = new MutableNode();
+                            node.Children[Shared(keys, key)] = child = new MutableNode();
                         }
                         node = child;
                     }
@@ -175,6 +177,20 @@ internal sealed class DatabaseStore : IBatchParticipant, IDisposable
             }
         }
         published = new PublishedState(roots.ToImmutable(), writer.CommittedBatch, QueryIndexes.Load(connection));
+    }
+
+    private static string Shared(Dictionary<string, string> keys, string key)
+    {
+        if (keys.TryGetValue(key, out var shared))
+        {
+            return shared;
+        }
+        // Bounded: unique keys (push ids) also land here, and member names come first, with the first records.
+        if (keys.Count < 100_000)
+        {
+            keys[key] = key;
+        }
+        return key;
     }
 
     public Task<DatabaseWriteResult> SetAsync(string ns, string[] path, DataNode? value, string? ifMatch)
