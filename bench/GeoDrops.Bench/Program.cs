@@ -6,6 +6,7 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
 {
     ["server"] = ServerBenchmarks.RunAsync,
     ["server-abuse"] = ServerAbuseBenchmarks.RunAsync,
+    ["scale"] = ScaleBenchmarks.RunAsync,
     ["auth"] = AuthBenchmarks.RunAsync,
     ["rules"] = RulesBenchmarks.RunAsync,
     ["discovery"] = DiscoveryBenchmarks.RunAsync,

@@ -86,6 +86,7 @@ public sealed class BackEnd : IAsyncDisposable
             AllowedOrigins = server.AllowedOrigins,
             MaxMediaObjectBytes = server.MaxMediaObjectBytes,
             PublicMaps = server.PublicMaps,
+            DatabaseIndexOn = server.DatabaseIndexOn,
             // Inside the app the back end only speaks up about problems; the app's own log has the rest.
             ConfigureServerLogging = logging => logging.AddSimpleConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
         }, log, cancellationToken).ConfigureAwait(false);

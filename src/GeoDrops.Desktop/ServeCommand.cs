@@ -66,6 +66,7 @@ public static class ServeCommand
             MaxMediaObjectBytes = settings.Server.MaxMediaObjectBytes,
             Maps = { Public = settings.Server.PublicMaps },
             Rules = settings.Server.Rules,
+            DatabaseIndexOn = settings.Server.DatabaseIndexOn,
         };
         EmbeddedServer server;
         try

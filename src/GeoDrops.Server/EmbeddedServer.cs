@@ -60,6 +60,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The stream listeners, for tests that read their counters.</summary>
     internal StreamHub Streams => hub;
 
+    /// <summary>The database trees and their indexes, for tests that check how a query was answered.</summary>
+    internal DatabaseStore Database { get; private init; } = null!;
+
     /// <summary>The write loop, for tests that inject a commit failure.</summary>
     internal GroupCommitWriter Writer => writer;
 
@@ -131,7 +134,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             connection = SqliteSetup.Open(folder.DatabaseFile);
             writer = new GroupCommitWriter(connection, () => SqliteSetup.Open(folder.DatabaseFile), logger);
             hub = new StreamHub(logger, options.MaxStreamQueueBytes);
-            var database = new DatabaseStore(writer, hub);
+            var database = new DatabaseStore(writer, hub, folder.DatabaseFile);
             hub.Attach(() => database.Roots);
             var objects = new ObjectStore(writer, folder, logger);
             database.Load(connection);
@@ -140,6 +143,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             writer.AddParticipant(objects);
             var auth = AuthService.Open(folder.Root, connection, writer, options, () => listening.BaseUri, logger);
             writer.Start();
+            await DatabaseIndexSetting.ApplyAsync(database, options.DatabaseIndexOn, logger).ConfigureAwait(false);
 
             var uploads = new ResumableUploads(options.MaxResumableSessions, options.MaxResumableSessionsPerClient,
                 options.ResumableSessionLifetime, options.ResumableSessionIdleLifetime, options.TimeProvider, logger);
@@ -180,7 +184,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var bound = new Uri(addresses.First());
             var baseUri = new Uri($"http://{FormatHost(address)}:{bound.Port}/");
             listening.Bind(baseUri);
-            var server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, auth, baseUri, stopping) { Disk = disk };
+            var server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, auth, baseUri, stopping) { Disk = disk, Database = database };
             logger.LogInformation("GeoDrops back end listening on {BaseUri}", baseUri);
             return server;
         }
@@ -337,6 +341,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         await uploads.DisposeAsync().ConfigureAwait(false);
         await connections.DisposeAsync().ConfigureAwait(false);
         Auth.Dispose();
+        Database.Dispose();
         connection.Dispose();
         folder.Dispose();
     }

@@ -67,6 +67,13 @@ public sealed class ServerOptions
     /// </summary>
     public long MaxStreamQueueBytes { get; set; } = 8L * 1024 * 1024;
 
+    /// <summary>
+    /// Database nodes that keep query indexes, each <c>path:child</c> (children of the node at <c>path</c> ordered by
+    /// the value at <c>child</c> below each, as <c>.indexOn</c> asks; <c>path:$key</c> for key order only). Built at the
+    /// first start that names them and kept in the file; an ordered query elsewhere filters the whole node.
+    /// </summary>
+    public IList<string> DatabaseIndexOn { get; set; } = [];
+
     /// <summary>Open connections at once; null derives it from the process's descriptor limit (see ConnectionLimits).</summary>
     public int? MaxConnections { get; set; }
 

@@ -150,6 +150,7 @@ public sealed class BackEndSupervisor : IAsyncDisposable
                     Maps = { Public = _options.PublicMaps },
                     // The app does not sign in yet, so its own back end runs as a single-user machine's: rules off.
                     Rules = { Enabled = false },
+                    DatabaseIndexOn = [.. _options.DatabaseIndexOn],
                     ConfigureLogging = _options.ConfigureServerLogging,
                 }, cancellationToken).ConfigureAwait(false);
                 lock (_gate)

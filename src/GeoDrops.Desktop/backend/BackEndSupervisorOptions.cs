@@ -28,6 +28,9 @@ public sealed class BackEndSupervisorOptions
     /// <summary>The offline maps answer without the access token; see ServerSettings.</summary>
     public bool PublicMaps { get; init; }
 
+    /// <summary>Database nodes that keep query indexes; see ServerSettings.</summary>
+    public IReadOnlyList<string> DatabaseIndexOn { get; init; } = [];
+
     /// <summary>
     /// How long a process whose start finds the folder or port taken waits for the other back end to answer
     /// before giving up: the other one may still be opening its database.

@@ -50,6 +50,8 @@ public sealed class ServerSettings
 
     /// <summary>The database and file store rules (Server:Rules:Enabled) and the per-account write and upload limits.</summary>
     public GeoDrops.Server.Rules.RulesOptions Rules { get; set; } = new();
+    /// <summary>Database nodes that keep query indexes, each "path:child" (ServerOptions.DatabaseIndexOn).</summary>
+    public List<string> DatabaseIndexOn { get; set; } = [];
 
     public string DataDirectoryOrDefault(string userDataFolder)
         => string.IsNullOrEmpty(DataDirectory) ? Path.Combine(userDataFolder, "server") : DataDirectory;

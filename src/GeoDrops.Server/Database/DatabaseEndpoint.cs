@@ -242,11 +242,7 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
         {
             throw new DatabaseRequestException(400, missingIndex);
         }
-        var value = store.Read(ns, path);
-        if (filter is not null)
-        {
-            value = filter.Apply(value);
-        }
+        var value = filter is null ? store.Read(ns, path) : store.Query(ns, path, filter);
         if (WantsETag(context.Request))
         {
             string etag = JsonOutput.ETag(value);
@@ -262,17 +258,21 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
             context.Response.StatusCode = 204;
             return;
         }
-        await WriteJsonAsync(context, 200, print, writer =>
+        if (shallow)
         {
-            if (shallow)
-            {
-                JsonOutput.WriteShallow(writer, value);
-            }
-            else
-            {
-                JsonOutput.Write(writer, value);
-            }
-        }).ConfigureAwait(false);
+            await WriteJsonAsync(context, 200, print, writer => JsonOutput.WriteShallow(writer, value)).ConfigureAwait(false);
+            return;
+        }
+        // Sent as it is written: a large node never sits whole in memory.
+        context.Response.StatusCode = 200;
+        context.Response.ContentType = JsonContentType;
+        context.Response.Headers.CacheControl = "no-cache";
+        var body = context.Response.BodyWriter;
+        using (var writer = new Utf8JsonWriter(body, print == "pretty" ? JsonOutput.Pretty : JsonOutput.Compact))
+        {
+            await JsonOutput.WriteStreamedAsync(writer, body, value, context.RequestAborted).ConfigureAwait(false);
+        }
+        await body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
     }
 
     private static bool WantsETag(HttpRequest request)
@@ -359,7 +359,7 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
             body.Write("event: put\ndata: {\"path\":\"/\",\"data\":"u8);
             using (var writer = new Utf8JsonWriter(body, JsonOutput.Compact))
             {
-                JsonOutput.Write(writer, listener.InitialValue);
+                await JsonOutput.WriteStreamedAsync(writer, body, listener.InitialValue, ended.Token).ConfigureAwait(false);
             }
             listener.TakeInitialValue();
             body.Write("}\n\n"u8);

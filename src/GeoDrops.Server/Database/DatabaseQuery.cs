@@ -25,7 +25,26 @@ internal sealed class DatabaseQuery
     private int? limitFirst;
     private int? limitLast;
 
-    private sealed record Bound(DataNode? Value, string? Key);
+    internal sealed record Bound(DataNode? Value, string? Key);
+
+    /// <summary>
+    /// The child an index must order by to answer this query (<see cref="QueryIndexes.KeyOrderChild"/> for key order),
+    /// or null when no index answers it (value order).
+    /// </summary>
+    public string? IndexChild => order switch
+    {
+        OrderKind.Key => QueryIndexes.KeyOrderChild,
+        OrderKind.Child => string.Join('/', childPath),
+        _ => null,
+    };
+
+    public Bound? Start => start;
+
+    public Bound? End => end;
+
+    public int? LimitFirst => limitFirst;
+
+    public int? LimitLast => limitLast;
 
     /// <summary>Null when the request has no query; throws for a query the hosted service refuses.</summary>
     public static DatabaseQuery? FromRequest(IQueryCollection query)

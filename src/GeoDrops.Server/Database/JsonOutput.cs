@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.IO.Pipelines;
 using System.Security.Cryptography;
 using System.Text.Json;
 
@@ -10,8 +11,11 @@ internal static class JsonOutput
     public const string NullETag = "null_etag";
 
     // Small subtrees (a drop record, its comments) keep their JSON; big ones are written afresh each time.
-    private const int CacheMaxChildren = 256;
+    private const int CacheMaxNodes = 256;
     private const int CacheMaxBytes = 64 * 1024;
+
+    /// <summary>How much a streamed answer writes before it waits for the client to take it.</summary>
+    internal const int StreamChunkBytes = 64 * 1024;
 
     /// <summary>Escapes only what JSON requires (the answers are JSON, never HTML), like the hosted service.</summary>
     public static readonly JsonWriterOptions Compact = new() { SkipValidation = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
@@ -31,7 +35,7 @@ internal static class JsonOutput
             case BranchNode branch when !writer.Options.Indented && branch.CompactJson is { } cached:
                 writer.WriteRawValue(cached, skipInputValidation: true);
                 break;
-            case BranchNode branch when !writer.Options.Indented && branch.Children.Count <= CacheMaxChildren:
+            case BranchNode branch when !writer.Options.Indented && IsSmall(branch):
                 var buffer = new ArrayBufferWriter<byte>();
                 using (var inner = new Utf8JsonWriter(buffer, Compact))
                 {
@@ -142,7 +146,153 @@ internal static class JsonOutput
     /// <summary>A stable tag of the value; <c>null_etag</c> for an empty location.</summary>
     public static string ETag(DataNode? node)
     {
-        return node is null ? NullETag : Convert.ToBase64String(SHA1.HashData(ToUtf8(node)));
+        if (node is null)
+        {
+            return NullETag;
+        }
+        // Hashed as it is written, so tagging a large node costs no copy of its text.
+        using var hashing = new HashingBufferWriter();
+        using (var writer = new Utf8JsonWriter(hashing, Compact))
+        {
+            Write(writer, node);
+        }
+        return Convert.ToBase64String(hashing.Finish());
+    }
+
+    /// <summary>
+    /// Writes the node as <see cref="Write"/> does, handing the text to <paramref name="body"/> every
+    /// <see cref="StreamChunkBytes"/> and waiting for it to be sent, so a large node is never held whole in memory.
+    /// </summary>
+    public static async ValueTask WriteStreamedAsync(Utf8JsonWriter writer, PipeWriter body, DataNode? node, CancellationToken cancellationToken)
+    {
+        var progress = new StreamProgress(writer, body);
+        await WriteStreamedAsync(progress, node, cancellationToken).ConfigureAwait(false);
+        writer.Flush();
+    }
+
+    private static async ValueTask WriteStreamedAsync(StreamProgress progress, DataNode? node, CancellationToken cancellationToken)
+    {
+        var writer = progress.Writer;
+        if (node is not BranchNode branch || (!writer.Options.Indented && (branch.CompactJson is not null || IsSmall(branch))))
+        {
+            Write(writer, node);
+            await progress.PassOnAsync(cancellationToken).ConfigureAwait(false);
+            return;
+        }
+        if (TryGetArrayLength(branch, out int length))
+        {
+            writer.WriteStartArray();
+            int next = 0;
+            foreach (var (key, child) in branch.Children)
+            {
+                int index = int.Parse(key, System.Globalization.CultureInfo.InvariantCulture);
+                for (; next < index; next++)
+                {
+                    writer.WriteNullValue();
+                }
+                await WriteStreamedAsync(progress, child, cancellationToken).ConfigureAwait(false);
+                next++;
+            }
+            for (; next < length; next++)
+            {
+                writer.WriteNullValue();
+            }
+            writer.WriteEndArray();
+        }
+        else
+        {
+            writer.WriteStartObject();
+            foreach (var (key, child) in branch.Children)
+            {
+                writer.WritePropertyName(key);
+                await WriteStreamedAsync(progress, child, cancellationToken).ConfigureAwait(false);
+            }
+            writer.WriteEndObject();
+        }
+    }
+
+    /// <summary>
+    /// Whether the subtree is small enough to write into a buffer of its own and keep: at most
+    /// <see cref="CacheMaxNodes"/> nodes and about <see cref="CacheMaxBytes"/> of text. Stops counting at the limit,
+    /// so asking costs little however large the subtree is.
+    /// </summary>
+    private static bool IsSmall(BranchNode branch)
+    {
+        int nodes = 0;
+        long bytes = 0;
+        return Fits(branch, ref nodes, ref bytes);
+    }
+
+    private static bool Fits(DataNode node, ref int nodes, ref long bytes)
+    {
+        if (++nodes > CacheMaxNodes)
+        {
+            return false;
+        }
+        switch (node)
+        {
+            case LeafNode leaf:
+                bytes += 8 + (leaf.Text?.Length ?? 0);
+                break;
+            case BranchNode { CompactJson: { } cached }:
+                bytes += cached.Length;
+                break;
+            case BranchNode branch:
+                foreach (var (key, child) in branch.Children)
+                {
+                    bytes += key.Length + 3;
+                    if (!Fits(child, ref nodes, ref bytes))
+                    {
+                        return false;
+                    }
+                }
+                break;
+        }
+        return bytes <= CacheMaxBytes;
+    }
+
+    /// <summary>Tracks what a streamed answer has written and not yet handed on.</summary>
+    private sealed class StreamProgress(Utf8JsonWriter writer, PipeWriter body)
+    {
+        private long handedOn;
+
+        public Utf8JsonWriter Writer => writer;
+
+        public async ValueTask PassOnAsync(CancellationToken cancellationToken)
+        {
+            long written = writer.BytesCommitted + writer.BytesPending;
+            if (written - handedOn < StreamChunkBytes)
+            {
+                return;
+            }
+            writer.Flush();
+            handedOn = written;
+            await body.FlushAsync(cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>A small buffer whose bytes go into a SHA-1 as they are committed.</summary>
+    private sealed class HashingBufferWriter : IBufferWriter<byte>, IDisposable
+    {
+        private readonly IncrementalHash hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA1);
+        private byte[] buffer = new byte[16 * 1024];
+
+        public void Advance(int count) => hash.AppendData(buffer, 0, count);
+
+        public Memory<byte> GetMemory(int sizeHint = 0)
+        {
+            if (sizeHint > buffer.Length)
+            {
+                buffer = new byte[sizeHint];
+            }
+            return buffer;
+        }
+
+        public Span<byte> GetSpan(int sizeHint = 0) => GetMemory(sizeHint).Span;
+
+        public byte[] Finish() => hash.GetHashAndReset();
+
+        public void Dispose() => hash.Dispose();
     }
 
     /// <summary>Every key a non-negative integer without leading zeros and the largest under twice the count.</summary>

@@ -43,6 +43,9 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
 
     public CommitHealth Health => health;
 
+    /// <summary>The number of the last batch in the file; participants read it when told a batch is committed.</summary>
+    public long CommittedBatch => batchNumber;
+
     /// <summary>Where a test may make a batch fail.</summary>
     internal enum FaultPoint
     {

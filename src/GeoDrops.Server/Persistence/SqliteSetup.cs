@@ -51,6 +51,24 @@ internal static class SqliteSetup
                 id INTEGER PRIMARY KEY,
                 last_batch INTEGER NOT NULL
             );
+            CREATE TABLE IF NOT EXISTS query_indexes (
+                ns TEXT NOT NULL,
+                parent TEXT NOT NULL,
+                child TEXT NOT NULL,
+                PRIMARY KEY (ns, parent, child)
+            ) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS child_index (
+                ns TEXT NOT NULL,
+                parent TEXT NOT NULL,
+                child TEXT NOT NULL,
+                kind INTEGER NOT NULL,
+                num REAL NOT NULL,
+                str BLOB NOT NULL,
+                rank BLOB NOT NULL,
+                key TEXT NOT NULL,
+                PRIMARY KEY (ns, parent, child, rank)
+            ) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS child_index_order ON child_index (ns, parent, child, kind, num, str, rank);
             """);
         AddMissingColumns(connection, "objects", "cache_control", "content_disposition", "content_encoding", "content_language");
         return connection;
