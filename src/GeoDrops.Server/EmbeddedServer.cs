@@ -151,6 +151,11 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var health = new HealthEndpoint(writer, disk);
             var token = new AccessTokenCheck(options.AccessToken);
             var databaseRules = new DatabaseRules(RulesFiles.LoadDatabase(folder.Root, logger), database, options.Rules.Enabled, options.TimeProvider);
+            if (options.Rules.Enabled)
+            {
+                // A child the rules ask to be indexed is answered from an index, as the hosted database does.
+                await DatabaseIndexSetting.ApplyAsync(database, RulesIndexEntries.Of(databaseRules.Document), logger).ConfigureAwait(false);
+            }
             var storageRules = new StorageRules(RulesFiles.LoadStorage(folder.Root, logger), options.Rules.Enabled, options.TimeProvider);
             var limits = new UserRateLimits(options.Rules, options.TimeProvider);
             if (!options.Rules.Enabled)
