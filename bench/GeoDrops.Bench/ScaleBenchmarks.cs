@@ -223,6 +223,8 @@ internal static class ScaleBenchmarks
         // "lat" as the range query orders; key order comes with it. The first start builds it.
         await using var server = await EmbeddedServer.StartAsync(new ServerOptions
         {
+            // Written and read as nobody: the store's cost is measured here, the rules' in `rules`.
+            Rules = { Enabled = false },
             Port = 0,
             DataDirectory = dataDirectory,
             ConfigureLogging = _ => { },

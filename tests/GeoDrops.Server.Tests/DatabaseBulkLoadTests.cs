@@ -28,7 +28,7 @@ public sealed class DatabaseBulkLoadTests : IAsyncLifetime
                 load.Add("", ["items", "k" + i], JsonBodyParser.Parse(Encoding.UTF8.GetBytes(records[i]), 2, 0)!);
             }
         }
-        var options = new ServerOptions { Port = 0, DataDirectory = folder, ConfigureLogging = _ => { }, DatabaseIndexOn = ["items:h"] };
+        var options = new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = folder, ConfigureLogging = _ => { }, DatabaseIndexOn = ["items:h"] };
         await using (var server = await EmbeddedServer.StartAsync(options))
         {
             using var client = new HttpClient { BaseAddress = server.BaseUri };

@@ -99,7 +99,7 @@ public sealed class IndexedQueryTests : IAsyncLifetime
         string folder = Path.Combine(Path.GetTempPath(), "geodrops-server-tests", Guid.NewGuid().ToString("N"));
         try
         {
-            await using (var first = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = folder, ConfigureLogging = _ => { } }))
+            await using (var first = await EmbeddedServer.StartAsync(new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = folder, ConfigureLogging = _ => { } }))
             {
                 using var client = new HttpClient { BaseAddress = first.BaseUri };
                 Assert.True((await client.PutAsync("/items.json", Json(Seed))).IsSuccessStatusCode);
@@ -111,7 +111,7 @@ public sealed class IndexedQueryTests : IAsyncLifetime
                 Assert.False(await first.Database.IndexOnAsync("", ["items"], ["h"]));
                 Assert.True((await client.PatchAsync("/items.json", Json("""{"1/h":"z","q":{"h":3}}"""))).IsSuccessStatusCode);
             }
-            await using var again = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = folder, ConfigureLogging = _ => { } });
+            await using var again = await EmbeddedServer.StartAsync(new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = folder, ConfigureLogging = _ => { } });
             Assert.True(again.Database.IsIndexed("", ["items"], ["h"]));
             Assert.True(again.Database.IsIndexed("", ["items"], []));
             using var againClient = new HttpClient { BaseAddress = again.BaseUri };
