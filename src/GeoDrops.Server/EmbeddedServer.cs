@@ -158,7 +158,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var maps = new Maps.MapsEndpoint(folder.Root, options.Maps, logger);
             app.Use(maps.HandleAsync);
             realtime = new RealtimeHub(hub, logger);
-            app.UseWebSockets();
+            // The websocket's own ping keeps idle sockets alive through proxies without a timer of ours per socket.
+            app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = options.StreamKeepAliveInterval });
             app.Use(new RealtimeEndpoint(new RealtimeServices(database, realtime, options, auth, logger), stopping.Token).HandleAsync);
             app.Run(context => HandleAsync(context, health, auth, databaseEndpoint, storageEndpoint, disk, logger, stopping.Token));
 

@@ -61,10 +61,16 @@ public sealed class RealtimeBoundsTests : IAsyncLifetime
         await client.NextAsync();
         const int sent = 100_000;
         var replies = new Dictionary<string, int>();
-        var reading = Task.Run(async () =>
+        int answered = 0;
+        // Sent in runs of a thousand, each read before the next, as a client that reads its answers does; one that
+        // does not read is cut off (see below).
+        for (int run = 0; run < sent / 1_000; run++)
         {
-            int answered = 0;
-            while (answered < sent)
+            for (int i = 0; i < 1_000; i++)
+            {
+                await client.RequestAsync("q", new { p = "/many/" + ((run * 1_000) + i).ToString(System.Globalization.CultureInfo.InvariantCulture), h = "" });
+            }
+            while (answered < (run + 1) * 1_000)
             {
                 var message = await client.NextAsync(TimeSpan.FromSeconds(60));
                 if (message.GetProperty("d").TryGetProperty("r", out _))
@@ -74,12 +80,7 @@ public sealed class RealtimeBoundsTests : IAsyncLifetime
                     answered++;
                 }
             }
-        });
-        for (int i = 0; i < sent; i++)
-        {
-            await client.RequestAsync("q", new { p = "/many/" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), h = "" });
         }
-        await reading;
         Assert.Equal(10_000, replies["ok"]);
         Assert.Equal(sent - 10_000, replies["too_many_listens"]);
         Assert.True(server.Server.Realtime.ViewCount <= 10_000, $"{server.Server.Realtime.ViewCount} listens are held");

@@ -7,14 +7,15 @@ using Microsoft.Extensions.Logging;
 namespace GeoDrops.Server.Database.Realtime;
 
 /// <summary>
-/// One accepted socket: the handshake first, then a reader that joins frames into messages for the session and a
-/// writer that drains the outbox (with a pong as keep-alive when idle). A socket that breaks the framing is closed
-/// with the reason; one that falls behind its outbox's bound is dropped. Either way its listens end and its
-/// disconnect operations run.
+/// One accepted socket: the handshake first, then a reader that joins frames into messages for the session, while
+/// the outbox is drained to the socket whenever it holds messages. A socket that breaks the framing is closed with
+/// the reason; one that falls behind its outbox's bound is dropped. Either way its listens end and its disconnect
+/// operations run. Keep-alive is the websocket's own ping (see <see cref="RealtimeEndpoint"/>).
 /// </summary>
 internal static class RealtimeConnection
 {
-    private const int ReceiveBufferBytes = 16 * 1024 + 64;
+    // Small, because every idle socket holds one; the rest of a larger frame is read straight into its message.
+    private const int FirstReadBytes = 256;
 
     public static async Task RunAsync(HttpContext context, RealtimeServices services, string ns, SocketIdentity identity, CancellationToken stopping)
     {
@@ -22,22 +23,22 @@ internal static class RealtimeConnection
         var outbox = new SocketOutbox(services.Options.MaxStreamQueueBytes);
         using var session = new RealtimeSession(services, ns, outbox, identity);
         string host = context.Request.Host.HasValue ? context.Request.Host.Value : "localhost";
-        outbox.TryEnqueue(new OutgoingMessage(RealtimeEnvelope.Handshake(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), host, Convert.ToHexString(Guid.NewGuid().ToByteArray()).ToLowerInvariant())));
-        using var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping, outbox.CutOff);
-        var writing = WriteAsync(socket, outbox, services.Options.StreamKeepAliveInterval, ended.Token);
+        outbox.TryEnqueue(new OutgoingMessage(RealtimeEnvelope.Handshake(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), host,
+            Convert.ToHexString(Guid.NewGuid().ToByteArray()).ToLowerInvariant())));
+        // Ending the connection fails the pending read, which is how a cut-off or a stop reaches the reader.
+        outbox.Attach(box => DrainAsync(socket, box), context.Abort);
+        using var stopped = stopping.Register(outbox.Abort);
         string? closeReason = null;
-        var closeStatus = WebSocketCloseStatus.NormalClosure;
         try
         {
-            await ReadAsync(socket, session, new FrameAssembler(services.MaxMessageBytes), services.MaxMessageBytes, ended.Token).ConfigureAwait(false);
+            await ReadAsync(socket, session, new FrameAssembler(services.MaxMessageBytes), services.MaxMessageBytes).ConfigureAwait(false);
         }
         catch (RealtimeProtocolException ex)
         {
             closeReason = ex.Message;
-            closeStatus = WebSocketCloseStatus.MessageTooBig;
             services.Logger.LogWarning("A realtime socket was closed: {Reason}", ex.Message);
         }
-        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or IOException)
+        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or IOException or BadHttpRequestException)
         {
             // The client went away, fell behind, or the server is stopping.
         }
@@ -45,33 +46,27 @@ internal static class RealtimeConnection
         {
             await session.CloseAsync().ConfigureAwait(false);
         }
-        if (closeReason is not null && !outbox.WasCutOff)
+        bool aborted = outbox.WasCutOff || stopping.IsCancellationRequested || context.RequestAborted.IsCancellationRequested;
+        if (!aborted)
         {
             // What was already answered goes out before the close frame.
-            while (outbox.QueuedBytes > 0 && !ended.IsCancellationRequested)
-            {
-                await Task.Delay(10, ended.Token).ContinueWith(_ => { }, TaskScheduler.Default).ConfigureAwait(false);
-            }
+            await outbox.Drained.WaitAsync(TimeSpan.FromSeconds(5), stopping).ContinueWith(_ => { }, TaskScheduler.Default).ConfigureAwait(false);
         }
         outbox.End();
-        await writing.ConfigureAwait(false);
-        if (outbox.WasCutOff || stopping.IsCancellationRequested)
+        await outbox.Drained.ContinueWith(_ => { }, TaskScheduler.Default).ConfigureAwait(false);
+        if (aborted || socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived))
         {
-            // Whatever is still buffered for a client that stopped reading is dropped with the connection.
-            context.Abort();
             return;
         }
-        if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+        try
         {
-            try
-            {
-                using var closing = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                await socket.CloseOutputAsync(closeStatus, Truncate(closeReason ?? "Goodbye"), closing.Token).ConfigureAwait(false);
-            }
-            catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or IOException)
-            {
-                context.Abort();
-            }
+            using var closing = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await socket.CloseOutputAsync(closeReason is null ? WebSocketCloseStatus.NormalClosure : WebSocketCloseStatus.MessageTooBig,
+                Truncate(closeReason ?? "Goodbye"), closing.Token).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or IOException)
+        {
+            context.Abort();
         }
     }
 
@@ -85,68 +80,61 @@ internal static class RealtimeConnection
         return reason;
     }
 
-    private static async Task ReadAsync(WebSocket socket, RealtimeSession session, FrameAssembler assembler, int maxMessageBytes, CancellationToken cancellationToken)
+    private static async Task ReadAsync(WebSocket socket, RealtimeSession session, FrameAssembler assembler, int maxMessageBytes)
     {
-        var buffer = new byte[ReceiveBufferBytes];
-        var fragments = new ArrayBufferWriter<byte>();
+        var first = new byte[FirstReadBytes];
+        var frame = new ArrayBufferWriter<byte>();
         while (true)
         {
-            var result = await socket.ReceiveAsync(buffer.AsMemory(), cancellationToken).ConfigureAwait(false);
+            var result = await socket.ReceiveAsync(first.AsMemory(), CancellationToken.None).ConfigureAwait(false);
             if (result.MessageType == WebSocketMessageType.Close)
             {
                 return;
             }
-            ReadOnlyMemory<byte> frame;
-            if (result.EndOfMessage && fragments.WrittenCount == 0)
+            ReadOnlyMemory<byte> whole;
+            if (result.EndOfMessage)
             {
-                frame = buffer.AsMemory(0, result.Count);
+                whole = first.AsMemory(0, result.Count);
             }
             else
             {
-                if (fragments.WrittenCount + (long)result.Count > maxMessageBytes)
+                frame.Write(first.AsSpan(0, result.Count));
+                while (!result.EndOfMessage)
                 {
-                    throw new RealtimeProtocolException("A frame is larger than one message may be.");
+                    if (frame.WrittenCount >= maxMessageBytes)
+                    {
+                        throw new RealtimeProtocolException("A frame is larger than the bytes one message may hold.");
+                    }
+                    result = await socket.ReceiveAsync(frame.GetMemory(RealtimeFraming.MaxFrameChars), CancellationToken.None).ConfigureAwait(false);
+                    frame.Advance(result.Count);
                 }
-                fragments.Write(buffer.AsSpan(0, result.Count));
-                if (!result.EndOfMessage)
-                {
-                    continue;
-                }
-                frame = fragments.WrittenMemory;
+                whole = frame.WrittenMemory;
             }
-            var message = assembler.Add(frame.Span);
-            fragments.ResetWrittenCount();
-            if (message is { } whole)
+            var message = assembler.Add(whole.Span);
+            frame.ResetWrittenCount();
+            if (frame.Capacity > 1024 * 1024)
             {
-                await session.HandleAsync(whole).ConfigureAwait(false);
+                frame = new ArrayBufferWriter<byte>();
+            }
+            if (message is { } complete)
+            {
+                await session.HandleAsync(complete).ConfigureAwait(false);
             }
         }
     }
 
-    private static async Task WriteAsync(WebSocket socket, SocketOutbox outbox, TimeSpan keepAlive, CancellationToken cancellationToken)
+    private static async Task DrainAsync(WebSocket socket, SocketOutbox outbox)
     {
         try
         {
-            while (true)
+            while (outbox.TryDequeue(out var message))
             {
-                while (outbox.TryDequeue(out var message))
-                {
-                    await RealtimeFraming.SendAsync(socket, message, cancellationToken).ConfigureAwait(false);
-                }
-                if (outbox.IsEnded)
-                {
-                    return;
-                }
-                if (!await outbox.WaitAsync(keepAlive, cancellationToken).ConfigureAwait(false))
-                {
-                    // Proxies drop connections idle for a minute; a pong is the smallest message the client takes.
-                    await RealtimeFraming.SendAsync(socket, new OutgoingMessage(RealtimeEnvelope.Pong), cancellationToken).ConfigureAwait(false);
-                }
+                await RealtimeFraming.SendAsync(socket, message, CancellationToken.None).ConfigureAwait(false);
             }
         }
         catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or IOException or ObjectDisposedException)
         {
-            outbox.End();
+            outbox.Abort();
         }
     }
 }

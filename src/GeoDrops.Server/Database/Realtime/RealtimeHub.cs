@@ -164,7 +164,7 @@ internal sealed class RealtimeHub : IAsyncDisposable
                         {
                             foreach (var outbox in view.Subscribers.Keys)
                             {
-                                outbox.End();
+                                outbox.Abort();
                             }
                         }
                     }

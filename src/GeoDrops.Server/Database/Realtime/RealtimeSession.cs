@@ -16,8 +16,8 @@ internal sealed class RealtimeSession : IDisposable
     private readonly RealtimeServices services;
     private readonly string ns;
     private readonly SocketOutbox outbox;
-    private readonly RealtimeWrites writes;
     private readonly DisconnectQueue disconnect = new();
+    private RealtimeWrites? writes;
     private readonly Dictionary<(string, string), (string[] Path, RealtimeQuery? Query)> listens = new();
     private readonly SocketIdentity identity;
 
@@ -27,10 +27,12 @@ internal sealed class RealtimeSession : IDisposable
         this.ns = ns;
         this.outbox = outbox;
         this.identity = identity;
-        writes = new RealtimeWrites(services, ns, outbox);
     }
 
     public int ListenCount => listens.Count;
+
+    /// <summary>Made at the first write: most sockets only listen.</summary>
+    private RealtimeWrites Writes => writes ??= new RealtimeWrites(services, ns, outbox);
 
     private void Send(OutgoingMessage message) => outbox.TryEnqueue(message);
 
@@ -146,10 +148,10 @@ internal sealed class RealtimeSession : IDisposable
         {
             case "p":
                 string? hash = body.TryGetProperty("h", out var h) && h.ValueKind == JsonValueKind.String ? h.GetString() : null;
-                await writes.SetAsync(requestId, path, data, hash).ConfigureAwait(false);
+                await Writes.SetAsync(requestId, path, data, hash).ConfigureAwait(false);
                 return;
             case "m":
-                await writes.MergeAsync(requestId, path, data).ConfigureAwait(false);
+                await Writes.MergeAsync(requestId, path, data).ConfigureAwait(false);
                 return;
             case "o":
             case "om":
@@ -302,15 +304,18 @@ internal sealed class RealtimeSession : IDisposable
         {
             try
             {
-                await writes.RunDisconnectAsync(path, json, merge).ConfigureAwait(false);
+                await Writes.RunDisconnectAsync(path, json, merge).ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is DatabaseRequestException or JsonException or Persistence.CommitFailedException or ObjectDisposedException or InvalidOperationException)
             {
                 services.Logger.LogWarning("A disconnect write at /{Path} failed: {Reason}", string.Join('/', path), ex.Message);
             }
         }
-        await writes.DrainAsync().ConfigureAwait(false);
+        if (writes is not null)
+        {
+            await writes.DrainAsync().ConfigureAwait(false);
+        }
     }
 
-    public void Dispose() => writes.Dispose();
+    public void Dispose() => writes?.Dispose();
 }

@@ -109,7 +109,7 @@ internal sealed class RealtimeWrites : IDisposable
     /// <summary>Hands a write to the commit now (keeping request order) and answers it when it is durable.</summary>
     private async Task StartAsync(long requestId, Func<Task<DatabaseWriteResult>> write)
     {
-        await slots.WaitAsync(outbox.CutOff).ConfigureAwait(false);
+        await slots.WaitAsync().ConfigureAwait(false);
         Task<DatabaseWriteResult> task;
         try
         {
