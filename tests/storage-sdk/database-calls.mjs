@@ -199,6 +199,20 @@ await step('runTransaction with contention between two clients', async () => {
   same(await restGet('counters/likes'), 20, 'likes');
 });
 
+await step('runTransaction on an object, its hash computed as the client computes it', async () => {
+  // Integer-like keys sort before the others, numbers and booleans hash by type: a wrong hash never commits.
+  await set(ref(db, 'tx/obj'), { b: 1.5, a: 'x', 10: true, 9: false, nested: { z: -3, y: 'é' } });
+  const result = await runTransaction(ref(second.db, 'tx/obj'), v => v && { ...v, count: (v.count ?? 0) + 1 });
+  check(result.committed, 'the transaction did not commit');
+  same(await restGet('tx/obj/count'), 1, 'count');
+});
+
+await step('get of a primitive with an ordering only, and of a missing location', async () => {
+  await set(ref(db, 'plain'), 'text');
+  same((await get(query(ref(second.db, 'plain'), orderByValue()))).val(), 'text', 'ordered primitive');
+  check(!(await get(ref(second.db, 'missing/here'))).exists(), 'a missing location exists');
+});
+
 await step('a large value crosses in many frames both ways', async () => {
   const big = 'x'.repeat(50000) + 'é'.repeat(30000) + '✓'.repeat(10000);
   await set(ref(db, 'big/text'), big);

@@ -33,6 +33,26 @@ public sealed class RealtimeAuthTests
     }
 
     [Fact]
+    public async Task A_token_that_expires_while_connected_is_revoked_with_a_push_and_refused_when_sent_again()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        await using var server = RunningServer.With(o => o.TimeProvider = clock);
+        await server.InitializeAsync();
+        string idToken = (string)(await new AuthClient(server).SignUpAnonymouslyAsync())["idToken"]!;
+        await using var client = await RealtimeTestClient.ConnectAsync(server.Server.BaseUri);
+        await client.NextAsync();
+        Assert.Equal("ok", await StatusAsync(client, "auth", new { cred = idToken }));
+
+        clock.Advance(TimeSpan.FromHours(2));
+        var (reply, before) = await client.ReplyAsync(await client.RequestAsync("g", new { p = "/", q = new { } }));
+        Assert.Equal("ok", reply.GetProperty("s").GetString());
+        var revoked = Assert.Single(before).GetProperty("d");
+        Assert.Equal("ac", revoked.GetProperty("a").GetString());
+        Assert.Equal("expired_token", revoked.GetProperty("b").GetProperty("s").GetString());
+        Assert.Equal("expired_token", await StatusAsync(client, "auth", new { cred = idToken }));
+    }
+
+    [Fact]
     public async Task On_a_back_end_with_an_access_token_a_socket_reaches_the_data_only_after_showing_it()
     {
         await using var server = RunningServer.With(o => o.AccessToken = "gate-secret");

@@ -67,6 +67,9 @@ internal static class RealtimeEnvelope
 
     public static OutgoingMessage Ok(long requestId) => Reply(requestId, "ok", "\"\""u8.ToArray());
 
+    /// <summary>The push telling the client its token expired (it refreshes the token and authenticates again).</summary>
+    public static readonly byte[] ExpiredToken = """{"t":"d","d":{"a":"ac","b":{"s":"expired_token","d":"Auth token is expired."}}}"""u8.ToArray();
+
     public static readonly byte[] EmptyObject = "{}"u8.ToArray();
 
     /// <summary>The head of a data push at a root-relative path, before its value; a tag when the push is for a query.</summary>

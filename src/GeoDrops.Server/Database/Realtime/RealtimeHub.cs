@@ -22,6 +22,7 @@ internal sealed class RealtimeHub : IAsyncDisposable
     private readonly ILogger logger;
     private readonly Channel<object> items = Channel.CreateUnbounded<object>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Dictionary<(string, string, string), RealtimeView> views = new();
+    private readonly ViewIndex index = new();
     private readonly Task dispatcher;
     private ImmutableDictionary<string, DataNode> roots;
     private long serialisations;
@@ -67,6 +68,7 @@ internal sealed class RealtimeHub : IAsyncDisposable
             if (!views.TryGetValue(key, out var view))
             {
                 views[key] = view = new RealtimeView(ns, path, query);
+                index.Add(view);
             }
             view.Subscribers[outbox] = tag;
             var value = At(roots, ns, path);
@@ -92,6 +94,7 @@ internal sealed class RealtimeHub : IAsyncDisposable
             if (views.TryGetValue(key, out var view) && view.Subscribers.Remove(outbox) && view.Subscribers.Count == 0)
             {
                 views.Remove(key);
+                index.Remove(view);
             }
         }
     }
@@ -182,12 +185,14 @@ internal sealed class RealtimeHub : IAsyncDisposable
             return;
         }
         var changed = new Dictionary<string, List<string[]>>(StringComparer.Ordinal);
+        var touched = new HashSet<RealtimeView>();
         foreach (var change in batch.Changes)
         {
             if (!changed.TryGetValue(change.Namespace, out var paths))
             {
                 changed[change.Namespace] = paths = [];
             }
+            int first = paths.Count;
             if (change.Update is null)
             {
                 paths.Add(change.Path);
@@ -196,15 +201,16 @@ internal sealed class RealtimeHub : IAsyncDisposable
             {
                 paths.AddRange(change.Update.Select(u => DataPath.Concat(change.Path, u.Path)));
             }
+            for (int i = first; i < paths.Count; i++)
+            {
+                index.CollectTouched(change.Namespace, paths[i], touched);
+            }
         }
         // One message per changed location, shared by every plain listen at or above it.
         var shared = new Dictionary<(string, string), OutgoingMessage>();
-        foreach (var view in views.Values)
+        foreach (var view in touched)
         {
-            if (!changed.TryGetValue(view.Namespace, out var paths))
-            {
-                continue;
-            }
+            var paths = changed[view.Namespace];
             var old = At(before, view.Namespace, view.Path);
             var now = At(roots, view.Namespace, view.Path);
             if (ReferenceEquals(old, now))

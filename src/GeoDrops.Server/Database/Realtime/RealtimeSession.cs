@@ -122,6 +122,12 @@ internal sealed class RealtimeSession : IDisposable
         {
             throw new RealtimeRequestException("permission_denied", "This back end needs its access token: send it with \"auth\" first.");
         }
+        if (identity.Claims is { } claims && claims.Expires <= services.Verifier.Now)
+        {
+            // The client drops the token, refreshes it and sends the new one; until then the socket has no account.
+            identity.Claims = null;
+            Send(RealtimeEnvelope.ExpiredToken);
+        }
         var path = ReadPath(body);
         switch (action)
         {
@@ -233,6 +239,10 @@ internal sealed class RealtimeSession : IDisposable
     private void Get(long requestId, string[] path, JsonElement body)
     {
         var query = ReadQuery(body);
+        if (query is not null && !query.Restricts)
+        {
+            query = null;
+        }
         if (!identity.IsAdmin && !services.Access.AllowsRead(identity, ns, path, query))
         {
             throw new RealtimeRequestException("permission_denied", "Permission denied");
