@@ -112,6 +112,38 @@ public sealed class RealtimeBoundsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Sockets_listening_to_one_large_unchanged_location_share_its_first_value()
+    {
+        string big = JsonSerializer.Serialize(Enumerable.Range(0, 500).ToDictionary(i => "k" + i, i => new string('v', 60)));
+        using (var response = await server.SendAsync(HttpMethod.Put, "/large.json?ns=test", big))
+        {
+            Assert.True(response.IsSuccessStatusCode);
+        }
+        var clients = new List<RealtimeTestClient>();
+        try
+        {
+            long before = server.Server.Realtime.Serialisations;
+            for (int i = 0; i < 20; i++)
+            {
+                var client = await RealtimeTestClient.ConnectAsync(server.Server.BaseUri);
+                clients.Add(client);
+                await client.NextAsync();
+                var (reply, data) = await client.ReplyAsync(await client.RequestAsync("q", new { p = "/large", h = "" }));
+                Assert.Equal("ok", reply.GetProperty("s").GetString());
+                Assert.Equal(500, Assert.Single(data).GetProperty("d").GetProperty("b").GetProperty("d").EnumerateObject().Count());
+            }
+            Assert.Equal(1, server.Server.Realtime.Serialisations - before);
+        }
+        finally
+        {
+            foreach (var client in clients)
+            {
+                await client.DisposeAsync();
+            }
+        }
+    }
+
+    [Fact]
     public async Task One_write_is_serialised_once_per_distinct_listen_however_many_sockets_hold_it()
     {
         var clients = new List<RealtimeTestClient>();

@@ -18,6 +18,8 @@ namespace GeoDrops.Server.Database.Realtime;
 /// </remarks>
 internal sealed class RealtimeHub : IAsyncDisposable
 {
+    private const int SharedFirstValueBytes = 4096;
+
     private readonly Lock gate = new();
     private readonly ILogger logger;
     private readonly Channel<object> items = Channel.CreateUnbounded<object>(new UnboundedChannelOptions { SingleReader = true });
@@ -74,7 +76,15 @@ internal sealed class RealtimeHub : IAsyncDisposable
             var value = At(roots, ns, path);
             if (query is null)
             {
-                Send(outbox, RealtimeEnvelope.Push("d", view.PathText, null, Serialize(value)));
+                if (view.FirstValue is not { } first || !ReferenceEquals(first.Node, value))
+                {
+                    var json = Serialize(value);
+                    // Small values cost less to serialise again than to keep for every idle listen.
+                    view.FirstValue = json.Length >= SharedFirstValueBytes ? (value, json) : null;
+                    Send(outbox, RealtimeEnvelope.Push("d", view.PathText, null, json));
+                    return;
+                }
+                Send(outbox, RealtimeEnvelope.Push("d", view.PathText, null, first.Json));
                 return;
             }
             if (!view.HasWindow)

@@ -41,6 +41,13 @@ internal sealed class RealtimeView
         HasWindow = true;
     }
 
+    /// <summary>
+    /// A plain listen's value as last serialised for a new socket, kept while the location is unchanged (trees share
+    /// unchanged nodes, so the same node means the same value): a thousand sockets listening to one large location
+    /// share one copy of its JSON instead of each queueing its own.
+    /// </summary>
+    public (DataNode? Node, byte[] Json)? FirstValue { get; set; }
+
     public static (string, string, string) KeyOf(string ns, string[] path, RealtimeQuery? query)
         => (ns, string.Join('/', path), query?.Identity ?? "");
 }
