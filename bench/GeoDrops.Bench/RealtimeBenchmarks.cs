@@ -183,7 +183,7 @@ internal static class RealtimeBenchmarks
                 await socket.RequestAsync("q", new { p = "/idle/" + i.ToString(Invariant), h = "" }, waitForReply: true);
                 sockets.Add(socket);
             }
-            await Task.Delay(int.Parse(Environment.GetEnvironmentVariable("PROBE_WAIT") ?? "2000", Invariant));
+            await Task.Delay(2000);
             long held = server.RssBytes();
             long heap = await server.CollectAsync();
             long collected = server.RssBytes();

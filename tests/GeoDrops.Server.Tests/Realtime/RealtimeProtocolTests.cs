@@ -101,6 +101,18 @@ public sealed class RealtimeProtocolTests : IAsyncLifetime
     [InlineData("""{"t":"d","d":{"r":7,"a":"p","b":{"p":"/x","d":{"a.b":1}}}}""", "invalid_data")]
     [InlineData("""{"t":"d","d":{"r":7,"a":"q","b":{"p":"/x","q":{"l":-1},"t":1}}}""", "invalid_query")]
     [InlineData("""[1,2,3]""", "e")]
+    [InlineData("""{"t":"d","d":{"r":1e30,"a":"s"}}""", "e")]
+    [InlineData("""{"t":"d","d":{"r":7,"a":"q","b":[1]}}""", "invalid_request")]
+    [InlineData("""{"t":"d","d":{"r":7,"a":"q","b":{"p":"/x","q":"str","t":1}}}""", "invalid_query")]
+    [InlineData("""{"t":"d","d":{"r":7,"a":"q","b":{"p":"/x","q":{"sp":{"a":1},"l":1},"t":1}}}""", "invalid_query")]
+    [InlineData("""{"t":"d","d":{"r":7,"a":"q","b":{"p":7}}}""", "invalid_request")]
+    [InlineData("""{"t":"d","d":{"r":7,"a":"m","b":{"p":"/x","d":[1,2]}}}""", "invalid_data")]
+    [InlineData("""{"t":"d","d":{"r":7,"a":"om","b":{"p":"/x","d":5}}}""", "invalid_data")]
+    [InlineData("""{"t":"d","d":{"r":7,"a":"p","b":{"p":"/x","d":{".sv":"nonsense"}}}}""", "invalid_data")]
+    [InlineData("""{"t":"d","d":{"r":7,"a":"p","b":{"p":"/x","d":{".sv":{"increment":"a"}}}}}""", "invalid_data")]
+    [InlineData("""{"t":"d","d":{"r":7,"a":"p","b":{"p":"/x","d":{"a":{".sv":{"increment":1}},"b":{".sv":"timestamp"}},"h":5}}}""", "ok")]
+    [InlineData("""{"t":"d","d":{"r":7,"a":"auth","b":"x"}}""", "invalid_token")]
+    [InlineData("""{"t":"d","d":{"r":7,"a":"g","b":{"p":"/x","q":{"i":"$bad"}}}}""", "invalid_query")]
     public async Task A_message_that_is_no_valid_request_is_answered_and_the_socket_goes_on(string frame, string expected)
     {
         await using var client = await RealtimeTestClient.ConnectAsync(server.Server.BaseUri);

@@ -87,6 +87,12 @@ internal sealed class RealtimeSession : IDisposable
             {
                 Send(RealtimeEnvelope.Reply(requestId, "invalid_data", ex.Message));
             }
+            catch (Exception ex) when (ex is not OperationCanceledException)
+            {
+                // A fault of ours on some input must cost only this request, not the connection or its listens.
+                services.Logger.LogError(ex, "A realtime request ({Action}) failed", action);
+                Send(RealtimeEnvelope.Reply(requestId, "internal_error", "The server could not handle this request."));
+            }
         }
     }
 
@@ -316,7 +322,7 @@ internal sealed class RealtimeSession : IDisposable
             {
                 await Writes.RunDisconnectAsync(path, json, merge).ConfigureAwait(false);
             }
-            catch (Exception ex) when (ex is DatabaseRequestException or JsonException or Persistence.CommitFailedException or ObjectDisposedException or InvalidOperationException)
+            catch (Exception ex) when (ex is DatabaseRequestException or JsonException or Persistence.CommitFailedException or ObjectDisposedException)
             {
                 services.Logger.LogWarning("A disconnect write at /{Path} failed: {Reason}", string.Join('/', path), ex.Message);
             }

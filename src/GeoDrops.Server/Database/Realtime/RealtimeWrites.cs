@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using GeoDrops.Server.Persistence;
+using Microsoft.Extensions.Logging;
 
 namespace GeoDrops.Server.Database.Realtime;
 
@@ -131,8 +132,12 @@ internal sealed class RealtimeWrites : IDisposable
             await write.ConfigureAwait(false);
             services.Hub.After(_ => outbox.TryEnqueue(RealtimeEnvelope.Ok(requestId)));
         }
-        catch (Exception ex) when (ex is CommitFailedException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception ex)
         {
+            if (ex is not (CommitFailedException or ObjectDisposedException))
+            {
+                services.Logger.LogError(ex, "A realtime write failed");
+            }
             services.Hub.After(_ => outbox.TryEnqueue(Unavailable(requestId)));
         }
         finally
@@ -168,7 +173,7 @@ internal sealed class RealtimeWrites : IDisposable
                 }
             }
         }
-        catch (Exception ex) when (ex is CommitFailedException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception ex) when (ex is CommitFailedException or ObjectDisposedException)
         {
             services.Hub.After(_ => outbox.TryEnqueue(Unavailable(requestId)));
             return;
@@ -210,7 +215,7 @@ internal sealed class RealtimeWrites : IDisposable
         {
             await lastWrite.ConfigureAwait(false);
         }
-        catch (Exception ex) when (ex is CommitFailedException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception ex) when (ex is CommitFailedException or ObjectDisposedException)
         {
             // Its own reply reported it; the next write is tried on its own.
         }
