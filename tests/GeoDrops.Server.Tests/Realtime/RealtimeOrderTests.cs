@@ -94,4 +94,27 @@ public sealed class RealtimeOrderTests : IAsyncLifetime
             Assert.True(at >= 0, $"{value} reached the socket out of commit order: {string.Join(' ', pushed)} against {string.Join(' ', streamed)}");
         }
     }
+
+    [Fact]
+    public async Task A_get_sees_a_write_acknowledged_over_rest_even_while_pushes_lag_behind()
+    {
+        await using var client = await RealtimeTestClient.ConnectAsync(server.Server.BaseUri);
+        await client.NextAsync();
+        using var held = new ManualResetEventSlim(false);
+        server.Server.Realtime.BeforeDispatch = () => held.Wait(TimeSpan.FromSeconds(30));
+        try
+        {
+            using (var response = await server.SendAsync(HttpMethod.Put, "/seen/v.json?ns=test", "\"written\""))
+            {
+                Assert.True(response.IsSuccessStatusCode);
+            }
+            var (reply, _) = await client.ReplyAsync(await client.RequestAsync("g", new { p = "/seen/v", q = new { } }));
+            Assert.Equal("written", reply.GetProperty("d").GetString());
+        }
+        finally
+        {
+            held.Set();
+            server.Server.Realtime.BeforeDispatch = null;
+        }
+    }
 }

@@ -109,16 +109,6 @@ internal sealed class RealtimeHub : IAsyncDisposable
         }
     }
 
-    /// <summary>The value a get answers, from the same tree the listens are at.</summary>
-    public byte[] Read(string ns, string[] path, RealtimeQuery? query)
-    {
-        lock (gate)
-        {
-            var value = At(roots, ns, path);
-            return Serialize(query is null ? value : query.Apply(value));
-        }
-    }
-
     /// <summary>Runs <paramref name="work"/> on the dispatcher after every batch committed so far, with the tree it left.</summary>
     public void After(Action<ImmutableDictionary<string, DataNode>> work) => items.Writer.TryWrite(work);
 

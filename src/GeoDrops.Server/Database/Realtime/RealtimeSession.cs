@@ -253,7 +253,10 @@ internal sealed class RealtimeSession : IDisposable
         {
             throw new RealtimeRequestException("permission_denied", "Permission denied");
         }
-        Send(RealtimeEnvelope.Reply(requestId, "ok", services.Hub.Read(ns, path, query)));
+        // From the published tree, not the listens' one, which may be a batch behind: a get after another client's
+        // acknowledged write sees it.
+        var value = services.Store.Read(ns, path);
+        Send(RealtimeEnvelope.Reply(requestId, "ok", JsonOutput.ToUtf8(query is null ? value : query.Apply(value))));
     }
 
     private void QueueDisconnect(long requestId, string[] path, JsonElement data, bool merge)
