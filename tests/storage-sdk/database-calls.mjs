@@ -166,6 +166,32 @@ await step('query orderByChild equalTo limitToLast keeps the server\'s window', 
   same(order, ['b', 'c'], 'orderByValue window');
 });
 
+await step('a query window follows its children as they change, leave and enter', async () => {
+  const items = {};
+  for (let i = 0; i < 10; i++) {
+    items[`i${i}`] = { rank: i, label: `l${i}` };
+  }
+  await set(ref(db, 'ranked'), items);
+  const window = query(ref(db, 'ranked'), orderByChild('rank'), limitToFirst(5));
+  const log = [];
+  const unsubscribers = [
+    onChildAdded(window, s => log.push(`added ${s.key}`)),
+    onChildRemoved(window, s => log.push(`removed ${s.key}`)),
+    onChildChanged(window, s => log.push(`changed ${s.key} ${s.val().label}`)),
+  ];
+  await until(() => log.length === 5, 'the first window');
+  await set(ref(second.db, 'ranked/i2/label'), 'relabelled');
+  await until(() => log.length === 6, 'the change');
+  await set(ref(second.db, 'ranked/i1/rank'), 20);
+  await until(() => log.length === 8, `a child leaving and one entering, got ${JSON.stringify(log)}`);
+  same(log.slice(5, 6), ['changed i2 relabelled'], 'change');
+  same(log.slice(6).sort(), ['added i5', 'removed i1'], 'window moves');
+  const keys = [];
+  (await get(window)).forEach(child => { keys.push(child.key); });
+  same(keys, ['i0', 'i2', 'i3', 'i4', 'i5'], 'window');
+  unsubscribers.forEach(u => u());
+});
+
 await step('a REST write reaches a socket listener, and a socket write a REST reader', async () => {
   const events = collect(2, (next, fail) => onValue(ref(db, 'bridge/x'), s => next(s.val()), fail));
   await until(() => events.seen.length === 1, 'the first value');

@@ -89,8 +89,11 @@ internal sealed class RealtimeHub : IAsyncDisposable
             }
             if (!view.HasWindow)
             {
-                var window = query.Apply(value);
-                view.SetWindow(window, Serialize(window));
+                view.SetWindow(query.Apply(value), null);
+            }
+            if (view.WindowJson is null)
+            {
+                view.SetWindow(view.Window, Serialize(view.Window));
             }
             Send(outbox, RealtimeEnvelope.Push("d", view.PathText, tag, view.WindowJson!));
         }
@@ -227,12 +230,69 @@ internal sealed class RealtimeHub : IAsyncDisposable
             {
                 continue;
             }
-            view.SetWindow(window, Serialize(window));
+            var merge = view.HasWindow ? WindowMerge(view.Window, window) : null;
+            string action = merge is null ? "d" : "m";
+            byte[] body;
+            if (merge is null)
+            {
+                body = Serialize(window);
+                view.SetWindow(window, body);
+            }
+            else
+            {
+                body = merge;
+                // A later listen serialises the window when it first needs it.
+                view.SetWindow(window, null);
+            }
             foreach (var (outbox, tag) in view.Subscribers)
             {
-                Send(outbox, RealtimeEnvelope.Push("d", view.PathText, tag, view.WindowJson!));
+                Send(outbox, RealtimeEnvelope.Push(action, view.PathText, tag, body));
             }
         }
+    }
+
+    /// <summary>
+    /// The children that entered, changed in or left a query's window (null for those that left), as the data of a
+    /// merge push; null when the whole window is as cheap to send (or the window is empty on either side).
+    /// </summary>
+    private byte[]? WindowMerge(DataNode? before, DataNode? after)
+    {
+        if (before is not BranchNode old || after is not BranchNode now)
+        {
+            return null;
+        }
+        var changed = new List<(string Key, DataNode? Value)>();
+        foreach (var key in old.Children.Keys)
+        {
+            if (!now.Children.ContainsKey(key))
+            {
+                changed.Add((key, null));
+            }
+        }
+        foreach (var (key, child) in now.Children)
+        {
+            if (!old.Children.TryGetValue(key, out var previous) || !ReferenceEquals(previous, child))
+            {
+                changed.Add((key, child));
+            }
+        }
+        if (changed.Count * 2 > now.Children.Count)
+        {
+            return null;
+        }
+        Interlocked.Increment(ref serialisations);
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer, JsonOutput.Compact))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in changed)
+            {
+                writer.WritePropertyName(key);
+                JsonOutput.Write(writer, value);
+            }
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     private void DispatchPlain(RealtimeView view, List<string[]> paths, ImmutableDictionary<string, DataNode> before,

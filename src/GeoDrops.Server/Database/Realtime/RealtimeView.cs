@@ -34,7 +34,8 @@ internal sealed class RealtimeView
 
     public bool HasWindow { get; private set; }
 
-    public void SetWindow(DataNode? window, byte[] json)
+    /// <param name="json">The window serialised, or null to serialise it when a new listen first needs it.</param>
+    public void SetWindow(DataNode? window, byte[]? json)
     {
         Window = window;
         WindowJson = json;
