@@ -3,6 +3,7 @@
 // Usage: node database-calls.mjs <host> <port> <namespace>
 // Prints one line per step and exits 0 when every step gave what the hosted service would give.
 import { deleteApp, initializeApp } from 'firebase/app';
+import { connectAuthEmulator, getAuth, signInAnonymously, signOut } from 'firebase/auth';
 import {
   connectDatabaseEmulator, endAt, equalTo, get, getDatabase, goOffline, goOnline, increment, limitToFirst, limitToLast,
   off, onChildAdded, onChildChanged, onChildMoved, onChildRemoved, onDisconnect, onValue, orderByChild, orderByKey,
@@ -273,6 +274,18 @@ await step('onDisconnect set, update and cancel run when the socket drops', asyn
   await until(async () => (await restGet('presence2'))?.b === 5, 'presence2');
   check(typeof (await restGet('presence/u1/at')) === 'number', 'no server time in the disconnect write');
   same(await restGet('presence3'), null, 'cancelled write');
+});
+
+await step('a signed-in client authenticates its socket with its ID token, and signs out', async () => {
+  const signedIn = open('signed-in');
+  const auth = getAuth(signedIn.app);
+  connectAuthEmulator(auth, rest, { disableWarnings: true });
+  const { user } = await signInAnonymously(auth);
+  await set(ref(signedIn.db, `accounts/${user.uid}`), { signedIn: true });
+  same(await restGet(`accounts/${user.uid}/signedIn`), true, 'write with a token');
+  await signOut(auth);
+  same((await get(ref(signedIn.db, `accounts/${user.uid}`))).val(), { signedIn: true }, 'read after signing out');
+  await deleteApp(signedIn.app);
 });
 
 off(ref(db));
