@@ -17,9 +17,9 @@ internal sealed class RealtimeSession : IDisposable
     private readonly string ns;
     private readonly SocketOutbox outbox;
     private readonly DisconnectQueue disconnect = new();
-    private RealtimeWrites? writes;
     private readonly Dictionary<(string, string), (string[] Path, RealtimeQuery? Query)> listens = new();
     private readonly SocketIdentity identity;
+    private RealtimeWrites? writes;
 
     public RealtimeSession(RealtimeServices services, string ns, SocketOutbox outbox, SocketIdentity identity)
     {
@@ -116,13 +116,13 @@ internal sealed class RealtimeSession : IDisposable
                 Send(RealtimeEnvelope.Ok(requestId));
                 return;
         }
-        if (body.ValueKind != JsonValueKind.Object)
-        {
-            throw new RealtimeRequestException("invalid_request", "A request needs a body \"b\".");
-        }
         if (action is not ("q" or "n" or "g" or "p" or "m" or "o" or "om" or "oc"))
         {
             throw new RealtimeRequestException("invalid_action", "Unknown action \"" + action + "\".");
+        }
+        if (body.ValueKind != JsonValueKind.Object)
+        {
+            throw new RealtimeRequestException("invalid_request", "A request needs a body \"b\".");
         }
         if (!identity.Admitted)
         {
