@@ -321,6 +321,12 @@ internal sealed class RealtimeSession : IDisposable
         listens.Clear();
         foreach (var (path, json, merge) in disconnect.TakeAll())
         {
+            // Checked when queued and again now: the account's access may have changed while it was connected.
+            if (!identity.IsAdmin && !services.Access.AllowsWrite(identity, ns, path))
+            {
+                services.Logger.LogInformation("A disconnect write at /{Path} is no longer permitted and was dropped", string.Join('/', path));
+                continue;
+            }
             try
             {
                 await Writes.RunDisconnectAsync(path, json, merge).ConfigureAwait(false);
