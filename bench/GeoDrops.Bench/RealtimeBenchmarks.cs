@@ -33,6 +33,8 @@ internal static class RealtimeBenchmarks
         {
             await using (var server = await HostProcess.StartAsync())
             {
+                // One listener first: the write's own commit, against which the fan-out's cost shows.
+                await FanOutAsync(server, 1, 100);
                 await FanOutAsync(server, 1_000, 100);
             }
             await using (var server = await HostProcess.StartAsync())
@@ -81,7 +83,7 @@ internal static class RealtimeBenchmarks
             for (int i = 0; i < listeners; i++)
             {
                 var socket = await BenchSocket.ConnectAsync(server.Port);
-                await socket.RequestAsync("q", new { p = "/fan", h = "" });
+                await socket.RequestAsync("q", new { p = "/fan" + listeners.ToString(Invariant), h = "" });
                 sockets.Add(socket);
             }
             // Every socket has its first value before the writes start.
@@ -95,7 +97,7 @@ internal static class RealtimeBenchmarks
             {
                 string value = w.ToString(Invariant);
                 var started = Stopwatch.GetTimestamp();
-                using (var response = await http.PutAsync("/fan.json?ns=bench", new StringContent(value)))
+                using (var response = await http.PutAsync($"/fan{listeners}.json?ns=bench", new StringContent(value)))
                 {
                     response.EnsureSuccessStatusCode();
                 }
