@@ -30,6 +30,7 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["hostile-downloads"] = HostileDownloadBenchmarks.RunAsync,
     ["picture-decode"] = PictureDecodeBenchmarks.RunAsync,
     ["text-frames"] = TextFrameBenchmarks.RunAsync,
+    ["realtime"] = RealtimeBenchmarks.RunAsync,
 };
 string name = args.Length > 0 ? args[0] : "server";
 if (!benchmarks.TryGetValue(name, out var run))

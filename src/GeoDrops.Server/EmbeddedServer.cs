@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using GeoDrops.Server.Auth;
 using GeoDrops.Server.Database;
+using GeoDrops.Server.Database.Realtime;
 using GeoDrops.Server.Hosting;
 using GeoDrops.Server.Persistence;
 using GeoDrops.Server.Rules;
@@ -73,6 +74,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The free-space check health reports, for tests that fill the disk.</summary>
     internal DiskSpace Disk { get; private init; } = null!;
 
+    /// <summary>The realtime sockets' listens and dispatcher.</summary>
+    internal RealtimeHub Realtime { get; private init; } = null!;
+
     /// <summary>The accounts, keys and verifier, for tests that check what was stored.</summary>
     internal AuthService Auth { get; }
 
@@ -85,6 +89,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         SqliteConnection? connection = null;
         GroupCommitWriter? writer = null;
         StreamHub? hub = null;
+        RealtimeHub? realtime = null;
         WebApplication? app = null;
         ConnectionTracker? connections = null;
         // Built before the app so that requests and the auth service can use them; the port is known only once bound.
@@ -170,6 +175,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
             MapsAccess.Use(app, token, options.Maps);
             var maps = new Maps.MapsEndpoint(folder.Root, options.Maps, logger);
             app.Use(maps.HandleAsync);
+            realtime = new RealtimeHub(hub, logger);
+            // The websocket's own ping keeps idle sockets alive through proxies without a timer of ours per socket.
+            app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = options.StreamKeepAliveInterval });
+            app.Use(new RealtimeEndpoint(new RealtimeServices(database, realtime, options, auth, logger), stopping.Token).HandleAsync);
             app.Run(context => HandleAsync(context, health, auth, databaseEndpoint, storageEndpoint, disk, logger, stopping.Token));
 
             try
@@ -189,7 +198,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var bound = new Uri(addresses.First());
             var baseUri = new Uri($"http://{FormatHost(address)}:{bound.Port}/");
             listening.Bind(baseUri);
-            var server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, auth, baseUri, stopping) { Disk = disk, Database = database };
+            var server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, auth, baseUri, stopping) { Disk = disk, Database = database, Realtime = realtime };
             logger.LogInformation("GeoDrops back end listening on {BaseUri}", baseUri);
             return server;
         }
@@ -206,6 +215,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
             if (hub is not null)
             {
                 await hub.DisposeAsync().ConfigureAwait(false);
+            }
+            if (realtime is not null)
+            {
+                await realtime.DisposeAsync().ConfigureAwait(false);
             }
             if (connections is not null)
             {
@@ -343,6 +356,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         // Every write already queued is committed before the file closes.
         await writer.DisposeAsync().ConfigureAwait(false);
         await hub.DisposeAsync().ConfigureAwait(false);
+        await Realtime.DisposeAsync().ConfigureAwait(false);
         await uploads.DisposeAsync().ConfigureAwait(false);
         await connections.DisposeAsync().ConfigureAwait(false);
         Auth.Dispose();

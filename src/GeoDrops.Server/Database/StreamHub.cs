@@ -24,6 +24,7 @@ internal sealed class StreamHub : IAsyncDisposable
     private readonly Task dispatcher;
     private ImmutableArray<StreamListener> listeners = [];
     private Func<ImmutableDictionary<string, DataNode>>? currentRoots;
+    private Action<ImmutableDictionary<string, DataNode>, DatabaseChange[]>? committedObservers;
     private long sequence;
     private long cutOffCount;
     private long peakQueuedBytes;
@@ -60,6 +61,19 @@ internal sealed class StreamHub : IAsyncDisposable
     internal Action? BeforeDispatch { get; set; }
 
     public void Attach(Func<ImmutableDictionary<string, DataNode>> roots) => currentRoots = roots;
+
+    /// <summary>
+    /// Adds a callback for every committed batch, run on the commit path in commit order (it must only queue the
+    /// batch), and returns the tree the first batch it gets applies to.
+    /// </summary>
+    public ImmutableDictionary<string, DataNode> Observe(Action<ImmutableDictionary<string, DataNode>, DatabaseChange[]> observer)
+    {
+        lock (gate)
+        {
+            committedObservers += observer;
+            return currentRoots!();
+        }
+    }
 
     public StreamListener Subscribe(string ns, string[] path)
     {
@@ -104,6 +118,10 @@ internal sealed class StreamHub : IAsyncDisposable
         {
             swapRoots();
             sequence++;
+            if (committedObservers is { } observers && changes.Count > 0)
+            {
+                observers(roots, [.. changes]);
+            }
             if (listeners.IsEmpty || changes.Count == 0)
             {
                 return;

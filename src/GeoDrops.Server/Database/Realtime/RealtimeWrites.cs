@@ -1,0 +1,235 @@
+using System.Runtime.InteropServices;
+using System.Text.Json;
+using GeoDrops.Server.Persistence;
+using Microsoft.Extensions.Logging;
+
+namespace GeoDrops.Server.Database.Realtime;
+
+/// <summary>
+/// The writes of one socket, applied in the order of its requests. A plain set or merge is handed to the group commit
+/// at once and answered when durable; a write that depends on the stored value (a transaction's compare-and-set, an
+/// increment) first waits for the socket's earlier writes, then commits only if the value it was computed from is
+/// still the stored one.
+/// </summary>
+internal sealed class RealtimeWrites : IDisposable
+{
+    /// <summary>Tries of an increment against values other writers keep changing, like the client's transactions.</summary>
+    private const int MaxIncrementAttempts = 25;
+
+    private readonly RealtimeServices services;
+    private readonly string ns;
+    private readonly SocketOutbox outbox;
+    private readonly SemaphoreSlim slots = new(RealtimeServices.MaxPendingWritesPerSocket);
+    private Task lastWrite = Task.CompletedTask;
+
+    public RealtimeWrites(RealtimeServices services, string ns, SocketOutbox outbox)
+    {
+        this.services = services;
+        this.ns = ns;
+        this.outbox = outbox;
+    }
+
+    private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    public static DataNode? ParseValue(JsonElement data, int depth)
+        => JsonBodyParser.Parse(JsonMarshal.GetRawUtf8Value(data), depth, Now());
+
+    public static List<(string[] Path, DataNode? Value)> ParseUpdate(JsonElement data, int depth)
+        => JsonBodyParser.ParseUpdate(JsonMarshal.GetRawUtf8Value(data), depth, Now());
+
+    /// <summary>Throws what the write would throw for its data, increments counted against an empty location.</summary>
+    public static void Validate(JsonElement data, int depth, bool merge)
+    {
+        if (merge)
+        {
+            ResolveUpdate(data, null, depth);
+        }
+        else
+        {
+            JsonBodyParser.Parse(ServerIncrements.Resolve(data, null), depth, Now());
+        }
+    }
+
+    /// <summary>A set (<c>p</c>); <paramref name="hash"/> makes it a transaction's compare-and-set.</summary>
+    public async Task SetAsync(long requestId, string[] path, JsonElement data, string? hash)
+    {
+        if (hash is null && !ServerIncrements.Contain(data))
+        {
+            var value = ParseValue(data, path.Length);
+            await StartAsync(requestId, () => services.Store.SetAsync(ns, path, value, null)).ConfigureAwait(false);
+            return;
+        }
+        await ConditionalAsync(requestId, path, hash, current => services.Store.SetAsync(ns, path,
+            JsonBodyParser.Parse(ServerIncrements.Resolve(data, current), path.Length, Now()), JsonOutput.ETag(current))).ConfigureAwait(false);
+    }
+
+    /// <summary>A merge (<c>m</c>): children by relative path, all in one commit.</summary>
+    public async Task MergeAsync(long requestId, string[] path, JsonElement data)
+    {
+        if (!ServerIncrements.Contain(data))
+        {
+            var update = ParseUpdate(data, path.Length);
+            await StartAsync(requestId, () => services.Store.UpdateAsync(ns, path, update, null)).ConfigureAwait(false);
+            return;
+        }
+        await ConditionalAsync(requestId, path, null, current => services.Store.UpdateAsync(ns, path,
+            ResolveUpdate(data, current, path.Length), JsonOutput.ETag(current))).ConfigureAwait(false);
+    }
+
+    private static List<(string[] Path, DataNode? Value)> ResolveUpdate(JsonElement data, DataNode? current, int depth)
+    {
+        if (data.ValueKind != JsonValueKind.Object)
+        {
+            return ParseUpdate(data, depth);
+        }
+        // Each child resolves its increments against its own stored value.
+        var resolved = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(resolved, JsonOutput.Compact))
+        {
+            writer.WriteStartObject();
+            foreach (var property in data.EnumerateObject())
+            {
+                writer.WritePropertyName(property.Name);
+                string[] relative;
+                try
+                {
+                    relative = DataPath.ParseRelative(property.Name, isUrl: false);
+                }
+                catch (DatabaseRequestException)
+                {
+                    relative = [];
+                }
+                using var child = JsonDocument.Parse(ServerIncrements.Resolve(property.Value, DataTree.GetAt(current, relative)));
+                child.RootElement.WriteTo(writer);
+            }
+            writer.WriteEndObject();
+        }
+        return JsonBodyParser.ParseUpdate(resolved.WrittenSpan, depth, Now());
+    }
+
+    /// <summary>Hands a write to the commit now (keeping request order) and answers it when it is durable.</summary>
+    private async Task StartAsync(long requestId, Func<Task<DatabaseWriteResult>> write)
+    {
+        await slots.WaitAsync().ConfigureAwait(false);
+        Task<DatabaseWriteResult> task;
+        try
+        {
+            task = write();
+        }
+        catch
+        {
+            slots.Release();
+            throw;
+        }
+        lastWrite = task;
+        _ = AnswerAsync(requestId, task);
+    }
+
+    private async Task AnswerAsync(long requestId, Task<DatabaseWriteResult> write)
+    {
+        try
+        {
+            await write.ConfigureAwait(false);
+            services.Hub.After(_ => outbox.TryEnqueue(RealtimeEnvelope.Ok(requestId)));
+        }
+        catch (Exception ex)
+        {
+            if (ex is not (CommitFailedException or ObjectDisposedException))
+            {
+                services.Logger.LogError(ex, "A realtime write failed");
+            }
+            services.Hub.After(_ => outbox.TryEnqueue(Unavailable(requestId)));
+        }
+        finally
+        {
+            slots.Release();
+        }
+    }
+
+    private static OutgoingMessage Unavailable(long requestId)
+        => RealtimeEnvelope.Reply(requestId, "unavailable", "The back end cannot store writes right now; retry later.");
+
+    private async Task ConditionalAsync(long requestId, string[] path, string? hash, Func<DataNode?, Task<DatabaseWriteResult>> write)
+    {
+        await WaitForEarlierWritesAsync().ConfigureAwait(false);
+        try
+        {
+            for (int attempt = 0; attempt < MaxIncrementAttempts; attempt++)
+            {
+                var current = services.Store.Read(ns, path);
+                if (hash is not null && !string.Equals(NodeHash.Of(current), hash, StringComparison.Ordinal))
+                {
+                    break;
+                }
+                var result = await write(current).ConfigureAwait(false);
+                if (!result.PreconditionFailed)
+                {
+                    services.Hub.After(_ => outbox.TryEnqueue(RealtimeEnvelope.Ok(requestId)));
+                    return;
+                }
+                if (hash is not null)
+                {
+                    break;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is CommitFailedException or ObjectDisposedException)
+        {
+            services.Hub.After(_ => outbox.TryEnqueue(Unavailable(requestId)));
+            return;
+        }
+        // The client computed from a value that is no longer stored: it gets the stored one, then reruns.
+        string text = string.Join('/', path);
+        services.Hub.After(roots =>
+        {
+            var value = roots.TryGetValue(ns, out var root) ? DataTree.GetAt(root, path) : null;
+            outbox.TryEnqueue(RealtimeEnvelope.Push("d", text, null, JsonOutput.ToUtf8(value)));
+            outbox.TryEnqueue(RealtimeEnvelope.Reply(requestId, "datastale", "The value changed before this write; compute it again."));
+        });
+    }
+
+    /// <summary>Runs a disconnect operation: its server values are resolved now, not when it was queued.</summary>
+    public async Task RunDisconnectAsync(string[] path, byte[] json, bool merge)
+    {
+        await WaitForEarlierWritesAsync().ConfigureAwait(false);
+        using var document = JsonDocument.Parse(json);
+        var data = document.RootElement;
+        for (int attempt = 0; attempt < MaxIncrementAttempts; attempt++)
+        {
+            var current = services.Store.Read(ns, path);
+            bool conditional = ServerIncrements.Contain(data);
+            string? etag = conditional ? JsonOutput.ETag(current) : null;
+            var result = merge
+                ? await services.Store.UpdateAsync(ns, path, conditional ? ResolveUpdate(data, current, path.Length) : ParseUpdate(data, path.Length), etag).ConfigureAwait(false)
+                : await services.Store.SetAsync(ns, path, JsonBodyParser.Parse(ServerIncrements.Resolve(data, current), path.Length, Now()), etag).ConfigureAwait(false);
+            if (!result.PreconditionFailed)
+            {
+                return;
+            }
+        }
+    }
+
+    private async Task WaitForEarlierWritesAsync()
+    {
+        try
+        {
+            await lastWrite.ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is CommitFailedException or ObjectDisposedException)
+        {
+            // Its own reply reported it; the next write is tried on its own.
+        }
+    }
+
+    /// <summary>Waits until every write handed to the commit has been answered.</summary>
+    public async Task DrainAsync()
+    {
+        for (int i = 0; i < RealtimeServices.MaxPendingWritesPerSocket; i++)
+        {
+            await slots.WaitAsync().ConfigureAwait(false);
+        }
+        slots.Release(RealtimeServices.MaxPendingWritesPerSocket);
+    }
+
+    public void Dispose() => slots.Dispose();
+}
