@@ -334,6 +334,7 @@ internal static class CommentBenchmarks
         public Task SetValueAsync(object? value, CancellationToken cancellationToken = default) => inner.SetValueAsync(value, cancellationToken);
         public Task<DataSnapshot> GetValueAsync(CancellationToken cancellationToken = default) => inner.GetValueAsync(cancellationToken);
         public Task RemoveValueAsync(CancellationToken cancellationToken = default) => inner.RemoveValueAsync(cancellationToken);
+        public Task UpdateChildrenAsync(IReadOnlyDictionary<string, object?> values, CancellationToken cancellationToken = default) => inner.UpdateChildrenAsync(values, cancellationToken);
         public Task<bool> SetValueIfAbsentAsync(object value, CancellationToken cancellationToken = default) => inner.SetValueIfAbsentAsync(value, cancellationToken);
         public IValueListener ListenForValue(Action<DataSnapshot> valueChanged, Action<string> streamDropped) => new NeverLive();
     }

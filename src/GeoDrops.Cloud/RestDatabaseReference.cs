@@ -78,6 +78,34 @@ internal sealed class RestDatabaseReference : IDatabaseReference
         return PutIfAbsentAsync(json, cancellationToken);
     }
 
+    public Task UpdateChildrenAsync(IReadOnlyDictionary<string, object?> values, CancellationToken cancellationToken = default)
+    {
+        if (values is null || values.Count == 0)
+        {
+            return Task.FromException(CloudErrors.Local("An update needs at least one place to write."));
+        }
+        var body = new Dictionary<string, object?>(values.Count, StringComparer.Ordinal);
+        foreach (var (relative, value) in values)
+        {
+            // Each place is checked as a path of its own, so that no key can reach outside this location.
+            var place = DatabasePath.Root.Append(relative);
+            if (place.InvalidReason is { } reason)
+            {
+                return Task.FromException(CloudErrors.Local(reason));
+            }
+            if (place.Segments.Count == 0)
+            {
+                return Task.FromException(CloudErrors.Local("An update cannot name the location itself; write it with a set."));
+            }
+            body[place.ToString()] = value;
+        }
+        if (!TrySerialize(body, out var json, out var error))
+        {
+            return Task.FromException(error);
+        }
+        return SendAsync(HttpMethod.Patch, json, cancellationToken);
+    }
+
     public IValueListener ListenForValue(Action<DataSnapshot> valueChanged, Action<string> streamDropped)
     {
         ArgumentNullException.ThrowIfNull(valueChanged);
@@ -112,10 +140,12 @@ internal sealed class RestDatabaseReference : IDatabaseReference
 
     public override string ToString() => "database /" + Path;
 
-    private async Task PutAsync(string json, CancellationToken cancellationToken)
+    private Task PutAsync(string json, CancellationToken cancellationToken) => SendAsync(HttpMethod.Put, json, cancellationToken);
+
+    private async Task SendAsync(HttpMethod method, string json, CancellationToken cancellationToken)
     {
         ThrowIfInvalid();
-        using var request = new HttpRequestMessage(HttpMethod.Put, _database.Endpoint.UrlOf(_path, SilentQuery))
+        using var request = new HttpRequestMessage(method, _database.Endpoint.UrlOf(_path, SilentQuery))
         {
             Content = new StringContent(json, Encoding.UTF8, new MediaTypeHeaderValue("application/json")),
         };

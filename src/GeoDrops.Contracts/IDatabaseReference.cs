@@ -27,6 +27,13 @@ public interface IDatabaseReference
     /// <summary>Reads the whole subtree here once.</summary>
     Task<DataSnapshot> GetValueAsync(CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// Writes several places below this one in one update that lands whole or not at all: each key is a
+    /// slash-separated path relative to here, each value a plain value (null removes that place). Places not named
+    /// are left as they are.
+    /// </summary>
+    Task UpdateChildrenAsync(IReadOnlyDictionary<string, object?> values, CancellationToken cancellationToken = default);
+
     /// <summary>Removes the value here and everything below it.</summary>
     Task RemoveValueAsync(CancellationToken cancellationToken = default);
 

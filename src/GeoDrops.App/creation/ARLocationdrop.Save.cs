@@ -180,7 +180,7 @@ public sealed partial class ARLocationdrop
         Task write;
         try
         {
-            write = databaseReference.Child(node).Push().SetRawJsonValueAsync(json);
+            write = databaseReference.Child(node).Push().SetRawJsonValueAsync(account.WriterUid.AddTo(json, account.WriterUid.Of(Runtime)));
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {

@@ -77,6 +77,11 @@ public sealed class FaultyDatabase(ICloudDatabase inner) : ICloudDatabase
 
         public Task RemoveValueAsync(CancellationToken cancellationToken = default) => inner.RemoveValueAsync(cancellationToken);
 
+        public Task UpdateChildrenAsync(IReadOnlyDictionary<string, object?> values, CancellationToken cancellationToken = default)
+            => TakeFailure(ref owner._failingWrites)
+                ? Task.Run(() => throw new CloudRequestException(401, "Permission denied (injected)"), cancellationToken)
+                : inner.UpdateChildrenAsync(values, cancellationToken);
+
         public Task<bool> SetValueIfAbsentAsync(object value, CancellationToken cancellationToken = default)
             => TakeFailure(ref owner._failingConditionalWrites)
                 ? Task.Run(() => Task.FromException<bool>(new CloudRequestException(401, "Permission denied (injected)")), cancellationToken)

@@ -68,6 +68,8 @@ public static class WorldContent
 
             public Task RemoveValueAsync(CancellationToken cancellationToken = default) => throw new NotSupportedException();
 
+            public Task UpdateChildrenAsync(IReadOnlyDictionary<string, object?> values, CancellationToken cancellationToken = default) => throw new NotSupportedException();
+
             public Task<bool> SetValueIfAbsentAsync(object value, CancellationToken cancellationToken = default) => throw new NotSupportedException();
 
             public IValueListener ListenForValue(Action<DataSnapshot> valueChanged, Action<string> streamDropped) => throw new NotSupportedException();
