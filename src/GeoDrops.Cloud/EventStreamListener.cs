@@ -108,11 +108,21 @@ internal sealed class EventStreamListener : IValueListener
         {
             return false;
         }
-        var rejected = _usedIdToken;
+        if (identity.IdToken != _usedIdToken)
+        {
+            // Already replaced while this connection was open (a refresh on time): reopen with the new one.
+            return true;
+        }
+        var next = identity.NextChange;
         identity.ReportRejected();
         try
         {
-            return await identity.WaitForChangeFromAsync(rejected, _database.RevokedTokenWait, _closed.Token).ConfigureAwait(false);
+            await next.WaitAsync(_database.RevokedTokenWait, _closed.Token).ConfigureAwait(false);
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
         }
         catch (OperationCanceledException)
         {

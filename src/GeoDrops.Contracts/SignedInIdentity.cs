@@ -51,32 +51,14 @@ public sealed class SignedInIdentity
     /// <summary>A service refused the current token; whoever keeps the session refreshes it.</summary>
     public void ReportRejected() => TokenRejected?.Invoke();
 
-    /// <summary>
-    /// Waits until the ID token is another than <paramref name="rejected"/> (refreshed, or cleared), at most
-    /// <paramref name="limit"/>; true when it changed.
-    /// </summary>
-    public async Task<bool> WaitForChangeFromAsync(string? rejected, TimeSpan limit, CancellationToken cancellationToken)
+    /// <summary>Completes at the next sign-in, refresh or sign-out (whatever token it brings, even an equal one).</summary>
+    public Task NextChange
     {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        timeout.CancelAfter(limit);
-        while (true)
+        get
         {
-            Task changed;
             lock (_gate)
             {
-                if (_current?.IdToken != rejected)
-                {
-                    return true;
-                }
-                changed = _changed.Task;
-            }
-            try
-            {
-                await changed.WaitAsync(timeout.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
-            {
-                return false;
+                return _changed.Task;
             }
         }
     }
