@@ -15,7 +15,7 @@ public static class AccountPanelBuilder
         var panel = Ui.Panel(layer, "AccountPanel", Theme.Scrim);
         panel.Layout.Stretch();
         var card = Ui.Panel(panel, "Card", Theme.Background, cornerRadius: 36);
-        card.Layout.Anchor(Ui.Centre, Ui.Centre, Ui.Centre).Size(960, 1700);
+        card.Layout.Anchor(Ui.Centre, Ui.Centre, Ui.Centre).Size(960, 1500);
         var heading = Ui.Label(card, "Heading", "Account", Theme.TitleSize, TextAlignment.Centre, Theme.Primary, bold: true);
         heading.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-280, 120).At(0, -30);
         var close = Ui.Button(card, "CloseButton", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize).ClosesOnEscape();
