@@ -93,6 +93,35 @@ public sealed class WriterTests
         }
     }
 
+    [Fact]
+    public async Task A_drop_from_the_older_upload_screens_carries_its_writers_uid_too()
+    {
+        var tokenFile = AccountWorld.TokenFile();
+        try
+        {
+            await using var world = await LegacyWorld.CreateAsync();
+            var account = AccountWorld.Attach(world.Creation.World, tokenFile);
+            world.File("clip.mp4", CreationWorld.Noise(5000));
+            world.Start();
+            account.Start();
+            await AccountWorld.SignedInAsync(world.Creation.World, account);
+            world.FillTexts();
+            await world.UploadPreviewAsync();
+            world.PickWith(world.Console.onClickUploadButton, "clip.mp4");
+            await world.RunUntilAsync(() => world.Manager.WrittenKeys.Count == 1, "the record is written");
+
+            var record = (await world.ReadNodeAsync("users"))![world.Manager.WrittenKeys.Single()]!.AsObject();
+            Assert.Equal(account.Uid, (string?)record["writerUid"]);
+            Assert.Equal("Old drop", (string?)record["titleOfDrop"]);
+            var metadata = await world.Creation.World.Http.GetFromJsonAsync<JsonObject>(new Uri((string)record["URL"]!).GetLeftPart(UriPartial.Path));
+            Assert.Equal(account.Uid, (string?)metadata!["metadata"]?["writerUid"]);
+        }
+        finally
+        {
+            AccountWorld.DeleteTokenFolder(tokenFile);
+        }
+    }
+
     private static JsonObject WithWriter(JsonObject drop, string uid)
     {
         drop["writerUid"] = uid;
