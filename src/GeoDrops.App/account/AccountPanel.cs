@@ -26,6 +26,7 @@ public sealed class AccountPanel : Component
     public TextLabel Message = null!;
     public TextInput Email = null!;
     public TextInput Password = null!;
+    public PasswordMask PasswordMask = null!;
     public TextInput DisplayName = null!;
     public Button CreateButton = null!;
     public Button SignInButton = null!;
@@ -174,7 +175,7 @@ public sealed class AccountPanel : Component
     private bool TryCredentials(out string email, out string password)
     {
         email = Email.Text.Trim();
-        password = Password.Text;
+        password = PasswordMask.Password;
         if (_account is null)
         {
             return false;
@@ -203,7 +204,7 @@ public sealed class AccountPanel : Component
         Message.Text = error ?? success;
         if (error is null && clearPassword)
         {
-            Password.Text = "";
+            PasswordMask.Clear();
         }
         Refresh();
     }

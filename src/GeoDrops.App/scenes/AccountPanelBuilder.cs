@@ -29,6 +29,7 @@ public static class AccountPanelBuilder
 
         var email = FormFields.Input(card, "EmailInput", "Email", ref y);
         var password = FormFields.Input(card, "PasswordInput", "Password (at least 6 characters)", ref y);
+        var mask = password.SceneObject.AddComponent(new PasswordMask { Input = password });
         var create = RowButton(card, "CreateAccountButton", "Create account", Theme.Primary, Theme.OnPrimary, 0, y);
         var signIn = RowButton(card, "SignInButton", "Sign in", Theme.PrimaryDark, Theme.OnPrimary, 1, y);
         var signOut = RowButton(card, "SignOutButton", "Sign out", Theme.PrimaryDark, Theme.OnPrimary, 0, y);
@@ -61,6 +62,7 @@ public static class AccountPanelBuilder
             Message = message,
             Email = email,
             Password = password,
+            PasswordMask = mask,
             DisplayName = name,
             CreateButton = create,
             SignInButton = signIn,

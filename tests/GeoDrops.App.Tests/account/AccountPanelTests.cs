@@ -71,6 +71,7 @@ public sealed class AccountPanelTests
         Assert.Equal("Signed in as dana@example.com", panel.Status.Text);
         Assert.Equal(anonymousUid, world.Account.Uid);
         Assert.Equal("", panel.Password.Text);
+        Assert.Equal("", panel.PasswordMask.Password);
         Assert.True(panel.SignOutButton.SceneObject.ActiveSelf);
         Assert.False(panel.CreateButton.SceneObject.ActiveSelf);
 
@@ -113,6 +114,29 @@ public sealed class AccountPanelTests
         Assert.Equal("The email or the password is wrong.", panel.Message.Text);
     }
 
+    [Fact]
+    public async Task The_password_field_shows_bullets_and_keeps_what_was_typed_through_typing_deleting_pasting_and_replacing()
+    {
+        await using var world = await PanelWorld.StartAsync();
+        var field = world.Panel.Password;
+        var mask = world.Panel.PasswordMask;
+
+        world.World.Host.Tap(field);
+        world.World.Host.Type(field, "secret", pressEnter: false);
+        Assert.Equal(("secret", "••••••"), (mask.Password, field.Text));
+        world.World.Host.SendKeys(new Engine.Input.KeyboardEvent(null, Engine.Input.EditKey.Backspace));
+        world.World.Host.Frame();
+        Assert.Equal("secre", mask.Password);
+        field.CaretPosition = 2;
+        field.Insert("Zoë😀");
+        Assert.Equal("seZoë😀cre", mask.Password);
+        Assert.DoesNotContain("Zo", field.Text, StringComparison.Ordinal);
+        field.Text = "other";
+        Assert.Equal("other", mask.Password);
+        mask.Clear();
+        Assert.Equal(("", ""), (mask.Password, field.Text));
+    }
+
     [Theory]
     [InlineData("create", "taken@example.com", "long enough", "An account with this email already exists. Sign in instead.")]
     [InlineData("create", "new@example.com", "short", "The password is too weak: use at least 6 characters.")]
@@ -136,7 +160,8 @@ public sealed class AccountPanelTests
         Assert.Equal(words, panel.Message.Text);
         Assert.Equal(AccountPanel.SignedInAnonymously, panel.Status.Text);
         Assert.Equal(uid, world.Account.Uid);
-        // The typed password stays for a correction.
-        Assert.Equal(password, panel.Password.Text);
+        // The typed password stays for a correction, out of sight.
+        Assert.Equal(password, panel.PasswordMask.Password);
+        Assert.Equal(new string(PasswordMask.Bullet, password.Length), panel.Password.Text);
     }
 }

@@ -79,7 +79,9 @@ public sealed class WindowAccountTests(ITestOutputHelper output)
         await Xdotool.ClickAsync(app.Display, window, field.Centre.X, field.Centre.Y);
         await Xdotool.KeysAsync(app.Display, "ctrl+a", "BackSpace");
         await Xdotool.TypeAsync(app.Display, text);
-        await app.WaitForAsync(() => app.Rows().FirstOrDefault(r => r.List == "input" && r.Name == input)?.Text == text, $"{text} in {input}", Limit);
+        // The password field shows only bullets, one for each character typed.
+        var shown = input == "PasswordInput" ? new string('\u2022', text.Length) : text;
+        await app.WaitForAsync(() => app.Rows().FirstOrDefault(r => r.List == "input" && r.Name == input)?.Text == shown, $"{text} in {input}", Limit);
     }
 
     private static async Task ClickAsync(RunningApp app, string window, string button)
