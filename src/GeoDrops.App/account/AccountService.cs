@@ -53,7 +53,7 @@ public sealed class AccountService
     /// <summary>True while a sign-in, a refresh or an Account panel action waits for the service.</summary>
     public bool IsBusy { get; private set; }
 
-    /// <summary>Frame time at which the ID token is replaced next; null when none is due.</summary>
+    /// <summary>Frame time at which the ID token is replaced next, or a sign-in that failed is tried again; null when nothing is due.</summary>
     public double? RefreshDueAt { get; private set; }
 
     /// <summary>Raised on the main thread whenever who is signed in, or their profile, changed.</summary>
@@ -226,9 +226,10 @@ public sealed class AccountService
 
     private void FirstSignInFailed(Exception error)
     {
-        if (IsUnreachable(error))
+        // A back end that holds sign-ups back for a while will take one later.
+        if (IsUnreachable(error) || AuthErrorWords.CodeOf(error) == "TOO_MANY_ATTEMPTS_TRY_LATER")
         {
-            RetryLater("the account service could not be reached (" + error.Message + ")");
+            RetryLater("signing in did not succeed (" + error.Message + ")");
             return;
         }
         _runtime.Log.Error("Account: signing in was refused (" + AuthErrorWords.CodeOf(error) + "); the app goes on without an account.");

@@ -2,14 +2,24 @@ using GeoDrops.Contracts;
 
 namespace GeoDrops.App.Tests.account;
 
-/// <summary>The real auth client, counting the refreshes it is asked for.</summary>
+/// <summary>The real auth client, counting the refreshes it is asked for; the first <see cref="FailingSignUps"/> sign-ups fail as an unreachable service would.</summary>
 internal sealed class CountingAuthService(IAuthService inner) : IAuthService
 {
     private int _refreshes;
 
+    public int FailingSignUps { get; set; }
+
     public int Refreshes => Volatile.Read(ref _refreshes);
 
-    public Task<AuthSession> SignUpAnonymouslyAsync(CancellationToken cancellationToken = default) => inner.SignUpAnonymouslyAsync(cancellationToken);
+    public Task<AuthSession> SignUpAnonymouslyAsync(CancellationToken cancellationToken = default)
+    {
+        if (FailingSignUps > 0)
+        {
+            FailingSignUps--;
+            return Task.FromException<AuthSession>(new CloudRequestException(0, "The service could not be reached: Connection refused (injected)"));
+        }
+        return inner.SignUpAnonymouslyAsync(cancellationToken);
+    }
 
     public Task<AuthSession> SignUpWithEmailAsync(string email, string password, string? linkToIdToken = null, CancellationToken cancellationToken = default)
         => inner.SignUpWithEmailAsync(email, password, linkToIdToken, cancellationToken);

@@ -1,3 +1,4 @@
+using GeoDrops.App.account;
 using GeoDrops.App.Tests.support;
 using GeoDrops.Cloud;
 using GeoDrops.Engine.Logging;
@@ -65,6 +66,32 @@ public sealed class SignInTests
             {
                 Assert.Contains(world.Host.Logs.MessagesAt(LogLevel.Warning), m => m.Contains("the kept sign-in was refused (INVALID_REFRESH_TOKEN)", StringComparison.Ordinal));
             }
+        }
+        finally
+        {
+            AccountWorld.DeleteTokenFolder(tokenFile);
+        }
+    }
+
+    [Fact]
+    public async Task A_first_sign_in_that_cannot_reach_the_service_is_tried_again_thirty_seconds_later()
+    {
+        var tokenFile = AccountWorld.TokenFile();
+        try
+        {
+            await using var world = await DiscoveryWorld.CreateAsync();
+            var auth = new CountingAuthService(new RestAuthService(AccountWorld.Settings(world), world.Http)) { FailingSignUps = 1 };
+            var account = AccountWorld.Attach(world, tokenFile, auth);
+            world.Start();
+            account.Start();
+            await world.RunUntilAsync(() => account.RefreshDueAt is not null, "the retry scheduled");
+            Assert.Null(account.Uid);
+            Assert.Null(account.Identity.IdToken);
+            Assert.Contains(world.Host.Logs.MessagesAt(LogLevel.Warning), m => m.StartsWith("Account: signing in did not succeed", StringComparison.Ordinal));
+
+            world.Host.Clock.Advance(AccountService.RetrySeconds);
+            await AccountWorld.SignedInAsync(world, account);
+            Assert.True(account.Profile!.IsAnonymous);
         }
         finally
         {
