@@ -28,6 +28,7 @@ public sealed class AccountService
     private FrameTask? _keeper;
     private bool _refreshing;
     private int _generation;
+    private int _pending;
 
     public AccountService(GameRuntime runtime, IAuthService auth, SignedInIdentity identity, RefreshTokenFile kept)
     {
@@ -51,7 +52,7 @@ public sealed class AccountService
     public AccountProfile? Profile { get; private set; }
 
     /// <summary>True while a sign-in, a refresh or an Account panel action waits for the service.</summary>
-    public bool IsBusy { get; private set; }
+    public bool IsBusy => _pending > 0;
 
     /// <summary>Frame time at which the ID token is replaced next, or a sign-in that failed is tried again; null when nothing is due.</summary>
     public double? RefreshDueAt { get; private set; }
@@ -265,10 +266,10 @@ public sealed class AccountService
     /// <summary>Meets a service call on the main thread: <paramref name="succeeded"/> or <paramref name="failed"/>, once.</summary>
     private void Run<T>(Task<T> call, Action<T> succeeded, Action<Exception> failed)
     {
-        IsBusy = true;
+        _pending++;
         call.ContinueWith(t => _runtime.MainThread.Post(() =>
         {
-            IsBusy = false;
+            _pending--;
             if (t.IsCompletedSuccessfully)
             {
                 succeeded(t.GetAwaiter().GetResult());
