@@ -26,7 +26,16 @@ public sealed class WindowAccountTests(ITestOutputHelper output)
         using var app = RunningApp.Start(run, display, [], new Dictionary<string, string?> { ["GEODROPS_WINDOW_SIZE"] = "450x800" });
         var window = await Xdotool.WindowAsync(app);
 
-        await ClickAsync(app, window, "AccountButton");
+        await app.WaitForAsync(async () => await Xdotool.TitleAsync(display.Name, window) == "Drops near you \u00B7 GeoDrops", "the discovery screen", Limit);
+        // A click that came while the window still settled its size lands elsewhere; the button is clicked again where it now is.
+        for (var attempt = 0; attempt < 3 && Control(app, "input", "EmailInput") is null; attempt++)
+        {
+            await ClickAsync(app, window, "AccountButton");
+            for (var waited = 0; waited < 50 && Control(app, "input", "EmailInput") is null; waited++)
+            {
+                await Task.Delay(100);
+            }
+        }
         // The first start signed in without asking; the kept sign-in is the user's alone.
         await app.WaitForAsync(() => Log(run).Contains("Account: signed in anonymously as ", StringComparison.Ordinal), "the anonymous sign-in", Limit);
         var tokenFile = Assert.Single(Directory.GetFiles(Path.Combine(run.ConfigHome, "geodrops", "accounts")));
@@ -39,7 +48,8 @@ public sealed class WindowAccountTests(ITestOutputHelper output)
         await TypeIntoAsync(app, window, "PasswordInput", "correct horse");
         await ClickAsync(app, window, "CreateAccountButton");
         await ControlAsync(app, "button", "SignOutButton");
-        Assert.Contains("Account: linked an email to the account as ", Log(run), StringComparison.Ordinal);
+        // The log is written on a thread of its own: the line may follow the screen by a moment.
+        await app.WaitForAsync(() => Log(run).Contains("Account: linked an email to the account as ", StringComparison.Ordinal), "the link logged", Limit);
 
         await ClickAsync(app, window, "SignOutButton");
         await ControlAsync(app, "button", "SignInButton");
