@@ -30,6 +30,12 @@ internal static class AuthBenchmarks
                 seed.EnsureSuccessStatusCode();
             }
 
+            // The app's first: on a back end that has never signed anyone in, its key pair is made on the way.
+            var (firstStart, keptStart) = await AppSignInBenchmark.MeasureAsync(server.BaseUri, 11);
+            Console.WriteLine("in the app, sign-in to first authorised read (goal < 300 ms): on a fresh back end (its signing key made) "
+                + $"{firstStart[0]:F1} ms; then 10 runs, median / worst: first start (anonymous sign-up) {Median(firstStart[1..]):F1} / {firstStart[1..].Max():F1} ms, "
+                + $"later start (kept account, refresh) {Median(keptStart[1..]):F1} / {keptStart[1..].Max():F1} ms");
+
             var signIn = Stopwatch.StartNew();
             string token = await SignUpAsync(client);
             using (var first = await client.GetAsync("bench/small.json?auth=" + token))
@@ -65,6 +71,12 @@ internal static class AuthBenchmarks
             {
             }
         }
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
     }
 
     private static async Task<string> SignUpAsync(HttpClient client)

@@ -335,7 +335,9 @@ internal static class CommentBenchmarks
         public Task<DataSnapshot> GetValueAsync(CancellationToken cancellationToken = default) => inner.GetValueAsync(cancellationToken);
         public Task RemoveValueAsync(CancellationToken cancellationToken = default) => inner.RemoveValueAsync(cancellationToken);
         public Task<DataSnapshot> GetRangeAsync(ChildRangeQuery query, CancellationToken cancellationToken = default) => inner.GetRangeAsync(query, cancellationToken);
-        public Task UpdateChildrenAsync(IReadOnlyDictionary<string, string> jsonByPath, CancellationToken cancellationToken = default) => inner.UpdateChildrenAsync(jsonByPath, cancellationToken);
+        public Task UpdateChildrenRawJsonAsync(IReadOnlyDictionary<string, string> jsonByPath, CancellationToken cancellationToken = default) => inner.UpdateChildrenRawJsonAsync(jsonByPath, cancellationToken);
+
+        public Task UpdateChildrenAsync(IReadOnlyDictionary<string, object?> values, CancellationToken cancellationToken = default) => inner.UpdateChildrenAsync(values, cancellationToken);
         public Task<bool> SetValueIfAbsentAsync(object value, CancellationToken cancellationToken = default) => inner.SetValueIfAbsentAsync(value, cancellationToken);
         public IValueListener ListenForValue(Action<DataSnapshot> valueChanged, Action<string> streamDropped) => new NeverLive();
     }

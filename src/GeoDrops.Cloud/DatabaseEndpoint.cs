@@ -7,17 +7,21 @@ namespace GeoDrops.Cloud;
 
 /// <summary>
 /// Builds the REST URL of a database path: the configured root, each key percent-encoded, ".json", then the
-/// query. The namespace goes into "ns" (the embedded back end needs it; the hosted service accepts it) and the
-/// access token into "auth".
+/// query. The namespace goes into "ns" (the embedded back end needs it; the hosted service accepts it). The
+/// signed-in user's ID token goes into "auth", as the hosted service takes an identity; the embedded back end's
+/// access token, when one is configured, then goes beside it as "access_token", and alone (nobody signed in yet)
+/// into "auth", as older clients send it.
 /// </summary>
 internal sealed class DatabaseEndpoint
 {
     private readonly string _root;
     private readonly string? _namespace;
     private readonly string? _accessToken;
+    private readonly SignedInIdentity? _identity;
 
-    public DatabaseEndpoint(CloudSettings settings)
+    public DatabaseEndpoint(CloudSettings settings, SignedInIdentity? identity = null)
     {
+        _identity = identity;
         ArgumentNullException.ThrowIfNull(settings);
         if (!Uri.TryCreate(settings.DatabaseUrl?.Trim(), UriKind.Absolute, out var uri)
             || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
@@ -36,8 +40,12 @@ internal sealed class DatabaseEndpoint
     /// <summary>The configured root, for messages (never carries the token).</summary>
     public string Root => _root;
 
-    public Uri UrlOf(DatabasePath path, string? extraQuery = null)
+    /// <summary>The URL with the credentials as they stand now; <paramref name="idToken"/> is the ID token it carries, if any.</summary>
+    public Uri UrlOf(DatabasePath path, string? extraQuery = null) => UrlOf(path, extraQuery, out _);
+
+    public Uri UrlOf(DatabasePath path, string? extraQuery, out string? idToken)
     {
+        idToken = _identity?.IdToken;
         var builder = new StringBuilder(_root);
         for (var i = 0; i < path.Segments.Count; i++)
         {
@@ -59,7 +67,16 @@ internal sealed class DatabaseEndpoint
             builder.Append(separator).Append("ns=").Append(Uri.EscapeDataString(_namespace));
             separator = '&';
         }
-        if (_accessToken is not null)
+        if (idToken is not null)
+        {
+            builder.Append(separator).Append("auth=").Append(Uri.EscapeDataString(idToken));
+            separator = '&';
+            if (_accessToken is not null)
+            {
+                builder.Append(separator).Append("access_token=").Append(Uri.EscapeDataString(_accessToken));
+            }
+        }
+        else if (_accessToken is not null)
         {
             builder.Append(separator).Append("auth=").Append(Uri.EscapeDataString(_accessToken));
         }

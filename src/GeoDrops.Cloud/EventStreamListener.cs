@@ -21,6 +21,7 @@ internal sealed class EventStreamListener : IValueListener
     private readonly Action<string> _streamDropped;
     private readonly CancellationTokenSource _closed = new();
     private volatile bool _live;
+    private string? _usedIdToken;
     private JsonNode? _value;
 
     public EventStreamListener(RestCloudDatabase database, DatabasePath path, Action<DataSnapshot> valueChanged, Action<string> streamDropped)
@@ -70,6 +71,13 @@ internal sealed class EventStreamListener : IValueListener
             {
                 delivered = ex is StreamProblem { AfterValue: true };
                 reason = ex.Message;
+                if (ex is StreamProblem { CredentialRevoked: true } && await AwaitFreshCredentialAsync().ConfigureAwait(false))
+                {
+                    // Reopened at once with the new token: waiting out a retry delay would only leave the value stale.
+                    _live = false;
+                    Report(() => _streamDropped(reason));
+                    continue;
+                }
             }
             _live = false;
             if (_closed.IsCancellationRequested)
@@ -90,10 +98,42 @@ internal sealed class EventStreamListener : IValueListener
         }
     }
 
+    /// <summary>
+    /// The stream's token was revoked (it expired, or the account was signed out or refreshed elsewhere): says so to
+    /// whoever keeps the session and waits for another token. True when one came.
+    /// </summary>
+    private async Task<bool> AwaitFreshCredentialAsync()
+    {
+        if (_database.Identity is not { } identity)
+        {
+            return false;
+        }
+        if (identity.IdToken != _usedIdToken)
+        {
+            // Already replaced while this connection was open (a refresh on time): reopen with the new one.
+            return true;
+        }
+        var next = identity.NextChange;
+        identity.ReportRejected();
+        try
+        {
+            await next.WaitAsync(_database.RevokedTokenWait, _closed.Token).ConfigureAwait(false);
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>One connection, until it ends; true when it had delivered a value.</summary>
     private async Task<bool> FollowOnceAsync()
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, _database.Endpoint.UrlOf(_path));
+        using var request = new HttpRequestMessage(HttpMethod.Get, _database.Endpoint.UrlOf(_path, null, out _usedIdToken));
         request.Headers.Accept.ParseAdd("text/event-stream");
         request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
         using var response = await CloudHttp.SendAsync(_database.Http, request, _closed.Token, completion: HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
@@ -165,7 +205,7 @@ internal sealed class EventStreamListener : IValueListener
             case "cancel":
                 throw new StreamProblem("The database cancelled the stream: " + Shorten(data ?? ""), delivered);
             case "auth_revoked":
-                throw new StreamProblem("The stream's credential is no longer valid.", delivered);
+                throw new StreamProblem("The stream's credential is no longer valid.", delivered) { CredentialRevoked = true };
             case "put":
             case "patch":
                 break;
@@ -270,5 +310,7 @@ internal sealed class EventStreamListener : IValueListener
     private sealed class StreamProblem(string message, bool afterValue) : Exception(message)
     {
         public bool AfterValue { get; } = afterValue;
+
+        public bool CredentialRevoked { get; init; }
     }
 }

@@ -16,11 +16,13 @@ public sealed class RestCloudDatabase : ICloudDatabase
     /// <param name="settings">Where the database is; read once.</param>
     /// <param name="http">Shared client; the caller owns it and its lifetime.</param>
     /// <param name="pushIds">Generator of push keys; the process-wide one when omitted.</param>
+    /// <param name="identity">The signed-in user whose ID token every request carries; none when omitted.</param>
     /// <exception cref="ArgumentException">The database URL is not an absolute http(s) URL.</exception>
-    public RestCloudDatabase(CloudSettings settings, HttpClient http, PushIdGenerator? pushIds = null)
+    public RestCloudDatabase(CloudSettings settings, HttpClient http, PushIdGenerator? pushIds = null, SignedInIdentity? identity = null)
     {
         ArgumentNullException.ThrowIfNull(http);
-        _endpoint = new DatabaseEndpoint(settings);
+        _endpoint = new DatabaseEndpoint(settings, identity);
+        Identity = identity;
         _http = http;
         _pushIds = pushIds ?? PushIdGenerator.Shared;
         RootReference = new RestDatabaseReference(this, DatabasePath.Root);
@@ -35,6 +37,11 @@ public sealed class RestCloudDatabase : ICloudDatabase
 
     /// <summary>First pause before reopening a dropped stream; it doubles with each failure in a row, up to 30 seconds.</summary>
     public TimeSpan StreamRetryDelay { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>How long a stream whose credential was revoked waits for a fresh ID token before it reconnects anyway.</summary>
+    public TimeSpan RevokedTokenWait { get; set; } = TimeSpan.FromSeconds(10);
+
+    internal SignedInIdentity? Identity { get; }
 
     internal HttpClient Http => _http;
 

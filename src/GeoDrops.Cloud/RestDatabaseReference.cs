@@ -78,6 +78,28 @@ internal sealed class RestDatabaseReference : IDatabaseReference
         return PutIfAbsentAsync(json, cancellationToken);
     }
 
+    public Task UpdateChildrenAsync(IReadOnlyDictionary<string, object?> values, CancellationToken cancellationToken = default)
+    {
+        if (values is null || values.Count == 0)
+        {
+            return Task.FromException(CloudErrors.Local("An update needs at least one place to write."));
+        }
+        var body = new Dictionary<string, object?>(values.Count, StringComparer.Ordinal);
+        foreach (var (relative, value) in values)
+        {
+            if (UpdatePlace(relative) is { } refused)
+            {
+                return Task.FromException(refused);
+            }
+            body[DatabasePath.Root.Append(relative).ToString()] = value;
+        }
+        if (!TrySerialize(body, out var json, out var error))
+        {
+            return Task.FromException(error);
+        }
+        return SendAsync(HttpMethod.Patch, json, cancellationToken);
+    }
+
     public IValueListener ListenForValue(Action<DataSnapshot> valueChanged, Action<string> streamDropped)
     {
         ArgumentNullException.ThrowIfNull(valueChanged);
@@ -133,12 +155,16 @@ internal sealed class RestDatabaseReference : IDatabaseReference
         }
     }
 
-    public Task UpdateChildrenAsync(IReadOnlyDictionary<string, string> jsonByPath, CancellationToken cancellationToken = default)
+    public Task UpdateChildrenRawJsonAsync(IReadOnlyDictionary<string, string> jsonByPath, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(jsonByPath);
         var body = new StringBuilder("{");
         foreach (var (path, json) in jsonByPath)
         {
+            if (UpdatePlace(path) is { } refused)
+            {
+                return Task.FromException(refused);
+            }
             if (json is null)
             {
                 return Task.FromException(CloudErrors.Local("Invalid data; the JSON text for " + path + " is null."));
@@ -155,10 +181,24 @@ internal sealed class RestDatabaseReference : IDatabaseReference
             {
                 body.Append(',');
             }
-            body.Append(JsonSerializer.Serialize(path)).Append(':').Append(json);
+            body.Append(JsonSerializer.Serialize(DatabasePath.Root.Append(path).ToString())).Append(':').Append(json);
         }
         body.Append('}');
         return PatchAsync(body.ToString(), cancellationToken);
+    }
+
+    /// <summary>
+    /// Why a place named in an update is refused, or null: each is checked as a path of its own, so that no key can
+    /// reach outside this location, and none may name the location itself.
+    /// </summary>
+    private static Exception? UpdatePlace(string relative)
+    {
+        var place = DatabasePath.Root.Append(relative);
+        if (place.InvalidReason is { } reason)
+        {
+            return CloudErrors.Local(reason);
+        }
+        return place.Segments.Count == 0 ? CloudErrors.Local("An update cannot name the location itself; write it with a set.") : null;
     }
 
     public async Task RemoveValueAsync(CancellationToken cancellationToken = default)
@@ -170,10 +210,12 @@ internal sealed class RestDatabaseReference : IDatabaseReference
 
     public override string ToString() => "database /" + Path;
 
-    private async Task PutAsync(string json, CancellationToken cancellationToken)
+    private Task PutAsync(string json, CancellationToken cancellationToken) => SendAsync(HttpMethod.Put, json, cancellationToken);
+
+    private async Task SendAsync(HttpMethod method, string json, CancellationToken cancellationToken)
     {
         ThrowIfInvalid();
-        using var request = new HttpRequestMessage(HttpMethod.Put, _database.Endpoint.UrlOf(_path, SilentQuery))
+        using var request = new HttpRequestMessage(method, _database.Endpoint.UrlOf(_path, SilentQuery))
         {
             Content = new StringContent(json, Encoding.UTF8, new MediaTypeHeaderValue("application/json")),
         };

@@ -117,13 +117,20 @@ internal sealed class RestStorageReference : IStorageReference
         }
     }
 
-    /// <summary>The metadata part of an upload: only the writable fields.</summary>
-    internal static byte[] UploadMetadataJson(StorageLocation location, string contentType)
-        => JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string>
+    /// <summary>The metadata part of an upload: only the writable fields, and the writer's uid as custom metadata when someone is signed in.</summary>
+    internal static byte[] UploadMetadataJson(StorageLocation location, string contentType, string? writerUid)
+    {
+        var metadata = new Dictionary<string, object>
         {
             ["name"] = location.Path,
             ["contentType"] = contentType,
-        });
+        };
+        if (!string.IsNullOrEmpty(writerUid))
+        {
+            metadata["metadata"] = new Dictionary<string, string> { ["writerUid"] = writerUid };
+        }
+        return JsonSerializer.SerializeToUtf8Bytes(metadata);
+    }
 
     private void ThrowIfUnusable(bool requireName)
     {
@@ -149,7 +156,7 @@ internal static class MultipartUpload
         var boundary = Guid.NewGuid().ToString("N");
         var prefix = new MemoryStream();
         Write(prefix, "--" + boundary + "\r\nContent-Type: application/json; charset=utf-8\r\n\r\n");
-        prefix.Write(RestStorageReference.UploadMetadataJson(location, contentType));
+        prefix.Write(RestStorageReference.UploadMetadataJson(location, contentType, store.WriterUid));
         Write(prefix, "\r\n--" + boundary + "\r\nContent-Type: " + contentType + "\r\n\r\n");
         var suffix = Encoding.UTF8.GetBytes("\r\n--" + boundary + "--");
 

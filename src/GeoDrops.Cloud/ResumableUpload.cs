@@ -76,7 +76,7 @@ internal static class ResumableUpload
         request.Headers.Add("X-Goog-Upload-Command", "start");
         request.Headers.Add("X-Goog-Upload-Header-Content-Length", totalBytes.ToString(CultureInfo.InvariantCulture));
         request.Headers.Add("X-Goog-Upload-Header-Content-Type", contentType);
-        request.Content = new ByteArrayContent(RestStorageReference.UploadMetadataJson(location, contentType));
+        request.Content = new ByteArrayContent(RestStorageReference.UploadMetadataJson(location, contentType, store.WriterUid));
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
         using var response = await CloudHttp.SendAsync(store.Http, request, cancellationToken).ConfigureAwait(false);
         var status = Header(response, "X-Goog-Upload-Status");

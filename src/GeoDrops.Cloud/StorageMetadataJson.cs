@@ -27,7 +27,24 @@ internal static class StorageMetadataJson
             Updated = Time(root, "updated"),
             DownloadTokens = (Text(root, "downloadTokens") ?? "")
                 .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries),
+            CustomMetadata = Custom(root),
         };
+    }
+
+    private static Dictionary<string, string> Custom(JsonElement root)
+    {
+        var custom = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (root.TryGetProperty("metadata", out var metadata) && metadata.ValueKind == JsonValueKind.Object)
+        {
+            foreach (var member in metadata.EnumerateObject())
+            {
+                if (member.Value.ValueKind == JsonValueKind.String)
+                {
+                    custom[member.Name] = member.Value.GetString() ?? "";
+                }
+            }
+        }
+        return custom;
     }
 
     private static string? Text(JsonElement root, string name)

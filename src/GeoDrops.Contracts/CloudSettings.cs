@@ -21,7 +21,18 @@ public sealed class CloudSettings
     /// <summary>Optional token sent with every request. It grants access, so it is never logged or shown.</summary>
     public string? AccessToken { get; set; }
 
+    /// <summary>The project's web API key, sent as "key=" with every sign-in call. Not a secret, but kept out of logs like every key.</summary>
+    public string? ApiKey { get; set; }
+
+    /// <summary>
+    /// Where the sign-in calls go when not to the hosted auth services: a base under which their host names are paths
+    /// (".../identitytoolkit.googleapis.com/v1/accounts:signUp"), as the embedded back end and the platform's auth
+    /// emulator take them. Empty: the hosted services themselves.
+    /// </summary>
+    public string? AuthUrl { get; set; }
+
     /// <summary>Describes the endpoints without the token, so the settings can be logged safely.</summary>
     public override string ToString()
-        => $"database {DatabaseUrl}{(Namespace is null ? "" : " (ns " + Namespace + ")")}, bucket {StorageBucket}, storage {StorageApiBase}, token {(string.IsNullOrEmpty(AccessToken) ? "none" : "set")}";
+        => $"database {DatabaseUrl}{(Namespace is null ? "" : " (ns " + Namespace + ")")}, bucket {StorageBucket}, storage {StorageApiBase}, "
+            + $"auth {(string.IsNullOrWhiteSpace(AuthUrl) ? "hosted" : AuthUrl)}, key {(string.IsNullOrEmpty(ApiKey) ? "none" : "set")}, token {(string.IsNullOrEmpty(AccessToken) ? "none" : "set")}";
 }

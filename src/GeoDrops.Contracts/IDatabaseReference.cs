@@ -34,10 +34,17 @@ public interface IDatabaseReference
     Task<DataSnapshot> GetRangeAsync(ChildRangeQuery query, CancellationToken cancellationToken = default);
 
     /// <summary>
-    /// Writes several locations below this one in one update: each relative path's value (JSON text) replaces what
-    /// is there, and either every path is written or none is.
+    /// Writes several locations below this one in one update, as <see cref="UpdateChildrenAsync"/> does, with each
+    /// relative path's value given as JSON text (a whole record, as <see cref="SetRawJsonValueAsync"/> takes it).
     /// </summary>
-    Task UpdateChildrenAsync(IReadOnlyDictionary<string, string> jsonByPath, CancellationToken cancellationToken = default);
+    Task UpdateChildrenRawJsonAsync(IReadOnlyDictionary<string, string> jsonByPath, CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Writes several places below this one in one update that lands whole or not at all: each key is a
+    /// slash-separated path relative to here, each value a plain value (null removes that place). Places not named
+    /// are left as they are.
+    /// </summary>
+    Task UpdateChildrenAsync(IReadOnlyDictionary<string, object?> values, CancellationToken cancellationToken = default);
 
     /// <summary>Removes the value here and everything below it.</summary>
     Task RemoveValueAsync(CancellationToken cancellationToken = default);

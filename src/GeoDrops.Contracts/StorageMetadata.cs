@@ -23,6 +23,9 @@ public sealed class StorageMetadata
 
     public DateTimeOffset? Updated { get; init; }
 
+    /// <summary>The object's custom metadata (its writer's "writerUid", for one).</summary>
+    public IReadOnlyDictionary<string, string> CustomMetadata { get; init; } = new Dictionary<string, string>();
+
     /// <summary>The tokens that make download URLs valid; the first one is used.</summary>
     public IReadOnlyList<string> DownloadTokens { get; init; } = [];
 }

@@ -98,6 +98,9 @@ public sealed class BackEnd : IAsyncDisposable
             StorageBucket = configuration.Cloud.StorageBucket,
             Namespace = configuration.Cloud.Namespace,
             AccessToken = server.AccessToken,
+            // The embedded back end answers the sign-in calls on its own port and takes any key, as the emulator does.
+            AuthUrl = local,
+            ApiKey = string.IsNullOrWhiteSpace(configuration.Cloud.ApiKey) ? EmbeddedApiKey : configuration.Cloud.ApiKey,
         };
         return new BackEnd(supervisor, cloud, MapsFor(configuration.Maps, supervisor.BaseUri, server.AccessToken));
     }
@@ -129,12 +132,35 @@ public sealed class BackEnd : IAsyncDisposable
         return settings;
     }
 
+    /// <summary>The key the app's sign-in calls carry to the embedded back end, which takes any.</summary>
+    public const string EmbeddedApiKey = "geodrops-local";
+
+    /// <summary>Who the cloud clients speak for; set by the account service once it has signed in.</summary>
+    public SignedInIdentity Identity { get; } = new();
+
+    /// <summary>Whether the app can sign in here: always on the embedded back end, with a web API key on the hosted services.</summary>
+    public bool CanSignIn => !string.IsNullOrWhiteSpace(_cloud.ApiKey);
+
+    /// <summary>The sign-in client for this back end; null when <see cref="CanSignIn"/> is false.</summary>
+    public IAuthService? CreateAuthService() => CanSignIn ? new RestAuthService(_cloud, _http) : null;
+
+    /// <summary>
+    /// A short name for the account service this run signs in with, so that a refresh token kept for one back end is
+    /// never offered to another (the demo's, the own one, a hosted project).
+    /// </summary>
+    public string AccountName()
+    {
+        var where = (_cloud.AuthUrl ?? "hosted") + "|" + _cloud.DatabaseUrl + "|" + _cloud.ApiKey;
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(where)))[..16];
+    }
+
     /// <summary>Registers the cloud clients for this back end with the runtime.</summary>
     public void Register(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        runtime.Services.Register<ICloudDatabase>(new RestCloudDatabase(_cloud, _http));
-        runtime.Services.Register<IFileStore>(new RestFileStore(_cloud, _http));
+        runtime.Services.Register(Identity);
+        runtime.Services.Register<ICloudDatabase>(new RestCloudDatabase(_cloud, _http, identity: Identity));
+        runtime.Services.Register<IFileStore>(new RestFileStore(_cloud, _http, Identity));
         runtime.Services.Register<IMapsService>(new RestMapsService(_maps, _http));
         runtime.Services.Register(_maps);
     }

@@ -94,6 +94,7 @@ public static class DesktopApp
             runtime.Services.Register<GeoDrops.Engine.Media.IMediaPlayers>(
                 new platform.media.DesktopMediaPlayers(log, platform.media.DesktopMediaPlayers.FfmpegOnPath(), guard: mediaGuard));
             backEnd.Register(runtime);
+            StartAccount(runtime, backEnd, log);
             runtime.Services.Register<ITileSource>(TileSourceSettings.ForMaps(backEnd.MapsSettings));
             RegisterLocation(runtime, settings.Location, log);
             runtime.Services.Register<IMediaPicker>(new ZenityMediaPicker(runtime, new InAppFileBrowser(runtime), log));
@@ -145,6 +146,23 @@ public static class DesktopApp
             trusted.AddRange(new[] { "127.0.0.1", "localhost", "::1" }.Select(host => new UriBuilder(embedded) { Host = host }.Uri.ToString()));
         }
         return new MediaAddressGuard(trusted);
+    }
+
+    /// <summary>
+    /// Signs in as the kept account, or anonymously the first time, without asking. Its refresh token is kept in the
+    /// user's config folder, one file per back end, readable by the user only.
+    /// </summary>
+    private static void StartAccount(GameRuntime runtime, BackEnd backEnd, Logger log)
+    {
+        if (backEnd.CreateAuthService() is not { } auth)
+        {
+            log.Info("Account: no Cloud:ApiKey is set for the hosted services, so the app does not sign in; writes name no writer.");
+            return;
+        }
+        var kept = new GeoDrops.App.account.RefreshTokenFile(Path.Combine(UserFolders.ConfigFolder, "accounts", backEnd.AccountName() + ".token"));
+        var account = new GeoDrops.App.account.AccountService(runtime, auth, backEnd.Identity, kept);
+        runtime.Services.Register(account);
+        account.Start();
     }
 
     /// <summary>The location provider chosen in configuration, gated by the user's location permission.</summary>

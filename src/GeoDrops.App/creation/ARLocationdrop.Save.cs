@@ -185,11 +185,12 @@ public sealed partial class ARLocationdrop
         try
         {
             var drop = databaseReference.Child(node).Push();
+            var record = account.WriterUid.AddTo(json, account.WriterUid.Of(Runtime));
             write = geoIndexJson is null
-                ? drop.SetRawJsonValueAsync(json)
-                : databaseReference.UpdateChildrenAsync(new Dictionary<string, string>
+                ? drop.SetRawJsonValueAsync(record)
+                : databaseReference.UpdateChildrenRawJsonAsync(new Dictionary<string, string>
                 {
-                    [node + "/" + drop.Key] = json,
+                    [node + "/" + drop.Key] = record,
                     [DatabasePaths.GeoIndex + "/" + drop.Key] = geoIndexJson,
                 });
         }

@@ -132,7 +132,7 @@ public sealed class DatabaseManager : Component
 
     private IEnumerator WriteRecord(User user)
     {
-        using var document = JsonDocument.Parse(DropRecordJson.Serialize(user));
+        using var document = JsonDocument.Parse(account.WriterUid.AddTo(DropRecordJson.Serialize(user), account.WriterUid.Of(Runtime)));
         var record = document.RootElement.Clone();
         var untried = Enumerable.Range(0, KeyNumbers).ToList();
         PendingWrites++;

@@ -130,7 +130,8 @@ public static class DiscoveryScene
         var torchButton = BarButton(bar, "TorchButton", "Torch", 1, rightSide: true);
 
         var loader = shell.AddComponent(new LoadScene());
-        BuildSceneMenu(canvas, loader);
+        var accountPanel = AccountPanelBuilder.Build(runtime, shell);
+        BuildSceneMenu(canvas, loader, accountPanel);
 
         var tutorial = BuildTutorial(runtime.CreateObject("TutorialCanvas"), out var pages, out var next, out var close, out var closeNow, out var neverShow);
         var tutorialManager = shell.AddComponent(new TutorialManager
@@ -239,7 +240,10 @@ public static class DiscoveryScene
     /// <summary>Scene buttons per row of the bar at the bottom: two rows hold them all, none hidden past an edge.</summary>
     public const int SceneMenuColumns = 4;
 
-    private static void BuildSceneMenu(SceneObject canvas, LoadScene loader)
+    /// <summary>The scene menu's button that opens the Account panel.</summary>
+    public const string AccountButtonName = "AccountButton";
+
+    private static void BuildSceneMenu(SceneObject canvas, LoadScene loader, account.AccountPanel accountPanel)
     {
         const float gap = 16;
         var menu = Ui.Panel(canvas, "SceneMenu", Theme.Surface);
@@ -247,18 +251,29 @@ public static class DiscoveryScene
         var grid = Ui.Group(menu, "Buttons");
         grid.Layout.SizeDelta = new Vector2(-(20 - (gap / 2)) * 2, -(20 - (gap / 2)) * 2);
         var destinations = BuildList.Scenes.Where(s => s.Index != BuildList.Discovery).Select(s => s.Index).ToList();
-        var rows = (destinations.Count + SceneMenuColumns - 1) / SceneMenuColumns;
-        for (var i = 0; i < destinations.Count; i++)
+        // The Account button takes the cell after the scenes'.
+        var cells = destinations.Count + 1;
+        var rows = (cells + SceneMenuColumns - 1) / SceneMenuColumns;
+        for (var i = 0; i < cells; i++)
         {
-            var index = destinations[i];
-            var button = Ui.Button(grid, "Scene" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), ShortName(index), Theme.Primary, fontSize: Theme.SmallSize);
+            Button button;
+            if (i < destinations.Count)
+            {
+                var index = destinations[i];
+                button = Ui.Button(grid, "Scene" + index.ToString(System.Globalization.CultureInfo.InvariantCulture), ShortName(index), Theme.Primary, fontSize: Theme.SmallSize);
+                var target = index;
+                button.OnClick.AddListener(() => loader.SceneLoader(target));
+            }
+            else
+            {
+                button = Ui.Button(grid, AccountButtonName, "Account", Theme.PrimaryDark, fontSize: Theme.SmallSize);
+                button.OnClick.AddListener(accountPanel.Open);
+            }
             // Each button takes a cell of the grid's width, so the bar fits any width the canvas has.
             var (row, column) = (i / SceneMenuColumns, i % SceneMenuColumns);
             var min = new Vector2(column / (float)SceneMenuColumns, 1 - ((row + 1) / (float)rows));
             var max = new Vector2((column + 1) / (float)SceneMenuColumns, 1 - (row / (float)rows));
             button.SceneObject.Layout.Anchor(min, max, Ui.Centre).Size(-gap, -gap).At(0, 0);
-            var target = index;
-            button.OnClick.AddListener(() => loader.SceneLoader(target));
         }
     }
 

@@ -45,7 +45,9 @@ public sealed partial class CommentLoader
         Task<string> write;
         try
         {
-            write = WriteInFreeUnitAsync(CommentsReference(itemKey), id, text);
+            write = account.WriterUid.Of(Runtime) is { } writer && databaseReference is { } root
+                ? WriteWithWriterAsync(root, itemKey, id, text, writer)
+                : WriteInFreeUnitAsync(CommentsReference(itemKey), id, text);
         }
         catch (ArgumentException ex)
         {
@@ -100,6 +102,32 @@ public sealed partial class CommentLoader
     /// <summary>The id of the 100-microsecond unit after <paramref name="id"/>.</summary>
     public static string NextUnit(string id)
         => FormatSequentialId(DateTime.ParseExact(id, IdFormat, CultureInfo.InvariantCulture).AddTicks(TimeSpan.TicksPerMillisecond / 10));
+
+    /// <summary>
+    /// Writes the comment and its writer's uid ("commentWriters/&lt;dropKey&gt;/&lt;id&gt;") in one update at the root,
+    /// so both land or neither does, at the first unit from <paramref name="id"/> on that holds no comment yet. An
+    /// update cannot be made conditional as a single write can, so a unit is first read and taken only when it is
+    /// free; the rules' refusal of a comment over an existing one closes the moment between the two.
+    /// </summary>
+    private async Task<string> WriteWithWriterAsync(IDatabaseReference root, string itemKey, string id, string text, string writer)
+    {
+        var comments = CommentsReference(itemKey);
+        for (var attempt = 0; attempt < MaxIdAttempts; attempt++)
+        {
+            var taken = await comments.Child(id).GetValueAsync().ConfigureAwait(false);
+            if (!taken.Exists)
+            {
+                await root.UpdateChildrenAsync(new Dictionary<string, object?>
+                {
+                    [comments.Path + "/" + id] = text,
+                    [account.WriterUid.CommentWritersNode + "/" + itemKey + "/" + id] = writer,
+                }).ConfigureAwait(false);
+                return id;
+            }
+            id = NextUnit(id);
+        }
+        throw new CloudRequestException(0, "no free comment id within " + MaxIdAttempts.ToString(CultureInfo.InvariantCulture) + " units of the current time");
+    }
 
     /// <summary>
     /// Writes the comment at the first free unit from <paramref name="id"/> on: a unit another writer already

@@ -177,7 +177,12 @@ public sealed class ReviewsTab : Component
         {
             ReviewerNamePreference.Save(Runtime.Preferences, name);
         }
-        var record = new JsonObject { ["UserName"] = name, ["ReviewText"] = text }.ToJsonString();
+        var review = new JsonObject { ["UserName"] = name, ["ReviewText"] = text };
+        if (account.WriterUid.Of(Runtime) is { } writer)
+        {
+            review[account.WriterUid.Member] = writer;
+        }
+        var record = review.ToJsonString();
         Task write;
         try
         {

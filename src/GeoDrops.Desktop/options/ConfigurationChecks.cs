@@ -26,6 +26,7 @@ internal static class ConfigurationChecks
     {
         HttpUrl("Cloud:DatabaseUrl", cloud.DatabaseUrl, problems);
         HttpUrl("Cloud:StorageApiBase", cloud.StorageApiBase, problems);
+        HttpUrl("Cloud:AuthUrl", cloud.AuthUrl, problems);
         if (!string.IsNullOrWhiteSpace(cloud.StorageBucket)
             && !(cloud.StorageBucket.StartsWith("gs://", StringComparison.Ordinal) && cloud.StorageBucket.Length > "gs://".Length && !cloud.StorageBucket[5..].Contains('/', StringComparison.Ordinal)))
         {

@@ -89,10 +89,15 @@ public sealed class FaultyDatabase(ICloudDatabase inner) : ICloudDatabase
                 ? Task.Run(Refused, cancellationToken)
                 : inner.GetRangeAsync(query, cancellationToken);
 
-        public Task UpdateChildrenAsync(IReadOnlyDictionary<string, string> jsonByPath, CancellationToken cancellationToken = default)
+        public Task UpdateChildrenRawJsonAsync(IReadOnlyDictionary<string, string> jsonByPath, CancellationToken cancellationToken = default)
             => TakeFailure(ref owner._failingWrites)
                 ? Task.Run(() => throw new CloudRequestException(401, "Permission denied (injected)"), cancellationToken)
-                : inner.UpdateChildrenAsync(jsonByPath, cancellationToken);
+                : inner.UpdateChildrenRawJsonAsync(jsonByPath, cancellationToken);
+
+        public Task UpdateChildrenAsync(IReadOnlyDictionary<string, object?> values, CancellationToken cancellationToken = default)
+            => TakeFailure(ref owner._failingWrites)
+                ? Task.Run(() => throw new CloudRequestException(401, "Permission denied (injected)"), cancellationToken)
+                : inner.UpdateChildrenAsync(values, cancellationToken);
 
         public Task<bool> SetValueIfAbsentAsync(object value, CancellationToken cancellationToken = default)
             => TakeFailure(ref owner._failingConditionalWrites)

@@ -70,7 +70,9 @@ public static class WorldContent
 
             public Task<DataSnapshot> GetRangeAsync(ChildRangeQuery query, CancellationToken cancellationToken = default) => Task.FromCanceled<DataSnapshot>(new CancellationToken(true));
 
-            public Task UpdateChildrenAsync(IReadOnlyDictionary<string, string> jsonByPath, CancellationToken cancellationToken = default) => throw new NotSupportedException();
+            public Task UpdateChildrenRawJsonAsync(IReadOnlyDictionary<string, string> jsonByPath, CancellationToken cancellationToken = default) => throw new NotSupportedException();
+
+            public Task UpdateChildrenAsync(IReadOnlyDictionary<string, object?> values, CancellationToken cancellationToken = default) => throw new NotSupportedException();
 
             public Task<bool> SetValueIfAbsentAsync(object value, CancellationToken cancellationToken = default) => throw new NotSupportedException();
 

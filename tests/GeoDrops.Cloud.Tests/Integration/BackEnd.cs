@@ -26,9 +26,12 @@ public class BackEnd : IAsyncLifetime
         AccessToken = accessToken,
     };
 
-    public RestCloudDatabase Database(string? accessToken = null) => new(Settings(accessToken), Http);
+    public RestCloudDatabase Database(string? accessToken = null, SignedInIdentity? identity = null) => new(Settings(accessToken), Http, identity: identity);
 
-    public RestFileStore FileStore(string? accessToken = null) => new(Settings(accessToken), Http);
+    public RestFileStore FileStore(string? accessToken = null, SignedInIdentity? identity = null) => new(Settings(accessToken), Http, identity);
+
+    /// <summary>The sign-in client on this back end, as the desktop points it: the back end's own port, any key.</summary>
+    public RestAuthService Auth() => new(new CloudSettings { AuthUrl = Server.BaseUri.AbsoluteUri, ApiKey = "test-key" }, Http);
 
     public async Task InitializeAsync()
     {
@@ -39,6 +42,8 @@ public class BackEnd : IAsyncLifetime
             DataDirectory = _dataDirectory,
             AccessToken = ServerAccessToken,
             ConfigureLogging = _ => { },
+            // The sign-in tests check the protocol, not the cost of the password hash.
+            Auth = { PasswordIterations = 1000 },
         });
     }
 
