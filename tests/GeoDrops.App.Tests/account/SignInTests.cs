@@ -109,20 +109,24 @@ public sealed class SignInTests
             var auth = new CountingAuthService(new RestAuthService(AccountWorld.Settings(world), world.Http));
             var account = AccountWorld.Attach(world, tokenFile, auth);
             world.Start();
+            var startedAt = world.Host.Time;
             account.Start();
             await AccountWorld.SignedInAsync(world, account);
             var signedInAt = world.Host.Time;
-            Assert.Equal(signedInAt + 3600 - 300, account.RefreshDueAt!.Value, 1);
+            // The virtual clock runs on while the sign-in's answer is awaited, so the moment it came lies between.
+            var due = account.RefreshDueAt!.Value;
+            Assert.InRange(due, startedAt + 3600 - 300, signedInAt + 3600 - 300);
 
-            world.Host.Clock.Advance(3600 - 300 - 2 - (world.Host.Time - signedInAt));
+            world.Host.Clock.Advance(due - 2 - world.Host.Time);
             world.Host.Frame();
             world.Host.Frame();
             Assert.Equal(0, auth.Refreshes);
 
             world.Host.Clock.Advance(3);
+            var refreshFrom = world.Host.Time;
             await world.RunUntilAsync(() => auth.Refreshes == 1 && !account.IsBusy, "the token refreshed once it was due");
             // The next one is due an hour less five minutes after this refresh.
-            Assert.Equal(world.Host.Time + 3300, account.RefreshDueAt!.Value, 2);
+            Assert.InRange(account.RefreshDueAt!.Value, refreshFrom + 3300, world.Host.Time + 3300);
             Assert.Equal(account.Uid, account.Identity.Uid);
         }
         finally
