@@ -69,6 +69,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The free-space check health reports, for tests that fill the disk.</summary>
     internal DiskSpace Disk { get; private init; } = null!;
 
+    /// <summary>The maps paths, for tests that watch the renders' queue.</summary>
+    internal Maps.MapsEndpoint Maps { get; private init; } = null!;
+
     /// <summary>The accounts, keys and verifier, for tests that check what was stored.</summary>
     internal AuthService Auth { get; }
 
@@ -171,7 +174,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var bound = new Uri(addresses.First());
             var baseUri = new Uri($"http://{FormatHost(address)}:{bound.Port}/");
             listening.Bind(baseUri);
-            var server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, auth, baseUri, stopping) { Disk = disk };
+            var server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, auth, baseUri, stopping) { Disk = disk, Maps = maps };
             logger.LogInformation("GeoDrops back end listening on {BaseUri}", baseUri);
             return server;
         }
