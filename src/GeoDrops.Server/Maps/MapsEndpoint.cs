@@ -12,7 +12,6 @@ namespace GeoDrops.Server.Maps;
 /// and slippy tiles, all from offline data. Other paths pass on to the next handler. The data loads in the
 /// background from the moment the server starts; early requests wait for it.
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The memory release timer lives as long as the server.")]
 public sealed class MapsEndpoint
 {
     public const string StaticMapPath = "/maps/api/staticmap";
@@ -35,13 +34,13 @@ public sealed class MapsEndpoint
     // are shared out per client, as resumable sessions are, so one client's burst of maps cannot starve another's.
     private static readonly int ConcurrentRenders = Math.Clamp(Environment.ProcessorCount, 2, 4);
     private readonly Hosting.FairShareGate renders = new(ConcurrentRenders);
-    private readonly RenderMemoryRelease memoryRelease;
+    private readonly Hosting.MemoryRelease memoryRelease;
 
-    public MapsEndpoint(string dataRoot, MapsOptions? options, ILogger logger)
+    internal MapsEndpoint(string dataRoot, MapsOptions? options, Hosting.MemoryRelease memoryRelease, ILogger logger)
     {
         this.options = options ?? new MapsOptions();
         this.logger = logger;
-        memoryRelease = new RenderMemoryRelease(() => renders.Idle);
+        this.memoryRelease = memoryRelease;
         tiles = new Lazy<TileCache>(() => new TileCache(dataRoot, DataVersion()));
         // Start loading now so the first map request does not pay for it.
         Service = LoadAsync();
@@ -50,6 +49,9 @@ public sealed class MapsEndpoint
     internal Task<MapsService> Service { get; }
 
     internal TileCache Tiles => tiles.Value;
+
+    /// <summary>True when no render is running or waiting: their memory can go back.</summary>
+    internal bool RendersIdle => renders.Idle;
 
     /// <summary>Renders waiting for a slot.</summary>
     internal int RendersWaiting => renders.Waiting;
@@ -178,7 +180,7 @@ public sealed class MapsEndpoint
             }
             finally
             {
-                memoryRelease.RenderEnded(4L * view.PixelWidth * view.PixelHeight);
+                memoryRelease.WorkEnded(4L * view.PixelWidth * view.PixelHeight);
             }
         }
     }
