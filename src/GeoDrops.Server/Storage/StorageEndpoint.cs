@@ -401,9 +401,18 @@ internal sealed class StorageEndpoint : IProtocolEndpoint
         {
             headers.ContentEncoding = encoding;
         }
+        string entityTag = "\"" + stored.Md5Base64 + "\"";
+        if (SmallObjectResponse.Applies(context.Request, stored))
+        {
+            if (!await SmallObjectResponse.WriteAsync(context, store.FilePath(stored), stored, entityTag).ConfigureAwait(false))
+            {
+                throw new StorageRequestException(404, "Not Found.");
+            }
+            return;
+        }
         var result = Results.File(store.FilePath(stored), stored.ContentType, fileDownloadName: null,
             lastModified: DateTimeOffset.FromUnixTimeMilliseconds(stored.UpdatedMilliseconds),
-            entityTag: new EntityTagHeaderValue("\"" + stored.Md5Base64 + "\""), enableRangeProcessing: true);
+            entityTag: new EntityTagHeaderValue(entityTag), enableRangeProcessing: true);
         try
         {
             await result.ExecuteAsync(context).ConfigureAwait(false);
