@@ -101,7 +101,8 @@ internal static partial class ServerAbuseBenchmarks
         await server.StopAsync();
     }
 
-    private sealed class ServerProcess : IAsyncDisposable
+    /// <summary>A back end in a process of its own, set up as the shipped program sets it up.</summary>
+    internal sealed class ServerProcess : IAsyncDisposable
     {
         private readonly string _folder;
 

@@ -20,7 +20,7 @@ internal static partial class ServerAbuseBenchmarks
     private const int StalledRounds = 7;
 
     /// <summary>What one kind of abuse did, and what the server looked like around it.</summary>
-    private sealed record RoundFigures(string Name, string Summary, double ReadRatio, double WriteRatio, long RssBefore, long RssPeak, long RssAfter,
+    private sealed record RoundFigures(string Name, string Summary, double IdleRead99, double BusyRead99, double ReadRatio, double WriteRatio, long RssBefore, long RssPeak, long RssAfter,
         int FdBefore, int FdPeak, int FdAfter, long Baseline);
 
     private static async Task RoundsAsync(ServerProcess server, IReadOnlyList<string> kinds)
@@ -61,7 +61,7 @@ internal static partial class ServerAbuseBenchmarks
     private static void Print(int round, RoundFigures f)
     {
         Console.WriteLine($"  round {round,2} {f.Name}: {f.Summary}");
-        Console.WriteLine($"     reads p99 ratio {f.ReadRatio:F2} (goal <= 3), writes {f.WriteRatio:F2}; "
+        Console.WriteLine($"     reads p99 {f.IdleRead99:F2} ms idle, {f.BusyRead99:F2} ms under abuse: ratio {f.ReadRatio:F2} (goal <= 3), writes {f.WriteRatio:F2}; "
             + $"RSS before {f.RssBefore / 1e6:F0} / peak {f.RssPeak / 1e6:F0} (goal < 300) / 30 s after {f.RssAfter / 1e6:F0} MB (goal <= {f.Baseline * 1.2 / 1e6:F0}); "
             + $"descriptors {f.FdBefore} / {f.FdPeak} / {f.FdAfter}");
     }
@@ -100,7 +100,7 @@ internal static partial class ServerAbuseBenchmarks
             fdPeak = sampler.MaxDescriptors;
         }
         await Task.Delay(Settle);
-        return new RoundFigures(kind, summary, Ratio(idle.Reads, busy.Reads), Ratio(idle.Writes, busy.Writes), rssBefore, rssPeak, server.RssBytes(),
+        return new RoundFigures(kind, summary, Percentiles.Of(idle.Reads, 0.99), Percentiles.Of(busy.Reads, 0.99), Ratio(idle.Reads, busy.Reads), Ratio(idle.Writes, busy.Writes), rssBefore, rssPeak, server.RssBytes(),
             fdBefore, fdPeak, server.Descriptors(), baseline);
     }
 
