@@ -201,7 +201,7 @@ internal sealed class StorageEndpoint : IProtocolEndpoint
         string objectName = ValidateName(name);
         AdmitMediaBody(context, request.ContentLength);
         await using var incoming = new IncomingFile(store.TempDirectory);
-        await incoming.AppendAsync(request.Body, options.MaxMediaObjectBytes, context.RequestAborted).ConfigureAwait(false);
+        await incoming.AppendAsync(request.Body, options.MaxMediaObjectBytes, context.RequestAborted, request.ContentLength).ConfigureAwait(false);
         string md5 = await incoming.CompleteAsync().ConfigureAwait(false);
         var stored = await store.StoreAsync(bucket, objectName, incoming, md5, ContentTypes.Clean(request.ContentType), null, ObjectHeaders.None).ConfigureAwait(false);
         await WriteMetadataAsync(context, stored).ConfigureAwait(false);
@@ -255,7 +255,7 @@ internal sealed class StorageEndpoint : IProtocolEndpoint
             ?? throw new StorageRequestException(400, "Multipart body without a media part.");
         string objectName = ValidateName(name ?? metadata.Name);
         await using var incoming = new IncomingFile(store.TempDirectory);
-        await incoming.AppendAsync(mediaSection.Body, options.MaxMediaObjectBytes, context.RequestAborted).ConfigureAwait(false);
+        await incoming.AppendAsync(mediaSection.Body, options.MaxMediaObjectBytes, context.RequestAborted, request.ContentLength).ConfigureAwait(false);
         if (await reader.ReadNextSectionAsync(context.RequestAborted).ConfigureAwait(false) is not null)
         {
             throw new StorageRequestException(400, "Multipart body with more than two parts.");
@@ -327,7 +327,7 @@ internal sealed class StorageEndpoint : IProtocolEndpoint
                 }
                 long limit = session.ExpectedSize ?? options.MaxMediaObjectBytes;
                 AdmitMediaBody(context, session.ExpectedSize is null ? request.ContentLength : null);
-                await session.File.AppendAsync(request.Body, limit, context.RequestAborted).ConfigureAwait(false);
+                await session.File.AppendAsync(request.Body, limit, context.RequestAborted, request.ContentLength).ConfigureAwait(false);
             }
             if (!commands.Contains("finalize"))
             {
