@@ -2,6 +2,9 @@ using GeoDrops.Server.Hosting;
 
 namespace GeoDrops.Server.Tests;
 
+// Alone: whether the process is quiet is read from everything it allocates, other tests' work included.
+[CollectionDefinition(nameof(MemoryReleaseTests), DisableParallelization = true)]
+[Collection(nameof(MemoryReleaseTests))]
 public sealed class MemoryReleaseTests
 {
     private static async Task<int> ReleasesAfterAsync(MemoryRelease release, Func<bool> done)
