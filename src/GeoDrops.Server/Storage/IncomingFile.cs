@@ -52,8 +52,8 @@ internal sealed class IncomingFile : IAsyncDisposable
     /// Reads the source to its end. The network read of one chunk overlaps the disk write and the hash of the one
     /// before, which keeps large uploads near disk speed.
     /// </summary>
-    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "What this call opens is closed in the inner finally on every path; the analyzer does not follow it through the nested finally.")]
     /// <param name="sizeHint">The request's announced length, when known: a small body gets small buffers.</param>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "What this call opens is closed in the inner finally on every path; the analyzer does not follow it through the nested finally.")]
     public async Task AppendAsync(Stream source, long maxTotalBytes, CancellationToken cancellationToken, long? sizeHint = null)
     {
         if (discarded)
