@@ -9,9 +9,7 @@ namespace GeoDrops.Bench;
 
 /// <summary>
 /// The back end under abuse, run as its own process so its memory and descriptors can be read from /proc:
-/// (a) a well-behaved client's read and write p99 while a flood of resumable starts, a few hundred idle connections
-/// and stalled stream listeners (with a writer feeding them) all run at once, against the same client on an idle
-/// server (goal under 3x); server RSS (goal under 300 MB) and descriptors (goal flat);
+/// (a) rounds of abuse in ServerAbuseRoundsBenchmarks.cs;
 /// (b) 1 MB PUT latency with 0, 50 and 200 listeners reading the stream (goal 200 within 1.5x of 0);
 /// (c) and (d) in ServerAbuseShareBenchmarks.cs.
 /// </summary>
@@ -42,9 +40,9 @@ internal static partial class ServerAbuseBenchmarks
             await HostAsync(args[1]);
             return;
         }
-        if (args.Length == 2 && args[0] == AbuseFlag)
+        if (args.Length == 3 && args[0] == AbuseFlag)
         {
-            await AbuseProcessAsync(int.Parse(args[1], Invariant));
+            await AbuseProcessAsync(int.Parse(args[1], Invariant), args[2]);
             return;
         }
         if (args.Length == 3 && args[0] == ListenFlag)
@@ -53,8 +51,15 @@ internal static partial class ServerAbuseBenchmarks
             return;
         }
         Console.WriteLine($"GeoDrops back end under abuse ({Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription})");
-        // "share" runs only the per-client share cases (c) and (d); "render" only the static-map case (e).
+        // "share" runs only the per-client share cases (c) and (d); "render" only the static-map case (e);
+        // "rounds KIND..." only those rounds of (a) (mixed, stalled, sessions, silent, renders).
         bool sharesOnly = args.Length == 1 && args[0] == "share";
+        if (args.Length > 1 && args[0] == "rounds")
+        {
+            await using var roundsServer = await ServerProcess.StartAsync();
+            await RoundsAsync(roundsServer, args[1..]);
+            return;
+        }
         if (args.Length == 1 && args[0] == "render")
         {
             await using var renderServer = await ServerProcess.StartAsync();
@@ -65,7 +70,7 @@ internal static partial class ServerAbuseBenchmarks
         {
             await using (var server = await ServerProcess.StartAsync())
             {
-                await AbuseAsync(server);
+                await RoundsAsync(server, AllRounds());
             }
             await using (var server = await ServerProcess.StartAsync())
             {
@@ -79,10 +84,6 @@ internal static partial class ServerAbuseBenchmarks
         await using (var server = await ServerProcess.StartAsync())
         {
             await SilentSocketsAsync(server);
-        }
-        await using (var server = await ServerProcess.StartAsync())
-        {
-            await RenderStormAsync(server);
         }
     }
 
@@ -100,7 +101,8 @@ internal static partial class ServerAbuseBenchmarks
         await server.StopAsync();
     }
 
-    private sealed class ServerProcess : IAsyncDisposable
+    /// <summary>A back end in a process of its own, set up as the shipped program sets it up.</summary>
+    internal sealed class ServerProcess : IAsyncDisposable
     {
         private readonly string _folder;
 
@@ -122,6 +124,12 @@ internal static partial class ServerAbuseBenchmarks
         {
             string folder = Directory.CreateTempSubdirectory("geodrops-abuse-").FullName;
             var info = SelfStartInfo();
+            // The collector set up as the shipped program's runtime settings set it up (see the desktop project),
+            // unless the caller chose otherwise to compare.
+            if (Environment.GetEnvironmentVariable("DOTNET_GCConserveMemory") is null)
+            {
+                info.Environment["DOTNET_GCConserveMemory"] = "5";
+            }
             info.ArgumentList.Add(HostFlag);
             info.ArgumentList.Add(Path.Combine(folder, "data"));
             var process = Process.Start(info)!;
@@ -243,89 +251,41 @@ internal static partial class ServerAbuseBenchmarks
         return new Latencies(reads, writes);
     }
 
-    /// <summary>Three rounds of idle-then-abused, on one server: sub-millisecond p99s on a shared machine are noisy.</summary>
-    private static async Task AbuseAsync(ServerProcess server)
-    {
-        using var client = new HttpClient { BaseAddress = server.BaseUri, Timeout = TimeSpan.FromSeconds(60) };
-        await WellBehavedAsync(client, 300);
-        var readRatios = new List<double>();
-        var writeRatios = new List<double>();
-        for (int round = 1; round <= 3; round++)
-        {
-            var (read, write) = await AbuseRoundAsync(server, client, round);
-            readRatios.Add(read);
-            writeRatios.Add(write);
-        }
-        Console.WriteLine($"    median over the rounds: read p99 ratio {Percentiles.Median(readRatios):F2}, write p99 ratio {Percentiles.Median(writeRatios):F2} (goal < 3)");
-    }
-
-    private static async Task<(double ReadRatio, double WriteRatio)> AbuseRoundAsync(ServerProcess server, HttpClient client, int round)
-    {
-        int idleDescriptors = server.Descriptors();
-        Latencies idle;
-        long idleRss;
-        await using (var sampler = new Sampler(server))
-        {
-            idle = await WellBehavedAsync(client, 3000);
-            idleRss = server.RssBytes();
-        }
-
-        Latencies busy;
-        long busyRss;
-        int busyMaxDescriptors;
-        string summary;
-        var abuseWatch = Stopwatch.StartNew();
-        await using (var sampler = new Sampler(server))
-        {
-            // The abusers run in a process of their own, so the well-behaved client here shares no thread pool with them.
-            var info = SelfStartInfo();
-            info.ArgumentList.Add(AbuseFlag);
-            info.ArgumentList.Add(server.Port.ToString(Invariant));
-            using var abuser = Process.Start(info)!;
-            using var startTimeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            if (await abuser.StandardOutput.ReadLineAsync(startTimeout.Token) != "STARTED")
-            {
-                throw new InvalidOperationException("The abusers did not start.");
-            }
-            var done = abuser.StandardOutput.ReadLineAsync();
-            busy = await WellBehavedAsync(client, 3000, () => !done.IsCompleted);
-            using var doneTimeout = new CancellationTokenSource(TimeSpan.FromMinutes(5));
-            summary = (await done.WaitAsync(doneTimeout.Token)) ?? "the abusers ended without a summary";
-            busyRss = sampler.MaxRss;
-            busyMaxDescriptors = sampler.MaxDescriptors;
-            abuser.StandardInput.Close();
-            await abuser.WaitForExitAsync(doneTimeout.Token);
-        }
-        double abuseSeconds = abuseWatch.Elapsed.TotalSeconds;
-        await Task.Delay(2000);
-        int afterDescriptors = server.Descriptors();
-        long afterRss = server.RssBytes();
-        var after = await WellBehavedAsync(client, 200);
-
-        Console.WriteLine($"(a) round {round}, abuse for {abuseSeconds:F0} s: {summary}");
-        double readRatio = Report("    reads ", idle.Reads, busy.Reads);
-        double writeRatio = Report("    writes", idle.Writes, busy.Writes);
-        Console.WriteLine($"    server RSS: idle {idleRss / 1e6:F0} MB, peak under abuse {busyRss / 1e6:F0} MB (goal < 300 MB), after {afterRss / 1e6:F0} MB");
-        Console.WriteLine($"    server descriptors: idle {idleDescriptors}, peak under abuse {busyMaxDescriptors}, 2 s after {afterDescriptors} (goal: flat); "
-            + $"server alive: {server.Alive}; well-behaved p99 after the abuse: read {Percentiles.Of(after.Reads, 0.99):F2} ms");
-        return (readRatio, writeRatio);
-    }
-
     /// <summary>
     /// The abusers' process: thousands of resumable starts on fresh connections, a few hundred idle connections (half
     /// with half a request), ten stalled stream listeners that reconnect when cut off, and 3,000 PUTs of 50 KB to the
     /// value they listen to. Prints STARTED, then one summary line when the starts and PUTs are done; holds its
     /// connections until stdin closes.
     /// </summary>
-    private static async Task AbuseProcessAsync(int port)
+    private static async Task AbuseProcessAsync(int port, string round)
     {
-        // For finding which abuse hurts most: GEODROPS_ABUSE=flood,idle,stalled,bulk (all by default).
-        var kinds = (Environment.GetEnvironmentVariable("GEODROPS_ABUSE") ?? "flood,idle,stalled,bulk").Split(',');
+        var baseUri = new Uri($"http://127.0.0.1:{port}/");
+        switch (round)
+        {
+            case "sessions":
+                await SessionFloodAsync(baseUri);
+                break;
+            case "silent":
+                await SilentFloodAsync(port);
+                break;
+            case "renders":
+                await RenderFloodAsync(baseUri);
+                break;
+        }
+        if (round is "sessions" or "silent" or "renders")
+        {
+            while (await Console.In.ReadLineAsync() is not null)
+            {
+            }
+            return;
+        }
+        // The mixed round runs every kind; "stalled" only the stalled listeners and the writes that feed them. For
+        // finding which abuse hurts most, GEODROPS_ABUSE=flood,idle,stalled,bulk chooses the mixed round's kinds.
+        var kinds = round == "stalled" ? ["stalled", "bulk"] : (Environment.GetEnvironmentVariable("GEODROPS_ABUSE") ?? "flood,idle,stalled,bulk").Split(',');
         int floodTotal = kinds.Contains("flood") ? 6000 : 0;
         int idleCount = kinds.Contains("idle") ? 300 : 0;
         int stalledCount = kinds.Contains("stalled") ? 10 : 0;
         int bulkTotal = kinds.Contains("bulk") ? 3000 : 0;
-        var baseUri = new Uri($"http://127.0.0.1:{port}/");
         using var abuseStop = new CancellationTokenSource();
         int floodOk = 0, floodRefused = 0, floodOther = 0;
         int idleOpened = 0, stalledOpened = 0, bulkWrites = 0;
@@ -384,22 +344,15 @@ internal static partial class ServerAbuseBenchmarks
             }
         })).ToArray();
         await Task.WhenAll(flood.Concat(bulk));
-        Console.WriteLine($"{floodOk + floodRefused + floodOther} resumable starts ({floodOk} accepted, {floodRefused} refused with 429/503, {floodOther} other), "
-            + $"{idleOpened} idle connections opened ({idleCount} at a time), {stalledOpened} stalled listeners opened ({stalledCount} at a time), {Math.Min(bulkWrites, bulkTotal)} PUTs of 50 KB");
+        string flooded = floodTotal == 0 ? "" : $"{floodOk + floodRefused + floodOther} resumable starts ({floodOk} accepted, {floodRefused} refused with 429/503, {floodOther} other), ";
+        string idled = idleCount == 0 ? "" : $"{idleOpened} idle connections opened ({idleCount} at a time), ";
+        Console.WriteLine(flooded + idled + $"{stalledOpened} stalled listeners opened ({stalledCount} at a time), {Math.Min(bulkWrites, bulkTotal)} PUTs of 50 KB");
         Console.Out.Flush();
         while (await Console.In.ReadLineAsync() is not null)
         {
         }
         await abuseStop.CancelAsync();
         await Task.WhenAll(idleSockets, stalled);
-    }
-
-    private static double Report(string what, List<double> idle, List<double> busy)
-    {
-        double idle99 = Percentiles.Of(idle, 0.99);
-        double busy99 = Percentiles.Of(busy, 0.99);
-        Console.WriteLine($"{what}: idle p50 {Percentiles.Median(idle):F2} ms p99 {idle99:F2} ms ({idle.Count}); under abuse p50 {Percentiles.Median(busy):F2} ms p99 {busy99:F2} ms ({busy.Count}); p99 ratio {busy99 / idle99:F2} (goal < 3)");
-        return busy99 / idle99;
     }
 
     /// <summary>Holds <paramref name="count"/> raw connections that send <paramref name="request"/> (or nothing) and never read.</summary>

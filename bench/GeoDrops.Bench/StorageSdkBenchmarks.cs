@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using GeoDrops.Server;
 
 namespace GeoDrops.Bench;
 
@@ -17,15 +16,19 @@ internal static class StorageSdkBenchmarks
     private const string Bucket = "demo-geodrops.appspot.com";
     private const int Rounds = 3;
     private const int Concurrency = 8;
-    private static int s_clients = 8;
+    private static int s_clients = 24;
+
+    // Each object is read back Reads times: a phase must last long enough to time once the servers answer in
+    // microseconds, without filling the disk with more objects.
+    private const int Reads = 4;
 
     private static readonly (string Label, int Size, int Count)[] Workloads =
     [
-        ("64 KiB objects (one multipart request each)", 64 * 1024, 1600),
-        ("4 MiB objects (resumable sessions)", 4 * 1024 * 1024, 80),
+        ("64 KiB objects (one multipart request each)", 64 * 1024, 3200),
+        ("4 MiB objects (resumable sessions)", 4 * 1024 * 1024, 144),
     ];
 
-    /// <param name="args">Optionally the number of node client processes (default 8).</param>
+    /// <param name="args">Optionally the number of node client processes (default 24).</param>
     public static async Task RunAsync(string[] args)
     {
         if (args.Length > 0)
@@ -42,13 +45,9 @@ internal static class StorageSdkBenchmarks
         Process? emulator = null;
         try
         {
-            await using var server = await EmbeddedServer.StartAsync(new ServerOptions
-            {
-                Rules = { Enabled = false },
-                Port = 0,
-                DataDirectory = Path.Combine(root, "data"),
-                ConfigureLogging = _ => { },
-            });
+            // In a process of its own, as the emulator is, so its CPU time is its own and it runs with the shipped
+            // program's runtime settings.
+            await using var server = await ServerAbuseBenchmarks.ServerProcess.StartAsync();
             int emulatorPort = FreePort();
             emulator = await StartEmulatorAsync(folder, emulatorPort);
             Console.WriteLine($"File store through the official web client: {s_clients} node clients with {Concurrency} calls in flight each, median of {Rounds} rounds ({Environment.ProcessorCount} cores)");
@@ -61,13 +60,13 @@ internal static class StorageSdkBenchmarks
                 var theirs = new List<Round>();
                 for (int round = 0; round < Rounds; round++)
                 {
-                    ours.Add(await LoadAsync(folder, "GeoDrops", server.Port, size, count, OwnCpu));
+                    ours.Add(await LoadAsync(folder, "GeoDrops", server.Port, size, count, () => CpuOf(server.Process)));
                     if (emulator is not null)
                     {
                         theirs.Add(await LoadAsync(folder, "the emulator", emulatorPort, size, count, () => CpuOf(emulator)));
                     }
                 }
-                Console.WriteLine(label + $", {count / s_clients * s_clients} per round:");
+                Console.WriteLine(label + $", {count / s_clients * s_clients} uploads and {count / s_clients * s_clients * Reads} getBytes per round:");
                 Report("GeoDrops", size, count, ours);
                 if (emulator is not null)
                 {
@@ -105,15 +104,8 @@ internal static class StorageSdkBenchmarks
     }
 
     /// <summary>Wall time of each phase across all clients, and the CPU time the server spent on it.</summary>
-    private sealed record Round(double UploadSeconds, double DownloadSeconds, double UploadCpuSeconds, double DownloadCpuSeconds);
-
-    // The server runs in this process; the load clients are other processes, so this is the server's CPU time
-    // (plus the small cost of driving the clients).
-    private static TimeSpan OwnCpu()
-    {
-        using var self = Process.GetCurrentProcess();
-        return self.TotalProcessorTime;
-    }
+    private sealed record Round(double UploadSeconds, double DownloadSeconds, double UploadCpuSeconds, double DownloadCpuSeconds,
+        double UploadClientCpuSeconds, double DownloadClientCpuSeconds);
 
     private static TimeSpan CpuOf(Process process)
     {
@@ -129,12 +121,18 @@ internal static class StorageSdkBenchmarks
 
     private static void Report(string name, int size, int count, List<Round> rounds)
     {
-        double megabytes = (double)size * count / (1024 * 1024);
+        int uploads = count / s_clients * s_clients;
+        int reads = uploads * Reads;
         double upload = Median(rounds, r => r.UploadSeconds);
         double download = Median(rounds, r => r.DownloadSeconds);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {name,-9} uploads {count / upload,8:F0}/s {megabytes / upload,8:F1} MiB/s   getBytes {count / download,8:F0}/s {megabytes / download,8:F1} MiB/s"
-            + $"   server CPU per call: upload {Median(rounds, r => r.UploadCpuSeconds) / count * 1000,6:F2} ms, getBytes {Median(rounds, r => r.DownloadCpuSeconds) / count * 1000,6:F2} ms"));
+            $"  {name,-9} uploads {uploads / upload,8:F0}/s {(double)size * uploads / (1024 * 1024) / upload,8:F1} MiB/s   getBytes {reads / download,8:F0}/s {(double)size * reads / (1024 * 1024) / download,8:F1} MiB/s"
+            + $"   server CPU per call: upload {Median(rounds, r => r.UploadCpuSeconds) / uploads * 1000,6:F2} ms, getBytes {Median(rounds, r => r.DownloadCpuSeconds) / reads * 1000,6:F2} ms"));
+        // Cores busy during each phase: the emulator is one node thread, so near 1.0 it is its own limit; clients far
+        // below their count x 1.0 are not.
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  {"",-9} cores busy: server {Median(rounds, r => r.UploadCpuSeconds / r.UploadSeconds):F2} uploading, {Median(rounds, r => r.DownloadCpuSeconds / r.DownloadSeconds):F2} serving getBytes; "
+            + $"the {s_clients} clients {Median(rounds, r => r.UploadClientCpuSeconds / r.UploadSeconds):F2} and {Median(rounds, r => r.DownloadClientCpuSeconds / r.DownloadSeconds):F2}"));
     }
 
     /// <summary>
@@ -149,15 +147,18 @@ internal static class StorageSdkBenchmarks
         {
             for (int i = 0; i < s_clients; i++)
             {
-                clients.Add(Process.Start(NodeStart(folder, ["sdk-load.mjs", "127.0.0.1", Text(port), Bucket, Text(size), Text(perClient), Text(Concurrency)], redirectInput: true))!);
+                clients.Add(Process.Start(NodeStart(folder, ["sdk-load.mjs", "127.0.0.1", Text(port), Bucket, Text(size), Text(perClient), Text(Concurrency), Text(Reads)], redirectInput: true))!);
             }
             await AllSayAsync(clients, "ready", target);
             var cpu0 = serverCpu();
+            var clients0 = ClientsCpu(clients);
             double upload = await PhaseAsync(clients, "upload", "uploaded", target);
             var cpu1 = serverCpu();
+            var clients1 = ClientsCpu(clients);
             double download = await PhaseAsync(clients, "download", "downloaded", target);
             var cpu2 = serverCpu();
-            return new Round(upload, download, (cpu1 - cpu0).TotalSeconds, (cpu2 - cpu1).TotalSeconds);
+            var clients2 = ClientsCpu(clients);
+            return new Round(upload, download, (cpu1 - cpu0).TotalSeconds, (cpu2 - cpu1).TotalSeconds, clients1 - clients0, clients2 - clients1);
         }
         finally
         {
@@ -171,6 +172,20 @@ internal static class StorageSdkBenchmarks
             }
         }
     }
+
+    // A client that has printed its last line may already be gone; its time is then left out (it only lowers the figure).
+    private static double ClientsCpu(List<Process> clients) => clients.Sum(client =>
+    {
+        try
+        {
+            client.Refresh();
+            return client.HasExited ? 0 : client.TotalProcessorTime.TotalSeconds;
+        }
+        catch (InvalidOperationException)
+        {
+            return 0;
+        }
+    });
 
     private static async Task<double> PhaseAsync(List<Process> clients, string command, string done, string target)
     {

@@ -1,13 +1,15 @@
 // One load client: the official web client of the hosted file store against one back end.
-// Usage: node sdk-load.mjs <host> <port> <bucket> <size bytes> <count> <concurrency>
+// Usage: node sdk-load.mjs <host> <port> <bucket> <size bytes> <count> <concurrency> [reads of each object]
 // Prints "ready" after a warm-up round trip, then on the stdin line "upload" uploads <count> objects with
-// <concurrency> calls in flight and prints "uploaded"; on "download" reads them all back with getBytes and prints
-// "downloaded". The caller starts several clients and times each phase across all of them.
+// <concurrency> calls in flight and prints "uploaded"; on "download" reads them all back with getBytes (each as many
+// times as asked, so that a phase of small reads lasts long enough to time) and prints
+// "downloaded"; ends when stdin closes. The caller starts several clients and times each phase across all of them.
 import { createInterface } from 'node:readline';
 import { initializeApp } from 'firebase/app';
 import { connectStorageEmulator, getBytes, getStorage, ref, uploadBytes, uploadBytesResumable } from 'firebase/storage';
 
-const [host, portText, bucket, sizeText, countText, concurrencyText] = process.argv.slice(2);
+const [host, portText, bucket, sizeText, countText, concurrencyText, readsText] = process.argv.slice(2);
+const reads = Number(readsText ?? 1);
 const size = Number(sizeText);
 const count = Number(countText);
 const concurrency = Number(concurrencyText);
@@ -43,14 +45,16 @@ async function main() {
       await inParallel(async (r) => { await upload(r); });
       console.log('uploaded');
     } else if (line === 'download') {
-      await inParallel(async (r) => {
-        const bytes = await getBytes(r);
-        if (bytes.byteLength !== size) {
-          throw new Error(`getBytes returned ${bytes.byteLength} bytes, expected ${size}`);
-        }
-      });
+      for (let pass = 0; pass < reads; pass++) {
+        await inParallel(async (r) => {
+          const bytes = await getBytes(r);
+          if (bytes.byteLength !== size) {
+            throw new Error(`getBytes returned ${bytes.byteLength} bytes, expected ${size}`);
+          }
+        });
+      }
+      // Kept alive until stdin closes, so the caller can still read this process's CPU time.
       console.log('downloaded');
-      break;
     }
   }
 }

@@ -77,6 +77,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The realtime sockets' listens and dispatcher.</summary>
     internal RealtimeHub Realtime { get; private init; } = null!;
 
+    /// <summary>Gives a burst's memory back once the server is quiet.</summary>
+    internal MemoryRelease Memory { get; private init; } = null!;
+
+    /// <summary>The maps paths, for tests that watch the renders' queue.</summary>
+    internal Maps.MapsEndpoint Maps { get; private init; } = null!;
+
     /// <summary>The accounts, keys and verifier, for tests that check what was stored.</summary>
     internal AuthService Auth { get; }
 
@@ -92,6 +98,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         RealtimeHub? realtime = null;
         WebApplication? app = null;
         ConnectionTracker? connections = null;
+        MemoryRelease? memory = null;
         // Built before the app so that requests and the auth service can use them; the port is known only once bound.
         var listening = new ListeningAddress();
         var stopping = new CancellationTokenSource();
@@ -123,17 +130,42 @@ public sealed class EmbeddedServer : IAsyncDisposable
                 kestrel.AddServerHeader = false;
                 kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
                 ConnectionLimits.Apply(kestrel.Limits);
-                kestrel.Listen(address, options.Port, listen => listen.Use(next => connections!.Wrap(next)));
+                kestrel.Listen(address, options.Port, listen =>
+                {
+                    listen.Use(next => connections!.Wrap(next));
+                    // A flood of connections that never make a request leaves garbage too.
+                    listen.Use(next => async connection =>
+                    {
+                        try
+                        {
+                            await next(connection).ConfigureAwait(false);
+                        }
+                        finally
+                        {
+                            memory!.WorkEnded();
+                        }
+                    });
+                });
             });
             app = builder.Build();
             var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GeoDrops.Server");
             connections = new ConnectionTracker(ConnectionLimits.ConnectionLimit(options.MaxConnections), ConnectionLimits.RequestHeadersTimeout,
                 options.TimeProvider, logger);
             var tracker = connections;
+            Maps.MapsEndpoint? maps = null;
+            memory = new MemoryRelease(() => maps?.RendersIdle ?? true);
+            var release = memory;
             app.Use(async (context, next) =>
             {
                 using var busy = tracker.RequestStarted(context);
-                await next(context).ConfigureAwait(false);
+                try
+                {
+                    await next(context).ConfigureAwait(false);
+                }
+                finally
+                {
+                    release.WorkEnded();
+                }
             });
 
             connection = SqliteSetup.Open(folder.DatabaseFile);
@@ -173,7 +205,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             BrowserAccess.Use(app, new BrowserRequestCheck(options.AllowedHosts, options.AllowedOrigins, address));
             QueryTextCheck.Use(app);
             MapsAccess.Use(app, token, options.Maps);
-            var maps = new Maps.MapsEndpoint(folder.Root, options.Maps, logger);
+            maps = new Maps.MapsEndpoint(folder.Root, options.Maps, memory, logger);
             app.Use(maps.HandleAsync);
             realtime = new RealtimeHub(hub, logger);
             // The websocket's own ping keeps idle sockets alive through proxies without a timer of ours per socket.
@@ -198,7 +230,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var bound = new Uri(addresses.First());
             var baseUri = new Uri($"http://{FormatHost(address)}:{bound.Port}/");
             listening.Bind(baseUri);
-            var server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, auth, baseUri, stopping) { Disk = disk, Database = database, Realtime = realtime };
+            var server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, auth, baseUri, stopping) { Disk = disk, Database = database, Realtime = realtime, Maps = maps, Memory = memory };
             logger.LogInformation("GeoDrops back end listening on {BaseUri}", baseUri);
             return server;
         }
@@ -224,6 +256,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             {
                 await connections.DisposeAsync().ConfigureAwait(false);
             }
+            memory?.Dispose();
             connection?.Dispose();
             folder.Dispose();
             stopping.Dispose();
@@ -359,6 +392,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         await Realtime.DisposeAsync().ConfigureAwait(false);
         await uploads.DisposeAsync().ConfigureAwait(false);
         await connections.DisposeAsync().ConfigureAwait(false);
+        Memory.Dispose();
         Auth.Dispose();
         Database.Dispose();
         connection.Dispose();

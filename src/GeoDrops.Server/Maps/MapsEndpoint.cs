@@ -12,7 +12,6 @@ namespace GeoDrops.Server.Maps;
 /// and slippy tiles, all from offline data. Other paths pass on to the next handler. The data loads in the
 /// background from the moment the server starts; early requests wait for it.
 /// </summary>
-[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The render gate is only awaited, never waited on by handle, so it holds nothing to free; it and the memory release timer live as long as the server.")]
 public sealed class MapsEndpoint
 {
     public const string StaticMapPath = "/maps/api/staticmap";
@@ -31,16 +30,17 @@ public sealed class MapsEndpoint
     private readonly Lazy<TileCache> tiles;
     private readonly MapsOptions options;
     private readonly ILogger logger;
-    // Each render holds a full bitmap (up to 2560 x 2560 x 4 bytes); this bounds how many exist at once.
+    // Each render holds a full bitmap (up to 2560 x 2560 x 4 bytes); this bounds how many exist at once. The slots
+    // are shared out per client, as resumable sessions are, so one client's burst of maps cannot starve another's.
     private static readonly int ConcurrentRenders = Math.Clamp(Environment.ProcessorCount, 2, 4);
-    private readonly SemaphoreSlim renders = new(ConcurrentRenders);
-    private readonly RenderMemoryRelease memoryRelease;
+    private readonly Hosting.FairShareGate renders = new(ConcurrentRenders);
+    private readonly Hosting.MemoryRelease memoryRelease;
 
-    public MapsEndpoint(string dataRoot, MapsOptions? options, ILogger logger)
+    internal MapsEndpoint(string dataRoot, MapsOptions? options, Hosting.MemoryRelease memoryRelease, ILogger logger)
     {
         this.options = options ?? new MapsOptions();
         this.logger = logger;
-        memoryRelease = new RenderMemoryRelease(() => renders.CurrentCount == ConcurrentRenders);
+        this.memoryRelease = memoryRelease;
         tiles = new Lazy<TileCache>(() => new TileCache(dataRoot, DataVersion()));
         // Start loading now so the first map request does not pay for it.
         Service = LoadAsync();
@@ -49,6 +49,12 @@ public sealed class MapsEndpoint
     internal Task<MapsService> Service { get; }
 
     internal TileCache Tiles => tiles.Value;
+
+    /// <summary>True when no render is running or waiting: their memory can go back.</summary>
+    internal bool RendersIdle => renders.Idle;
+
+    /// <summary>Renders waiting for a slot.</summary>
+    internal int RendersWaiting => renders.Waiting;
 
     private async Task<MapsService> LoadAsync()
     {
@@ -156,7 +162,7 @@ public sealed class MapsEndpoint
             await WriteTextAsync(context, 400, ex.Message).ConfigureAwait(false);
             return;
         }
-        byte[] image = await RenderAsync(maps, request.View, request.Markers, request.Jpeg, context.RequestAborted).ConfigureAwait(false);
+        byte[] image = await RenderAsync(context, maps, request.View, request.Markers, request.Jpeg).ConfigureAwait(false);
         if (request.Warning is not null)
         {
             context.Response.Headers["X-Staticmap-API-Warning"] = request.Warning;
@@ -164,17 +170,18 @@ public sealed class MapsEndpoint
         await WriteImageAsync(context, image, request.Jpeg ? "image/jpeg" : "image/png").ConfigureAwait(false);
     }
 
-    private async Task<byte[]> RenderAsync(MapsService maps, MapView view, IReadOnlyList<MapMarker> markers, bool jpeg, CancellationToken cancellationToken)
+    private async Task<byte[]> RenderAsync(HttpContext context, MapsService maps, MapView view, IReadOnlyList<MapMarker> markers, bool jpeg)
     {
-        await renders.WaitAsync(cancellationToken).ConfigureAwait(false);
-        try
+        using (await renders.EnterAsync(Hosting.ClientIdentity.Of(context), context.RequestAborted).ConfigureAwait(false))
         {
-            return maps.RenderImage(view, markers, jpeg);
-        }
-        finally
-        {
-            renders.Release();
-            memoryRelease.RenderEnded(4L * view.PixelWidth * view.PixelHeight);
+            try
+            {
+                return maps.RenderImage(view, markers, jpeg);
+            }
+            finally
+            {
+                memoryRelease.WorkEnded(4L * view.PixelWidth * view.PixelHeight);
+            }
         }
     }
 
@@ -211,7 +218,7 @@ public sealed class MapsEndpoint
         if (png is null)
         {
             var maps = await Service.ConfigureAwait(false);
-            png = await RenderAsync(maps, MapView.Tile(z, x, y, scale), [], jpeg: false, context.RequestAborted).ConfigureAwait(false);
+            png = await RenderAsync(context, maps, MapView.Tile(z, x, y, scale), [], jpeg: false).ConfigureAwait(false);
             try
             {
                 await cache.WriteAsync(z, x, y, scale, png, CancellationToken.None).ConfigureAwait(false);

@@ -52,15 +52,19 @@ internal sealed class IncomingFile : IAsyncDisposable
     /// Reads the source to its end. The network read of one chunk overlaps the disk write and the hash of the one
     /// before, which keeps large uploads near disk speed.
     /// </summary>
+    /// <param name="sizeHint">The request's announced length, when known: a small body gets small buffers.</param>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA2000", Justification = "What this call opens is closed in the inner finally on every path; the analyzer does not follow it through the nested finally.")]
-    public async Task AppendAsync(Stream source, long maxTotalBytes, CancellationToken cancellationToken)
+    public async Task AppendAsync(Stream source, long maxTotalBytes, CancellationToken cancellationToken, long? sizeHint = null)
     {
         if (discarded)
         {
             // The session expired or was cancelled while this chunk waited for its turn.
             throw new StorageRequestException(404, "Upload session not found.");
         }
-        var buffers = new[] { ArrayPool<byte>.Shared.Rent(BufferBytes), ArrayPool<byte>.Shared.Rent(BufferBytes) };
+        // Many small uploads at once would each hold two 1 MiB buffers, more than the shared pool keeps, so the
+        // misses came from the large object heap again; a body known to be small takes buffers its own size.
+        int bufferBytes = sizeHint is long hint && hint < BufferBytes ? (int)Math.Max(hint + 1, 4096) : BufferBytes;
+        var buffers = new[] { ArrayPool<byte>.Shared.Rent(bufferBytes), ArrayPool<byte>.Shared.Rent(bufferBytes) };
         int current = 0;
         Task pending = Task.CompletedTask;
         // A resumable session's file is open for this chunk only; whatever this call opens, it closes.

@@ -20,6 +20,8 @@ internal sealed class ObjectStore : IBatchParticipant
     private readonly ConcurrentDictionary<(string Bucket, string Name), StoredObject> objects = new();
     private readonly Dictionary<(string Bucket, string Name), StoredObject?> batchChanges = new();
     private readonly List<string> filesToDeleteAfterCommit = new();
+    // Renames into the objects folder are made durable by one sync for every upload finishing at the same time.
+    private readonly DirectorySyncBatch objectsDirectorySync;
     private long lastGeneration;
 
     public ObjectStore(GroupCommitWriter writer, DataFolder folder, ILogger logger)
@@ -27,6 +29,7 @@ internal sealed class ObjectStore : IBatchParticipant
         this.writer = writer;
         this.folder = folder;
         this.logger = logger;
+        objectsDirectorySync = new DirectorySyncBatch(folder.ObjectsDirectory);
     }
 
     public string TempDirectory => folder.TempDirectory;
@@ -122,7 +125,8 @@ internal sealed class ObjectStore : IBatchParticipant
         string finalPath = Path.Combine(folder.ObjectsDirectory, fileId);
         try
         {
-            DurableFiles.MoveDurably(incoming.TempPath, finalPath);
+            File.Move(incoming.TempPath, finalPath, overwrite: false);
+            await objectsDirectorySync.SyncAsync().ConfigureAwait(false);
         }
         catch
         {

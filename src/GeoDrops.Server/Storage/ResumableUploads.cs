@@ -26,6 +26,7 @@ internal sealed class ResumableUploads : IAsyncDisposable
     private readonly TimeProvider clock;
     private readonly ILogger logger;
     private readonly ITimer sweeper;
+    private DateTimeOffset nextFullSweep;
 
     public ResumableUploads(int maxSessions, int maxPerClient, TimeSpan lifetime, TimeSpan idleLifetime, TimeProvider clock, ILogger logger)
     {
@@ -53,8 +54,11 @@ internal sealed class ResumableUploads : IAsyncDisposable
     {
         lock (startGate)
         {
-            if (sessions.Count >= maxSessions || perClient.GetValueOrDefault(client) >= maxPerClient)
+            // A client that floods starts at its limit would otherwise pay a walk over every session per refusal,
+            // under this lock; lapsed sessions are found at most a second late.
+            if ((sessions.Count >= maxSessions || perClient.GetValueOrDefault(client) >= maxPerClient) && clock.GetUtcNow() >= nextFullSweep)
             {
+                nextFullSweep = clock.GetUtcNow() + TimeSpan.FromSeconds(1);
                 SweepExpired();
             }
             if (perClient.GetValueOrDefault(client) >= maxPerClient)

@@ -243,7 +243,7 @@ internal sealed class StorageEndpoint : IProtocolEndpoint
         string objectName = ValidateName(name);
         AdmitMediaBody(context, request.ContentLength);
         await using var incoming = new IncomingFile(store.TempDirectory);
-        await incoming.AppendAsync(request.Body, options.MaxMediaObjectBytes, context.RequestAborted).ConfigureAwait(false);
+        await incoming.AppendAsync(request.Body, options.MaxMediaObjectBytes, context.RequestAborted, request.ContentLength).ConfigureAwait(false);
         // Asked once the bytes are in, so that the rules see the real size; nothing is stored before they allow it.
         AuthorizeUpload(who, bucket, objectName, incoming.Size, ContentTypes.Clean(request.ContentType), null);
         string md5 = await incoming.CompleteAsync().ConfigureAwait(false);
@@ -299,7 +299,7 @@ internal sealed class StorageEndpoint : IProtocolEndpoint
             ?? throw new StorageRequestException(400, "Multipart body without a media part.");
         string objectName = ValidateName(name ?? metadata.Name);
         await using var incoming = new IncomingFile(store.TempDirectory);
-        await incoming.AppendAsync(mediaSection.Body, options.MaxMediaObjectBytes, context.RequestAborted).ConfigureAwait(false);
+        await incoming.AppendAsync(mediaSection.Body, options.MaxMediaObjectBytes, context.RequestAborted, request.ContentLength).ConfigureAwait(false);
         if (await reader.ReadNextSectionAsync(context.RequestAborted).ConfigureAwait(false) is not null)
         {
             throw new StorageRequestException(400, "Multipart body with more than two parts.");
@@ -375,7 +375,7 @@ internal sealed class StorageEndpoint : IProtocolEndpoint
                 }
                 long limit = session.ExpectedSize ?? options.MaxMediaObjectBytes;
                 AdmitMediaBody(context, session.ExpectedSize is null ? request.ContentLength : null);
-                await session.File.AppendAsync(request.Body, limit, context.RequestAborted).ConfigureAwait(false);
+                await session.File.AppendAsync(request.Body, limit, context.RequestAborted, request.ContentLength).ConfigureAwait(false);
             }
             if (!commands.Contains("finalize"))
             {
@@ -453,9 +453,18 @@ internal sealed class StorageEndpoint : IProtocolEndpoint
         {
             headers.ContentEncoding = encoding;
         }
+        string entityTag = "\"" + stored.Md5Base64 + "\"";
+        if (SmallObjectResponse.Applies(context.Request, stored))
+        {
+            if (!await SmallObjectResponse.WriteAsync(context, store.FilePath(stored), stored, entityTag).ConfigureAwait(false))
+            {
+                throw new StorageRequestException(404, "Not Found.");
+            }
+            return;
+        }
         var result = Results.File(store.FilePath(stored), stored.ContentType, fileDownloadName: null,
             lastModified: DateTimeOffset.FromUnixTimeMilliseconds(stored.UpdatedMilliseconds),
-            entityTag: new EntityTagHeaderValue("\"" + stored.Md5Base64 + "\""), enableRangeProcessing: true);
+            entityTag: new EntityTagHeaderValue(entityTag), enableRangeProcessing: true);
         try
         {
             await result.ExecuteAsync(context).ConfigureAwait(false);
