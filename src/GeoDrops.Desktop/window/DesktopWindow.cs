@@ -73,6 +73,8 @@ public static class DesktopWindow
             x11?.Dispose();
             return OpenedWindow.Failed(2);
         }
+        // Before the first context (the check's) is made: a GPU's driver ignores it.
+        var softwareThreadsLimited = SoftwareGlThreads.Limit();
         if (x11 is not null && !x11.CanCreateGlContext(out var glProblem))
         {
             // The log's console sink shows it on standard error as well.
@@ -88,7 +90,9 @@ public static class DesktopWindow
         var samples = x11 is { SoftwareGl: true } ? 0 : ConfigFlags.Msaa4xHint;
         if (samples == 0)
         {
-            log.Info("The OpenGL here draws on the CPU: the window is drawn without multisampling.");
+            log.Info(softwareThreadsLimited
+                ? $"The OpenGL here draws on the CPU: the window is drawn without multisampling, on {SoftwareGlThreads.Threads} threads."
+                : "The OpenGL here draws on the CPU: the window is drawn without multisampling.");
         }
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | samples | ConfigFlags.HiddenWindow);
         var fallback = WindowPlacement.Fallback;
