@@ -24,7 +24,7 @@ internal static class ListFrameBenchmarks
     private const double BuildFrameGoalMs = 50;
 
     private sealed record Figures(int Listed, double MedianMs, double P95Ms, double WorstMs, double EngineMs, double DrawMs, double PresentMs,
-        double DrawOrderMs, double ArrangeMs, int DrawnNodes, int Components, Phase Build, Phase Scrolling, GcShare WorstBuildGc);
+        double DrawOrderMs, double ArrangeMs, int DrawnNodes, int Components, Phase Build, Phase Scrolling, GcShare WorstBuildGc, long ListsHeapBytes);
 
     /// <summary>The collector's part of a frame: its pause and the collections of each generation it ran.</summary>
     private sealed record GcShare(double PauseMs, int Gen0, int Gen1, int Gen2)
@@ -97,6 +97,8 @@ internal static class ListFrameBenchmarks
         // until both lists hold every row. The read's own wait is part of it; its frames are cheap.
         var buildFrames = new List<double>();
         var worstBuildGc = new GcShare(0, 0, 0, 0);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var heapBefore = GC.GetTotalMemory(forceFullCollection: false);
         var t = Stopwatch.GetTimestamp();
         screen.Start();
         buildFrames.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
@@ -117,6 +119,8 @@ internal static class ListFrameBenchmarks
             }
             await Task.Delay(1);
         }
+        // What the built lists keep: the heap the rows and tiles hold once the garbage of their making is gone.
+        var listsHeapBytes = GC.GetTotalMemory(forceFullCollection: true) - heapBefore;
         if (screen.Loader.scrollRect is { } scroll)
         {
             scroll.VerticalNormalizedPosition = 1;
@@ -169,7 +173,7 @@ internal static class ListFrameBenchmarks
         }
         var components = runtime.FindAllComponents<Engine.Scenes.Component>(includeInactive: true).Count;
         return new Figures(listed, Percentiles.Median(total), Percentiles.Of(total, 0.95), total.Max(), Percentiles.Median(engine), Percentiles.Median(draw),
-            Percentiles.Median(present), Percentiles.Median(drawOrder), Percentiles.Median(arrange), nodes, components, Phase.Of(buildFrames), Phase.Of(scrolling), worstBuildGc);
+            Percentiles.Median(present), Percentiles.Median(drawOrder), Percentiles.Median(arrange), nodes, components, Phase.Of(buildFrames), Phase.Of(scrolling), worstBuildGc, listsHeapBytes);
     }
 
     /// <summary>One frame as the window runs it: the engine's frame, the drawing and the present, in milliseconds.</summary>
@@ -204,6 +208,6 @@ internal static class ListFrameBenchmarks
         Console.WriteLine(string.Create(Invariant,
             $"        scrolling frame median {f.Scrolling.MedianMs:F3} ms, p95 {f.Scrolling.P95Ms:F3} ms, worst {f.Scrolling.WorstMs:F3} ms"));
         Console.WriteLine(string.Create(Invariant,
-            $"        on their own: UiTree.DrawOrder {f.DrawOrderMs:F3} ms for {f.DrawnNodes} drawn nodes, ArrangeLayouts {f.ArrangeMs:F3} ms; {f.Components:N0} components in the scene"));
+            $"        on their own: UiTree.DrawOrder {f.DrawOrderMs:F3} ms for {f.DrawnNodes} drawn nodes, ArrangeLayouts {f.ArrangeMs:F3} ms; {f.Components:N0} components in the scene, the lists holding {f.ListsHeapBytes / 1048576.0:F1} MiB of the managed heap ({f.ListsHeapBytes / Math.Max(1, f.Listed):N0} bytes a drop)"));
     }
 }
