@@ -108,12 +108,15 @@ internal static class MemoryBenchmarks
             var returns = Enumerable.Range(0, trips).Where(t => t % Destinations.Length == d).Select(t => resident[t]).ToList();
             growth.Add(returns[^1] - returns[0]);
             Console.WriteLine(string.Create(Invariant,
-                $"  back from {Destinations[d]}: {string.Join(", ", returns.Select(r => r.ToString("F0", Invariant)))} MiB ({returns[^1] - returns[0]:+0;-0} from the first to the last)"));
+                $"  back from {Destinations[d]}: {string.Join(", ", returns.Select(r => r.ToString("F0", Invariant)))} MiB ({Signed(returns[^1] - returns[0])} from the first to the last)"));
         }
         Console.WriteLine(string.Create(Invariant,
-            $"  {trips} round trips to scenes 1-4 and back: {growth.Average():+0;-0} MiB from the first return from each scene to the last (mean over the scenes), " +
-            $"last against first return {resident[^1] - resident[0]:+0;-0} MiB, peak {resident.Max():F0} MiB (goal: no growth)"));
+            $"  {trips} round trips to scenes 1-4 and back: {Signed(growth.Average())} MiB from the first return from each scene to the last (mean over the scenes), " +
+            $"last against first return {Signed(resident[^1] - resident[0])} MiB, peak {resident.Max():F0} MiB (goal: no growth)"));
     }
+
+    /// <summary>Whole MiB with their sign ("+0" for what rounds to nothing).</summary>
+    private static string Signed(double mebibytes) => Math.Round(mebibytes).ToString("+0;-0;+0", Invariant);
 
     private static string Describe(int pid)
     {
