@@ -4,8 +4,8 @@ namespace GeoDrops.Engine.Scenes;
 
 /// <summary>
 /// Local pose of a scene object relative to its parent. It tells its object's engine of changes itself rather than
-/// through callbacks: a long list has hundreds of thousands of objects, and two delegates and a closure each were
-/// a sixth of what a list row made.
+/// through callbacks: a long list has hundreds of thousands of objects, and two delegates and a closure for each
+/// were about a tenth of the heap such a list holds.
 /// </summary>
 public sealed class Transform
 {
