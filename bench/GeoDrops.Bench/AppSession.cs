@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using GeoDrops.Desktop.window;
+using GeoDrops.Desktop.TestHost;
 
 namespace GeoDrops.Bench;
 
@@ -41,7 +41,7 @@ internal sealed class AppSession : IAsyncDisposable
         File.WriteAllText(Path.Combine(preferences, "preferences.json"), "{\"TutorialShown\": 1}");
         var variables = new Dictionary<string, string>(environment ?? new Dictionary<string, string>())
         {
-            [WindowOptions.RowsReportVariable] = Path.Combine(home, "rows.txt"),
+            [WindowReports.RowsVariable] = Path.Combine(home, "rows.txt"),
             // The demo's own back end gets a port of its own too, so runs never meet one another or a developer's app.
             ["GEODROPS_Demo__Port"] = IdleBenchmarks.FreePort().ToString(Invariant),
         };

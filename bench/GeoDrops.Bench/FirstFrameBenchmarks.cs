@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using GeoDrops.Desktop.TestHost;
 using GeoDrops.Desktop.window;
 
 namespace GeoDrops.Bench;
@@ -10,7 +11,9 @@ namespace GeoDrops.Bench;
 /// back end (its own data folders) and is shown apart; the measured runs find the drops there, as every later
 /// start does. Each run also prints the frames drawn by a second after the rows, and the worst of them. Goals: rows within 2 s, the window
 /// within 1 s.
-/// Usage: first-frame [measured runs, default 3] [the app to start: geodrops.dll or a published geodrops, default the one built beside this benchmark]
+/// The app is the test host (the shipped program's composition with the window's reports of rows and frames).
+/// Usage: first-frame [measured runs, default 3] [the app to start: GeoDrops.Desktop.TestHost.dll or a published
+/// GeoDrops.Desktop.TestHost, default the one built beside this benchmark]
 /// </summary>
 internal static class FirstFrameBenchmarks
 {
@@ -23,7 +26,7 @@ internal static class FirstFrameBenchmarks
     public static async Task RunAsync(string[] args)
     {
         var runs = args.Length > 0 ? int.Parse(args[0], Invariant) : 3;
-        var app = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(AppContext.BaseDirectory, "geodrops.dll");
+        var app = args.Length > 1 ? Path.GetFullPath(args[1]) : Path.Combine(AppContext.BaseDirectory, "GeoDrops.Desktop.TestHost.dll");
         var folder = Directory.CreateTempSubdirectory("geodrops-first-frame-").FullName;
         try
         {
@@ -81,8 +84,8 @@ internal static class FirstFrameBenchmarks
         }
         start.ArgumentList.Add("--demo");
         start.Environment["DISPLAY"] = display;
-        start.Environment[WindowOptions.RowsReportVariable] = rowsReport;
-        start.Environment[WindowOptions.StatisticsVariable] = statistics;
+        start.Environment[WindowReports.RowsVariable] = rowsReport;
+        start.Environment[WindowReports.FrameStatisticsVariable] = statistics;
         foreach (var (name, value) in environment)
         {
             start.Environment[name] = value;

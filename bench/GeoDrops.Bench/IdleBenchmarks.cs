@@ -122,9 +122,9 @@ internal static class IdleBenchmarks
     internal static Process StartApp(string folder, string display, string statistics, IReadOnlyDictionary<string, string>? environment = null,
         IReadOnlyList<string>? arguments = null)
     {
-        // A benchmark's load of AR drops is a hook of the test host; every other run is the shipped program's.
-        var dll = Path.Combine(AppContext.BaseDirectory,
-            environment?.ContainsKey(BenchArDrops.Variable) == true ? "GeoDrops.Desktop.TestHost.dll" : "geodrops.dll");
+        // The window's frame counts, the rows report and a load of AR drops are hooks of the test host, which
+        // runs the app as the shipped program composes it.
+        var dll = Path.Combine(AppContext.BaseDirectory, "GeoDrops.Desktop.TestHost.dll");
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
             UseShellExecute = false,
@@ -141,7 +141,7 @@ internal static class IdleBenchmarks
         start.Environment["XDG_CONFIG_HOME"] = Directory.CreateDirectory(Path.Combine(folder, "config")).FullName;
         start.Environment["XDG_DATA_HOME"] = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
         start.Environment["GEODROPS_Server__Port"] = FreePort().ToString(Invariant);
-        start.Environment[WindowOptions.StatisticsVariable] = statistics;
+        start.Environment[WindowReports.FrameStatisticsVariable] = statistics;
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[name] = value;

@@ -24,7 +24,13 @@ internal static class ListFrameBenchmarks
     private const double BuildFrameGoalMs = 50;
 
     private sealed record Figures(int Listed, double MedianMs, double P95Ms, double WorstMs, double EngineMs, double DrawMs, double PresentMs,
-        double DrawOrderMs, double ArrangeMs, int DrawnNodes, int Components, Phase Build, Phase Scrolling);
+        double DrawOrderMs, double ArrangeMs, int DrawnNodes, int Components, Phase Build, Phase Scrolling, GcShare WorstBuildGc, long ListsHeapBytes);
+
+    /// <summary>The collector's part of a frame: its pause and the collections of each generation it ran.</summary>
+    private sealed record GcShare(double PauseMs, int Gen0, int Gen1, int Gen2)
+    {
+        public override string ToString() => string.Create(Invariant, $"{PauseMs:F1} ms of it in the collector ({Gen0}/{Gen1}/{Gen2} collections of generations 0/1/2)");
+    }
 
     /// <summary>One phase's frames: how many, median, p95 and the worst.</summary>
     private sealed record Phase(int Frames, double MedianMs, double P95Ms, double WorstMs)
@@ -90,6 +96,9 @@ internal static class ListFrameBenchmarks
         // The build as the window sees it: every frame drawn, from the scene's start (which runs inside Start)
         // until both lists hold every row. The read's own wait is part of it; its frames are cheap.
         var buildFrames = new List<double>();
+        var worstBuildGc = new GcShare(0, 0, 0, 0);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        var heapBefore = GC.GetTotalMemory(forceFullCollection: false);
         var t = Stopwatch.GetTimestamp();
         screen.Start();
         buildFrames.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
@@ -100,9 +109,18 @@ internal static class ListFrameBenchmarks
             {
                 throw new TimeoutException($"the lists were not built within two minutes ({screen.RowCount} rows, {screen.TileCount} tiles)");
             }
+            var paused = GC.GetTotalPauseDuration();
+            var collections = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
             buildFrames.Add(DrawnFrame(screen, renderer, out _, out _));
+            if (buildFrames[^1] >= buildFrames.Max())
+            {
+                worstBuildGc = new GcShare((GC.GetTotalPauseDuration() - paused).TotalMilliseconds, GC.CollectionCount(0) - collections.Item1,
+                    GC.CollectionCount(1) - collections.Item2, GC.CollectionCount(2) - collections.Item3);
+            }
             await Task.Delay(1);
         }
+        // What the built lists keep: the heap the rows and tiles hold once the garbage of their making is gone.
+        var listsHeapBytes = GC.GetTotalMemory(forceFullCollection: true) - heapBefore;
         if (screen.Loader.scrollRect is { } scroll)
         {
             scroll.VerticalNormalizedPosition = 1;
@@ -155,7 +173,7 @@ internal static class ListFrameBenchmarks
         }
         var components = runtime.FindAllComponents<Engine.Scenes.Component>(includeInactive: true).Count;
         return new Figures(listed, Percentiles.Median(total), Percentiles.Of(total, 0.95), total.Max(), Percentiles.Median(engine), Percentiles.Median(draw),
-            Percentiles.Median(present), Percentiles.Median(drawOrder), Percentiles.Median(arrange), nodes, components, Phase.Of(buildFrames), Phase.Of(scrolling));
+            Percentiles.Median(present), Percentiles.Median(drawOrder), Percentiles.Median(arrange), nodes, components, Phase.Of(buildFrames), Phase.Of(scrolling), worstBuildGc, listsHeapBytes);
     }
 
     /// <summary>One frame as the window runs it: the engine's frame, the drawing and the present, in milliseconds.</summary>
@@ -184,12 +202,12 @@ internal static class ListFrameBenchmarks
     private static void Print(Figures f)
     {
         Console.WriteLine(string.Create(Invariant,
-            $"{f.Listed,6:N0} rows: build {f.Build.Frames:N0} frames, median {f.Build.MedianMs:F2} ms, p95 {f.Build.P95Ms:F2} ms, worst {f.Build.WorstMs:F1} ms"));
+            $"{f.Listed,6:N0} rows: build {f.Build.Frames:N0} frames, median {f.Build.MedianMs:F2} ms, p95 {f.Build.P95Ms:F2} ms, worst {f.Build.WorstMs:F1} ms, {f.WorstBuildGc}"));
         Console.WriteLine(string.Create(Invariant,
             $"        steady frame median {f.MedianMs:F3} ms, p95 {f.P95Ms:F3} ms, worst {f.WorstMs:F3} ms (medians: engine frame {f.EngineMs:F3}, draw {f.DrawMs:F3}, present {f.PresentMs:F3})"));
         Console.WriteLine(string.Create(Invariant,
             $"        scrolling frame median {f.Scrolling.MedianMs:F3} ms, p95 {f.Scrolling.P95Ms:F3} ms, worst {f.Scrolling.WorstMs:F3} ms"));
         Console.WriteLine(string.Create(Invariant,
-            $"        on their own: UiTree.DrawOrder {f.DrawOrderMs:F3} ms for {f.DrawnNodes} drawn nodes, ArrangeLayouts {f.ArrangeMs:F3} ms; {f.Components:N0} components in the scene"));
+            $"        on their own: UiTree.DrawOrder {f.DrawOrderMs:F3} ms for {f.DrawnNodes} drawn nodes, ArrangeLayouts {f.ArrangeMs:F3} ms; {f.Components:N0} components in the scene, the lists holding {f.ListsHeapBytes / 1048576.0:F1} MiB of the managed heap ({f.ListsHeapBytes / Math.Max(1, f.Listed):N0} bytes a drop)"));
     }
 }

@@ -14,6 +14,9 @@ internal static class MemoryBenchmarks
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
     private static readonly string[] Destinations = ["Scene1", "Scene2", "Scene3", "Scene4"];
 
+    /// <summary>Time for the window's release of memory once it is still (one quiet second) to have run.</summary>
+    private const double SettleSeconds = 1.5;
+
     public static async Task RunAsync(string[] args)
     {
         var trips = args.Length > 0 ? int.Parse(args[0], Invariant) : 20;
@@ -78,7 +81,12 @@ internal static class MemoryBenchmarks
         }
     }
 
-    /// <summary>Scene 0 to another scene and back, N times; the resident set after each return, and its growth.</summary>
+    /// <summary>
+    /// Scene 0 to another scene and back, N times; the resident set after each return, and its growth. Each return
+    /// is measured once the window has been still long enough to give memory back, and growth compares returns
+    /// from the same scene (the first visit to each against the last), since what a scene leaves for the next
+    /// release differs from scene to scene.
+    /// </summary>
     private static async Task RoundTripsAsync(AppSession session, int trips)
     {
         var resident = new List<double>();
@@ -89,16 +97,26 @@ internal static class MemoryBenchmarks
             await Task.Delay(TimeSpan.FromSeconds(1.5));
             await session.ClickAsync("BackButton");
             await session.WaitForRowAsync("Scene4");
-            await Task.Delay(TimeSpan.FromSeconds(1.5));
+            await Task.Delay(TimeSpan.FromSeconds(1.5 + SettleSeconds));
             resident.Add(ProcessMeter.ResidentMiB(session.Process.Id).Total);
         }
         var marks = new[] { 1, trips / 4, trips / 2, trips * 3 / 4, trips }.Where(t => t >= 1).Distinct();
         Console.WriteLine("  after round trip " + string.Join(", ", marks.Select(t => string.Create(Invariant, $"{t}: {resident[t - 1]:F0}"))) + " MiB");
-        var half = resident.Count / 2;
+        var growth = new List<double>();
+        for (var d = 0; d < Destinations.Length && d < trips; d++)
+        {
+            var returns = Enumerable.Range(0, trips).Where(t => t % Destinations.Length == d).Select(t => resident[t]).ToList();
+            growth.Add(returns[^1] - returns[0]);
+            Console.WriteLine(string.Create(Invariant,
+                $"  back from {Destinations[d]}: {string.Join(", ", returns.Select(r => r.ToString("F0", Invariant)))} MiB ({Signed(returns[^1] - returns[0])} from the first to the last)"));
+        }
         Console.WriteLine(string.Create(Invariant,
-            $"  {trips} round trips to scenes 1-4 and back: {resident[^1] - resident[0]:+0;-0} MiB from the first to the last, " +
-            $"{resident[^1] - resident[half]:+0;-0} MiB over the second half, peak {resident.Max():F0} MiB (goal: no growth)"));
+            $"  {trips} round trips to scenes 1-4 and back: {Signed(growth.Average())} MiB from the first return from each scene to the last (mean over the scenes), " +
+            $"last against first return {Signed(resident[^1] - resident[0])} MiB, peak {resident.Max():F0} MiB (goal: no growth)"));
     }
+
+    /// <summary>Whole MiB with their sign ("+0" for what rounds to nothing).</summary>
+    private static string Signed(double mebibytes) => Math.Round(mebibytes).ToString("+0;-0;+0", Invariant);
 
     private static string Describe(int pid)
     {

@@ -51,7 +51,13 @@ public static class DesktopApp
 
         // The window opens on the first thread while the back end starts, the demo is checked and the first screen
         // is built on others: none of them waits for another before the first frame.
-        var opening = DesktopWindow.OpenAsync(new WindowOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath }, log);
+        var opening = DesktopWindow.OpenAsync(new WindowOptions
+        {
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+            RowsReportPath = hooks.RowsReportPath,
+            StatisticsPath = hooks.FrameStatisticsPath,
+        }, log);
         try
         {
             return await RunInWindowAsync(options, settings, hooks, log, opening, cancellationToken).ConfigureAwait(false);

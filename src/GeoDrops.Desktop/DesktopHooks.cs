@@ -20,4 +20,10 @@ public sealed record DesktopHooks
 
     /// <summary>Runs once the first scene has started, before the window's first frame.</summary>
     public Action<GameRuntime>? Started { get; init; }
+
+    /// <summary>A file that receives the rectangles of the visible list rows and buttons after every drawn frame, for a test to click them.</summary>
+    public string? RowsReportPath { get; init; }
+
+    /// <summary>A file that receives the counts of frames run and drawn (and each drawn frame's time), once a second and at exit.</summary>
+    public string? FrameStatisticsPath { get; init; }
 }

@@ -7,8 +7,31 @@ namespace GeoDrops.Engine;
 public sealed class FrameWakeSignal : IDisposable
 {
     private readonly ManualResetEventSlim _raised = new(false);
+    private volatile Action? _forward;
 
-    public void Raise() => _raised.Set();
+    /// <summary>
+    /// For a host that sleeps in a wait of its own (on its input's socket as well): told whenever the signal goes
+    /// from lowered to raised, on the raising thread. Null tells nobody.
+    /// </summary>
+    public Action? Forward
+    {
+        get => _forward;
+        set => _forward = value;
+    }
+
+    /// <summary>Whether the signal is raised now; does not lower it.</summary>
+    public bool IsRaised => _raised.IsSet;
+
+    public void Raise()
+    {
+        // A raise that finds the signal up is already on its way to the sleeper (or being handled).
+        if (_raised.IsSet)
+        {
+            return;
+        }
+        _raised.Set();
+        _forward?.Invoke();
+    }
 
     /// <summary>Sleeps until raised or until the time-out; returns whether it was raised (and resets it).</summary>
     public bool Wait(TimeSpan timeout)

@@ -10,13 +10,21 @@ namespace GeoDrops.Desktop.window;
 /// <summary>
 /// The desktop's one window: portrait and resizable, sized like a phone screen, running the engine with the mouse
 /// as the touch and the keyboard typing into the focused input. A frame is drawn only when something on screen
-/// changed; otherwise the loop sleeps until input arrives, work is posted, or a frame task's wait is due.
+/// changed; otherwise the loop sleeps until input arrives (its X socket wakes it), work is posted, or a frame
+/// task's wait is due.
 /// </summary>
 public static class DesktopWindow
 {
     /// <summary>How often input is polled while nothing else needs a frame: often just after activity, less after a while.</summary>
     private static readonly TimeSpan ActiveInputPoll = TimeSpan.FromSeconds(1.0 / 60);
     private static readonly TimeSpan RestingInputPoll = TimeSpan.FromSeconds(1.0 / 30);
+
+    /// <summary>
+    /// The resting poll where the X connection's socket wakes the loop for input: the window library still answers
+    /// the desktop's own requests (a paste from this window, a drag's offer, the window manager's ping) only when
+    /// polled, and those may wait this long.
+    /// </summary>
+    private static readonly TimeSpan RestingPollWithInputWake = TimeSpan.FromSeconds(0.25);
 
     /// <summary>How long after the last input the faster polling lasts.</summary>
     private const double RestAfterSeconds = 2;
@@ -65,6 +73,8 @@ public static class DesktopWindow
             x11?.Dispose();
             return OpenedWindow.Failed(2);
         }
+        // Before the first context (the check's) is made: a GPU's driver ignores it.
+        var softwareThreadsLimited = SoftwareGlThreads.Limit();
         if (x11 is not null && !x11.CanCreateGlContext(out var glProblem))
         {
             // The log's console sink shows it on standard error as well.
@@ -80,7 +90,9 @@ public static class DesktopWindow
         var samples = x11 is { SoftwareGl: true } ? 0 : ConfigFlags.Msaa4xHint;
         if (samples == 0)
         {
-            log.Info("The OpenGL here draws on the CPU: the window is drawn without multisampling.");
+            log.Info(softwareThreadsLimited
+                ? $"The OpenGL here draws on the CPU: the window is drawn without multisampling, on {SoftwareGlThreads.Threads} threads."
+                : "The OpenGL here draws on the CPU: the window is drawn without multisampling.");
         }
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | samples | ConfigFlags.HiddenWindow);
         var fallback = WindowPlacement.Fallback;
@@ -204,6 +216,8 @@ public static class DesktopWindow
         // redraws and says when its next picture is due, so it brings frames at its own rate only.
         var animating = false;
         var memory = new IdleMemoryRelease(runtime.Log.Info);
+        using var inputWait = InputSocketWait.TryCreate(x11, runtime.Wake);
+        var restingPoll = inputWait is null ? RestingInputPoll : RestingPollWithInputWake;
         while (!Raylib.WindowShouldClose() && !stop.IsCancellationRequested)
         {
             var width = Raylib.GetScreenWidth();
@@ -230,9 +244,17 @@ public static class DesktopWindow
             {
                 // Nothing to do yet: sleep until posted work wakes us, the next wait is due, or it is time to poll input.
                 var sleep = due is { } d ? Math.Max(d, interval - sinceTick) : double.MaxValue;
-                var poll = clock.Elapsed.TotalSeconds - lastInput < RestAfterSeconds ? ActiveInputPoll : RestingInputPoll;
+                var poll = clock.Elapsed.TotalSeconds - lastInput < RestAfterSeconds ? ActiveInputPoll : restingPoll;
                 memory.WhileIdle(clock.Elapsed.TotalSeconds, runtime.Scenes.LoadCount);
-                _ = runtime.Wake.Wait(TimeSpan.FromSeconds(Math.Min(sleep, poll.TotalSeconds)));
+                var wait = TimeSpan.FromSeconds(Math.Min(sleep, poll.TotalSeconds));
+                if (inputWait is not null)
+                {
+                    inputWait.Wait(wait);
+                }
+                else
+                {
+                    _ = runtime.Wake.Wait(wait);
+                }
                 Raylib.PollInputEvents();
                 continue;
             }

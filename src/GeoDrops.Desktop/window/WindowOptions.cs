@@ -3,9 +3,7 @@ namespace GeoDrops.Desktop.window;
 /// <summary>How the desktop window runs: its title and frame rate, and the automation switches for smoke tests and bug reports.</summary>
 public sealed class WindowOptions
 {
-    /// <summary>Environment variables that tests and benchmarks set to watch and size the real window.</summary>
-    public const string RowsReportVariable = "GEODROPS_REPORT_ROWS";
-    public const string StatisticsVariable = "GEODROPS_FRAME_STATS";
+    /// <summary>The environment variable that gives the window an exact size (a screenshot's, a test's).</summary>
     public const string SizeVariable = "GEODROPS_WINDOW_SIZE";
 
     public string Title { get; init; } = "GeoDrops";
@@ -30,13 +28,16 @@ public sealed class WindowOptions
     /// <summary>An exact window size (centred, not remembered); null uses the remembered or default placement.</summary>
     public (int Width, int Height)? Size { get; init; }
 
-    /// <summary>A file that receives the rectangles of the visible list rows after every drawn frame (see <see cref="VisibleRowsReport"/>).</summary>
+    /// <summary>
+    /// A file that receives the rectangles of the visible list rows after every drawn frame (see
+    /// <see cref="VisibleRowsReport"/>); set only by a test's or a benchmark's host (see <see cref="DesktopHooks"/>).
+    /// </summary>
     public string? RowsReportPath { get; init; }
 
-    /// <summary>A file that receives the counts of frames run and drawn, once a second and at exit.</summary>
+    /// <summary>A file that receives the counts of frames run and drawn, once a second and at exit; set only by a test's or a benchmark's host.</summary>
     public string? StatisticsPath { get; init; }
 
-    /// <summary>These options with the test switches the environment sets, where these options leave them unset.</summary>
+    /// <summary>These options with the size the environment sets, where these options leave it unset.</summary>
     public WindowOptions WithEnvironment(Func<string, string?> variable)
     {
         ArgumentNullException.ThrowIfNull(variable);
@@ -49,8 +50,8 @@ public sealed class WindowOptions
             FontPath = FontPath,
             PlacementStore = PlacementStore,
             Size = Size ?? ParseSize(variable(SizeVariable)),
-            RowsReportPath = RowsReportPath ?? NullIfEmpty(variable(RowsReportVariable)),
-            StatisticsPath = StatisticsPath ?? NullIfEmpty(variable(StatisticsVariable)),
+            RowsReportPath = RowsReportPath,
+            StatisticsPath = StatisticsPath,
         };
     }
 
@@ -67,6 +68,4 @@ public sealed class WindowOptions
         }
         return null;
     }
-
-    private static string? NullIfEmpty(string? text) => string.IsNullOrWhiteSpace(text) ? null : text;
 }

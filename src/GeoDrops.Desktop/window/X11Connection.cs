@@ -21,8 +21,15 @@ public sealed unsafe class X11Connection : IDisposable
     private const int Expose = 12;
     private const int UnmapNotify = 18;
     private const int MapNotify = 19;
+    private const long KeyPressMask = 1L << 0;
+    private const long KeyReleaseMask = 1L << 1;
+    private const long EnterWindowMask = 1L << 4;
+    private const long LeaveWindowMask = 1L << 5;
+    private const long PointerMotionMask = 1L << 6;
     private const long ExposureMask = 1L << 15;
     private const long StructureNotifyMask = 1L << 17;
+    private const long FocusChangeMask = 1L << 21;
+    private const int QueuedAlready = 0;
 
     private IntPtr _display;
     private int _xiOpcode = -1;
@@ -50,8 +57,9 @@ public sealed unsafe class X11Connection : IDisposable
     public bool Exposed { get; set; }
 
     /// <summary>
-    /// Asks for the window's map, unmap and expose events. Unlike button presses, any number of clients may
-    /// select these, so the window library's own handling is untouched.
+    /// Asks for the window's map, unmap and expose events, and for its keys, pointer motion and focus changes so
+    /// that a sleeping loop is woken by them (see <see cref="SocketDescriptor"/>). Unlike button presses, any
+    /// number of clients may select these, so the window library's own handling is untouched.
     /// </summary>
     public bool WatchWindow()
     {
@@ -59,7 +67,8 @@ public sealed unsafe class X11Connection : IDisposable
         {
             return false;
         }
-        _ = XSelectInput(_display, Window, ExposureMask | StructureNotifyMask);
+        _ = XSelectInput(_display, Window, ExposureMask | StructureNotifyMask | KeyPressMask | KeyReleaseMask
+            | EnterWindowMask | LeaveWindowMask | PointerMotionMask | FocusChangeMask);
         _ = XFlush(_display);
         _watching = true;
         IsMapped = IsWindowViewable();
@@ -299,6 +308,19 @@ public sealed unsafe class X11Connection : IDisposable
         }
     }
 
+    /// <summary>
+    /// The socket this connection reads its events from: readable when an event for the window (a key, the
+    /// pointer moving over it, a button anywhere, a change of its state) has arrived and not yet been read.
+    /// </summary>
+    public int SocketDescriptor => XConnectionNumber(_display);
+
+    /// <summary>Whether events were read from the socket (during a reply's wait) that <see cref="DrainEvents"/> has not taken yet.</summary>
+    public bool HasQueuedEvents()
+    {
+        _ = XFlush(_display);
+        return XEventsQueued(_display, QueuedAlready) > 0;
+    }
+
     /// <summary>The raw button events read since the last call, in order: (button, pressed).</summary>
     public void TakeButtons(List<(int Button, bool Pressed)> into)
     {
@@ -375,6 +397,8 @@ public sealed unsafe class X11Connection : IDisposable
     [DllImport(LibX11)] private static extern int XFlush(IntPtr display);
     [DllImport(LibX11)] private static extern int XSelectInput(IntPtr display, ulong window, long mask);
     [DllImport(LibX11)] private static extern int XPending(IntPtr display);
+    [DllImport(LibX11)] private static extern int XEventsQueued(IntPtr display, int mode);
+    [DllImport(LibX11)] private static extern int XConnectionNumber(IntPtr display);
     [DllImport(LibX11)] private static extern int XNextEvent(IntPtr display, byte* xevent);
     [DllImport(LibX11)] private static extern int XGetEventData(IntPtr display, XGenericEventCookie* cookie);
     [DllImport(LibX11)] private static extern void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);

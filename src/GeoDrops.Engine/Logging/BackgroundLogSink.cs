@@ -5,23 +5,25 @@ namespace GeoDrops.Engine.Logging;
 /// record of a large read) pays for a list append each, not for file or terminal writes. Entries keep their
 /// order. If the writer falls far behind, new entries are counted and dropped, and the count is logged once it
 /// catches up: memory stays bounded and the gap is visible. Each batch is flushed to the inner sink's target as
-/// soon as it is written, so no line waits more than a poll interval to be on disk.
+/// soon as it is written, so no line waits more than a gathering interval to be on disk. With nothing to write the
+/// writer sleeps until a line comes: a still app's log costs no wake-ups.
 /// </summary>
 public sealed class BackgroundLogSink : ILogSink, IDisposable
 {
     private readonly ILogSink _inner;
     private readonly object _gate = new();
     private readonly SemaphoreSlim _wake = new(0);
+    private readonly SemaphoreSlim _hurry = new(0);
     private readonly Thread _thread;
     private readonly int _capacity;
     private const int WakeBacklog = 16_384;
-    private static readonly TimeSpan PollInterval = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan GatherInterval = TimeSpan.FromMilliseconds(50);
     private List<LogEntry> _pending = [];
     private List<LogEntry> _spare = [];
     private int _unwritten;
     private long _dropped;
     private long _droppedTotal;
-    private bool _wakePending;
+    private bool _hurryPending;
     private bool _stopping;
 
     public BackgroundLogSink(ILogSink inner, int capacity = 200_000)
@@ -52,6 +54,7 @@ public sealed class BackgroundLogSink : ILogSink, IDisposable
             return;
         }
         bool wake;
+        bool hurry;
         lock (_gate)
         {
             if (_stopping)
@@ -66,14 +69,20 @@ public sealed class BackgroundLogSink : ILogSink, IDisposable
             }
             _pending.Add(entry);
             _unwritten++;
-            // The writer looks for work every few milliseconds by itself; it is woken early only for an error
-            // or a large backlog. Waking it for every line would have it contend with the frame that logs.
-            wake = !_wakePending && (entry.Level >= LogLevel.Error || _pending.Count >= WakeBacklog);
-            _wakePending |= wake;
+            // The first line after a quiet spell wakes the writer, which then gathers what follows for a few
+            // milliseconds; an error or a large backlog cuts the gathering short. Waking it for every line would
+            // have it contend with the frame that logs.
+            wake = _pending.Count == 1;
+            hurry = !_hurryPending && (entry.Level >= LogLevel.Error || _pending.Count >= WakeBacklog);
+            _hurryPending |= hurry;
         }
         if (wake)
         {
             _wake.Release();
+        }
+        if (hurry)
+        {
+            _hurry.Release();
         }
     }
 
@@ -82,6 +91,7 @@ public sealed class BackgroundLogSink : ILogSink, IDisposable
     {
         var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(5));
         _wake.Release();
+        _hurry.Release();
         lock (_gate)
         {
             while (_unwritten > 0)
@@ -113,6 +123,7 @@ public sealed class BackgroundLogSink : ILogSink, IDisposable
             _stopping = true;
         }
         _wake.Release();
+        _hurry.Release();
         _thread.Join(TimeSpan.FromSeconds(5));
         try
         {
@@ -123,13 +134,15 @@ public sealed class BackgroundLogSink : ILogSink, IDisposable
             // Closing a log file on a full disk fails to write its last buffer; ending the app over it would lose more.
         }
         _wake.Dispose();
+        _hurry.Dispose();
     }
 
     private void Run()
     {
         while (true)
         {
-            _wake.Wait(PollInterval);
+            _wake.Wait();
+            _ = _hurry.Wait(GatherInterval);
             List<LogEntry> batch;
             long dropped;
             lock (_gate)
@@ -144,7 +157,7 @@ public sealed class BackgroundLogSink : ILogSink, IDisposable
                 }
                 batch = _pending;
                 _pending = _spare;
-                _wakePending = false;
+                _hurryPending = false;
                 dropped = _dropped;
                 _dropped = 0;
             }
@@ -156,8 +169,8 @@ public sealed class BackgroundLogSink : ILogSink, IDisposable
             {
                 Deliver(new LogEntry(DateTimeOffset.UtcNow, 0, LogLevel.Warning, $"{dropped} log lines were dropped: the log writer could not keep up."));
             }
-            // Each batch reaches the disk before the writer sleeps: a line is never held back longer than a poll
-            // interval, whatever its level, and a process killed later has it.
+            // Each batch reaches the disk before the writer sleeps: a line is never held back longer than a
+            // gathering interval, whatever its level, and a process killed later has it.
             FlushInner();
             var written = batch.Count;
             batch.Clear();

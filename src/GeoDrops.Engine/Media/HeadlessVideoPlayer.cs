@@ -7,22 +7,19 @@ namespace GeoDrops.Engine.Media;
 /// tell frames apart and every run shows the same pictures. Its "decoder" is a flag: held from the first play
 /// until released, so tests can tell when a real one would run.
 /// </summary>
-public sealed class HeadlessVideoPlayer : IVideoPlayer
+public sealed class HeadlessVideoPlayer : VideoPlayerBase
 {
-    private enum State { Idle, Preparing, Prepared, Failed }
-
     // Update deltas such as 1/30 do not add up exactly; without the slack 30 of them would still show frame 29.
     private const double FrameEpsilon = 1e-9;
 
     private readonly HeadlessVideoCatalog _catalog;
     private readonly int _prepareUpdates;
-    private State _state;
     private int _updatesUntilPrepared;
     private bool _playWhenPrepared;
     private double _playbackSeconds;
     private HeadlessVideoInfo? _info;
-    private string? _url;
     private string? _failure;
+    private bool _holdsDecoder;
 
     /// <param name="catalog">The known sources; unknown ones get the catalog's default.</param>
     /// <param name="prepareUpdates">How many updates preparation takes (1: done on the next update; 0: at once).</param>
@@ -33,59 +30,27 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
         _prepareUpdates = prepareUpdates;
     }
 
-    public string? Url
-    {
-        get => _url;
-        set
-        {
-            if (value == _url)
-            {
-                return;
-            }
-            _url = value;
-            Reset();
-        }
-    }
+    protected override ulong PreparedFrameCount => _info!.FrameCount;
 
-    public bool IsPrepared => _state == State.Prepared;
+    protected override double PreparedFrameRate => _info!.FrameRate;
 
-    public bool IsPlaying { get; private set; }
+    protected override (int Width, int Height) PreparedSize => (_info!.Width, _info.Height);
 
-    public long Frame { get; private set; }
-
-    public ulong FrameCount => IsPrepared ? _info!.FrameCount : 0;
-
-    public double FrameRate => IsPrepared ? _info!.FrameRate : 0;
-
-    public Texture2D? Texture { get; private set; }
-
-    public bool IsLooping { get; set; }
-
-    public int Width => IsPrepared ? _info!.Width : 0;
-
-    public int Height => IsPrepared ? _info!.Height : 0;
-
-    public bool HoldsDecoder { get; private set; }
+    public override bool HoldsDecoder => _holdsDecoder;
 
     /// <summary>How many times a decoder was started (the first play, and each play after a release).</summary>
     public int DecoderStarts { get; private set; }
 
-    public string? Problem => _failure;
+    public override string? Problem => _failure;
 
-    public event Action<IVideoPlayer>? Prepared;
-
-    public event Action<IVideoPlayer, string>? ErrorReceived;
-
-    public event Action<IVideoPlayer>? EndReached;
-
-    public void Prepare()
+    public override void Prepare()
     {
         // A failed source stays failed until another is set, as the desktop's player does.
-        if (_state is State.Preparing or State.Prepared or State.Failed)
+        if (State is Preparation.Preparing or Preparation.Prepared or Preparation.Failed)
         {
             return;
         }
-        _state = State.Preparing;
+        State = Preparation.Preparing;
         _updatesUntilPrepared = _prepareUpdates;
         if (_updatesUntilPrepared == 0)
         {
@@ -93,9 +58,9 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
         }
     }
 
-    public void Play()
+    public override void Play()
     {
-        if (_state == State.Prepared)
+        if (State == Preparation.Prepared)
         {
             if (!IsPlaying && !IsLooping && Frame >= (long)_info!.FrameCount - 1)
             {
@@ -108,31 +73,31 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
         Prepare();
     }
 
-    public void Pause()
+    public override void Pause()
     {
         IsPlaying = false;
         _playWhenPrepared = false;
     }
 
-    public void ReleaseDecoder()
+    public override void ReleaseDecoder()
     {
         Pause();
-        HoldsDecoder = false;
+        _holdsDecoder = false;
     }
 
     private void StartPlaying()
     {
         IsPlaying = true;
-        if (!HoldsDecoder)
+        if (!_holdsDecoder)
         {
-            HoldsDecoder = true;
+            _holdsDecoder = true;
             DecoderStarts++;
         }
     }
 
-    public void Update(double deltaSeconds)
+    public override void Update(double deltaSeconds)
     {
-        if (_state == State.Preparing)
+        if (State == Preparation.Preparing)
         {
             if (--_updatesUntilPrepared <= 0)
             {
@@ -160,31 +125,29 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
                 IsPlaying = false;
             }
             ShowFrame(frame);
-            EndReached?.Invoke(this);
+            RaiseEndReached();
             return;
         }
         ShowFrame(frame);
     }
 
-    public void Dispose() => Reset();
-
     private void FinishPreparing()
     {
-        var (info, failure) = string.IsNullOrEmpty(_url) ? (null, "No video source is set") : _catalog.Lookup(_url);
+        var (info, failure) = string.IsNullOrEmpty(Url) ? (null, "No video source is set") : _catalog.Lookup(Url);
         if (info is null)
         {
-            _state = State.Failed;
+            State = Preparation.Failed;
             _failure = failure ?? "The video cannot be opened";
             _playWhenPrepared = false;
-            ErrorReceived?.Invoke(this, failure ?? "The video cannot be opened");
+            RaiseErrorReceived(failure ?? "The video cannot be opened");
             return;
         }
         _info = info;
-        _state = State.Prepared;
+        State = Preparation.Prepared;
         Texture = new Texture2D(info.Width, info.Height, readable: true);
         Frame = -1;
         Seek(0);
-        Prepared?.Invoke(this);
+        RaisePrepared();
         if (_playWhenPrepared)
         {
             _playWhenPrepared = false;
@@ -208,15 +171,15 @@ public sealed class HeadlessVideoPlayer : IVideoPlayer
         HeadlessTestPattern.Paint(Texture, frame);
     }
 
-    private void Reset()
+    protected override void Reset()
     {
-        _state = State.Idle;
+        State = Preparation.Idle;
         _failure = null;
         _info = null;
         _playWhenPrepared = false;
         _playbackSeconds = 0;
         IsPlaying = false;
-        HoldsDecoder = false;
+        _holdsDecoder = false;
         Frame = 0;
         Texture = null;
     }

@@ -8,7 +8,9 @@ namespace GeoDrops.Engine.Scenes;
 /// </summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> _children = [];
+    // Most objects of a long list are leaves: their list of children is made with the first child.
+    private static readonly List<SceneObject> NoChildren = [];
+    private List<SceneObject>? _children;
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
 
@@ -18,7 +20,7 @@ public sealed class SceneObject
         Name = name;
         Scene = scene;
         Layout = new RectLayout(this);
-        Transform = new Transform(() => runtime.ChildLayoutChanged(this), runtime.VisibleChange);
+        Transform = new Transform(this);
         runtime.LayoutChanged();
     }
 
@@ -33,7 +35,9 @@ public sealed class SceneObject
 
     public SceneObject? Parent { get; private set; }
 
-    public IReadOnlyList<SceneObject> Children => _children;
+    public IReadOnlyList<SceneObject> Children => ChildList;
+
+    private List<SceneObject> ChildList => _children ?? NoChildren;
 
     public IReadOnlyList<Component> Components => _components;
 
@@ -49,7 +53,7 @@ public sealed class SceneObject
 
     public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (Parent is null || Parent.ActiveInHierarchy);
 
-    public int SiblingIndex => Parent is null ? Scene.Roots.IndexOf(this) : Parent._children.IndexOf(this);
+    public int SiblingIndex => Parent is null ? Scene.Roots.IndexOf(this) : Parent.ChildList.IndexOf(this);
 
     public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
 
@@ -58,7 +62,7 @@ public sealed class SceneObject
     {
         var child = new SceneObject(Runtime, name, Scene);
         child.Parent = this;
-        _children.Add(child);
+        (_children ??= []).Add(child);
         Runtime.ChildLayoutChanged(child);
         return child;
     }
@@ -97,7 +101,7 @@ public sealed class SceneObject
         }
         else
         {
-            parent._children.Add(this);
+            (parent._children ??= []).Add(this);
             SetSceneRecursive(parent.Scene);
         }
         if (wasActive != ActiveInHierarchy)
@@ -108,7 +112,7 @@ public sealed class SceneObject
 
     public void SetSiblingIndex(int index)
     {
-        var list = Parent is null ? Scene.Roots : Parent._children;
+        var list = Parent is null ? Scene.Roots : Parent._children!;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         Runtime.ChildLayoutChanged(this);
@@ -169,7 +173,7 @@ public sealed class SceneObject
         {
             return own;
         }
-        foreach (var child in _children)
+        foreach (var child in ChildList)
         {
             var found = child.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
@@ -201,7 +205,7 @@ public sealed class SceneObject
                 into.Add(t);
             }
         }
-        foreach (var child in _children)
+        foreach (var child in ChildList)
         {
             child.Collect(into, includeInactive);
         }
@@ -215,7 +219,7 @@ public sealed class SceneObject
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             SceneObject? next = null;
-            foreach (var child in current._children)
+            foreach (var child in current.ChildList)
             {
                 if (!child.IsDestroyed && child.Name == part)
                 {
@@ -236,7 +240,7 @@ public sealed class SceneObject
     public IEnumerable<SceneObject> SelfAndDescendants()
     {
         yield return this;
-        foreach (var child in _children.ToArray())
+        foreach (var child in ChildList.ToArray())
         {
             foreach (var d in child.SelfAndDescendants())
             {
@@ -260,7 +264,7 @@ public sealed class SceneObject
         {
             // The groups that placed this object among its siblings place the rest again.
             Runtime.ChildLayoutChanged(this);
-            Parent._children.Remove(this);
+            Parent._children?.Remove(this);
             Parent = null;
         }
         else
@@ -272,7 +276,7 @@ public sealed class SceneObject
     internal void SetSceneRecursive(Scene scene)
     {
         Scene = scene;
-        foreach (var child in _children)
+        foreach (var child in ChildList)
         {
             child.SetSceneRecursive(scene);
         }

@@ -2,22 +2,24 @@ using System.Numerics;
 
 namespace GeoDrops.Engine.Scenes;
 
-/// <summary>Local pose of a scene object relative to its parent.</summary>
+/// <summary>
+/// Local pose of a scene object relative to its parent. It tells its object's engine of changes itself rather than
+/// through callbacks: a long list has hundreds of thousands of objects, and two delegates and a closure for each
+/// were about a tenth of the heap such a list holds.
+/// </summary>
 public sealed class Transform
 {
-    private readonly Action? _scaleChanged;
-    private readonly Action? _poseChanged;
+    private readonly SceneObject _owner;
     private Vector3 _localScale = Vector3.One;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
 
-    /// <param name="scaleChanged">Told when the scale changes (layout depends on it).</param>
-    /// <param name="poseChanged">Told when the position or rotation changes (what is drawn depends on them).</param>
-    public Transform(Action? scaleChanged = null, Action? poseChanged = null)
-    {
-        _scaleChanged = scaleChanged;
-        _poseChanged = poseChanged;
-    }
+    internal Transform(SceneObject owner) => _owner = owner;
+
+    // What is drawn depends on the position and rotation; layout groups that count their children's scale, on the scale.
+    private void PoseChanged() => _owner.Runtime.VisibleChange();
+
+    private void ScaleChanged() => _owner.Runtime.ChildLayoutChanged(_owner);
 
     public Vector3 LocalPosition
     {
@@ -27,7 +29,7 @@ public sealed class Transform
             if (_localPosition != value)
             {
                 _localPosition = value;
-                _poseChanged?.Invoke();
+                PoseChanged();
             }
         }
     }
@@ -40,7 +42,7 @@ public sealed class Transform
             if (_localRotation != value)
             {
                 _localRotation = value;
-                _poseChanged?.Invoke();
+                PoseChanged();
             }
         }
     }
@@ -54,7 +56,7 @@ public sealed class Transform
             if (_localScale != value)
             {
                 _localScale = value;
-                _scaleChanged?.Invoke();
+                ScaleChanged();
             }
         }
     }

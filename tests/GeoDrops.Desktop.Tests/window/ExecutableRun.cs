@@ -56,11 +56,13 @@ internal sealed class ExecutableRun : IDisposable
 
     /// <param name="prefix">Programs and arguments placed before the dotnet host (a display wrapper).</param>
     /// <param name="environmentChanges">Variables to set; a null value removes the variable.</param>
+    /// <param name="dll">The app to run: the shipped program unless a test names the test host.</param>
     public async Task<(int ExitCode, string Output, string Errors)> RunAsync(IEnumerable<string> prefix, IEnumerable<string> appArguments,
-        IReadOnlyDictionary<string, string?>? environmentChanges = null)
+        IReadOnlyDictionary<string, string?>? environmentChanges = null, string? dll = null)
     {
-        Assert.True(File.Exists(DllPath), $"the desktop executable was not built next to the tests ({DllPath})");
-        var command = prefix.Concat([DotnetHost, DllPath]).Concat(appArguments).ToList();
+        dll ??= DllPath;
+        Assert.True(File.Exists(dll), $"the desktop executable was not built next to the tests ({dll})");
+        var command = prefix.Concat([DotnetHost, dll]).Concat(appArguments).ToList();
         var start = new ProcessStartInfo(command[0])
         {
             RedirectStandardOutput = true,

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using GeoDrops.Desktop.TestHost;
 
 namespace GeoDrops.Desktop.Tests.Window;
 
@@ -42,7 +43,8 @@ internal sealed class RunningApp : IDisposable
 
     public bool HasExited => _process.HasExited;
 
-    /// <param name="dll">The app to run: the shipped program unless a test needs the test host's hooks.</param>
+    /// <param name="dll">The app to run: the test host (the shipped program's composition with the window's reports
+    /// of rows and frames, and the hooks the environment switches on) unless a test names another.</param>
     public static RunningApp Start(ExecutableRun run, VirtualDisplay display, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null,
         string? dll = null)
     {
@@ -55,7 +57,7 @@ internal sealed class RunningApp : IDisposable
             RedirectStandardError = true,
             WorkingDirectory = run.Folder,
         };
-        start.ArgumentList.Add(dll ?? ExecutableRun.DllPath);
+        start.ArgumentList.Add(dll ?? ExecutableRun.TestHostDllPath);
         foreach (var a in arguments)
         {
             start.ArgumentList.Add(a);
@@ -67,8 +69,8 @@ internal sealed class RunningApp : IDisposable
         // developer's own demo) would share one back end and take it over from each other.
         start.Environment["GEODROPS_Demo__Port"] = run.ServerPort.ToString(CultureInfo.InvariantCulture);
         start.Environment["GEODROPS_Location__Provider"] = "fixed";
-        start.Environment["GEODROPS_REPORT_ROWS"] = rows;
-        start.Environment["GEODROPS_FRAME_STATS"] = statistics;
+        start.Environment[WindowReports.RowsVariable] = rows;
+        start.Environment[WindowReports.FrameStatisticsVariable] = statistics;
         foreach (var (name, value) in display.Environment().Concat(environment ?? new Dictionary<string, string?>()))
         {
             if (value is null)

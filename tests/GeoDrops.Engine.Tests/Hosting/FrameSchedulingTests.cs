@@ -158,6 +158,26 @@ public sealed class FrameSchedulingTests
     }
 
     [Fact]
+    public async Task A_host_sleeping_in_its_own_wait_is_told_of_each_raise_once_until_it_lowers_the_signal()
+    {
+        var (host, _, _) = StillScreen();
+        _ = host.Runtime.Wake.Wait(TimeSpan.Zero);
+        var told = 0;
+        host.Runtime.Wake.Forward = () => Interlocked.Increment(ref told);
+
+        await Task.Run(() => host.Runtime.MainThread.Post(() => { }));
+        await Task.Run(() => host.Runtime.MainThread.Post(() => { }));
+        Assert.Equal(1, told);
+        Assert.True(host.Runtime.Wake.IsRaised);
+
+        Assert.True(host.Runtime.Wake.Wait(TimeSpan.Zero));
+        Assert.False(host.Runtime.Wake.IsRaised);
+        await Task.Run(() => host.Runtime.MainThread.Post(() => { }));
+        Assert.Equal(2, told);
+        host.Runtime.Wake.Forward = null;
+    }
+
+    [Fact]
     public async Task A_background_task_a_frame_task_waits_on_wakes_the_host_when_it_completes()
     {
         var (host, owner) = TestHosts.WithTaskOwner();

@@ -26,7 +26,7 @@ namespace GeoDrops.Desktop.platform.media;
 /// decoded round and round. Given a <see cref="MediaAddressGuard"/>, a source is checked against it (its name
 /// resolved) before any process is started for it (<see cref="VideoSourceCheck"/>): a refused one fails in words.
 /// </summary>
-public sealed class FfmpegVideoPlayer : IVideoPlayer
+public sealed class FfmpegVideoPlayer : VideoPlayerBase
 {
     /// <summary>Frames decoded ahead of the one shown; bounds the memory a player holds.</summary>
     public const int QueuedFrames = 4;
@@ -52,16 +52,12 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     private const double ResizeWindowSeconds = 1;
     private const double ResizeIntervalSeconds = 3;
 
-    private enum State { Idle, Preparing, Prepared, Failed }
-
     private readonly string _ffmpeg;
     private readonly FfmpegProbe _prober;
     private readonly Func<IPcmOutput>? _soundOutput;
     private readonly Action<string>? _log;
     private readonly MediaAddressGuard? _guard;
     private FfmpegSoundTrack? _sound;
-    private State _state;
-    private string? _url;
     private string? _failure;
     private bool _playWhenPrepared;
     private double _clock;
@@ -96,51 +92,25 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         _log = log;
     }
 
-    public string? Url
-    {
-        get => _url;
-        set
-        {
-            if (value == _url)
-            {
-                return;
-            }
-            _url = value;
-            Reset();
-        }
-    }
+    protected override ulong PreparedFrameCount => _info!.FrameCount;
 
-    public bool IsPrepared => _state == State.Prepared;
+    /// <summary>The source's rate, or <see cref="VideoPlayer.MaxShownFrameRate"/> for a faster one.</summary>
+    protected override double PreparedFrameRate => _info!.FrameRate;
 
-    public bool IsPlaying { get; private set; }
-
-    public long Frame { get; private set; }
-
-    public ulong FrameCount => IsPrepared ? _info!.FrameCount : 0;
-
-    /// <summary>The rate the pictures are shown at: the source's, or <see cref="VideoPlayer.MaxShownFrameRate"/> for a faster one.</summary>
-    public double FrameRate => IsPrepared ? _info!.FrameRate : 0;
+    /// <summary>The size decoded now.</summary>
+    protected override (int Width, int Height) PreparedSize => _decodeSize;
 
     /// <summary>The source's own size (the decoded pictures are no larger than they are drawn).</summary>
     public int SourceWidth => _info?.SourceWidth ?? 0;
 
     public int SourceHeight => _info?.SourceHeight ?? 0;
 
-    public string? Problem => _failure ?? (_behind ? BehindNotice : null);
+    public override string? Problem => _failure ?? (_behind ? BehindNotice : null);
 
-    public Texture2D? Texture { get; private set; }
-
-    public bool IsLooping { get; set; }
-
-    /// <summary>The size decoded now.</summary>
-    public int Width => IsPrepared ? _decodeSize.Width : 0;
-
-    public int Height => IsPrepared ? _decodeSize.Height : 0;
-
-    public bool HoldsDecoder => _decoder is not null;
+    public override bool HoldsDecoder => _decoder is not null;
 
     /// <summary>What the decoders read: where preparing found the video (after the redirects it followed itself).</summary>
-    private string Source => _info?.Source ?? _url!;
+    private string Source => _info?.Source ?? Url!;
 
     /// <summary>Whether a decoder process is running now (for tests of the cleanup).</summary>
     internal bool IsDecoding => _decoder is { HasExited: false };
@@ -148,27 +118,21 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     /// <summary>Whether the video's sound is being decoded now (for tests of the cleanup).</summary>
     internal bool IsDecodingSound => _sound is { IsDecoding: true };
 
-    public event Action<IVideoPlayer>? Prepared;
-
-    public event Action<IVideoPlayer, string>? ErrorReceived;
-
-    public event Action<IVideoPlayer>? EndReached;
-
-    public void Prepare()
+    public override void Prepare()
     {
         // A failed source stays failed: preparing it again would fetch it again, to fail the same way.
-        if (_state is State.Preparing or State.Prepared or State.Failed)
+        if (State is Preparation.Preparing or Preparation.Prepared or Preparation.Failed)
         {
             return;
         }
-        if (string.IsNullOrEmpty(_url))
+        if (string.IsNullOrEmpty(Url))
         {
             Fail("No video is set to play.", "no video source is set");
             return;
         }
-        _state = State.Preparing;
+        State = Preparation.Preparing;
         _cancel = new CancellationTokenSource();
-        var url = _url;
+        var url = Url;
         var token = _cancel.Token;
         _probe = Task.Run(() => CheckAndProbeAsync(url, token), token);
     }
@@ -183,13 +147,13 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         return await _prober.ProbeAsync(url, token).ConfigureAwait(false);
     }
 
-    public void Play()
+    public override void Play()
     {
-        if (_state == State.Failed)
+        if (State == Preparation.Failed)
         {
             return;
         }
-        if (_state != State.Prepared)
+        if (State != Preparation.Prepared)
         {
             _playWhenPrepared = true;
             Prepare();
@@ -210,7 +174,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         }
     }
 
-    public void Pause()
+    public override void Pause()
     {
         if (IsPlaying)
         {
@@ -220,7 +184,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         _playWhenPrepared = false;
     }
 
-    public void ReleaseDecoder()
+    public override void ReleaseDecoder()
     {
         Pause();
         if (_decoder is null || _info is null)
@@ -233,9 +197,9 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         StopDecoder();
     }
 
-    public void Update(double deltaSeconds)
+    public override void Update(double deltaSeconds)
     {
-        if (_state == State.Preparing)
+        if (State == Preparation.Preparing)
         {
             FinishPreparingIfProbed();
             return;
@@ -372,10 +336,10 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         {
             var message = "The video stopped after frame " + _decodedFrames.ToString(CultureInfo.InvariantCulture) + " of "
                 + _info!.FrameCount.ToString(CultureInfo.InvariantCulture) + ": its stream broke off" + (broken is null ? "" : " (" + broken + ")");
-            ErrorReceived?.Invoke(this, message);
+            RaiseErrorReceived(message);
             return;
         }
-        EndReached?.Invoke(this);
+        RaiseEndReached();
     }
 
     /// <summary>Whether the decoder starts over at the end; a single frame is decoded once and stays.</summary>
@@ -388,9 +352,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             || line.Contains("Connection reset", StringComparison.Ordinal)
             || line.Contains("Connection refused", StringComparison.Ordinal);
 
-    public void Dispose() => Reset();
-
-    private void Reset()
+    protected override void Reset()
     {
         StopDecoder();
         _cancel?.Cancel();
@@ -400,7 +362,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
         _info = null;
         _failure = null;
         _behind = false;
-        _state = State.Idle;
+        State = Preparation.Idle;
         IsPlaying = false;
         _playWhenPrepared = false;
         Frame = 0;
@@ -435,10 +397,10 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             return;
         }
         _info = info;
-        _state = State.Prepared;
+        State = Preparation.Prepared;
         _decodeSize = DecodeSize(info.SourceWidth, info.SourceHeight, 0);
         Texture = Texture2D.PlanarYuv(_decodeSize.Width, _decodeSize.Height);
-        Prepared?.Invoke(this);
+        RaisePrepared();
         if (_playWhenPrepared)
         {
             _playWhenPrepared = false;
@@ -450,16 +412,16 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
     /// <param name="detail">What ffmpeg said, for the log.</param>
     private void Fail(string words, string detail)
     {
-        _state = State.Failed;
+        State = Preparation.Failed;
         _failure = words;
         _playWhenPrepared = false;
-        _log?.Invoke("The video " + _url + " cannot be played (" + words + "): " + detail);
-        ErrorReceived?.Invoke(this, words);
+        _log?.Invoke("The video " + Url + " cannot be played (" + words + "): " + detail);
+        RaiseErrorReceived(words);
     }
 
     private void StartDecoderIfNeeded()
     {
-        if (_decoder is not null || _info is null || _url is null)
+        if (_decoder is not null || _info is null || Url is null)
         {
             return;
         }
@@ -506,7 +468,7 @@ public sealed class FfmpegVideoPlayer : IVideoPlayer
             Fail("Videos cannot be played here: the video decoder cannot be started.", "ffmpeg cannot be started: " + e.Message);
             return false;
         }
-        var url = _url;
+        var url = Url;
         var log = _log;
         LowerPriority(_decoder);
         _decoderError = null;
