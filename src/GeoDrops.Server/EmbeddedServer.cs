@@ -4,6 +4,7 @@ using System.Text.Json;
 using GeoDrops.Server.Auth;
 using GeoDrops.Server.Database;
 using GeoDrops.Server.Hosting;
+using GeoDrops.Server.Moderation;
 using GeoDrops.Server.Persistence;
 using GeoDrops.Server.Rules;
 using GeoDrops.Server.Storage;
@@ -242,6 +243,11 @@ public sealed class EmbeddedServer : IAsyncDisposable
             if (ExperiencePages.NameOf(rawPath) is { } page && (HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method)))
             {
                 await ExperiencePages.WriteAsync(context, page).ConfigureAwait(false);
+                return;
+            }
+            if (ConsolePages.Serves(rawPath) && (HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method)))
+            {
+                await ConsolePages.WriteAsync(context, rawPath).ConfigureAwait(false);
                 return;
             }
             await protocol.HandleAsync(context, rawPath, stopping).ConfigureAwait(false);
