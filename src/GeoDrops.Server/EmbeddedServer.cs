@@ -71,6 +71,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The free-space check health reports, for tests that fill the disk.</summary>
     internal DiskSpace Disk { get; private init; } = null!;
 
+    private ReportWatch Reports { get; init; } = null!;
+
     /// <summary>The accounts, keys and verifier, for tests that check what was stored.</summary>
     internal AuthService Auth { get; }
 
@@ -85,6 +87,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         StreamHub? hub = null;
         WebApplication? app = null;
         ConnectionTracker? connections = null;
+        ReportWatch? reportWatch = null;
         // Built before the app so that requests and the auth service can use them; the port is known only once bound.
         var listening = new ListeningAddress();
         var stopping = new CancellationTokenSource();
@@ -141,6 +144,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             writer.AddParticipant(objects);
             var auth = AuthService.Open(folder.Root, connection, writer, options, () => listening.BaseUri, logger);
             writer.Start();
+            reportWatch = new ReportWatch(database, hub, options.Rules.HideAfterReports, logger);
+            reportWatch.Start();
 
             var uploads = new ResumableUploads(options.MaxResumableSessions, options.MaxResumableSessionsPerClient,
                 options.ResumableSessionLifetime, options.ResumableSessionIdleLifetime, options.TimeProvider, logger);
@@ -181,7 +186,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var bound = new Uri(addresses.First());
             var baseUri = new Uri($"http://{FormatHost(address)}:{bound.Port}/");
             listening.Bind(baseUri);
-            var server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, auth, baseUri, stopping) { Disk = disk };
+            var server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, auth, baseUri, stopping) { Disk = disk, Reports = reportWatch };
             logger.LogInformation("GeoDrops back end listening on {BaseUri}", baseUri);
             return server;
         }
@@ -190,6 +195,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
             if (app is not null)
             {
                 await app.DisposeAsync().ConfigureAwait(false);
+            }
+            if (reportWatch is not null)
+            {
+                await reportWatch.DisposeAsync().ConfigureAwait(false);
             }
             if (writer is not null)
             {
@@ -337,6 +346,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         await stopping.CancelAsync().ConfigureAwait(false);
         hub.CloseAll();
         await app.StopAsync(cancellationToken).ConfigureAwait(false);
+        await Reports.DisposeAsync().ConfigureAwait(false);
         // Every write already queued is committed before the file closes.
         await writer.DisposeAsync().ConfigureAwait(false);
         await hub.DisposeAsync().ConfigureAwait(false);

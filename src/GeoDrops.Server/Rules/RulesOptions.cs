@@ -14,4 +14,10 @@ public sealed class RulesOptions
 
     /// <summary>Files one signed-in account may upload an hour; beyond it uploads are answered 429.</summary>
     public int UploadsPerHourPerUser { get; set; } = 200;
+
+    /// <summary>
+    /// How many different accounts must report a drop before it is hidden from everyone but its writer and the
+    /// moderators until a moderator reviews it; 0 leaves every drop shown until a moderator acts.
+    /// </summary>
+    public int HideAfterReports { get; set; } = 1;
 }

@@ -25,6 +25,8 @@ public sealed class ConsoleWorld : IAsyncLifetime
     public RunningServer Running { get; } = RunningServer.With(o =>
     {
         o.Rules.Enabled = true;
+        // Reports hide nothing by themselves here, so that each hidden mark is the console's doing.
+        o.Rules.HideAfterReports = 0;
         o.Auth.PasswordIterations = 1000;
     });
 
