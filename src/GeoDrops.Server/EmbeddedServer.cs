@@ -144,7 +144,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             writer.AddParticipant(objects);
             var auth = AuthService.Open(folder.Root, connection, writer, options, () => listening.BaseUri, logger);
             writer.Start();
-            reportWatch = new ReportWatch(database, hub, options.Rules.HideAfterReports, logger);
+            reportWatch = new ReportWatch(database, options.Rules.HideAfterReports, logger);
             reportWatch.Start();
 
             var uploads = new ResumableUploads(options.MaxResumableSessions, options.MaxResumableSessionsPerClient,

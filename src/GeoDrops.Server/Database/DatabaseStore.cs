@@ -100,10 +100,17 @@ internal sealed class DatabaseStore : IBatchParticipant
         pendingChanges.Clear();
     }
 
+    /// <summary>
+    /// Told each committed batch's changes, on the commit path, after they are published: it may only take note of
+    /// them, never wait or write.
+    /// </summary>
+    public Action<IReadOnlyList<DatabaseChange>>? Committed { get; set; }
+
     public void BatchCommitted()
     {
         var roots = working;
         hub.Publish(() => published = roots, roots, pendingChanges);
+        Committed?.Invoke(pendingChanges);
         pendingChanges.Clear();
     }
 

@@ -7,9 +7,9 @@ namespace GeoDrops.Server.Moderation;
 /// <summary>
 /// Hides a reported drop until a moderator reviews it: once the open reports on "users/&lt;key&gt;" or
 /// "users1/&lt;key&gt;" come from <see cref="Rules.RulesOptions.HideAfterReports"/> different accounts, it sets
-/// "moderation/hidden/&lt;key&gt;" = true, the mark the app's readers and the console honour. The mark is only ever
-/// set here; a moderator's "Keep" lifts it together with the reports. It watches the reports the way any listener
-/// does, so a report is acted on as soon as it is committed, whoever wrote it.
+/// "moderation/hidden/&lt;key&gt;" = true, the mark the app's readers and the console honour. This watch only ever
+/// sets the mark; a moderator's "Keep" lifts it together with the reports. It is told of every committed change to
+/// the reports, so a report is acted on as soon as it is stored, whoever wrote it.
 /// </summary>
 internal sealed class ReportWatch : IAsyncDisposable
 {
@@ -18,16 +18,16 @@ internal sealed class ReportWatch : IAsyncDisposable
     private static readonly string[] ReportsPath = ["reports"];
 
     private readonly DatabaseStore database;
-    private readonly StreamHub hub;
     private readonly int threshold;
     private readonly ILogger logger;
     private readonly CancellationTokenSource stopping = new();
+    private readonly SemaphoreSlim changed = new(0);
+    private int pending;
     private Task running = Task.CompletedTask;
 
-    public ReportWatch(DatabaseStore database, StreamHub hub, int threshold, ILogger logger)
+    public ReportWatch(DatabaseStore database, int threshold, ILogger logger)
     {
         this.database = database;
-        this.hub = hub;
         this.threshold = threshold;
         this.logger = logger;
     }
@@ -35,42 +35,59 @@ internal sealed class ReportWatch : IAsyncDisposable
     /// <summary>Does nothing when the setting is 0 or less (reports never hide anything by themselves).</summary>
     public void Start()
     {
-        if (threshold > 0)
+        if (threshold <= 0)
         {
-            running = Task.Run(() => RunAsync(stopping.Token));
+            return;
+        }
+        database.Committed = OnCommitted;
+        // Reports stored before this start are looked at once, as if they had just been written.
+        Signal();
+        running = Task.Run(() => RunAsync(stopping.Token));
+    }
+
+    /// <summary>On the commit path: only notes that the reports may have changed.</summary>
+    private void OnCommitted(IReadOnlyList<DatabaseChange> changes)
+    {
+        foreach (var change in changes)
+        {
+            if (change.Namespace == Namespace && TouchesReports(change))
+            {
+                Signal();
+                return;
+            }
+        }
+    }
+
+    private static bool TouchesReports(DatabaseChange change)
+    {
+        if (change.Path.Length > 0)
+        {
+            return change.Path[0] == ReportsPath[0];
+        }
+        return change.Update is null || change.Update.Exists(u => u.Path.Length == 0 || u.Path[0] == ReportsPath[0]);
+    }
+
+    private void Signal()
+    {
+        if (Interlocked.Exchange(ref pending, 1) == 0)
+        {
+            changed.Release();
         }
     }
 
     private async Task RunAsync(CancellationToken cancellationToken)
     {
-        while (!cancellationToken.IsCancellationRequested)
+        try
         {
-            var listener = hub.Subscribe(Namespace, ReportsPath);
-            listener.TakeInitialValue();
-            try
+            while (true)
             {
+                await changed.WaitAsync(cancellationToken).ConfigureAwait(false);
+                Volatile.Write(ref pending, 0);
                 await ReviewAsync().ConfigureAwait(false);
-                // A listener cut off for falling behind is replaced; a quiet minute costs one wake-up.
-                while (!listener.WasCutOff)
-                {
-                    if (!await listener.WaitAsync(TimeSpan.FromMinutes(1), cancellationToken).ConfigureAwait(false))
-                    {
-                        continue;
-                    }
-                    while (listener.TryDequeue(out _))
-                    {
-                    }
-                    await ReviewAsync().ConfigureAwait(false);
-                }
             }
-            catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
-            {
-                return;
-            }
-            finally
-            {
-                hub.Unsubscribe(listener);
-            }
+        }
+        catch (OperationCanceledException) when (cancellationToken.IsCancellationRequested)
+        {
         }
     }
 
@@ -126,5 +143,6 @@ internal sealed class ReportWatch : IAsyncDisposable
         await stopping.CancelAsync().ConfigureAwait(false);
         await running.ConfigureAwait(false);
         stopping.Dispose();
+        changed.Dispose();
     }
 }
