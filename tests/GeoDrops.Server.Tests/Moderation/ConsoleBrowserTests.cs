@@ -85,7 +85,9 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleWorld>, IAsyncLif
         RequireBrowser();
         string picture = await world.UploadPictureAsync("Preview_images/d1.png", Pixel, "alice");
         string media = await world.UploadPictureAsync("Drop_images/d1.png", Pixel, "alice");
-        string d1 = Drop("Mural", "alice", $",\"previewImageURL\":\"{picture}\",\"URL\":\"{media}\"");
+        // A writer may link someone else's file; removing the drop leaves that one alone.
+        string others = await world.UploadPictureAsync("Drop_images/bobs.png", Pixel, "bob");
+        string d1 = Drop("Mural", "alice", $",\"previewImageURL\":\"{picture}\",\"URL\":\"{media}\",\"ctawebsite\":\"{others}\"");
         string review = $"{{\"UserName\":\"A\",\"ReviewText\":\"Good\",\"writerUid\":\"{world.Uid("bob")}\"}}";
         await world.ReplaceDataAsync("{\"users\":{\"d1\":" + d1 + ",\"d9\":" + Drop("Bystander", "alice") + "},"
             + "\"geoIndex\":{\"d1\":{\"g\":\"dpe2xmw8jv\",\"l\":[41.9,-85.6]}},\"Comments\":{\"d1\":{\"r1\":" + review + "}}}");
@@ -120,7 +122,9 @@ public sealed class ConsoleBrowserTests : IClassFixture<ConsoleWorld>, IAsyncLif
         Assert.NotNull(await world.ReadAsync("/users/d9"));
         Assert.Equal(HttpStatusCode.NotFound, await world.ObjectStatusAsync("Preview_images/d1.png"));
         Assert.Equal(HttpStatusCode.NotFound, await world.ObjectStatusAsync("Drop_images/d1.png"));
-        Assert.StartsWith("removed users/d1 and 2 media object(s)", (string)(await SingleAuditEntryAsync())["what"]!, StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.OK, await world.ObjectStatusAsync("Drop_images/bobs.png"));
+        Assert.StartsWith("removed users/d1 and 2 media object(s), leaving 1 linked object(s) of other writers",
+            (string)(await SingleAuditEntryAsync())["what"]!, StringComparison.Ordinal);
         Assert.Empty(dialogs);
     }
 

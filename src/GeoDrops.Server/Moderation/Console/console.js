@@ -439,17 +439,36 @@
       changes[target.path] = null;
     }
     // The media go first: should one of them fail, the record still names it and the removal can be tried again.
+    // Only objects uploaded by the drop's own writer are deleted: a record may link anyone's file, and removing
+    // it must not take someone else's with it.
+    const writer = typeof record.writerUid === "string" ? record.writerUid : null;
+    let deleted = 0;
+    let kept = 0;
     for (const link of media) {
       const objectPath = link.split("?")[0];
-      const response = await fetch(objectPath + (accessToken ? "?access_token=" + encodeURIComponent(accessToken) : ""), {
-        method: "DELETE",
-        headers: { "Authorization": "Firebase " + session.idToken },
-      });
-      if (!response.ok && response.status !== 404) {
-        throw new Error("could not delete " + decodeURIComponent(objectPath.split("/o/")[1] || objectPath) + ": " + await errorText(response));
+      const name = decodeURIComponent(objectPath.split("/o/")[1] || objectPath);
+      const query = accessToken ? "?access_token=" + encodeURIComponent(accessToken) : "";
+      const headers = { "Authorization": "Firebase " + session.idToken };
+      const about = await fetch(objectPath + query, { headers });
+      if (about.status === 404) {
+        continue;
       }
+      if (!about.ok) {
+        throw new Error("could not look up " + name + ": " + await errorText(about));
+      }
+      const metadata = (await about.json()).metadata || {};
+      if ((typeof metadata.writerUid === "string" ? metadata.writerUid : null) !== writer) {
+        kept++;
+        continue;
+      }
+      const response = await fetch(objectPath + query, { method: "DELETE", headers });
+      if (!response.ok && response.status !== 404) {
+        throw new Error("could not delete " + name + ": " + await errorText(response));
+      }
+      deleted++;
     }
-    const what = "removed " + target.path + (media.length > 0 ? " and " + media.length + " media object(s)" : "") + describe(id, report);
+    const what = "removed " + target.path + (deleted > 0 ? " and " + deleted + " media object(s)" : "")
+      + (kept > 0 ? ", leaving " + kept + " linked object(s) of other writers" : "") + describe(id, report);
     await update(Object.assign(changes, closingOf(target.path), auditEntry(what)));
     return "Removed.";
   }
