@@ -20,4 +20,7 @@ public sealed class RulesOptions
     /// moderators until a moderator reviews it; 0 leaves every drop shown until a moderator acts.
     /// </summary>
     public int HideAfterReports { get; set; } = 1;
+
+    /// <summary>Open reports one signed-in account may have at a time; beyond it a report is answered 429. 0: no cap.</summary>
+    public int OpenReportsPerUser { get; set; } = 20;
 }
