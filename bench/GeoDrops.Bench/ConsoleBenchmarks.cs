@@ -32,7 +32,8 @@ internal static class ConsoleBenchmarks
                 Port = 0,
                 DataDirectory = folder,
                 ConfigureLogging = _ => { },
-                Rules = { Enabled = true, WritesPerMinutePerUser = int.MaxValue / 2 },
+                // One account writes every report here, so its limits are moved out of the way.
+                Rules = { Enabled = true, WritesPerMinutePerUser = int.MaxValue / 2, OpenReportsPerUser = 0 },
             });
             using var client = new HttpClient { BaseAddress = server.BaseUri };
             string admin = File.ReadAllText(Path.Combine(folder, "auth", "admin-credential")).Trim();
