@@ -9,6 +9,7 @@ var benchmarks = new Dictionary<string, Func<string[], Task>>(StringComparer.Ord
     ["scale"] = ScaleBenchmarks.RunAsync,
     ["auth"] = AuthBenchmarks.RunAsync,
     ["rules"] = RulesBenchmarks.RunAsync,
+    ["console"] = ConsoleBenchmarks.RunAsync,
     ["discovery"] = DiscoveryBenchmarks.RunAsync,
     ["list-frames"] = ListFrameBenchmarks.RunAsync,
     ["walking-list"] = WalkingListBenchmarks.RunAsync,

@@ -5,6 +5,7 @@ using GeoDrops.Server.Auth;
 using GeoDrops.Server.Database;
 using GeoDrops.Server.Database.Realtime;
 using GeoDrops.Server.Hosting;
+using GeoDrops.Server.Moderation;
 using GeoDrops.Server.Persistence;
 using GeoDrops.Server.Rules;
 using GeoDrops.Server.Storage;
@@ -83,6 +84,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>The maps paths, for tests that watch the renders' queue.</summary>
     internal Maps.MapsEndpoint Maps { get; private init; } = null!;
 
+    private ReportWatch Reports { get; init; } = null!;
+
     /// <summary>The accounts, keys and verifier, for tests that check what was stored.</summary>
     internal AuthService Auth { get; }
 
@@ -99,6 +102,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         WebApplication? app = null;
         ConnectionTracker? connections = null;
         MemoryRelease? memory = null;
+        ReportWatch? reportWatch = null;
         // Built before the app so that requests and the auth service can use them; the port is known only once bound.
         var listening = new ListeningAddress();
         var stopping = new CancellationTokenSource();
@@ -181,6 +185,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var auth = AuthService.Open(folder.Root, connection, writer, options, () => listening.BaseUri, logger);
             writer.Start();
             await DatabaseIndexSetting.ApplyAsync(database, options.DatabaseIndexOn, logger).ConfigureAwait(false);
+            reportWatch = new ReportWatch(database, options.Rules.HideAfterReports, logger);
+            reportWatch.Start();
 
             var uploads = new ResumableUploads(options.MaxResumableSessions, options.MaxResumableSessionsPerClient,
                 options.ResumableSessionLifetime, options.ResumableSessionIdleLifetime, options.TimeProvider, logger);
@@ -230,7 +236,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             var bound = new Uri(addresses.First());
             var baseUri = new Uri($"http://{FormatHost(address)}:{bound.Port}/");
             listening.Bind(baseUri);
-            var server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, auth, baseUri, stopping) { Disk = disk, Database = database, Realtime = realtime, Maps = maps, Memory = memory };
+            var server = new EmbeddedServer(app, folder, connection, writer, hub, uploads, connections, auth, baseUri, stopping) { Disk = disk, Database = database, Realtime = realtime, Maps = maps, Memory = memory, Reports = reportWatch };
             logger.LogInformation("GeoDrops back end listening on {BaseUri}", baseUri);
             return server;
         }
@@ -239,6 +245,10 @@ public sealed class EmbeddedServer : IAsyncDisposable
             if (app is not null)
             {
                 await app.DisposeAsync().ConfigureAwait(false);
+            }
+            if (reportWatch is not null)
+            {
+                await reportWatch.DisposeAsync().ConfigureAwait(false);
             }
             if (writer is not null)
             {
@@ -297,6 +307,11 @@ public sealed class EmbeddedServer : IAsyncDisposable
             if (ExperiencePages.NameOf(rawPath) is { } page && (HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method)))
             {
                 await ExperiencePages.WriteAsync(context, page).ConfigureAwait(false);
+                return;
+            }
+            if (ConsolePages.Serves(rawPath) && (HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method)))
+            {
+                await ConsolePages.WriteAsync(context, rawPath).ConfigureAwait(false);
                 return;
             }
             await protocol.HandleAsync(context, rawPath, stopping).ConfigureAwait(false);
@@ -386,6 +401,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         await stopping.CancelAsync().ConfigureAwait(false);
         hub.CloseAll();
         await app.StopAsync(cancellationToken).ConfigureAwait(false);
+        await Reports.DisposeAsync().ConfigureAwait(false);
         // Every write already queued is committed before the file closes.
         await writer.DisposeAsync().ConfigureAwait(false);
         await hub.DisposeAsync().ConfigureAwait(false);

@@ -94,6 +94,20 @@ public sealed class BrowserSafetyTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_page_this_back_end_served_writes_from_its_own_origin_but_a_rebound_name_does_not()
+    {
+        string own = server.Server.BaseUri.GetLeftPart(UriPartial.Authority);
+        using var write = await SendAsync(HttpMethod.Put, "/own.json", "1", origin: own);
+        Assert.Equal(HttpStatusCode.OK, write.StatusCode);
+
+        using var rebound = await SendAsync(HttpMethod.Put, "/own.json", "2", host: "evil.example", origin: "http://evil.example");
+        using var otherPort = await SendAsync(HttpMethod.Put, "/own.json", "3", origin: $"http://127.0.0.1:{server.Server.Port + 1}");
+        Assert.Equal(HttpStatusCode.Forbidden, rebound.StatusCode);
+        Assert.Equal(HttpStatusCode.Forbidden, otherPort.StatusCode);
+        Assert.Equal("1", await server.GetTextAsync("/own.json"));
+    }
+
+    [Fact]
     public async Task A_configured_origin_gets_cors_headers_and_its_preflight_answered()
     {
         using var preflight = new HttpRequestMessage(HttpMethod.Options, "/ok.json");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 
@@ -227,6 +228,53 @@ internal sealed class AccountsService
         }
         return json;
     }
+
+    /// <summary>
+    /// The one account change a moderator may make with their own ID token instead of the admin credential: disable
+    /// (or enable again) an ordinary account, from the moderator console. An account that is itself a moderator or
+    /// an administrator, or the moderator's own, is left to the admin credential, so that moderators cannot lock
+    /// each other out. Nothing but <c>localId</c> and <c>disableUser</c> is taken.
+    /// </summary>
+    public async Task<JsonObject> SetDisabledByModeratorAsync(AuthRequest request, string moderatorToken)
+    {
+        var (claims, moderator) = verifier.Verify(moderatorToken);
+        if (!HasTrueClaim(claims.Payload, "moderator"))
+        {
+            throw new AuthException("INSUFFICIENT_PERMISSION", "Only a moderator or the administrator may disable accounts", status: 403);
+        }
+        string localId = request.String("localId") ?? throw new AuthException("MISSING_LOCAL_ID");
+        bool disable = request.Bool("disableUser") ?? throw new AuthException("INVALID_ARGUMENT", "A moderator may only set disableUser");
+        if (request.String("customAttributes") is not null || request.Long("validSince") is not null || request.Bool("emailVerified") is not null
+            || request.String("email") is not null || request.String("password") is not null)
+        {
+            throw new AuthException("INSUFFICIENT_PERMISSION", "A moderator may only set disableUser", status: 403);
+        }
+        var user = await users.ChangeAsync(store =>
+        {
+            var target = store.Find(localId) ?? throw new AuthException("USER_NOT_FOUND");
+            if (target.LocalId == moderator.LocalId || IsModeratorOrAdmin(target))
+            {
+                throw new AuthException("INSUFFICIENT_PERMISSION", "Moderators and administrators are disabled with the administrator's credential", status: 403);
+            }
+            var updated = target with { Disabled = disable };
+            return (new AccountChange(updated), updated);
+        }).ConfigureAwait(false);
+        logger.LogInformation("Moderator {Moderator} {Change} account {Uid}", moderator.LocalId, disable ? "disabled" : "enabled", user.LocalId);
+        return new JsonObject { ["kind"] = "identitytoolkit#SetAccountInfoResponse", ["localId"] = user.LocalId };
+    }
+
+    private static bool IsModeratorOrAdmin(UserRecord user)
+    {
+        if (user.CustomAttributes is null)
+        {
+            return false;
+        }
+        using var document = JsonDocument.Parse(user.CustomAttributes);
+        return HasTrueClaim(document.RootElement, "moderator") || HasTrueClaim(document.RootElement, "admin");
+    }
+
+    private static bool HasTrueClaim(JsonElement claims, string name)
+        => claims.ValueKind == JsonValueKind.Object && claims.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.True;
 
     public async Task<JsonObject> UpdateAsync(AuthRequest request, bool isAdmin)
     {

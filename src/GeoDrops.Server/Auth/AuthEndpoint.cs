@@ -111,13 +111,26 @@ internal sealed class AuthEndpoint : IProtocolEndpoint
         }
         if (projectScoped)
         {
-            RequireAdmin(isAdmin);
+            // A bearer that is an ID token rather than the admin credential may be a moderator's, for the one
+            // change moderators may make: disabling an ordinary account.
+            string? moderatorToken = isAdmin ? null : PresentedCredential.All(request).Header;
+            if (moderatorToken is null || JwtParts.TryParse(moderatorToken) is null)
+            {
+                RequireAdmin(isAdmin);
+                moderatorToken = null;
+            }
             int slash = call.IndexOf('/', "projects/".Length);
             if (slash < 0 || call["projects/".Length..slash] != projectId)
             {
                 throw new AuthException("PROJECT_NOT_FOUND", status: 404);
             }
             call = call[(slash + 1)..];
+            if (moderatorToken is not null)
+            {
+                RequireAdmin(call == "accounts:update");
+                RequirePost(request);
+                return await accounts.SetDisabledByModeratorAsync(await ReadAsync(context).ConfigureAwait(false), moderatorToken).ConfigureAwait(false);
+            }
             if (call == "accounts:batchGet" && HttpMethods.IsGet(request.Method))
             {
                 int max = int.TryParse(request.Query["maxResults"], NumberStyles.None, CultureInfo.InvariantCulture, out int m) ? m : 0;

@@ -23,11 +23,13 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
     private readonly DataAccessCheck access;
     private readonly DatabaseRules rules;
     private readonly UserRateLimits limits;
+    private readonly Moderation.OpenReportCap reportCap;
     private readonly RulesSettingsEndpoint settings;
 
     public DatabaseEndpoint(DatabaseStore store, StreamHub hub, ServerOptions options, DataAccessCheck access, DatabaseRules rules,
         UserRateLimits limits, RulesSettingsEndpoint settings)
     {
+        reportCap = new Moderation.OpenReportCap(store, options.Rules.OpenReportsPerUser);
         this.access = access;
         this.rules = rules;
         this.limits = limits;
@@ -197,6 +199,10 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
         if (!rules.CanWrite(who, ns, writes))
         {
             return false;
+        }
+        if (!reportCap.Allows(who, ns, writes))
+        {
+            throw new DatabaseRequestException(429, "Too many open reports: this account has " + reportCap.Cap + " reports waiting for a moderator. Retry later.");
         }
         if (!limits.TryWrite(who))
         {

@@ -209,10 +209,17 @@ internal sealed class DatabaseStore : IBatchParticipant, IDisposable
         pendingChanges.Clear();
     }
 
+    /// <summary>
+    /// Told each committed batch's changes, on the commit path, after they are published: it may only take note of
+    /// them, never wait or write.
+    /// </summary>
+    public Action<IReadOnlyList<DatabaseChange>>? Committed { get; set; }
+
     public void BatchCommitted()
     {
         var state = new PublishedState(working, writer.CommittedBatch, workingIndexes);
         hub.Publish(() => published = state, state.Roots, pendingChanges);
+        Committed?.Invoke(pendingChanges);
         pendingChanges.Clear();
     }
 

@@ -41,12 +41,19 @@ internal sealed class BrowserRequestCheck
             return HostRefusal;
         }
         string origin = request.Headers[HeaderNames.Origin].ToString();
-        if (origin.Length > 0 && !allowedOrigins.Contains(NormalizeOrigin(origin)))
+        if (origin.Length > 0 && !allowedOrigins.Contains(NormalizeOrigin(origin)) && !IsSameOrigin(request, origin))
         {
             return OriginRefusal;
         }
         return null;
     }
+
+    /// <summary>
+    /// A page this back end served itself (the moderator console): its origin is the scheme and Host the request
+    /// names, and the Host has already been checked to be ours, so a rebound DNS name cannot pass for it.
+    /// </summary>
+    private static bool IsSameOrigin(HttpRequest request, string origin)
+        => request.Host.HasValue && string.Equals(NormalizeOrigin(origin), request.Scheme + "://" + request.Host.Value, StringComparison.OrdinalIgnoreCase);
 
     private bool IsAllowedHost(HostString host)
     {

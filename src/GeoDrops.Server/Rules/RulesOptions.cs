@@ -14,4 +14,13 @@ public sealed class RulesOptions
 
     /// <summary>Files one signed-in account may upload an hour; beyond it uploads are answered 429.</summary>
     public int UploadsPerHourPerUser { get; set; } = 200;
+
+    /// <summary>
+    /// How many different accounts must report a drop before it is hidden from everyone but its writer and the
+    /// moderators until a moderator reviews it; 0 leaves every drop shown until a moderator acts.
+    /// </summary>
+    public int HideAfterReports { get; set; } = 1;
+
+    /// <summary>Open reports one signed-in account may have at a time; beyond it a report is answered 429. 0: no cap.</summary>
+    public int OpenReportsPerUser { get; set; } = 20;
 }

@@ -65,6 +65,51 @@ public sealed class AdminCallsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_moderator_disables_an_ordinary_account_with_their_own_token_and_nothing_more()
+    {
+        const string update = "/identitytoolkit.googleapis.com/v1/projects/geodrops-local/accounts:update";
+        async Task<(string Uid, string IdToken)> Account(string email, string? claims)
+        {
+            var user = await auth.SignUpAsync(email, "secret-1");
+            string uid = (string)user["localId"]!;
+            if (claims is null)
+            {
+                return (uid, (string)user["idToken"]!);
+            }
+            (await auth.CallAsync("update", new { localId = uid, customAttributes = claims }, auth.AdminCredential)).Ok();
+            return (uid, (string)(await auth.RefreshAsync((string)user["refreshToken"]!)).Ok()["id_token"]!);
+        }
+        string Body(string uid, bool disable) => System.Text.Json.JsonSerializer.Serialize(new { localId = uid, disableUser = disable });
+        var mo = await Account("mo@example.com", "{\"moderator\":true}");
+        var other = await Account("mo2@example.com", "{\"moderator\":true}");
+        var boss = await Account("boss@example.com", "{\"admin\":true}");
+        var ann = await Account("ann@example.com", null);
+        var ben = await Account("ben@example.com", null);
+
+        // An ordinary user's token is no moderator's.
+        Assert.StartsWith("INSUFFICIENT_PERMISSION", (await auth.PostAsync(update, Body(ben.Uid, true), ann.IdToken)).Error(HttpStatusCode.Forbidden), StringComparison.Ordinal);
+        // Moderators, administrators and the moderator themself are the admin credential's to disable.
+        foreach (var target in new[] { other.Uid, boss.Uid, mo.Uid })
+        {
+            Assert.StartsWith("INSUFFICIENT_PERMISSION", (await auth.PostAsync(update, Body(target, true), mo.IdToken)).Error(HttpStatusCode.Forbidden), StringComparison.Ordinal);
+        }
+        // Nothing but disableUser: no claims, no revocation, no other call.
+        Assert.StartsWith("INSUFFICIENT_PERMISSION", (await auth.PostAsync(update,
+            System.Text.Json.JsonSerializer.Serialize(new { localId = ann.Uid, disableUser = false, customAttributes = "{\"moderator\":true}" }), mo.IdToken)).Error(HttpStatusCode.Forbidden), StringComparison.Ordinal);
+        Assert.StartsWith("INSUFFICIENT_PERMISSION", (await auth.PostAsync("/identitytoolkit.googleapis.com/v1/projects/geodrops-local/accounts:delete",
+            System.Text.Json.JsonSerializer.Serialize(new { localId = ann.Uid }), mo.IdToken)).Error(HttpStatusCode.Unauthorized), StringComparison.Ordinal);
+        (await auth.CallAsync("lookup", new { idToken = ann.IdToken })).Ok();
+
+        (await auth.PostAsync(update, Body(ann.Uid, true), mo.IdToken)).Ok();
+        Assert.Equal("USER_DISABLED", (await auth.CallAsync("lookup", new { idToken = ann.IdToken })).Error());
+        Assert.Equal("USER_DISABLED", (await auth.CallAsync("signInWithPassword", new { email = "ann@example.com", password = "secret-1" })).Error());
+        (await auth.PostAsync(update, Body(ann.Uid, false), mo.IdToken)).Ok();
+        (await auth.CallAsync("signInWithPassword", new { email = "ann@example.com", password = "secret-1" })).Ok();
+        // A wrong admin credential is still told it needs the administrator's.
+        Assert.StartsWith("INSUFFICIENT_PERMISSION", (await auth.PostAsync(update, Body(ann.Uid, true), "not-the-credential")).Error(HttpStatusCode.Unauthorized), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task The_administrator_lists_accounts_page_by_page()
     {
         for (int i = 0; i < 5; i++)
