@@ -27,7 +27,11 @@ public sealed class SceneRenderer : IDisposable
         _textures = textures;
         _screen = new ScreenSurface(fonts, textures, _gpu);
         Drawers = StandardDrawers(new TileMapDrawer(fonts, textures));
+        TextMetrics = new FontTextMetrics(fonts);
     }
+
+    /// <summary>Where carets stand in text as this renderer draws it.</summary>
+    public FontTextMetrics TextMetrics { get; }
 
     /// <summary>The drawer of each widget type, shared by the screen and the AR world's placed canvases.</summary>
     public WidgetDrawers Drawers { get; }

@@ -43,6 +43,12 @@ public interface IWidgetSurface
     /// <summary>One line of text with its left edge at <paramref name="x"/> and its top at <paramref name="y"/>.</summary>
     void TextLine(string text, float x, float y, float size, bool bold, Color colour);
 
+    /// <summary>
+    /// Marks characters <paramref name="start"/> to <paramref name="end"/> of a line drawn with its left edge at
+    /// <paramref name="x"/> (a field's selection): where the line changes direction, each stretch of them.
+    /// </summary>
+    void Highlight(string text, int start, int end, float x, float y, float size, bool bold, Color colour);
+
     float Measure(string text, float size, bool bold);
 
     /// <summary>Where a caret before character <paramref name="index"/> stands, in pixels from the text's left edge.</summary>

@@ -180,6 +180,14 @@ public sealed class ScreenSurface : IWidgetSurface
 
     public void TextLine(string text, float x, float y, float size, bool bold, Color colour) => _fonts.Draw(text, new Vector2(x, y), size, bold, colour);
 
+    public void Highlight(string text, int start, int end, float x, float y, float size, bool bold, Color colour)
+    {
+        foreach (var (left, right) in _fonts.SelectionSpans(text, start, end, size, bold))
+        {
+            Raylib.DrawRectangleRec(new Rectangle(x + left, y, right - left, size), colour);
+        }
+    }
+
     public float Measure(string text, float size, bool bold) => _fonts.Measure(text, size, bold);
 
     public float CaretX(string text, int index, float size, bool bold) => _fonts.CaretX(text, index, size, bold);

@@ -21,7 +21,7 @@ public sealed class TextInputDrawer : WidgetDrawer<TextInput>
         }
         var surface = context.Surface;
         var r = context.Rect;
-        var pad = size * 0.35f;
+        var pad = size * TextInput.PaddingInFontSizes;
         var inner = new LayoutRect(r.X + pad, r.Y, Math.Max(0, r.Width - 2 * pad), r.Height);
         var empty = input.Text.Length == 0;
         var shown = empty ? input.Placeholder : input.Text;
@@ -43,10 +43,10 @@ public sealed class TextInputDrawer : WidgetDrawer<TextInput>
         }
         surface.PushClip(fieldClip);
         var left = MathF.Round(inner.X - scroll);
-        if (input.AllSelected && !empty)
+        if (input.HasSelection && !empty)
         {
-            // Ctrl+A: the whole text is what the next key replaces.
-            surface.Fill(new LayoutRect(left, textY, surface.Measure(input.Text, size, false), size), Palette.Selected, 0);
+            // What the next key replaces, behind the text (in pieces where the text changes direction).
+            surface.Highlight(input.Text, input.SelectionStart, input.SelectionEnd, left, textY, size, false, Palette.Selected);
         }
         surface.TextLine(shown, left, textY, size, false, colour);
         if (input.IsFocused && context.Time % 1.0 < 0.5)

@@ -183,6 +183,11 @@ internal sealed class WorldCanvasSurface(TextureCache textures, SceneGpuState gp
         }
     }
 
+    /// <remarks>No field in the world has the focus, so nothing there is ever selected.</remarks>
+    public void Highlight(string text, int start, int end, float x, float y, float size, bool bold, Color colour)
+    {
+    }
+
     /// <remarks>No text is measured in the world; what needs a measure (a field's caret) stands at the text's start.</remarks>
     public float Measure(string text, float size, bool bold) => 0;
 

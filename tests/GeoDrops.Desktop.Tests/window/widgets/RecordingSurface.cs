@@ -43,6 +43,9 @@ internal sealed class RecordingSurface : IWidgetSurface
 
     public void TextLine(string text, float x, float y, float size, bool bold, Color colour) => Shapes.Add(Invariant($"line of text '{text}' at {x:0},{y:0} {Hex(colour)}"));
 
+    public void Highlight(string text, int start, int end, float x, float y, float size, bool bold, Color colour)
+        => Shapes.Add(Invariant($"highlight {start}..{end} at {x:0},{y:0} {Hex(colour)}"));
+
     public float Measure(string text, float size, bool bold) => text.Length * size / 2;
 
     public float CaretX(string text, int index, float size, bool bold) => Math.Clamp(index, 0, text.Length) * size / 2;

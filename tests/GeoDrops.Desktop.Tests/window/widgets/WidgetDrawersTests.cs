@@ -149,6 +149,20 @@ public sealed class WidgetDrawersTests : IDisposable
     }
 
     [Fact]
+    public void A_fields_selection_is_marked_behind_its_text()
+    {
+        var canvas = Ui.Canvas(_host.Runtime, "Canvas");
+        var node = canvas.CreateChild("Field");
+        node.Layout.Anchor(new(0, 1), new(0, 1), new(0, 1)).Size(300, 60).At(0, 0);
+        var input = node.AddComponent(new TextInput { FontSize = 40, Text = "hello world" });
+        input.Focus();
+        input.Select(6, 11);
+        var shapes = Draw(time: 0.75);
+        Assert.Equal(["clip", "highlight", "line", "unclip"], shapes.Select(s => s.Split(' ')[0]));
+        Assert.StartsWith("highlight 6..11", shapes[1], StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_graphic_of_a_kind_the_drawers_do_not_know_is_drawn_in_its_colour()
     {
         var canvas = Ui.Canvas(_host.Runtime, "Canvas");
