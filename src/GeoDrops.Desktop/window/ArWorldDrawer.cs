@@ -30,6 +30,7 @@ public sealed class ArWorldDrawer
     private const float LabelPixelSize = 48;
 
     private readonly WidgetDrawers _drawers;
+    private WorldCanvasSurface? _world;
 
     /// <param name="drawers">The widget drawers the screen uses, which draw the placed canvases too.</param>
     public ArWorldDrawer(WidgetDrawers drawers) => _drawers = drawers;
@@ -52,12 +53,11 @@ public sealed class ArWorldDrawer
         var camera = new Camera3D(device.Position, device.Position + device.Forward, device.Up,
             session.Camera.VerticalFieldOfViewDegrees, CameraProjection.Perspective);
 
-        var world = new WorldCanvasSurface(screen.Textures, screen.Gpu)
-        {
-            Eye = camera.Position,
-            Forward = Vector3.Normalize(camera.Target - camera.Position),
-            FocalPixels = clip.Height / (2 * MathF.Tan(camera.FovY * MathF.PI / 360)),
-        };
+        // One per drawer, made in the first frame, so a frame of the AR view allocates nothing for it.
+        var world = _world ??= new WorldCanvasSurface(screen.Textures, screen.Gpu);
+        world.Eye = camera.Position;
+        world.Forward = Vector3.Normalize(camera.Target - camera.Position);
+        world.FocalPixels = clip.Height / (2 * MathF.Tan(camera.FovY * MathF.PI / 360));
         BeginViewMode3D(camera, clip, origin);
         Rlgl.DisableBackfaceCulling();
         foreach (var surface in session.Environment.Surfaces)

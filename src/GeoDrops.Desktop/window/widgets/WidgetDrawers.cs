@@ -44,13 +44,14 @@ public sealed class WidgetDrawers
     /// Draws a screen's nodes in their order, each inside its clip (a node clipped away entirely is left out), then
     /// what asked to be drawn over everything, unclipped.
     /// </summary>
-    public void DrawScreen(IEnumerable<UiNode> nodes, IWidgetSurface surface, double time)
+    public void DrawScreen(IReadOnlyList<UiNode> nodes, IWidgetSurface surface, double time)
     {
         ArgumentNullException.ThrowIfNull(nodes);
         ArgumentNullException.ThrowIfNull(surface);
         _overlays.Clear();
-        foreach (var node in nodes)
+        for (var n = 0; n < nodes.Count; n++)
         {
+            var node = nodes[n];
             if (node.Clip.Width <= 0 || node.Clip.Height <= 0)
             {
                 continue;
@@ -79,8 +80,10 @@ public sealed class WidgetDrawers
 
     private void DrawLayer(SceneObject obj, in WidgetDrawContext context, WidgetLayer layer)
     {
-        foreach (var component in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component.Enabled && !component.IsDestroyed && For(component) is { } drawer && drawer.Layer == layer)
             {
                 drawer.Draw(component, context);
