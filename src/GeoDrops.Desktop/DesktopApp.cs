@@ -130,6 +130,11 @@ public static class DesktopApp
             hooks.Started?.Invoke(runtime);
             // Closed as soon as its run ends, before the back end stops.
             using var window = await opening.ConfigureAwait(false);
+            if (window.TextMetrics is { } metrics)
+            {
+                // A click in a text field finds its character by the window's own shaping of the text.
+                runtime.Services.Register<GeoDrops.Engine.UI.ITextMetrics>(metrics);
+            }
             return DesktopWindow.Run(runtime, window, cancellationToken);
         }
     }

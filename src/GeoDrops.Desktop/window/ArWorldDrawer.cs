@@ -6,8 +6,8 @@ using GeoDrops.Engine;
 using GeoDrops.Engine.Layout;
 using GeoDrops.Engine.Scenes;
 using GeoDrops.Engine.UI;
+using GeoDrops.Desktop.window.widgets;
 using Raylib_cs;
-using EngineImage = GeoDrops.Engine.UI.Image;
 using SessionPose = GeoDrops.Ar.Pose;
 
 namespace GeoDrops.Desktop.window;
@@ -15,10 +15,11 @@ namespace GeoDrops.Desktop.window;
 /// <summary>
 /// Draws the AR view's camera picture: the session's place seen from the device (tiled, lit surfaces), the
 /// planes found so far as translucent polygons, the feature points in view as faint dots, and the placed
-/// drops' world-space canvases with their pictures and video frames. Called while the AR view's rectangle is
-/// the clip, so the screen's canvases are drawn over it afterwards.
+/// drops' world-space canvases, drawn by the same widget drawers as the screen through each canvas's own
+/// transform. Called while the AR view's rectangle is the clip, so the screen's canvases are drawn over it
+/// afterwards.
 /// </summary>
-public static class ArWorldDrawer
+public sealed class ArWorldDrawer
 {
     // About a hand's width: small enough to read as floorboards or paving, large enough to stay cheap.
     private const float TileMetres = 0.5f;
@@ -28,25 +29,35 @@ public static class ArWorldDrawer
     // Titles are drawn into textures at this size and scaled onto their labels.
     private const float LabelPixelSize = 48;
 
-    /// <param name="gpu">The renderer's own textures, where the labels' pictures are kept between frames.</param>
+    private readonly WidgetDrawers _drawers;
+    private WorldCanvasSurface? _world;
+
+    /// <param name="drawers">The widget drawers the screen uses, which draw the placed canvases too.</param>
+    public ArWorldDrawer(WidgetDrawers drawers) => _drawers = drawers;
+
+    /// <param name="screen">The screen being drawn: its textures, fonts and GPU state, and where its viewport starts in the window.</param>
     /// <param name="clip">The AR view's rectangle on the screen (the scissor in force).</param>
-    /// <param name="origin">Where the screen's viewport starts in the window (beside the margins of a wide window).</param>
     /// <remarks>Leaves the transform as raylib's 3D and texture passes end it: the caller sets its own 2D camera again.</remarks>
-    public static void Draw(ArCameraView view, SceneGpuState gpu, TextureCache textures, FontAtlas fonts, LayoutRect clip, Vector2 origin)
+    public void Draw(ArCameraView view, ScreenSurface screen, LayoutRect clip)
     {
+        ArgumentNullException.ThrowIfNull(view);
+        ArgumentNullException.ThrowIfNull(screen);
         if (view.Session is not { } driver || view.IsDestroyed)
         {
             return;
         }
-        PrepareLabels(view.Runtime, gpu.ArLabels, fonts, clip, origin);
+        var origin = screen.Origin;
+        PrepareLabels(view.Runtime, screen.Gpu.ArLabels, screen.Fonts, clip, origin);
         var session = driver.Session;
         var device = session.DevicePose;
         var camera = new Camera3D(device.Position, device.Position + device.Forward, device.Up,
             session.Camera.VerticalFieldOfViewDegrees, CameraProjection.Perspective);
 
-        s_eye = camera.Position;
-        s_forward = Vector3.Normalize(camera.Target - camera.Position);
-        s_focalPixels = clip.Height / (2 * MathF.Tan(camera.FovY * MathF.PI / 360));
+        // One per drawer, made in the first frame, so a frame of the AR view allocates nothing for it.
+        var world = _world ??= new WorldCanvasSurface(screen.Textures, screen.Gpu);
+        world.Eye = camera.Position;
+        world.Forward = Vector3.Normalize(camera.Target - camera.Position);
+        world.FocalPixels = clip.Height / (2 * MathF.Tan(camera.FovY * MathF.PI / 360));
         BeginViewMode3D(camera, clip, origin);
         Rlgl.DisableBackfaceCulling();
         foreach (var surface in session.Environment.Surfaces)
@@ -67,7 +78,7 @@ public static class ArWorldDrawer
                 Raylib.DrawCube(point.Position + (point.Normal * 0.002f), 0.008f, 0.008f, 0.008f, new Color(255, 255, 160, 140));
             }
         }
-        DrawPlacedCanvases(view.Runtime, gpu.ArLabels, textures);
+        DrawPlacedCanvases(view.Runtime, world, view.Runtime.Time.Time);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -151,78 +162,35 @@ public static class ArWorldDrawer
         }
     }
 
-    private static void DrawPlacedCanvases(GameRuntime runtime, Dictionary<TextLabel, (string Text, RenderTexture2D Target)> labels, TextureCache textures)
+    private void DrawPlacedCanvases(GameRuntime runtime, WorldCanvasSurface world, double time)
     {
+        world.BeginPass();
         foreach (var canvas in runtime.FindAllComponents<Canvas>())
         {
             if (canvas.Space != CanvasSpace.World || !canvas.IsActiveAndEnabled)
             {
                 continue;
             }
-            var toWorld = WorldCanvases.CanvasToWorld(canvas);
-            var layer = 0;
+            world.BeginCanvas(WorldCanvases.CanvasToWorld(canvas));
             foreach (var obj in canvas.SceneObject.SelfAndDescendants())
             {
                 if (!obj.ActiveInHierarchy || obj == canvas.SceneObject)
                 {
                     continue;
                 }
+                // One pass in component order: each component lies over those before it, whatever its layer on the screen.
+                var context = new WidgetDrawContext(world, obj, WorldCanvasSurface.FromCanvas(obj.Layout.CanvasRect), 1, default, time, null);
                 foreach (var component in obj.Components)
                 {
                     if (!component.Enabled || component.IsDestroyed)
                     {
                         continue;
                     }
-                    // Later graphics lie a hair nearer the viewer, so they are drawn over the earlier ones.
-                    var offset = Matrix4x4.CreateTranslation(0, 0, ++layer * 0.6f) * toWorld;
-                    switch (component)
-                    {
-                        case EngineImage image:
-                            DrawGraphic(obj.Layout.CanvasRect, offset, image.Sprite?.Texture, image.Colour, image.PreserveAspect, textures);
-                            break;
-                        case RawImage raw when obj.GetComponent<GreenScreenKey>() is { } key && raw.Texture is not null:
-                            DrawGraphic(obj.Layout.CanvasRect, offset, raw.Texture, raw.Colour, false, textures, key);
-                            break;
-                        case RawImage raw:
-                            DrawGraphic(obj.Layout.CanvasRect, offset, raw.Texture, raw.Colour, false, textures);
-                            break;
-                        case TextLabel label when labels.TryGetValue(label, out var drawn):
-                            DrawLabel(label, obj.Layout.CanvasRect, offset, drawn.Target);
-                            break;
-                    }
+                    world.BeginComponent();
+                    _drawers.For(component)?.Draw(component, context);
                 }
             }
         }
-    }
-
-    // Keys out green pixels (green above the larger of red and blue), fading them over the softness, so a filmed
-    // subject stands in the place without its background.
-    private const string ChromaKeyFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        out vec4 finalColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec2 keyRange;
-        void main()
-        {
-            vec4 texel = texture(texture0, fragTexCoord);
-            float greenness = texel.g - max(texel.r, texel.b);
-            float alpha = 1.0 - smoothstep(keyRange.x, keyRange.x + keyRange.y, greenness);
-            if (alpha <= 0.01) discard;
-            finalColor = vec4(texel.rgb, texel.a * alpha) * fragColor * colDiffuse;
-        }
-        """;
-
-    private static Shader? s_chromaKey;
-
-    private static void BeginChromaKey(GreenScreenKey key)
-    {
-        // Made on first use, inside the window's GL context, and kept for the life of the window.
-        var shader = s_chromaKey ??= Raylib.LoadShaderFromMemory(null, ChromaKeyFragment);
-        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "keyRange"), new Vector2(key.Threshold, key.Softness), ShaderUniformDataType.Vec2);
-        Raylib.BeginShaderMode(shader);
     }
 
     /// <summary>
@@ -282,123 +250,6 @@ public static class ArWorldDrawer
         {
             Raylib.BeginScissorMode((int)(clip.X + origin.X), (int)(clip.Y + origin.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
         }
-    }
-
-    /// <summary>A label's texture at the label's font size, centred in its rectangle and shrunk to fit its width.</summary>
-    private static void DrawLabel(TextLabel label, LayoutRect r, Matrix4x4 toWorld, RenderTexture2D target)
-    {
-        var height = label.FontSize * 1.3f;
-        var width = height * target.Texture.Width / target.Texture.Height;
-        if (width > r.Width)
-        {
-            height *= r.Width / width;
-            width = r.Width;
-        }
-        var rect = new LayoutRect(r.X + ((r.Width - width) / 2), r.Y + ((r.Height - height) / 2), width, height);
-        // Render textures come out upside down.
-        Quad(rect, toWorld, Color.White, target.Texture.Id, flipped: true);
-    }
-
-    // The pass's camera, for how wide a picture comes out on the screen.
-    private static Vector3 s_eye;
-    private static Vector3 s_forward;
-    private static float s_focalPixels;
-
-    /// <param name="key">Keys out the picture's green background (a green-screen video); null draws it as it is.</param>
-    private static void DrawGraphic(LayoutRect r, Matrix4x4 toWorld, Engine.Media.Texture2D? texture, Engine.UI.Colour colour, bool preserveAspect, TextureCache textures, GreenScreenKey? key = null)
-    {
-        if (colour.A == 0 || r.Width <= 0 || r.Height <= 0)
-        {
-            return;
-        }
-        var tint = Palette.ToRaylib(colour);
-        if (texture is null)
-        {
-            Quad(r, toWorld, tint, 0);
-            return;
-        }
-        texture.NoteDrawnWidth(ScreenWidthOf(r, toWorld));
-        if (textures.TryGetPlanes(texture, out var planes))
-        {
-            // A video picture: the shader works out its colours (and keys its green) while it is drawn.
-            textures.Yuv.Begin(planes, key is null ? null : new Vector2(key.Threshold, key.Softness));
-            Quad(r, toWorld, tint, planes.Luma.Id);
-            YuvFrames.End();
-            return;
-        }
-        if (!textures.TryGet(texture, out var gpu))
-        {
-            Quad(r, toWorld, tint, 0);
-            return;
-        }
-        if (preserveAspect && texture.Height > 0)
-        {
-            r = FitInside(r, (float)texture.Width / texture.Height);
-        }
-        if (key is not null)
-        {
-            BeginChromaKey(key);
-        }
-        Quad(r, toWorld, tint, gpu.Id);
-        if (key is not null)
-        {
-            Raylib.EndShaderMode();
-        }
-    }
-
-    /// <summary>About how many screen pixels wide a rectangle of a placed canvas comes out, seen from the pass's camera.</summary>
-    private static float ScreenWidthOf(LayoutRect r, Matrix4x4 toWorld)
-    {
-        var left = Vector3.Transform(new Vector3(r.X, r.Y + (r.Height / 2), 0), toWorld);
-        var right = Vector3.Transform(new Vector3(r.XMax, r.Y + (r.Height / 2), 0), toWorld);
-        var depth = Vector3.Dot(((left + right) / 2) - s_eye, s_forward);
-        if (depth <= 0.01f)
-        {
-            return 0;
-        }
-        return Vector3.Distance(left, right) / depth * s_focalPixels;
-    }
-
-    private static void Quad(LayoutRect r, Matrix4x4 toWorld, Color tint, uint textureId, bool flipped = false)
-    {
-        var bl = Vector3.Transform(new Vector3(r.X, r.Y, 0), toWorld);
-        var br = Vector3.Transform(new Vector3(r.XMax, r.Y, 0), toWorld);
-        var tr = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), toWorld);
-        var tl = Vector3.Transform(new Vector3(r.X, r.YMax, 0), toWorld);
-        if (textureId == 0)
-        {
-            Raylib.DrawTriangle3D(bl, br, tr, tint);
-            Raylib.DrawTriangle3D(bl, tr, tl, tint);
-            return;
-        }
-        Rlgl.SetTexture(textureId);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        // The engine's pixel rows run top down: the top edge takes the texture's first row.
-        var bottom = flipped ? 0f : 1f;
-        var top = 1 - bottom;
-        Rlgl.TexCoord2f(0, bottom);
-        Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
-        Rlgl.TexCoord2f(1, bottom);
-        Rlgl.Vertex3f(br.X, br.Y, br.Z);
-        Rlgl.TexCoord2f(1, top);
-        Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
-        Rlgl.TexCoord2f(0, top);
-        Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private static LayoutRect FitInside(LayoutRect r, float aspect)
-    {
-        var width = r.Width;
-        var height = width / aspect;
-        if (height > r.Height)
-        {
-            height = r.Height;
-            width = height * aspect;
-        }
-        return new LayoutRect(r.X + ((r.Width - width) / 2), r.Y + ((r.Height - height) / 2), width, height);
     }
 
     private static Color BaseColour(SurfaceKind kind) => kind switch

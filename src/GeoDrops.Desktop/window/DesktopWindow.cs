@@ -200,7 +200,7 @@ public static class DesktopWindow
         var stats = new FrameStatistics();
         var rowsReport = options.RowsReportPath is { } rowsPath ? new VisibleRowsReport(rowsPath) : null;
         var title = new WindowTitle(options.Title);
-        var zoom = new UiZoom(DesktopScale.Read(Environment.GetEnvironmentVariable, x11?.Resources()));
+        var zoom = new UiZoom(DesktopScale.Read(Environment.GetEnvironmentVariable, x11?.Resources()), runtime.Preferences);
         var lastFrame = options.Frames is { } n ? Math.Max(1, n) : (int?)null;
         var everyFrame = lastFrame is not null;
         var minimumInterval = 1.0 / Math.Max(1, options.TargetFps);

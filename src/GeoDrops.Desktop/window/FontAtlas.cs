@@ -64,6 +64,45 @@ public sealed class FontAtlas : IDisposable
         return TextShaper.CaretEm(_shaped.Get(text, bold, _shaper), index) * EmPixels(size);
     }
 
+    /// <summary>
+    /// The stretches of a line (pixels from its left edge) that show characters <paramref name="start"/> to
+    /// <paramref name="end"/>: one for text of one direction, several where a selection crosses a change of direction.
+    /// </summary>
+    public List<(float Left, float Right)> SelectionSpans(string text, int start, int end, float size, bool bold)
+    {
+        var spans = new List<(float Left, float Right)>();
+        start = Math.Clamp(start, 0, text.Length);
+        end = Math.Clamp(end, start, text.Length);
+        if (start == end)
+        {
+            return spans;
+        }
+        if (_shaper is null)
+        {
+            spans.Add((Measure(text[..start], size, bold), Measure(text[..end], size, bold)));
+            return spans;
+        }
+        var em = EmPixels(size);
+        // Glyphs come in visual order: neighbours that are both selected make one stretch.
+        foreach (var glyph in _shaped.Get(text, bold, _shaper).Glyphs)
+        {
+            if (glyph.Cluster < start || glyph.Cluster >= end || glyph.Advance <= 0)
+            {
+                continue;
+            }
+            var (left, right) = (glyph.Pen * em, (glyph.Pen + glyph.Advance) * em);
+            if (spans.Count > 0 && Math.Abs(spans[^1].Right - left) < 0.5f)
+            {
+                spans[^1] = (spans[^1].Left, right);
+            }
+            else
+            {
+                spans.Add((left, right));
+            }
+        }
+        return spans;
+    }
+
     public void Draw(string text, Vector2 position, float size, bool bold, Color colour)
     {
         if (string.IsNullOrEmpty(text) || size <= 0)

@@ -40,6 +40,9 @@ public sealed class OpenedWindow : IDisposable
 
     internal SceneRenderer Renderer { get; } = null!;
 
+    /// <summary>Where carets stand in text as this window draws it; null when it could not be opened.</summary>
+    public FontTextMetrics? TextMetrics => IsOpen ? Renderer.TextMetrics : null;
+
     public void Dispose()
     {
         if (_disposed || !IsOpen)

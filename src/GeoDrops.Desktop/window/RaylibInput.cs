@@ -6,8 +6,9 @@ namespace GeoDrops.Desktop.window;
 
 /// <summary>
 /// Reads the window's keyboard as the engine's input (the mouse is read by <see cref="PointerEventQueue"/>):
-/// typed characters and editing keys (with the system's key repeat) go to the focused input, Tab and Shift+Tab
-/// move between fields, and Ctrl+V/C/X/A paste, copy, cut and select with the system's clipboard.
+/// typed characters and editing keys (with the system's key repeat) go to the focused input, Shift with the arrows,
+/// Home and End selects, Tab and Shift+Tab move between fields, and Ctrl+V/C/X/A paste, copy, cut and select with
+/// the system's clipboard.
 /// </summary>
 public static class RaylibInput
 {
@@ -41,17 +42,17 @@ public static class RaylibInput
             events.Add(KeyboardEvent.Typed(typed.ToString()));
         }
 
+        var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
         foreach (var (key, edit) in EditKeys)
         {
             if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
             {
-                events.Add(KeyboardEvent.Press(edit));
+                events.Add(shift && edit is EditKey.Left or EditKey.Right or EditKey.Home or EditKey.End ? KeyboardEvent.Extend(edit) : KeyboardEvent.Press(edit));
             }
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
         {
-            var shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
             events.Add(KeyboardEvent.Press(shift ? EditKey.BackTab : EditKey.Tab));
         }
 

@@ -263,6 +263,13 @@ public sealed class UiEventSystem
             _dragging.OnDrag(ToCanvas(position), ToCanvasDelta(delta));
             return;
         }
+        // Held down in a text field, the pointer sweeps a selection: in a focused field always, in another one
+        // unless what holds it scrolls.
+        if (_pressed is TextInput field && (field.SelectsOnDrag || (_dragCandidate is null && field.IsInteractable)))
+        {
+            field.DragSelect(ToCanvas(position));
+            return;
+        }
         if (_dragCandidate is not null && Vector2.Distance(position, _pressPosition) >= DragThresholdPixels)
         {
             _pressed?.OnRelease();

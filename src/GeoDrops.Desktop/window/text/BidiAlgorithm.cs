@@ -2,8 +2,7 @@ namespace GeoDrops.Desktop.window.text;
 
 /// <summary>
 /// The Unicode bidirectional algorithm (UAX #9) for one paragraph: explicit embeddings, overrides and isolates,
-/// the weak and neutral type rules, implicit levels and the reordering of a line. Paired brackets (rule N0) are
-/// left to the neutral rules, which keep a bracket with the text around it in every case the window meets.
+/// the weak and neutral type rules with paired brackets, implicit levels and the reordering of a line.
 /// Levels are given per UTF-16 code unit, so a surrogate pair always shares one level.
 /// </summary>
 public static class BidiAlgorithm
@@ -58,7 +57,7 @@ public static class BidiAlgorithm
         }
         foreach (var sequence in IsolatingRunSequences(classes, levels, kept))
         {
-            ResolveSequence(sequence, classes, levels, kept, paragraph);
+            ResolveSequence(text, sequence, classes, original, levels, kept, paragraph);
         }
 
         // Characters the explicit rules removed take the level of what precedes them, which keeps them with it.
@@ -330,7 +329,7 @@ public static class BidiAlgorithm
         return sequences;
     }
 
-    private static void ResolveSequence(List<int> seq, BidiClass[] classes, byte[] levels, List<int> kept, int paragraph)
+    private static void ResolveSequence(string text, List<int> seq, BidiClass[] classes, BidiClass[] original, byte[] levels, List<int> kept, int paragraph)
     {
         var level = levels[seq[0]];
         var firstKept = kept.BinarySearch(seq[0]);
@@ -425,8 +424,9 @@ public static class BidiAlgorithm
                 Set(k, BidiClass.L);
             }
         }
-        // N1, N2: neutrals between two strong types of one direction take it; others the embedding direction.
         var embedding = (level & 1) == 1 ? BidiClass.R : BidiClass.L;
+        ResolvePairedBrackets(text, seq, classes, original, sos, embedding);
+        // N1, N2: neutrals between two strong types of one direction take it; others the embedding direction.
         for (var k = 0; k < n; k++)
         {
             if (!IsNeutral(At(k)))
@@ -462,6 +462,115 @@ public static class BidiAlgorithm
             }
         }
     }
+
+    /// <summary>The most brackets open at once that pairing looks at (BD16); past them the rest of the sequence pairs none.</summary>
+    private const int BracketStackDepth = 63;
+
+    /// <summary>
+    /// N0: a pair of brackets takes the embedding direction when the text inside has a strong type of it; else the
+    /// opposite direction when the text inside has that and so does the text before the opening bracket; else it
+    /// stays neutral. Pairs are resolved from the first opening bracket on, each seeing those resolved before it.
+    /// </summary>
+    private static void ResolvePairedBrackets(string text, List<int> seq, BidiClass[] classes, BidiClass[] original, BidiClass sos, BidiClass embedding)
+    {
+        var pairs = BracketPairs(text, seq, classes);
+        if (pairs.Count == 0)
+        {
+            return;
+        }
+        var opposite = embedding == BidiClass.L ? BidiClass.R : BidiClass.L;
+        foreach (var (open, close) in pairs)
+        {
+            var inside = BidiClass.ON;
+            for (var k = open + 1; k < close && inside != embedding; k++)
+            {
+                if (StrongForBrackets(classes[seq[k]]) is { } strong)
+                {
+                    inside = strong;
+                }
+            }
+            BidiClass resolved;
+            if (inside == embedding)
+            {
+                resolved = embedding;
+            }
+            else if (inside == opposite)
+            {
+                var before = sos;
+                for (var k = open - 1; k >= 0; k--)
+                {
+                    if (StrongForBrackets(classes[seq[k]]) is { } strong)
+                    {
+                        before = strong;
+                        break;
+                    }
+                }
+                resolved = before == opposite ? opposite : embedding;
+            }
+            else
+            {
+                continue;
+            }
+            SetBracket(open, resolved);
+            SetBracket(close, resolved);
+        }
+
+        // A mark on a bracket (made neutral by W1) goes with the bracket's new direction.
+        void SetBracket(int k, BidiClass direction)
+        {
+            classes[seq[k]] = direction;
+            for (var m = k + 1; m < seq.Count && original[seq[m]] == BidiClass.NSM; m++)
+            {
+                classes[seq[m]] = direction;
+            }
+        }
+    }
+
+    /// <summary>BD16: the sequence's bracket pairs (positions in it), in the order of their opening brackets.</summary>
+    private static List<(int Open, int Close)> BracketPairs(string text, List<int> seq, BidiClass[] classes)
+    {
+        var pairs = new List<(int Open, int Close)>();
+        var open = new List<int>(8);
+        for (var k = 0; k < seq.Count; k++)
+        {
+            var i = seq[k];
+            if (classes[i] != BidiClass.ON)
+            {
+                continue;
+            }
+            var c = text[i];
+            if (BidiBrackets.IsOpening(c))
+            {
+                if (open.Count == BracketStackDepth)
+                {
+                    break;
+                }
+                open.Add(k);
+            }
+            else if (BidiBrackets.IsClosing(c))
+            {
+                for (var depth = open.Count - 1; depth >= 0; depth--)
+                {
+                    if (BidiBrackets.Closes(text[seq[open[depth]]], c))
+                    {
+                        pairs.Add((open[depth], k));
+                        open.RemoveRange(depth, open.Count - depth);
+                        break;
+                    }
+                }
+            }
+        }
+        pairs.Sort((a, b) => a.Open.CompareTo(b.Open));
+        return pairs;
+    }
+
+    /// <summary>The direction a character gives the brackets around or after it: numbers count as right to left.</summary>
+    private static BidiClass? StrongForBrackets(BidiClass c) => c switch
+    {
+        BidiClass.L => BidiClass.L,
+        BidiClass.R or BidiClass.AL or BidiClass.EN or BidiClass.AN => BidiClass.R,
+        _ => null,
+    };
 
     private static bool IsNeutral(BidiClass c)
         => c is BidiClass.B or BidiClass.S or BidiClass.WS or BidiClass.ON or BidiClass.LRI or BidiClass.RLI or BidiClass.FSI or BidiClass.PDI;

@@ -28,6 +28,42 @@ public class BidiAlgorithmTests
     public void Orders_a_line_for_display(string logical, string visual)
         => Assert.Equal(visual, Visual(logical));
 
+    /// <summary>
+    /// Paired brackets (rule N0), as the character tests of the bidirectional algorithm state them: the text, the
+    /// paragraph level, and the resolved level of each character. In each row but the last two a neutral rule
+    /// alone would give one of the brackets (or what lies next to it) another level.
+    /// </summary>
+    public static TheoryData<string, int, string> BracketPairs => new()
+    {
+        // Right-to-left inside and before: the closing bracket goes with them, not with the Latin after it.
+        { "א (ב) c", 0, "1111100" },
+        // Left-to-right inside and before, in a right-to-left paragraph: both brackets go with the Latin.
+        { "אב ab(cd) ג", 1, "11122222211" },
+        // A number inside counts as right to left.
+        { "א (1) b", 0, "1112100" },
+        // The embedding direction inside wins over the opposite one; the inner pair sees the outer one resolved.
+        { "א (ב [c]) d", 0, "10010000000" },
+        // Canonically equivalent angle brackets pair.
+        { "א 〈ב〉 c", 0, "1111100" },
+        // A mark on a bracket takes the bracket's new direction.
+        { "א (ב)́ c", 0, "11111100" },
+        // Brackets that do not pair, and a pair with nothing strong inside, are left to the neutral rules.
+        { "א (ב] c", 0, "1111000" },
+        { "א () b", 0, "100000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BracketPairs))]
+    public void Paired_brackets_take_the_direction_of_the_text_they_enclose(string text, int paragraph, string expected)
+        => Assert.Equal(expected, string.Concat(BidiAlgorithm.Levels(text, paragraph).Select(l => (char)('0' + l))));
+
+    [Fact]
+    public void Brackets_opened_past_the_pairing_limit_leave_the_line_whole()
+    {
+        var text = "א " + new string('(', 70) + "ב" + new string(')', 70) + " c";
+        Assert.Equal(text.Length, BidiAlgorithm.Levels(text, 0).Length);
+    }
+
     [Theory]
     [InlineData("hello", 0)]
     [InlineData("שלום hello", 1)]
