@@ -50,6 +50,9 @@ internal sealed class RunningApp : IDisposable
     {
         var rows = Path.Combine(run.Folder, "rows.txt");
         var statistics = Path.Combine(run.Folder, "frames.txt");
+        // A second app in the same run must not be read through the reports the first one left.
+        File.Delete(rows);
+        File.Delete(statistics);
         var start = new ProcessStartInfo(ExecutableRun.DotnetHost)
         {
             UseShellExecute = false,
