@@ -74,6 +74,14 @@ public static class StreetEnvironmentBuilder
         };
     }
 
+    /// <summary>
+    /// The street before any map data has come: ground around the device, so tracking starts while the
+    /// buildings and roads load. It has no place on the earth yet.
+    /// </summary>
+    public static ArEnvironment Waiting { get; } = new(EnvironmentName, "The streets around the device, while their map data loads.", StartPose,
+        [new EnvironmentSurface("waiting ground", SurfaceKind.Ground, Pose.Identity, new Vector2(200, 200), 0x57EE7,
+            EnvironmentLoader.MaxFeaturePointsPerSurface / (200f * 200f))]);
+
     /// <summary>The device standing on the street at the frame's origin, looking north and a little down.</summary>
     public static Pose StartPose => Pose.FromYawPitch(new Vector3(0, EyeHeight, 0), 0, -20);
 
