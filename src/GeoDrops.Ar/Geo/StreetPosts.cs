@@ -15,8 +15,8 @@ public sealed record StreetPost(string Id, string Title, Vector3 Foot, float Dis
 /// </summary>
 public static class StreetPosts
 {
-    /// <summary>How far the street shows posts; farther drops keep their edge chips.</summary>
-    public const float DefaultReachMetres = 300;
+    /// <summary>How far the street shows posts: the drop list's half a kilometre; farther drops keep their edge chips.</summary>
+    public const float DefaultReachMetres = 500;
 
     /// <summary>How tall a post stands; its title sits on top.</summary>
     public const float PostHeight = 2.2f;
