@@ -45,7 +45,8 @@ public class StreetCellsTests
         cells.Store(new StreetCell(-1, 0), Vector3.Zero, [copy], problems);
 
         Assert.Single(cells.Shapes());
-        Assert.Equal(2, cells.Build(StreetEnvironmentBuilder.StartPose, problems).Surfaces.Count(s => s.Kind == SurfaceKind.Ground));
+        // Each cell's ground in 50 m squares, for detection to map it finely enough.
+        Assert.Equal(2 * 16, cells.Build(StreetEnvironmentBuilder.StartPose, problems).Surfaces.Count(s => s.Kind == SurfaceKind.Ground));
     }
 
     [Fact]
@@ -81,7 +82,7 @@ public class StreetCellsTests
         // About 177 cells are crossed on the diagonal; every one loaded once per visit, and all but the last 9 dropped.
         Assert.InRange(loads, 500, 1200);
         Assert.Equal(loads - 9, drops);
-        Assert.InRange(mostSurfaces, 1, 9 * 10);
+        Assert.InRange(mostSurfaces, 1, 9 * (16 + 10));
         Assert.True(cells.ShapeCount <= cells.Capacity * 2);
     }
 

@@ -57,6 +57,43 @@ public sealed class StreetEnvironmentTests
         }
     }
 
+    [Fact]
+    public async Task Walking_half_a_kilometre_east_loads_the_cells_ahead_drops_those_behind_and_keeps_the_planes_underfoot()
+    {
+        var (world, http) = await StreetWorldAsync(OnMainStreet);
+        await using (world)
+        using (http)
+        {
+            var feeder = world.Controller.GetComponent<StreetMapFeeder>()!;
+            var eye = new Vector3(0, StreetEnvironmentBuilder.EyeHeight, 0);
+            world.Device.Pose = Pose.LookAt(eye, eye with { Y = 0, Z = -2.5f });
+            await world.RunUntilAsync(() => feeder.Cells is { Loaded.Count: 9 } && world.Session.Environment.Geo is not null, "the nine cells around the device load");
+            world.RunUntilPlaneFound();
+            var first = feeder.Cells!.Loaded.ToHashSet();
+            var mostHeld = 0;
+
+            // 25 m a step, letting each step's cells arrive before the next.
+            for (var east = 25; east <= 500; east += 25)
+            {
+                var at = new Vector3(east, StreetEnvironmentBuilder.EyeHeight, 0);
+                world.Device.Pose = Pose.LookAt(at, at with { Y = 0, Z = -2.5f });
+                await world.RunUntilAsync(() => feeder.Cells!.Missing(at).Count == 0, $"the cells around {east} m east load");
+                mostHeld = Math.Max(mostHeld, feeder.Cells!.Loaded.Count);
+            }
+
+            var held = feeder.Cells!.Loaded.ToHashSet();
+            Assert.InRange(mostHeld, 9, feeder.Cells.Capacity);
+            Assert.Contains(feeder.Cells.CellAt(world.Session.DevicePose.Position), held);
+            Assert.DoesNotContain(new StreetCell(-1, 0), held);
+            Assert.NotEqual(first, held);
+            // The session's street is the one held now: its ground is that of the cells held, none left behind.
+            var ground = world.Session.Environment.Surfaces.Where(s => s.Kind == SurfaceKind.Ground).ToList();
+            Assert.Equal(held.Count * 16, ground.Count);
+            Assert.All(ground, g => Assert.Contains(feeder.Cells.CellAt(g.Pose.Position), held));
+            world.RunUntilPlaneFound();
+        }
+    }
+
     [Theory]
     [InlineData(10.0, 10.0, true, "The street environment has no map data around 10.00000, 10.00000; the AR view shows the plaza instead.")]
     [InlineData(41.94213, -85.63124, false, "The street environment has no maps service to load the streets from; the AR view shows the plaza instead.")]

@@ -117,12 +117,25 @@ public static class StreetEnvironmentBuilder
 
         public Dictionary<string, string> StreetNames { get; } = new(StringComparer.Ordinal);
 
+        /// <summary>
+        /// The tile as squares of at most <see cref="MaxPieceLength"/>: detection maps a surface in a grid of at
+        /// most 48 cells a side, which on a whole 200 m tile would be cells too coarse to find underfoot.
+        /// </summary>
         public void Ground(GroundTile tile)
         {
             var size = Math.Clamp(tile.Size, 1, EnvironmentLoader.MaxSurfaceSide);
-            var density = MathF.Min(GroundFeatureDensity, EnvironmentLoader.MaxFeaturePointsPerSurface / (size * size));
-            Add(Name("ground", tile.Centre), SurfaceKind.Ground, new Pose(new Vector3(tile.Centre.X, 0, tile.Centre.Y), Quaternion.Identity),
-                new Vector2(size, size), density);
+            var count = Math.Max(1, (int)MathF.Ceiling(size / MaxPieceLength));
+            var piece = size / count;
+            var density = MathF.Min(GroundFeatureDensity, EnvironmentLoader.MaxFeaturePointsPerSurface / (piece * piece));
+            for (var i = 0; i < count; i++)
+            {
+                for (var j = 0; j < count; j++)
+                {
+                    var centre = tile.Centre + new Vector2((i + 0.5f) * piece - (size / 2), (j + 0.5f) * piece - (size / 2));
+                    Add(Name("ground", centre), SurfaceKind.Ground, new Pose(new Vector3(centre.X, 0, centre.Y), Quaternion.Identity),
+                        new Vector2(piece, piece), density);
+                }
+            }
         }
 
         public void Building(MapShape shape)
