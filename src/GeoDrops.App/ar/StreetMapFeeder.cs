@@ -31,6 +31,8 @@ public sealed class StreetMapFeeder : Component
     private bool _firstCellsAnswered;
     private int _problemsLogged;
     private bool _problemsCapped;
+    // Every rebuild reports the held shapes' problems again: each is logged once.
+    private readonly HashSet<string> _problemsSeen = new(StringComparer.Ordinal);
     private bool _done;
 
     /// <summary>Where on the earth the street starts (the device's position then); from the drops list when not given.</summary>
@@ -193,6 +195,10 @@ public sealed class StreetMapFeeder : Component
     {
         foreach (var problem in problems)
         {
+            if (_problemsCapped || !_problemsSeen.Add(problem))
+            {
+                continue;
+            }
             if (_problemsLogged < MostProblemsLogged)
             {
                 _problemsLogged++;
