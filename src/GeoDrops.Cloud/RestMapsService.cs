@@ -57,6 +57,12 @@ public sealed class RestMapsService : IMapsService
         return MapsJson.ReadGeocode(await ReadAsync(response, cancellationToken).ConfigureAwait(false));
     }
 
+    public async Task<MapFeaturesAnswer> GetFeaturesAsync(MapBounds area, CancellationToken cancellationToken = default)
+    {
+        using var response = await SendAsync(MapsUrls.Features(_settings.BaseUrl, area, _settings.ApiKey), cancellationToken).ConfigureAwait(false);
+        return MapFeaturesJson.Read(await ReadAsync(response, cancellationToken).ConfigureAwait(false));
+    }
+
     private async Task<HttpResponseMessage> SendAsync(string url, CancellationToken cancellationToken)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, url);

@@ -20,4 +20,7 @@ public interface IMapsService
     Task<PlaceSearchAnswer> SearchTextAsync(string query, MapPoint? location = null, CancellationToken cancellationToken = default);
 
     Task<GeocodeAnswer> ReverseGeocodeAsync(MapPoint position, CancellationToken cancellationToken = default);
+
+    /// <summary>The map's shapes (buildings, roads, water, parks) touching a small area, for drawing the streets in 3D.</summary>
+    Task<MapFeaturesAnswer> GetFeaturesAsync(MapBounds area, CancellationToken cancellationToken = default);
 }

@@ -12,6 +12,7 @@ public static class MapsUrls
     public const string StaticMapPath = "maps/api/staticmap";
     public const string TextSearchPath = "maps/api/place/textsearch/json";
     public const string GeocodePath = "maps/api/geocode/json";
+    public const string FeaturesPath = "maps/api/features/json";
     public const string EmbeddedTilePath = "tiles/{z}/{x}/{y}.png";
 
     /// <summary>What a screen's key holds until a real one is configured; it is never sent.</summary>
@@ -93,6 +94,10 @@ public static class MapsUrls
 
     public static string ReverseGeocode(string baseUrl, MapPoint position, string apiKey)
         => Root(baseUrl) + GeocodePath + "?latlng=" + Coordinates(position) + KeyQuery(apiKey);
+
+    /// <summary>"bounds=south,west|north,east" with the bar escaped, then the key.</summary>
+    public static string Features(string baseUrl, MapBounds area, string apiKey)
+        => Root(baseUrl) + FeaturesPath + "?bounds=" + Coordinates(area.SouthWest) + "%7C" + Coordinates(area.NorthEast) + KeyQuery(apiKey);
 
     public static string Tiles(MapsSettings settings)
     {

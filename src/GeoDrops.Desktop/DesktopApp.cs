@@ -106,6 +106,7 @@ public static class DesktopApp
             runtime.Services.Register<IMediaPicker>(new ZenityMediaPicker(runtime, new InAppFileBrowser(runtime), log));
             runtime.Services.Register(new DroppedFiles());
             runtime.Services.Register<IArDevice>(new platform.ar.DesktopArDevice(runtime, settings.ArView.IdleSway));
+            runtime.Services.Register(new GeoDrops.Ar.ArSessionOptions { Environment = settings.ArView.Environment });
             runtime.Services.Register(settings.ProximityAlerts);
             using var notifications = new platform.FreedesktopNotifications(hooks.NotificationBus, log);
             runtime.Services.Register<IDesktopNotifications>(notifications);

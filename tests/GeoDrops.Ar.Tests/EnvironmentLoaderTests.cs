@@ -13,7 +13,7 @@ public class EnvironmentLoaderTests
     [Fact]
     public void The_built_ins_are_the_room_and_the_plaza()
     {
-        Assert.Equal(["plaza", "room"], EnvironmentCatalogue.Names);
+        Assert.Equal(["plaza", "room", "street"], EnvironmentCatalogue.Names);
         Assert.Equal("room", EnvironmentCatalogue.DefaultName);
     }
 

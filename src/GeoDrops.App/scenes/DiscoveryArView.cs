@@ -67,6 +67,9 @@ public static class DiscoveryArView
         var origin = runtime.CreateObject(SessionOriginName);
         var options = runtime.Services.TryGet<ArSessionOptions>() ?? new ArSessionOptions();
         var driver = origin.AddComponent(new ArSessionDriver { Options = options });
+        // Both wait idle unless the session is in the street; the feeder fills it with the map around the device.
+        origin.AddComponent(new StreetMapFeeder());
+        origin.AddComponent(new StreetDropPosts());
         origin.AddComponent(new ARRaycastManager());
         var planes = origin.AddComponent(new ARPlaneManager());
         parts.View.GetComponent<ArCameraView>()!.Session = driver;

@@ -124,6 +124,23 @@ public sealed class ArPlaneManager
         }
     }
 
+    /// <summary>Removes the planes whose surface is no longer part of the world, as one change.</summary>
+    internal void RemoveGone(IReadOnlySet<SimulatedSurface> present)
+    {
+        var removed = _planes.Where(p => !present.Contains(p.Surface)).ToArray();
+        if (removed.Length == 0)
+        {
+            return;
+        }
+        foreach (var plane in removed)
+        {
+            _planes.Remove(plane);
+            _byId.Remove(plane.TrackableId);
+            (plane.Visual as IDisposable)?.Dispose();
+        }
+        PlanesChanged?.Invoke(this, new ArPlanesChangedEventArgs([], [], removed));
+    }
+
     internal void RemoveAll()
     {
         if (_planes.Count == 0)

@@ -43,7 +43,7 @@ public sealed class ArSession
             new CameraIntrinsics(options.VerticalFieldOfViewDegrees, screenWidth, screenHeight), options);
     }
 
-    public ArEnvironment Environment { get; }
+    public ArEnvironment Environment { get; private set; }
 
     public ArSessionOptions Options { get; }
 
@@ -128,6 +128,21 @@ public sealed class ArSession
         FrameCount = 0;
         Time = 0;
         SetState(ArSessionState.None);
+    }
+
+    /// <summary>
+    /// Goes on in a changed environment of the same place (streets loaded ahead, dropped behind): the device stays
+    /// where it is, surfaces defined as before keep their planes and what was seen of them, the planes of surfaces
+    /// that are gone are removed (with their event), and anchors stay where they are.
+    /// </summary>
+    public void ChangeEnvironment(ArEnvironment environment)
+    {
+        ArgumentNullException.ThrowIfNull(environment);
+        _world = new SimulatedWorld(environment, Options.Seed, _world);
+        Environment = environment;
+        _visibleFeatures = NewVisibleLists(_world);
+        _visibleFeaturePoints.Clear();
+        PlaneManager.RemoveGone(_world.Surfaces.ToHashSet());
     }
 
     /// <summary>

@@ -39,7 +39,8 @@ internal sealed class SimulatedSurface
 
     public EnvironmentSurface Definition { get; }
 
-    public int Index { get; }
+    /// <summary>Where the surface is in its world's list; a surface carried into a changed environment moves in it.</summary>
+    public int Index { get; set; }
 
     public string Name => Definition.Name;
 

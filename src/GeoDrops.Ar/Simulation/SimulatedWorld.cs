@@ -12,6 +12,29 @@ internal sealed class SimulatedWorld
         Surfaces = environment.Surfaces.Select((s, i) => new SimulatedSurface(s, i, sessionSeed, environment.Name)).ToArray();
     }
 
+    /// <summary>
+    /// A world for a changed environment of the same place: a surface defined as before keeps what was seen of
+    /// it (its coverage, feature points and plane), so walking on loads new streets without forgetting the old.
+    /// </summary>
+    public SimulatedWorld(ArEnvironment environment, ulong sessionSeed, SimulatedWorld previous)
+    {
+        Environment = environment;
+        var kept = new Dictionary<string, SimulatedSurface>(StringComparer.Ordinal);
+        foreach (var surface in previous.Surfaces)
+        {
+            kept[surface.Name] = surface;
+        }
+        Surfaces = environment.Surfaces.Select((s, i) =>
+        {
+            if (kept.TryGetValue(s.Name, out var old) && old.Definition == s && environment.Name == previous.Environment.Name)
+            {
+                old.Index = i;
+                return old;
+            }
+            return new SimulatedSurface(s, i, sessionSeed, environment.Name);
+        }).ToArray();
+    }
+
     public ArEnvironment Environment { get; }
 
     public SimulatedSurface[] Surfaces { get; }

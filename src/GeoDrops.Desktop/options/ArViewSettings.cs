@@ -8,4 +8,10 @@ public sealed class ArViewSettings
     /// Off by default: a swaying view is drawn every frame, a still one only when something changes.
     /// </summary>
     public bool IdleSway { get; set; }
+
+    /// <summary>
+    /// The place the AR view simulates: "room" (a room with a table), "plaza" (a town street and plaza) or
+    /// "street" (the real streets and buildings around the device's position, from the maps service).
+    /// </summary>
+    public string Environment { get; set; } = GeoDrops.Ar.Environments.EnvironmentCatalogue.DefaultName;
 }

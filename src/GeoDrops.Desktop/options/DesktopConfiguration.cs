@@ -59,6 +59,15 @@ public sealed class DesktopConfiguration
         var maps = Bind<MapsSettings>(configuration, "Maps", problems);
         var arView = Bind<ArViewSettings>(configuration, "ArView", problems);
         var proximityAlerts = Bind<ProximityAlertSettings>(configuration, "ProximityAlerts", problems);
+        var environments = GeoDrops.Ar.Environments.EnvironmentCatalogue.Names;
+        if (environments.FirstOrDefault(n => string.Equals(n, arView.Environment?.Trim(), StringComparison.OrdinalIgnoreCase)) is { } environment)
+        {
+            arView.Environment = environment;
+        }
+        else
+        {
+            problems.Add($"ArView:Environment \"{arView.Environment}\" is not an AR environment; one of {string.Join(", ", environments)}.");
+        }
         if (!double.IsFinite(proximityAlerts.RadiusMetres) || proximityAlerts.RadiusMetres <= 0)
         {
             problems.Add("ProximityAlerts:RadiusMetres must be a distance above 0 metres (turn the alerts off with ProximityAlerts:Enabled=false).");

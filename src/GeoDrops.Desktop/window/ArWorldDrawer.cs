@@ -49,6 +49,11 @@ public sealed class ArWorldDrawer
         var origin = screen.Origin;
         PrepareLabels(view.Runtime, screen.Gpu.ArLabels, screen.Fonts, clip, origin);
         var session = driver.Session;
+        var streetPosts = driver.GetComponent<StreetDropPosts>()?.Posts ?? [];
+        if (session.Environment.Geo is not null)
+        {
+            StreetWorldDrawer.PrepareTitles(view.Runtime, streetPosts, fonts, clip, origin);
+        }
         var device = session.DevicePose;
         var camera = new Camera3D(device.Position, device.Position + device.Forward, device.Up,
             session.Camera.VerticalFieldOfViewDegrees, CameraProjection.Perspective);
@@ -60,9 +65,16 @@ public sealed class ArWorldDrawer
         world.FocalPixels = clip.Height / (2 * MathF.Tan(camera.FovY * MathF.PI / 360));
         BeginViewMode3D(camera, clip, origin);
         Rlgl.DisableBackfaceCulling();
-        foreach (var surface in session.Environment.Surfaces)
+        if (session.Environment.Geo is not null)
         {
-            DrawSurface(surface, session.SurfacePose(surface.Name) ?? surface.Pose);
+            StreetWorldDrawer.Draw(session.Environment, device, streetPosts);
+        }
+        else
+        {
+            foreach (var surface in session.Environment.Surfaces)
+            {
+                DrawSurface(surface, session.SurfacePose(surface.Name) ?? surface.Pose);
+            }
         }
         foreach (var plane in session.PlaneManager.Planes)
         {

@@ -33,7 +33,7 @@ internal static class MapsAccess
     }
 
     public static bool IsMapsPath(string path)
-        => path is MapsEndpoint.StaticMapPath or MapsEndpoint.TextSearchPath or MapsEndpoint.GeocodePath
+        => path is MapsEndpoint.StaticMapPath or MapsEndpoint.TextSearchPath or MapsEndpoint.GeocodePath or MapsEndpoint.FeaturesPath
             || path.StartsWith(MapsEndpoint.TilesPrefix, StringComparison.Ordinal);
 
     private static Task RefuseAsync(HttpContext context, string path)
@@ -47,6 +47,11 @@ internal static class MapsAccess
         else if (path == MapsEndpoint.GeocodePath)
         {
             body = MapJson.Geocode("REQUEST_DENIED", [], null, null, Refusal);
+            context.Response.ContentType = "application/json; charset=UTF-8";
+        }
+        else if (path == MapsEndpoint.FeaturesPath)
+        {
+            body = FeatureJson.Write("REQUEST_DENIED", [], false, Refusal);
             context.Response.ContentType = "application/json; charset=UTF-8";
         }
         else

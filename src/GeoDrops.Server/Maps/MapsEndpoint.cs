@@ -17,6 +17,7 @@ public sealed class MapsEndpoint
     public const string StaticMapPath = "/maps/api/staticmap";
     public const string TextSearchPath = "/maps/api/place/textsearch/json";
     public const string GeocodePath = "/maps/api/geocode/json";
+    public const string FeaturesPath = "/maps/api/features/json";
     public const string TilesPrefix = "/tiles/";
 
     /// <summary>Longest query text searched; longer ones are refused as the hosted service refuses unusable queries.</summary>
@@ -79,7 +80,7 @@ public sealed class MapsEndpoint
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(next);
         string path = context.Request.Path.Value ?? "";
-        bool maps = path is StaticMapPath or TextSearchPath or GeocodePath || path.StartsWith(TilesPrefix, StringComparison.Ordinal);
+        bool maps = path is StaticMapPath or TextSearchPath or GeocodePath or FeaturesPath || path.StartsWith(TilesPrefix, StringComparison.Ordinal);
         return maps ? ServeAsync(context, path) : next(context);
     }
 
@@ -103,6 +104,9 @@ public sealed class MapsEndpoint
                     break;
                 case GeocodePath:
                     await GeocodeAsync(context).ConfigureAwait(false);
+                    break;
+                case FeaturesPath:
+                    await FeaturesAsync(context).ConfigureAwait(false);
                     break;
                 default:
                     await TileAsync(context, path).ConfigureAwait(false);
@@ -328,6 +332,36 @@ public sealed class MapsEndpoint
         }
         var results = maps.Search.Search(address, null).Take(1).Select(r => r with { Components = [] }).ToList();
         await WriteJsonAsync(context, MapJson.Geocode(results.Count > 0 ? "OK" : "ZERO_RESULTS", results, null, null, null)).ConfigureAwait(false);
+    }
+
+    // ---- map features ---------------------------------------------------------------------------------------
+
+    /// <summary>"bounds=south,west|north,east": the city's shapes touching that area, as GeoJSON.</summary>
+    private async Task FeaturesAsync(HttpContext context)
+    {
+        if (!KeyAccepted(context))
+        {
+            await WriteJsonAsync(context, FeatureJson.Write("REQUEST_DENIED", [], false, "The provided API key is invalid.")).ConfigureAwait(false);
+            return;
+        }
+        var corners = context.Request.Query["bounds"].ToString().Split('|');
+        if (corners.Length != 2 || !CoordinateText.TryParse(corners[0], out var southWest) || !CoordinateText.TryParse(corners[1], out var northEast)
+            || !CoordinateText.IsOnGlobe(southWest) || !CoordinateText.IsOnGlobe(northEast)
+            || southWest.Latitude > northEast.Latitude || southWest.Longitude > northEast.Longitude)
+        {
+            await WriteJsonAsync(context, FeatureJson.Write("INVALID_REQUEST", [], false,
+                "Invalid request. The 'bounds' parameter must be 'south,west|north,east'.")).ConfigureAwait(false);
+            return;
+        }
+        if (northEast.Latitude - southWest.Latitude > FeatureQuery.MaxSpanDegrees || northEast.Longitude - southWest.Longitude > FeatureQuery.MaxSpanDegrees)
+        {
+            await WriteJsonAsync(context, FeatureJson.Write("INVALID_REQUEST", [], false,
+                $"Invalid request. The 'bounds' area may span at most {FeatureQuery.MaxSpanDegrees.ToString(CultureInfo.InvariantCulture)} degrees each way.")).ConfigureAwait(false);
+            return;
+        }
+        var maps = await Service.ConfigureAwait(false);
+        var features = FeatureQuery.Within(maps.Data.City, southWest, northEast, out bool truncated);
+        await WriteJsonAsync(context, FeatureJson.Write(features.Count > 0 ? "OK" : "ZERO_RESULTS", features, truncated, null)).ConfigureAwait(false);
     }
 
     // ---- responses -------------------------------------------------------------------------------------------

@@ -66,6 +66,23 @@ public sealed class RestMapsServiceTests(BackEnd backEnd) : IClassFixture<BackEn
     }
 
     [Fact]
+    public async Task The_features_of_a_downtown_block_come_back_as_latitude_and_longitude_shapes()
+    {
+        var area = new MapBounds(new MapPoint(41.942, -85.634), new MapPoint(41.944, -85.631));
+        var answer = await InGermanAsync(() => Service().GetFeaturesAsync(area));
+        var outside = await Service().GetFeaturesAsync(new MapBounds(new MapPoint(10, 10), new MapPoint(10.01, 10.01)));
+
+        Assert.Equal("OK", answer.Status);
+        var building = answer.Features.First(f => f.Kind == "building");
+        Assert.True(building.Closed);
+        Assert.True(building.Points.Count >= 3);
+        // Read back in the right order: latitude near 41.9, longitude near -85.6.
+        Assert.All(building.Points, p => Assert.InRange(p.Latitude, 41.9, 42.0));
+        Assert.Contains(answer.Features, f => f.Kind == "road" && !f.Closed && f.Name == "Main Street");
+        Assert.Equal(("ZERO_RESULTS", 0), (outside.Status, outside.Features.Count));
+    }
+
+    [Fact]
     public async Task Tiles_come_from_the_template()
     {
         string url = Service().TileUrlTemplate.Replace("{z}", "0", StringComparison.Ordinal).Replace("{x}", "0", StringComparison.Ordinal)

@@ -34,6 +34,7 @@ public sealed class DesktopConfigurationTests : IDisposable
     [InlineData("Logging:ConsoleLevel", "7", "Logging:ConsoleLevel 7 is not valid; expected Info, Warning or Error.")]
     [InlineData("ArView:IdleSway", "sometimes", "'ArView:IdleSway'")]
     [InlineData("ArView:IdleSwing", "true", "'IdleSwing'")]
+    [InlineData("ArView:Environment", "city", "ArView:Environment \"city\" is not an AR environment; one of plaza, room, street.")]
     public void A_bad_value_is_refused_with_a_line_that_names_the_key_and_what_would_do(string key, string value, string expected)
     {
         var ok = DesktopConfiguration.TryLoad(Build((key, value)), demo: false, out _, out var errors);
@@ -83,6 +84,17 @@ public sealed class DesktopConfigurationTests : IDisposable
         Assert.False(loaded.UsesHostedDatabase);
         Assert.Null(loaded.Server.AccessToken);
         Assert.False(loaded.ArView.IdleSway);
+        Assert.Equal("room", loaded.ArView.Environment);
+    }
+
+    [Theory]
+    [InlineData("street", "street")]
+    [InlineData(" Plaza ", "plaza")]
+    public void The_AR_environment_is_named_in_any_letter_case(string value, string expected)
+    {
+        Assert.True(DesktopConfiguration.TryLoad(Build(("ArView:Environment", value)), demo: false, out var loaded, out var errors), string.Join("\n", errors));
+
+        Assert.Equal(expected, loaded.ArView.Environment);
     }
 
     [Fact]

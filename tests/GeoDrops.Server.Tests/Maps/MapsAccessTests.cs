@@ -14,6 +14,7 @@ public sealed class MapsAccessTests
         { "/tiles/3/2/2.png?v=1", "text" },
         { "/maps/api/place/textsearch/json?query=Three%20Rivers", "json" },
         { "/maps/api/geocode/json?latlng=41.94,-85.63", "json" },
+        { "/maps/api/features/json?bounds=41.94,-85.64%7C41.945,-85.63", "json" },
     };
 
     [Theory]
