@@ -52,7 +52,7 @@ public sealed class ArWorldDrawer
         var streetPosts = driver.GetComponent<StreetDropPosts>()?.Posts ?? [];
         if (session.Environment.Geo is not null)
         {
-            StreetWorldDrawer.PrepareTitles(view.Runtime, streetPosts, fonts, clip, origin);
+            StreetWorldDrawer.PrepareTitles(view.Runtime, streetPosts, screen.Gpu.StreetTitles, screen.Fonts, clip, origin);
         }
         var device = session.DevicePose;
         var camera = new Camera3D(device.Position, device.Position + device.Forward, device.Up,
@@ -67,7 +67,7 @@ public sealed class ArWorldDrawer
         Rlgl.DisableBackfaceCulling();
         if (session.Environment.Geo is not null)
         {
-            StreetWorldDrawer.Draw(session.Environment, device, streetPosts);
+            StreetWorldDrawer.Draw(session.Environment, device, streetPosts, screen.Gpu.StreetTitles);
         }
         else
         {

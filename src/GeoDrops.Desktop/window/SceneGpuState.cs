@@ -5,9 +5,10 @@ using Raylib_cs;
 namespace GeoDrops.Desktop.window;
 
 /// <summary>
-/// The GPU state the drawers keep from frame to frame: the AR view's label textures, the model scene's world
-/// picture and the green-screen shader. Owned by one renderer, so they live as long as its window and go with it
-/// (before the window closes its GL context), and two renderers never share or free each other's.
+/// The GPU state the drawers keep from frame to frame: the AR view's label textures, the street posts' titles,
+/// the model scene's world picture and the green-screen shader. Owned by one renderer, so they live as long as its
+/// window and go with it (before the window closes its GL context), and two renderers never share or free each
+/// other's.
 /// </summary>
 public sealed class SceneGpuState : IDisposable
 {
@@ -37,6 +38,9 @@ public sealed class SceneGpuState : IDisposable
 
     /// <summary>Each AR label's texture with the text it was drawn from, redrawn when the text changes.</summary>
     internal Dictionary<TextLabel, (string Text, RenderTexture2D Target)> ArLabels { get; } = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The street posts' title pictures by title, kept while their posts stand.</summary>
+    internal Dictionary<string, RenderTexture2D> StreetTitles { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Whether the green-screen shader has been made (it is made on first use, inside the window's GL context).</summary>
     internal bool HasChromaKey => _chromaKey is not null;
@@ -71,6 +75,11 @@ public sealed class SceneGpuState : IDisposable
             Raylib.UnloadRenderTexture(target);
         }
         ArLabels.Clear();
+        foreach (var target in StreetTitles.Values)
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+        StreetTitles.Clear();
         if (_hasModelTarget)
         {
             Raylib.UnloadRenderTexture(_modelTarget);

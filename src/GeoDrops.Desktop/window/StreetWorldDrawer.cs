@@ -23,17 +23,15 @@ internal static class StreetWorldDrawer
 
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, 1f, 0.6f));
 
-    // The titles' pictures, kept while their posts stand; a title that is no longer posted is freed.
-    private static readonly Dictionary<string, RenderTexture2D> Titles = new(StringComparer.Ordinal);
-
     /// <summary>Draws the posts' titles into textures; called before the 3D pass, while 2D drawing is possible.</summary>
-    public static void PrepareTitles(GameRuntime runtime, IReadOnlyList<StreetPost> posts, FontAtlas fonts, LayoutRect clip, Vector2 origin)
+    /// <param name="titles">The titles' pictures (the renderer's GPU state), kept while their posts stand; a title no longer posted is freed.</param>
+    public static void PrepareTitles(GameRuntime runtime, IReadOnlyList<StreetPost> posts, Dictionary<string, RenderTexture2D> titles, FontAtlas fonts, LayoutRect clip, Vector2 origin)
     {
         var live = posts.Select(p => p.Title).Where(t => t.Length > 0).ToHashSet(StringComparer.Ordinal);
         var scissorLifted = false;
         foreach (var title in live)
         {
-            if (Titles.ContainsKey(title))
+            if (titles.ContainsKey(title))
             {
                 continue;
             }
@@ -49,12 +47,12 @@ internal static class StreetWorldDrawer
             Raylib.ClearBackground(new Color(20, 24, 32, 210));
             fonts.Draw(title, new Vector2(8, TitlePixelSize * 0.16f), TitlePixelSize, true, Color.White);
             Raylib.EndTextureMode();
-            Titles[title] = target;
+            titles[title] = target;
         }
-        foreach (var gone in Titles.Keys.Where(t => !live.Contains(t)).ToList())
+        foreach (var gone in titles.Keys.Where(t => !live.Contains(t)).ToList())
         {
-            Raylib.UnloadRenderTexture(Titles[gone]);
-            Titles.Remove(gone);
+            Raylib.UnloadRenderTexture(titles[gone]);
+            titles.Remove(gone);
         }
         var wholeScreen = clip.X <= 0 && clip.Y <= 0 && clip.XMax >= runtime.Screen.Width && clip.YMax >= runtime.Screen.Height;
         if (scissorLifted && (!wholeScreen || origin != Vector2.Zero))
@@ -64,7 +62,7 @@ internal static class StreetWorldDrawer
     }
 
     /// <summary>The street, seen from <paramref name="eye"/>; inside the 3D pass, back faces not culled.</summary>
-    public static void Draw(ArEnvironment street, Ar.Pose device, IReadOnlyList<StreetPost> posts)
+    public static void Draw(ArEnvironment street, Ar.Pose device, IReadOnlyList<StreetPost> posts, IReadOnlyDictionary<string, RenderTexture2D> titles)
     {
         var eye = device.Position;
         foreach (var surface in street.Surfaces)
@@ -83,7 +81,7 @@ internal static class StreetWorldDrawer
         }
         foreach (var post in posts)
         {
-            DrawPost(post, device);
+            DrawPost(post, device, titles);
         }
     }
 
@@ -126,12 +124,12 @@ internal static class StreetWorldDrawer
         }
     }
 
-    private static void DrawPost(StreetPost post, Ar.Pose device)
+    private static void DrawPost(StreetPost post, Ar.Pose device, IReadOnlyDictionary<string, RenderTexture2D> titles)
     {
         var top = post.Foot + new Vector3(0, StreetPosts.PostHeight, 0);
         Raylib.DrawCube(post.Foot + new Vector3(0, StreetPosts.PostHeight / 2, 0), PostWidth, StreetPosts.PostHeight, PostWidth, new Color(255, 193, 7, 255));
         Raylib.DrawSphere(top, 0.18f, new Color(255, 112, 67, 255));
-        if (!Titles.TryGetValue(post.Title, out var title))
+        if (!titles.TryGetValue(post.Title, out var title))
         {
             return;
         }
