@@ -117,8 +117,9 @@ internal sealed class RealtimeQuery
     {
         object? startAt = start is null ? null : Primitive(start.Value);
         object? endAt = end is null ? null : Primitive(end.Value);
-        // The client sends equalTo as a start and an end on the same value.
-        bool equal = start is not null && end is not null && start.Inclusive && end.Inclusive && Equals(startAt, endAt) && start.Name == end.Name;
+        // The client sends equalTo as a start and an end on the same value (and the same key, when one is given).
+        bool equal = start is not null && end is not null && start.Inclusive && end.Inclusive && Equals(startAt, endAt)
+            && (start.Name == end.Name || (start.Name == MinName && end.Name == MaxName));
         return new RuleQuery(
             OrderByKey: index == IndexKind.Key,
             OrderByValue: index == IndexKind.Value,
