@@ -263,20 +263,29 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
     private async Task<DatabaseWriteResult?> WriteIncrementAsync(RequestIdentity who, string ns, string[] path, string? ifMatch,
         Func<DataNode?, (List<(string[] Path, DataNode? Value)> Writes, Func<string, Task<DatabaseWriteResult>> Commit)> resolve)
     {
-        for (int attempt = 0; attempt < ServerIncrements.MaxAttempts; attempt++)
+        var gate = ServerIncrements.GateOf(store);
+        await gate.WaitAsync().ConfigureAwait(false);
+        try
         {
-            var current = store.Read(ns, path);
-            var (writes, commit) = resolve(current);
-            // The allowance is charged once, however often the write is retried.
-            if (attempt == 0 ? !MayWrite(who, ns, writes) : !rules.CanWrite(who, ns, writes))
+            for (int attempt = 0; attempt < ServerIncrements.MaxAttempts; attempt++)
             {
-                return null;
+                var current = store.Read(ns, path);
+                var (writes, commit) = resolve(current);
+                // The allowance is charged once, however often the write is retried.
+                if (attempt == 0 ? !MayWrite(who, ns, writes) : !rules.CanWrite(who, ns, writes))
+                {
+                    return null;
+                }
+                var result = await commit(ifMatch ?? JsonOutput.ETag(current)).ConfigureAwait(false);
+                if (!result.PreconditionFailed || ifMatch is not null)
+                {
+                    return result;
+                }
             }
-            var result = await commit(ifMatch ?? JsonOutput.ETag(current)).ConfigureAwait(false);
-            if (!result.PreconditionFailed || ifMatch is not null)
-            {
-                return result;
-            }
+        }
+        finally
+        {
+            gate.Release();
         }
         throw new DatabaseRequestException(503, "The value kept changing while the increment was applied; retry.");
     }

@@ -15,6 +15,15 @@ internal static class ServerIncrements
     /// <summary>Tries of an increment against values other writers keep changing, like the client's transactions.</summary>
     public const int MaxAttempts = 25;
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DatabaseStore, SemaphoreSlim> Gates = new();
+
+    /// <summary>
+    /// Taken around an increment's read, resolve and commit, so that increments from any number of writers (REST or
+    /// socket) follow one another instead of invalidating each other in the same batch; only plain writers landing
+    /// between a read and its commit make one retry.
+    /// </summary>
+    public static SemaphoreSlim GateOf(DatabaseStore store) => Gates.GetValue(store, _ => new SemaphoreSlim(1, 1));
+
     /// <summary>A cheap look at a request body: false means it holds no increment and is parsed as it is.</summary>
     public static bool MayContain(ReadOnlySpan<byte> json) => json.IndexOf("\"increment\""u8) >= 0;
 

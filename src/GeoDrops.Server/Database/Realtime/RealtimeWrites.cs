@@ -144,6 +144,8 @@ internal sealed class RealtimeWrites : IDisposable
     private async Task ConditionalAsync(long requestId, string[] path, string? hash, Func<DataNode?, Task<DatabaseWriteResult>> write)
     {
         await WaitForEarlierWritesAsync().ConfigureAwait(false);
+        var gate = ServerIncrements.GateOf(services.Store);
+        await gate.WaitAsync().ConfigureAwait(false);
         try
         {
             for (int attempt = 0; attempt < ServerIncrements.MaxAttempts; attempt++)
@@ -170,6 +172,10 @@ internal sealed class RealtimeWrites : IDisposable
             services.Hub.After(_ => outbox.TryEnqueue(Unavailable(requestId)));
             return;
         }
+        finally
+        {
+            gate.Release();
+        }
         // The client computed from a value that is no longer stored: it gets the stored one, then reruns.
         string text = string.Join('/', path);
         services.Hub.After(roots =>
@@ -189,29 +195,42 @@ internal sealed class RealtimeWrites : IDisposable
         await WaitForEarlierWritesAsync().ConfigureAwait(false);
         using var document = JsonDocument.Parse(json);
         var data = document.RootElement;
-        for (int attempt = 0; attempt < ServerIncrements.MaxAttempts; attempt++)
+        if (!ServerIncrements.Contain(data))
         {
-            var current = services.Store.Read(ns, path);
-            bool conditional = ServerIncrements.Contain(data);
-            string? etag = conditional ? JsonOutput.ETag(current) : null;
-            DatabaseWriteResult result;
-            if (merge)
+            await WriteDisconnectAsync(path, data, merge, conditional: false, null).ConfigureAwait(false);
+            return;
+        }
+        var gate = ServerIncrements.GateOf(services.Store);
+        await gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            for (int attempt = 0; attempt < ServerIncrements.MaxAttempts; attempt++)
             {
-                var update = ResolveUpdate(data, current, path.Length);
-                check(Absolute(path, update), false);
-                result = await services.Store.UpdateAsync(ns, path, update, etag).ConfigureAwait(false);
-            }
-            else
-            {
-                var value = JsonBodyParser.Parse(ServerIncrements.Resolve(data, current), path.Length, Now());
-                check([(path, value)], false);
-                result = await services.Store.SetAsync(ns, path, value, etag).ConfigureAwait(false);
-            }
-            if (!result.PreconditionFailed)
-            {
-                return;
+                if (!(await WriteDisconnectAsync(path, data, merge, conditional: true, services.Store.Read(ns, path)).ConfigureAwait(false)).PreconditionFailed)
+                {
+                    return;
+                }
             }
         }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    /// <summary>One try; a <paramref name="conditional"/> one (holding increments) commits only over <paramref name="current"/>.</summary>
+    private Task<DatabaseWriteResult> WriteDisconnectAsync(string[] path, JsonElement data, bool merge, bool conditional, DataNode? current)
+    {
+        string? etag = conditional ? JsonOutput.ETag(current) : null;
+        if (merge)
+        {
+            var update = ResolveUpdate(data, current, path.Length);
+            check(Absolute(path, update), false);
+            return services.Store.UpdateAsync(ns, path, update, etag);
+        }
+        var value = JsonBodyParser.Parse(ServerIncrements.Resolve(data, current), path.Length, Now());
+        check([(path, value)], false);
+        return services.Store.SetAsync(ns, path, value, etag);
     }
 
     private async Task WaitForEarlierWritesAsync()
