@@ -175,4 +175,28 @@ public sealed class RealtimeRulesTests : IClassFixture<RealtimeRulesTests.World>
         Assert.DoesNotContain(before, m => IsDataAt(m, "private") || IsDataAt(m, "notes"));
         Assert.Contains(before, m => IsDataAt(m, "public/y"));
     }
+
+    [Fact]
+    public async Task A_listen_whose_rule_the_data_no_longer_meets_is_revoked_before_the_change_reaches_it()
+    {
+        await world.SetRulesAsync("""{"rules":{"room":{".read":"root.child('open').val() === true"},"public":{".read":true,".write":true}}}""");
+        await world.ReplaceDataAsync("""{"open":true,"room":{"m1":"hi"}}""");
+        await using var client = await SocketAsAsync(world, "bob");
+        var (listened, first) = await client.ReplyAsync(await client.RequestAsync("q", new { p = "/room", h = "" }));
+        Assert.Equal("ok", listened.GetProperty("s").GetString());
+        Assert.Contains(first, m => IsDataAt(m, "room"));
+
+        using (var close = await world.SendAsync(HttpMethod.Put, "/open.json", "false", "admin"))
+        {
+            Assert.Equal(HttpStatusCode.OK, close.StatusCode);
+        }
+        using (var secret = await world.SendAsync(HttpMethod.Put, "/room/m2.json", "\"secret\"", "admin"))
+        {
+            Assert.Equal(HttpStatusCode.OK, secret.StatusCode);
+        }
+        var (written, before) = await client.ReplyAsync(await client.RequestAsync("p", new { p = "/public/y", d = "w" }));
+        Assert.Equal("ok", written.GetProperty("s").GetString());
+        Assert.Contains(before, m => IsRevoked(m, "room"));
+        Assert.DoesNotContain(before, m => IsDataAt(m, "room"));
+    }
 }

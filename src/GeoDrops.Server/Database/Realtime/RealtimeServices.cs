@@ -37,6 +37,11 @@ internal sealed class RealtimeServices
         // Run on the dispatcher, so that no change committed after the rules (or the account) changed reaches a
         // listen that has lost its access before it is asked again.
         rules.Replaced += () => hub.After(_ => Recheck(null));
+        if (rules.Enabled)
+        {
+            // Read rules may depend on the data (a room that closes), so every change can end a listen.
+            hub.BatchArriving += () => Recheck(null);
+        }
         auth.Users.AccessChanged += uid => hub.After(_ => Recheck(uid));
     }
 
