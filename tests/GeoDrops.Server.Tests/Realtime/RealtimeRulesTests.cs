@@ -199,4 +199,23 @@ public sealed class RealtimeRulesTests : IClassFixture<RealtimeRulesTests.World>
         Assert.Contains(before, m => IsRevoked(m, "room"));
         Assert.DoesNotContain(before, m => IsDataAt(m, "room"));
     }
+
+    [Fact]
+    public async Task Writes_sent_ahead_are_checked_over_what_the_earlier_ones_stored()
+    {
+        await world.SetRulesAsync("""{"rules":{"docs":{"$d":{".read":true,".write":"auth != null && (data.exists() ? data.child('owner').val() === auth.uid : newData.child('owner').val() === auth.uid)"}}}}""");
+        await world.ReplaceDataAsync("{}");
+        await using var client = await SocketAsAsync(world, "alice");
+        // As the official client does: the second goes out before the first is answered, and its rule reads the owner
+        // the first one stores.
+        long create = await client.RequestAsync("p", new { p = "/docs/d1", d = new { owner = "alice" } });
+        long rename = await client.RequestAsync("p", new { p = "/docs/d1/title", d = "t" });
+        long change = await client.RequestAsync("m", new { p = "/docs/d1", d = new Dictionary<string, string> { ["title"] = "u" } });
+        foreach (long request in new[] { create, rename, change })
+        {
+            var (reply, _) = await client.ReplyAsync(request);
+            Assert.Equal("ok", reply.GetProperty("s").GetString());
+        }
+        JsonAssert.Equivalent("""{"owner":"alice","title":"u"}""", await ReadAsAdminAsync(world, "/docs/d1"));
+    }
 }

@@ -47,7 +47,7 @@ internal sealed class RealtimeSession : IDisposable
 
     /// <summary>Made at the first write: most sockets only listen.</summary>
     private RealtimeWrites Writes => writes ??= new RealtimeWrites(services, ns, outbox,
-        (locations, charge) => services.Access.CheckWrite(identity, ns, locations, charge));
+        (locations, charge) => services.Access.CheckWrite(identity, ns, locations, charge), () => services.Access.Checks(identity));
 
     public bool SignedInAs(string uid) => string.Equals(identity.Claims?.Uid, uid, StringComparison.Ordinal);
 

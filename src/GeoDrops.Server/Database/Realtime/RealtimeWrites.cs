@@ -18,13 +18,20 @@ internal sealed class RealtimeWrites : IDisposable
     private readonly string ns;
     private readonly SocketOutbox outbox;
     private readonly Action<IReadOnlyList<(string[] Path, DataNode? Value)>, bool> check;
+    private readonly Func<bool> checksData;
     private readonly SemaphoreSlim slots = new(RealtimeServices.MaxPendingWritesPerSocket);
     private Task lastWrite = Task.CompletedTask;
 
     /// <param name="check">Throws when the writes (full paths) are refused; charges the account's allowance when told to.</param>
-    public RealtimeWrites(RealtimeServices services, string ns, SocketOutbox outbox, Action<IReadOnlyList<(string[] Path, DataNode? Value)>, bool> check)
+    /// <param name="checksData">
+    /// True while the rules can refuse this socket's writes: each then waits for the socket's earlier writes, so that
+    /// rules reading the stored data see what those wrote, as they would one request at a time.
+    /// </param>
+    public RealtimeWrites(RealtimeServices services, string ns, SocketOutbox outbox, Action<IReadOnlyList<(string[] Path, DataNode? Value)>, bool> check,
+        Func<bool> checksData)
     {
         this.check = check;
+        this.checksData = checksData;
         this.services = services;
         this.ns = ns;
         this.outbox = outbox;
@@ -55,6 +62,10 @@ internal sealed class RealtimeWrites : IDisposable
     {
         if (hash is null && !ServerIncrements.Contain(data))
         {
+            if (checksData())
+            {
+                await WaitForEarlierWritesAsync().ConfigureAwait(false);
+            }
             var value = ParseValue(data, path.Length);
             check([(path, value)], true);
             await StartAsync(requestId, () => services.Store.SetAsync(ns, path, value, null)).ConfigureAwait(false);
@@ -75,6 +86,10 @@ internal sealed class RealtimeWrites : IDisposable
     {
         if (!ServerIncrements.Contain(data))
         {
+            if (checksData())
+            {
+                await WaitForEarlierWritesAsync().ConfigureAwait(false);
+            }
             var update = ParseUpdate(data, path.Length);
             check(Absolute(path, update), true);
             await StartAsync(requestId, () => services.Store.UpdateAsync(ns, path, update, null)).ConfigureAwait(false);
