@@ -39,8 +39,14 @@ internal sealed class RealtimeServices
         rules.Replaced += () => hub.After(_ => Recheck(null));
         if (rules.Enabled)
         {
-            // Read rules may depend on the data (a room that closes), so every change can end a listen.
-            hub.BatchArriving += () => Recheck(null);
+            // Read rules may depend on the data (a room that closes), so then every change can end a listen.
+            hub.BatchArriving += () =>
+            {
+                if (rules.Document.ReadsDependOnData)
+                {
+                    Recheck(null);
+                }
+            };
         }
         auth.Users.AccessChanged += uid => hub.After(_ => Recheck(uid));
     }
