@@ -7,7 +7,8 @@ namespace GeoDrops.Server.Tests.Realtime;
 
 /// <summary>
 /// A socket whose account is disabled, deleted or has its tokens revoked while it is connected: it is told at once
-/// with the auth-revoked push, acts as nobody from then on, and loses the listens nobody may hold.
+/// with the auth-revoked push, acts as nobody from then on, and loses the listens nobody may hold. And the account's
+/// write allowance, which its socket writes use up as its REST writes do.
 /// </summary>
 public sealed class RealtimeRevocationTests
 {
@@ -61,5 +62,35 @@ public sealed class RealtimeRevocationTests
         Assert.Equal("permission_denied", refused.GetProperty("s").GetString());
         var (writeRefused, _) = await client.ReplyAsync(await client.RequestAsync("p", new { p = "/private/alice/n", d = "late" }));
         Assert.Equal("permission_denied", writeRefused.GetProperty("s").GetString());
+    }
+
+    [Fact]
+    public async Task A_socket_write_counts_against_the_accounts_writes_a_minute_as_a_rest_write_does()
+    {
+        var world = RulesWorld.With(options => options.Rules.WritesPerMinutePerUser = 3);
+        await world.InitializeAsync();
+        try
+        {
+            await world.SetRulesAsync("""{"rules":{"notes":{"$uid":{".write":"auth.uid === $uid"}}}}""");
+            using (var rest = await world.SendAsync(HttpMethod.Put, "/notes/alice/r.json", "1", "alice"))
+            {
+                Assert.Equal(System.Net.HttpStatusCode.OK, rest.StatusCode);
+            }
+            await using var client = await RealtimeRulesTests.SocketAsAsync(world, "alice");
+            var statuses = new List<string>();
+            for (int i = 0; i < 3; i++)
+            {
+                var (reply, _) = await client.ReplyAsync(await client.RequestAsync("p", new { p = "/notes/alice/s" + i.ToString(CultureInfo.InvariantCulture), d = i }));
+                statuses.Add(reply.GetProperty("s").GetString()!);
+            }
+            // The REST write and two socket writes use up the three; the rules are asked before the allowance.
+            Assert.Equal(["ok", "ok", "unavailable"], statuses);
+            var (refused, _) = await client.ReplyAsync(await client.RequestAsync("p", new { p = "/notes/bob/x", d = 1 }));
+            Assert.Equal("permission_denied", refused.GetProperty("s").GetString());
+        }
+        finally
+        {
+            await world.DisposeAsync();
+        }
     }
 }
