@@ -5,7 +5,7 @@
 // Prints one line per step and exits 0 when every step gave what the hosted service would give.
 import { deleteApp, initializeApp } from 'firebase/app';
 import { connectAuthEmulator, getAuth, signInAnonymously } from 'firebase/auth';
-import { connectDatabaseEmulator, get, getDatabase, onValue, ref, set } from 'firebase/database';
+import { connectDatabaseEmulator, get, getDatabase, limitToFirst, onValue, orderByKey, query, ref, set } from 'firebase/database';
 
 const [host, portText, ns, admin] = process.argv.slice(2);
 const port = Number(portText);
@@ -37,15 +37,16 @@ async function putRules(rules) {
 }
 
 /** Resolves with the error the listen's cancel callback gets, after the values it saw before. */
-function listenUntilCancelled(path, seen) {
+function listenUntilCancelled(path, seen, constraints = []) {
   return new Promise((resolve) => {
-    onValue(ref(db, path), s => seen.push(s.val()), error => resolve(error));
+    onValue(query(ref(db, path), ...constraints), s => seen.push(s.val()), error => resolve(error));
   });
 }
 
 await putRules({
   secret: { '.read': false, '.write': false },
   room: { '.read': true },
+  hall: { '.read': true },
   accounts: { $uid: { '.read': 'auth.uid === $uid', '.write': 'auth.uid === $uid' } },
 });
 
@@ -65,16 +66,20 @@ await step('a refused write rejects with PERMISSION_DENIED', async () => {
   check(refused?.code === 'PERMISSION_DENIED', `write was not refused: ${refused?.code}`);
 });
 
-await step('a listen whose access the new rules take away is cancelled', async () => {
+await step('listens whose access the new rules take away are cancelled, a query\'s too', async () => {
   const seen = [];
+  const windowSeen = [];
   const cancelled = listenUntilCancelled('room', seen);
-  for (let i = 0; i < 400 && seen.length === 0; i++) {
+  // At a location with no plain listen, so the client sends the query as its own tagged listen.
+  const windowCancelled = listenUntilCancelled('hall', windowSeen, [orderByKey(), limitToFirst(1)]);
+  for (let i = 0; i < 400 && (seen.length === 0 || windowSeen.length === 0); i++) {
     await new Promise(r => setTimeout(r, 25));
   }
-  check(seen.length === 1, 'no first value');
+  check(seen.length >= 1 && windowSeen.length >= 1, 'no first values');
   await putRules({ secret: { '.read': false } });
-  const error = await cancelled;
-  check(error.code === 'PERMISSION_DENIED', `code ${error.code}`);
+  for (const error of [await cancelled, await windowCancelled]) {
+    check(error.code === 'PERMISSION_DENIED', `code ${error.code}`);
+  }
 });
 
 await step('a signed-in client reaches its own data and not another account\'s', async () => {
