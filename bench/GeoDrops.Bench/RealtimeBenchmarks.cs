@@ -54,6 +54,8 @@ internal static class RealtimeBenchmarks
         GeoDrops.Desktop.platform.NativeHeap.Configure();
         await using var server = await EmbeddedServer.StartAsync(new ServerOptions
         {
+            // The benchmark writes and listens as nobody anywhere, so its back end runs without rules.
+            Rules = { Enabled = false },
             Port = 0,
             DataDirectory = dataDirectory,
             MaxConnections = 12_000,

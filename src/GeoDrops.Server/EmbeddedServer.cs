@@ -216,7 +216,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             realtime = new RealtimeHub(hub, logger);
             // The websocket's own ping keeps idle sockets alive through proxies without a timer of ours per socket.
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = options.StreamKeepAliveInterval });
-            app.Use(new RealtimeEndpoint(new RealtimeServices(database, realtime, options, auth, logger), stopping.Token).HandleAsync);
+            app.Use(new RealtimeEndpoint(new RealtimeServices(database, realtime, options, auth, databaseRules, limits, logger), stopping.Token).HandleAsync);
             app.Run(context => HandleAsync(context, health, auth, databaseEndpoint, storageEndpoint, disk, logger, stopping.Token));
 
             try

@@ -16,6 +16,8 @@ internal sealed class IdTokenVerifier
     private const int MaxRemembered = 10_000;
     private const int ClockSkewSeconds = 60;
 
+    public const string TokenRevoked = "TOKEN_REVOKED";
+
     private readonly SigningKeys keys;
     private readonly UserStore users;
     private readonly AuthOptions options;
@@ -56,16 +58,30 @@ internal sealed class IdTokenVerifier
             verified.TryRemove(token!, out _);
             throw new AuthException("TOKEN_EXPIRED");
         }
-        var user = users.Find(claims.Uid) ?? throw new AuthException("USER_NOT_FOUND");
-        if (user.Disabled)
+        switch (AccountRevocation(claims))
         {
-            throw new AuthException("USER_DISABLED");
+            case null:
+                return (claims, users.Find(claims.Uid)!);
+            case TokenRevoked:
+                // The hosted service reports a revoked token as an expired one.
+                throw new AuthException("TOKEN_EXPIRED");
+            case var code:
+                throw new AuthException(code);
         }
-        if (claims.IssuedAt < user.ValidSinceSeconds)
-        {
-            throw new AuthException("TOKEN_EXPIRED");
-        }
-        return (claims, user);
+    }
+
+    /// <summary>
+    /// Why a token that was verified no longer speaks for its account: USER_NOT_FOUND, USER_DISABLED, or
+    /// <see cref="TokenRevoked"/> (the account's tokens were revoked after it was issued); null while it does.
+    /// Asked again by holders of a verified token (a realtime socket) when the account changes.
+    /// </summary>
+    public string? AccountRevocation(IdTokenClaims claims)
+    {
+        var user = users.Find(claims.Uid);
+        return user is null ? "USER_NOT_FOUND"
+            : user.Disabled ? "USER_DISABLED"
+            : claims.IssuedAt < user.ValidSinceSeconds ? TokenRevoked
+            : null;
     }
 
     private IdTokenClaims CheckToken(string? token, long now)

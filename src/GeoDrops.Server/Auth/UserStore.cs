@@ -36,6 +36,12 @@ internal sealed class UserStore
 
     public int Count => byId.Count;
 
+    /// <summary>
+    /// Raised with the uid once an account's change is durable and can end tokens already verified: it was
+    /// deleted or disabled, or its tokens revoked. Handlers must be quick: changes wait for them.
+    /// </summary>
+    public event Action<string>? AccessChanged;
+
     public void Load(SqliteConnection connection)
     {
         AuthSchema.Create(connection);
@@ -128,6 +134,14 @@ internal sealed class UserStore
             {
                 refreshTokens[token.Hash] = token;
                 SessionsOf(token.LocalId).Add(token);
+            }
+            if (delete is not null)
+            {
+                AccessChanged?.Invoke(delete);
+            }
+            else if (put is not null && previous is not null && (put.Disabled != previous.Disabled || put.ValidSinceSeconds != previous.ValidSinceSeconds))
+            {
+                AccessChanged?.Invoke(put.LocalId);
             }
             return result;
         }

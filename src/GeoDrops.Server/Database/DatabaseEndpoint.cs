@@ -106,7 +106,13 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
                 break;
             case "PUT":
             {
-                var value = JsonBodyParser.Parse(await ReadBodyAsync(context).ConfigureAwait(false), path.Length, Now());
+                byte[] body = await ReadBodyAsync(context).ConfigureAwait(false);
+                if (ServerIncrements.MayContain(body))
+                {
+                    await IncrementingSetAsync(context, ns, path, body, print, who).ConfigureAwait(false);
+                    return;
+                }
+                var value = JsonBodyParser.Parse(body, path.Length, Now());
                 if (!MayWrite(who, ns, [(path, value)]))
                 {
                     await RefuseWriteAsync(context).ConfigureAwait(false);
@@ -129,7 +135,9 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
             }
             case "POST":
             {
-                var value = JsonBodyParser.Parse(await ReadBodyAsync(context).ConfigureAwait(false), path.Length + 1, Now());
+                byte[] body = await ReadBodyAsync(context).ConfigureAwait(false);
+                // A new key holds nothing yet: its increments count from 0.
+                var value = JsonBodyParser.Parse(ServerIncrements.MayContain(body) ? ResolveAgainst(body, null) : body, path.Length + 1, Now());
                 if (path.Length + 1 > DatabasePathSyntax.MaxDepth)
                 {
                     throw new DatabaseRequestException(400, "Invalid path: Path exceeds maximum depth of 32");
@@ -157,13 +165,33 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
             }
             case "PATCH":
             {
-                var update = JsonBodyParser.ParseUpdate(await ReadBodyAsync(context).ConfigureAwait(false), path.Length, Now());
-                if (!MayWrite(who, ns, [.. update.Select(entry => (DataPath.Concat(path, entry.Path), entry.Value))]))
+                byte[] body = await ReadBodyAsync(context).ConfigureAwait(false);
+                List<(string[] Path, DataNode? Value)> update;
+                DatabaseWriteResult? result;
+                if (ServerIncrements.MayContain(body))
+                {
+                    using var document = ParseBody(body);
+                    update = [];
+                    result = await WriteIncrementAsync(who, ns, path, IfMatch(request), current =>
+                    {
+                        update = JsonBodyParser.ParseUpdate(document.RootElement.ValueKind == JsonValueKind.Object
+                            ? ServerIncrements.ResolveUpdate(document.RootElement, current) : body, path.Length, Now());
+                        return ([.. update.Select(entry => (DataPath.Concat(path, entry.Path), entry.Value))],
+                            etag => store.UpdateAsync(ns, path, update, etag));
+                    }).ConfigureAwait(false);
+                }
+                else
+                {
+                    update = JsonBodyParser.ParseUpdate(body, path.Length, Now());
+                    result = MayWrite(who, ns, [.. update.Select(entry => (DataPath.Concat(path, entry.Path), entry.Value))])
+                        ? await store.UpdateAsync(ns, path, update, IfMatch(request)).ConfigureAwait(false)
+                        : null;
+                }
+                if (result is null)
                 {
                     await RefuseWriteAsync(context).ConfigureAwait(false);
                     return;
                 }
-                var result = await store.UpdateAsync(ns, path, update, IfMatch(request)).ConfigureAwait(false);
                 if (result.PreconditionFailed)
                 {
                     await WriteResultAsync(context, result, print, null).ConfigureAwait(false);
@@ -192,6 +220,77 @@ internal sealed class DatabaseEndpoint : IProtocolEndpoint
     }
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    private static JsonDocument ParseBody(byte[] body)
+    {
+        try
+        {
+            return JsonDocument.Parse(body, new JsonDocumentOptions { MaxDepth = 256 });
+        }
+        catch (JsonException)
+        {
+            // The body parser names what is wrong, as for a body without increments.
+            JsonBodyParser.Parse(body, 0, Now());
+            throw new DatabaseRequestException(400, "Invalid data; couldn't parse JSON object, array, or value.");
+        }
+    }
+
+    private static byte[] ResolveAgainst(byte[] body, DataNode? current)
+    {
+        using var document = ParseBody(body);
+        return ServerIncrements.Resolve(document.RootElement, current);
+    }
+
+    private async Task IncrementingSetAsync(HttpContext context, string ns, string[] path, byte[] body, string? print, RequestIdentity who)
+    {
+        using var document = ParseBody(body);
+        var result = await WriteIncrementAsync(who, ns, path, IfMatch(context.Request), current =>
+        {
+            var value = JsonBodyParser.Parse(ServerIncrements.Resolve(document.RootElement, current), path.Length, Now());
+            return ([(path, value)], etag => store.SetAsync(ns, path, value, etag));
+        }).ConfigureAwait(false);
+        if (result is null)
+        {
+            await RefuseWriteAsync(context).ConfigureAwait(false);
+            return;
+        }
+        await WriteResultAsync(context, result, print, result.CurrentValue).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// A write holding an increment: resolved against the stored value, checked by the rules with the value it
+    /// stores, and committed only while that stored value is unchanged, retried as other writers change it (unless the
+    /// client gave its own If-Match, which then decides). Null when the rules refuse it.
+    /// </summary>
+    private async Task<DatabaseWriteResult?> WriteIncrementAsync(RequestIdentity who, string ns, string[] path, string? ifMatch,
+        Func<DataNode?, (List<(string[] Path, DataNode? Value)> Writes, Func<string, Task<DatabaseWriteResult>> Commit)> resolve)
+    {
+        var gate = ServerIncrements.GateOf(store);
+        await gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            for (int attempt = 0; attempt < ServerIncrements.MaxAttempts; attempt++)
+            {
+                var current = store.Read(ns, path);
+                var (writes, commit) = resolve(current);
+                // The allowance is charged once, however often the write is retried.
+                if (attempt == 0 ? !MayWrite(who, ns, writes) : !rules.CanWrite(who, ns, writes))
+                {
+                    return null;
+                }
+                var result = await commit(ifMatch ?? JsonOutput.ETag(current)).ConfigureAwait(false);
+                if (!result.PreconditionFailed || ifMatch is not null)
+                {
+                    return result;
+                }
+            }
+        }
+        finally
+        {
+            gate.Release();
+        }
+        throw new DatabaseRequestException(503, "The value kept changing while the increment was applied; retry.");
+    }
 
     /// <summary>Within the account's write allowance and allowed by the rules; the allowance is charged only then.</summary>
     private bool MayWrite(RequestIdentity who, string ns, IReadOnlyList<(string[] Path, DataNode? Value)> writes)

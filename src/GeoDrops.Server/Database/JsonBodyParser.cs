@@ -176,7 +176,7 @@ internal static class JsonBodyParser
                             hasDotValue = true;
                             continue;
                         }
-                        throw new DatabaseRequestException(400, "Invalid data; only the \"timestamp\" server value is supported.");
+                        throw new DatabaseRequestException(400, "Invalid data; only the \"timestamp\" and \"increment\" server values are supported.");
                 }
             }
             if (!DatabaseKey.IsValid(key))

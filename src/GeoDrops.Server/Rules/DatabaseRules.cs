@@ -26,7 +26,14 @@ internal sealed class DatabaseRules
 
     public DatabaseRulesDocument Document => document;
 
-    public void Replace(DatabaseRulesDocument replacement) => document = replacement;
+    /// <summary>Raised after the rules are replaced, for holders of long-lived reads to ask them again.</summary>
+    public event Action? Replaced;
+
+    public void Replace(DatabaseRulesDocument replacement)
+    {
+        document = replacement;
+        Replaced?.Invoke();
+    }
 
     public bool CanRead(RequestIdentity who, string ns, IReadOnlyList<string> path, RuleQuery? query = null)
     {

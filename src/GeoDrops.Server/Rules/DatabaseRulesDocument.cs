@@ -17,15 +17,22 @@ internal sealed class DatabaseRulesDocument
 
     private static readonly HashSet<string> CommonVariables = new(StringComparer.Ordinal) { "auth", "now", "root", "data" };
 
-    private DatabaseRulesDocument(string text, RuleNode root)
+    private DatabaseRulesDocument(string text, RuleNode root, bool readsDependOnData)
     {
         Text = text;
         Root = root;
+        ReadsDependOnData = readsDependOnData;
     }
 
     public string Text { get; }
 
     public RuleNode Root { get; }
+
+    /// <summary>
+    /// True when some <c>.read</c> rule reads the stored data (<c>root</c> or <c>data</c>): then a write can take a
+    /// long-lived read's access away, not only new rules or a new identity.
+    /// </summary>
+    public bool ReadsDependOnData { get; }
 
     /// <summary>Denies everything: stands in for a rules file that cannot be read, so a fault never opens the data.</summary>
     public static DatabaseRulesDocument DenyAll { get; } = Parse("{\"rules\": {}}");
@@ -40,7 +47,7 @@ internal sealed class DatabaseRulesDocument
         }
         var reader = new Parser(bytes);
         var root = reader.ReadDocument();
-        return new DatabaseRulesDocument(text, root);
+        return new DatabaseRulesDocument(text, root, reader.ReadsData);
     }
 
     /// <summary>Walks a Utf8JsonReader over the document, turning byte offsets into line and column for every fault.</summary>
@@ -48,6 +55,9 @@ internal sealed class DatabaseRulesDocument
     {
         private readonly byte[] bytes;
         private Utf8JsonReader reader;
+
+        /// <summary>Set once a read rule names root or data.</summary>
+        public bool ReadsData { get; private set; }
 
         public Parser(byte[] bytes)
         {
@@ -181,6 +191,7 @@ internal sealed class DatabaseRulesDocument
                 var (expression, identifiers) = ExpressionParser.Parse(text);
                 foreach (var (name, offset) in identifiers)
                 {
+                    ReadsData |= !allowNewData && name is "root" or "data";
                     bool known = CommonVariables.Contains(name)
                         || (allowNewData ? name == "newData" : name == "query")
                         || Array.IndexOf(wildcards, name) >= 0;

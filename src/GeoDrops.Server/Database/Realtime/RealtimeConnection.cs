@@ -22,6 +22,7 @@ internal static class RealtimeConnection
         using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
         var outbox = new SocketOutbox(services.Options.MaxStreamQueueBytes);
         using var session = new RealtimeSession(services, ns, outbox, identity);
+        services.Track(session);
         string host = context.Request.Host.HasValue ? context.Request.Host.Value : "localhost";
         outbox.TryEnqueue(new OutgoingMessage(RealtimeEnvelope.Handshake(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), host,
             Convert.ToHexString(Guid.NewGuid().ToByteArray()).ToLowerInvariant())));
@@ -44,6 +45,7 @@ internal static class RealtimeConnection
         }
         finally
         {
+            services.Untrack(session);
             await session.CloseAsync().ConfigureAwait(false);
         }
         bool aborted = outbox.WasCutOff || stopping.IsCancellationRequested || context.RequestAborted.IsCancellationRequested;

@@ -70,6 +70,23 @@ internal static class RealtimeEnvelope
     /// <summary>The push telling the client its token expired (it refreshes the token and authenticates again).</summary>
     public static readonly byte[] ExpiredToken = """{"t":"d","d":{"a":"ac","b":{"s":"expired_token","d":"Auth token is expired."}}}"""u8.ToArray();
 
+    /// <summary>
+    /// The push telling the client its credential no longer stands (the account was disabled or deleted, or its
+    /// tokens revoked): it drops the token, refreshes it and reconnects.
+    /// </summary>
+    public static byte[] AuthRevoked(string status, string explanation)
+        => Encoding.UTF8.GetBytes($"{{\"t\":\"d\",\"d\":{{\"a\":\"ac\",\"b\":{{\"s\":{JsonString(status)},\"d\":{JsonString(explanation)}}}}}}}");
+
+    /// <summary>
+    /// The push ending a listen the socket may no longer read: the client drops it and raises permission_denied.
+    /// The client takes the query as a list of query objects, the one it listened with (absent for a plain listen).
+    /// </summary>
+    public static byte[] ListenRevoked(string path, string? queryJson)
+    {
+        string query = queryJson is null ? "" : ",\"q\":[" + queryJson + "]";
+        return Encoding.UTF8.GetBytes($"{{\"t\":\"d\",\"d\":{{\"a\":\"c\",\"b\":{{\"p\":{JsonString(path)}{query}}}}}}}");
+    }
+
     public static readonly byte[] EmptyObject = "{}"u8.ToArray();
 
     /// <summary>The head of a data push at a root-relative path, before its value; a tag when the push is for a query.</summary>

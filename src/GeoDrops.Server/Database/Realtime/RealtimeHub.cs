@@ -60,6 +60,12 @@ internal sealed class RealtimeHub : IAsyncDisposable
     internal Action? BeforeDispatch { get; set; }
 
     /// <summary>
+    /// Raised on the dispatcher before each batch's pushes, outside the lock, with the batch's data already readable:
+    /// where read rules depend on data, a change that takes a listen's access away is not pushed to it.
+    /// </summary>
+    public event Action? BatchArriving;
+
+    /// <summary>
     /// Adds the socket to the listen and queues the location's current value (a query's window) as its first push.
     /// </summary>
     public void Listen(string ns, string[] path, RealtimeQuery? query, SocketOutbox outbox, long? tag)
@@ -145,6 +151,7 @@ internal sealed class RealtimeHub : IAsyncDisposable
                     if (item is Batch batch)
                     {
                         BeforeDispatch?.Invoke();
+                        BatchArriving?.Invoke();
                         lock (gate)
                         {
                             Dispatch(batch);

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Text.Json;
+using GeoDrops.Server.Rules;
 
 namespace GeoDrops.Server.Database.Realtime;
 
@@ -110,6 +111,34 @@ internal sealed class RealtimeQuery
 
     /// <summary>True when the query restricts the data (a start, an end or a limit) rather than only ordering it.</summary>
     public bool Restricts => start is not null || end is not null || limit is not null;
+
+    /// <summary>The query as read rules see it (<c>query.orderByChild</c>, <c>query.limitToFirst</c> ...), as REST gives it.</summary>
+    public RuleQuery ToRuleQuery()
+    {
+        object? startAt = start is null ? null : Primitive(start.Value);
+        object? endAt = end is null ? null : Primitive(end.Value);
+        // The client sends equalTo as a start and an end on the same value (and the same key, when one is given).
+        bool equal = start is not null && end is not null && start.Inclusive && end.Inclusive && Equals(startAt, endAt)
+            && (start.Name == end.Name || (start.Name == MinName && end.Name == MaxName));
+        return new RuleQuery(
+            OrderByKey: index == IndexKind.Key,
+            OrderByValue: index == IndexKind.Value,
+            OrderByPriority: index == IndexKind.Priority,
+            OrderByChild: index == IndexKind.Child ? string.Join('/', childPath) : null,
+            StartAt: startAt,
+            EndAt: endAt,
+            EqualTo: equal ? startAt : null,
+            LimitToFirst: limit is int first && !fromRight ? first : null,
+            LimitToLast: limit is int last && fromRight ? last : null);
+    }
+
+    private static object? Primitive(DataNode? value) => value switch
+    {
+        LeafNode { Kind: LeafKind.String } text => text.Text,
+        LeafNode { Kind: LeafKind.Number } number => number.Number,
+        LeafNode { Kind: LeafKind.Boolean } flag => flag.Boolean,
+        _ => null,
+    };
 
     private static Bound? ReadBound(JsonElement element, string valueName, string keyName, string inclusiveName, string defaultName)
     {

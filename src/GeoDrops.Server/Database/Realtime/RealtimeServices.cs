@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using GeoDrops.Server.Auth;
 using GeoDrops.Server.Hosting;
+using GeoDrops.Server.Rules;
 using Microsoft.Extensions.Logging;
 
 namespace GeoDrops.Server.Database.Realtime;
@@ -16,7 +18,10 @@ internal sealed class RealtimeServices
     /// <summary>Operations one socket may queue to run when it disconnects.</summary>
     public const int MaxDisconnectOperations = 1_000;
 
-    public RealtimeServices(DatabaseStore store, RealtimeHub hub, ServerOptions options, AuthService auth, ILogger logger)
+    private readonly ConcurrentDictionary<RealtimeSession, byte> sessions = new();
+
+    public RealtimeServices(DatabaseStore store, RealtimeHub hub, ServerOptions options, AuthService auth, DatabaseRules rules, UserRateLimits limits,
+        ILogger logger)
     {
         Store = store;
         Hub = hub;
@@ -28,6 +33,22 @@ internal sealed class RealtimeServices
         Logger = logger;
         // A write's JSON may be as large as over REST; the envelope around it adds little.
         MaxMessageBytes = (int)Math.Min(int.MaxValue / 2, options.MaxDatabaseWriteBytes + 64 * 1024);
+        Access = new RealtimeAccess(rules, limits);
+        // Run on the dispatcher, so that no change committed after the rules (or the account) changed reaches a
+        // listen that has lost its access before it is asked again.
+        rules.Replaced += () => hub.After(_ => Recheck(null));
+        if (rules.Enabled)
+        {
+            // Read rules may depend on the data (a room that closes), so then every change can end a listen.
+            hub.BatchArriving += () =>
+            {
+                if (rules.Document.ReadsDependOnData)
+                {
+                    Recheck(null);
+                }
+            };
+        }
+        auth.Users.AccessChanged += uid => hub.After(_ => Recheck(uid));
     }
 
     public DatabaseStore Store { get; }
@@ -45,9 +66,25 @@ internal sealed class RealtimeServices
     /// <summary>True when the back end has an access token that sockets must show.</summary>
     public bool Gated { get; }
 
-    public RealtimeAccess Access { get; } = new();
+    public RealtimeAccess Access { get; }
 
     public ILogger Logger { get; }
 
     public int MaxMessageBytes { get; }
+
+    public void Track(RealtimeSession session) => sessions.TryAdd(session, 0);
+
+    public void Untrack(RealtimeSession session) => sessions.TryRemove(session, out _);
+
+    /// <summary>Asks every socket (or those signed in as <paramref name="uid"/>) whether its credential and listens still stand.</summary>
+    private void Recheck(string? uid)
+    {
+        foreach (var session in sessions.Keys)
+        {
+            if (uid is null || session.SignedInAs(uid))
+            {
+                session.Recheck();
+            }
+        }
+    }
 }

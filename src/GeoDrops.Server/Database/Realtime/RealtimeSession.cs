@@ -10,6 +10,8 @@ namespace GeoDrops.Server.Database.Realtime;
 /// One socket's side of the protocol: reads each whole message, answers requests (<c>r</c>, action <c>a</c>, body
 /// <c>b</c>) and keeps the socket's listens, credentials and disconnect operations. A request it cannot take is
 /// answered with a status, a message that is no request with a server error; the connection goes on either way.
+/// The rules are asked for every listen, get and write as the socket's identity; when the rules or the socket's
+/// account change, <see cref="Recheck"/> (on the dispatcher) ends the credential and the listens that no longer stand.
 /// </summary>
 internal sealed class RealtimeSession : IDisposable
 {
@@ -17,9 +19,12 @@ internal sealed class RealtimeSession : IDisposable
     private readonly string ns;
     private readonly SocketOutbox outbox;
     private readonly DisconnectQueue disconnect = new();
+    // Guards the listens and the identity, which the dispatcher's rechecks read and change beside the socket's reader.
+    private readonly Lock gate = new();
     private readonly Dictionary<(string, string), (string[] Path, RealtimeQuery? Query)> listens = new();
     private readonly SocketIdentity identity;
     private RealtimeWrites? writes;
+    private bool closed;
 
     public RealtimeSession(RealtimeServices services, string ns, SocketOutbox outbox, SocketIdentity identity)
     {
@@ -29,10 +34,86 @@ internal sealed class RealtimeSession : IDisposable
         this.identity = identity;
     }
 
-    public int ListenCount => listens.Count;
+    public int ListenCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                return listens.Count;
+            }
+        }
+    }
 
     /// <summary>Made at the first write: most sockets only listen.</summary>
-    private RealtimeWrites Writes => writes ??= new RealtimeWrites(services, ns, outbox);
+    private RealtimeWrites Writes => writes ??= new RealtimeWrites(services, ns, outbox,
+        (locations, charge) => services.Access.CheckWrite(identity, ns, locations, charge), () => services.Access.Checks(identity));
+
+    public bool SignedInAs(string uid) => string.Equals(identity.Claims?.Uid, uid, StringComparison.Ordinal);
+
+    /// <summary>
+    /// Ends a credential that no longer stands (expired, revoked, its account disabled or deleted) with the
+    /// auth-revoked push, and every listen the socket may no longer read with the listen-revoked push.
+    /// </summary>
+    public void Recheck()
+    {
+        lock (gate)
+        {
+            if (closed)
+            {
+                return;
+            }
+            DropStaleCredential();
+            RecheckListens();
+        }
+    }
+
+    /// <summary>True when the socket's account was dropped; from then on it acts as nobody.</summary>
+    private bool DropStaleCredential()
+    {
+        if (identity.Claims is not { } claims)
+        {
+            return false;
+        }
+        if (claims.Expires <= services.Verifier.Now)
+        {
+            // The client drops the token, refreshes it and sends the new one; until then the socket has no account.
+            identity.Claims = null;
+            Send(RealtimeEnvelope.ExpiredToken);
+            return true;
+        }
+        string? explanation = services.Verifier.AccountRevocation(claims) switch
+        {
+            null => null,
+            "USER_DISABLED" => "The account has been disabled.",
+            "USER_NOT_FOUND" => "The account no longer exists.",
+            _ => "The account's sign-in has been revoked; sign in again.",
+        };
+        if (explanation is null)
+        {
+            return false;
+        }
+        identity.Claims = null;
+        Send(RealtimeEnvelope.AuthRevoked("invalid_token", explanation));
+        return true;
+    }
+
+    private void RecheckListens()
+    {
+        if (!services.Access.Checks(identity) || listens.Count == 0)
+        {
+            return;
+        }
+        foreach (var (key, (path, query)) in listens.ToList())
+        {
+            if (!services.Access.AllowsRead(identity, ns, path, query))
+            {
+                listens.Remove(key);
+                services.Hub.Unlisten(ns, path, query, outbox);
+                Send(RealtimeEnvelope.ListenRevoked(key.Item1, query?.Identity));
+            }
+        }
+    }
 
     private void Send(OutgoingMessage message) => outbox.TryEnqueue(message);
 
@@ -111,9 +192,13 @@ internal sealed class RealtimeSession : IDisposable
                 Authenticate(requestId, body);
                 return;
             case "unauth":
-                identity.Claims = null;
-                identity.IsAdmin = false;
-                Send(RealtimeEnvelope.Ok(requestId));
+                lock (gate)
+                {
+                    identity.Claims = null;
+                    identity.IsAdmin = false;
+                    Send(RealtimeEnvelope.Ok(requestId));
+                    RecheckListens();
+                }
                 return;
         }
         if (action is not ("q" or "n" or "g" or "p" or "m" or "o" or "om" or "oc"))
@@ -128,11 +213,12 @@ internal sealed class RealtimeSession : IDisposable
         {
             throw new RealtimeRequestException("permission_denied", "This back end needs its access token: send it with \"auth\" first.");
         }
-        if (identity.Claims is { } claims && claims.Expires <= services.Verifier.Now)
+        lock (gate)
         {
-            // The client drops the token, refreshes it and sends the new one; until then the socket has no account.
-            identity.Claims = null;
-            Send(RealtimeEnvelope.ExpiredToken);
+            if (DropStaleCredential())
+            {
+                RecheckListens();
+            }
         }
         var path = ReadPath(body);
         switch (action)
@@ -146,10 +232,6 @@ internal sealed class RealtimeSession : IDisposable
             case "g":
                 Get(requestId, path, body);
                 return;
-        }
-        if (!identity.IsAdmin && !services.Access.AllowsWrite(identity, ns, path))
-        {
-            throw new RealtimeRequestException("permission_denied", "Permission denied");
         }
         var data = body.TryGetProperty("d", out var d) ? d : default;
         if (data.ValueKind == JsonValueKind.Undefined && action != "oc")
@@ -212,19 +294,22 @@ internal sealed class RealtimeSession : IDisposable
             throw new RealtimeRequestException("invalid_request", "A listen with a query needs its tag \"t\".");
         }
         var key = (string.Join('/', path), query?.Identity ?? "");
-        if (!listens.ContainsKey(key) && listens.Count >= RealtimeServices.MaxListensPerSocket)
+        lock (gate)
         {
-            throw new RealtimeRequestException("too_many_listens", string.Create(CultureInfo.InvariantCulture,
-                $"One connection may hold {RealtimeServices.MaxListensPerSocket} listens; end some before adding more."));
+            if (!listens.ContainsKey(key) && listens.Count >= RealtimeServices.MaxListensPerSocket)
+            {
+                throw new RealtimeRequestException("too_many_listens", string.Create(CultureInfo.InvariantCulture,
+                    $"One connection may hold {RealtimeServices.MaxListensPerSocket} listens; end some before adding more."));
+            }
+            if (!services.Access.AllowsRead(identity, ns, path, query))
+            {
+                throw new RealtimeRequestException("permission_denied", "Permission denied");
+            }
+            listens[key] = (path, query);
+            // The first value goes out before the answer: an answer without data would mean the location is empty.
+            services.Hub.Listen(ns, path, query, outbox, tag);
+            Send(RealtimeEnvelope.Reply(requestId, "ok", RealtimeEnvelope.EmptyObject));
         }
-        if (!identity.IsAdmin && !services.Access.AllowsRead(identity, ns, path, query))
-        {
-            throw new RealtimeRequestException("permission_denied", "Permission denied");
-        }
-        listens[key] = (path, query);
-        // The first value goes out before the answer: an answer without data would mean the location is empty.
-        services.Hub.Listen(ns, path, query, outbox, tag);
-        Send(RealtimeEnvelope.Reply(requestId, "ok", RealtimeEnvelope.EmptyObject));
     }
 
     private void Unlisten(long requestId, string[] path, JsonElement body)
@@ -235,9 +320,12 @@ internal sealed class RealtimeSession : IDisposable
             query = null;
         }
         var key = (string.Join('/', path), query?.Identity ?? "");
-        if (listens.Remove(key))
+        lock (gate)
         {
-            services.Hub.Unlisten(ns, path, query, outbox);
+            if (listens.Remove(key))
+            {
+                services.Hub.Unlisten(ns, path, query, outbox);
+            }
         }
         Send(RealtimeEnvelope.Ok(requestId));
     }
@@ -249,7 +337,7 @@ internal sealed class RealtimeSession : IDisposable
         {
             query = null;
         }
-        if (!identity.IsAdmin && !services.Access.AllowsRead(identity, ns, path, query))
+        if (!services.Access.AllowsRead(identity, ns, path, query))
         {
             throw new RealtimeRequestException("permission_denied", "Permission denied");
         }
@@ -261,8 +349,10 @@ internal sealed class RealtimeSession : IDisposable
 
     private void QueueDisconnect(long requestId, string[] path, JsonElement data, bool merge)
     {
-        // Checked now so that a bad value is reported to the client, not found only when it has gone.
-        RealtimeWrites.Validate(data, path.Length, merge);
+        // Checked now, against the stored value, so that a bad or refused value is reported to the client, not found
+        // only when it has gone; the rules are asked again when it runs.
+        var locations = RealtimeWrites.Preview(data, path, merge, services.Store.Read(ns, path));
+        services.Access.CheckWrite(identity, ns, locations, charge: true);
         byte[] json = JsonMarshal.GetRawUtf8Value(data).ToArray();
         if (!disconnect.TryAdd(path, json, merge, RealtimeServices.MaxDisconnectOperations, services.MaxMessageBytes))
         {
@@ -272,6 +362,22 @@ internal sealed class RealtimeSession : IDisposable
     }
 
     private void Authenticate(long requestId, JsonElement body)
+    {
+        lock (gate)
+        {
+            try
+            {
+                TakeCredential(requestId, body);
+            }
+            finally
+            {
+                // Another account (or none) may not read what the last one could.
+                RecheckListens();
+            }
+        }
+    }
+
+    private void TakeCredential(long requestId, JsonElement body)
     {
         string? credential = body.ValueKind == JsonValueKind.Object && body.TryGetProperty("cred", out var cred) && cred.ValueKind == JsonValueKind.String
             ? cred.GetString() : null;
@@ -314,22 +420,26 @@ internal sealed class RealtimeSession : IDisposable
     /// <summary>The socket is gone: its listens end and its disconnect operations run, in the order queued.</summary>
     public async Task CloseAsync()
     {
-        foreach (var (path, query) in listens.Values)
+        lock (gate)
         {
-            services.Hub.Unlisten(ns, path, query, outbox);
+            closed = true;
+            foreach (var (path, query) in listens.Values)
+            {
+                services.Hub.Unlisten(ns, path, query, outbox);
+            }
+            listens.Clear();
         }
-        listens.Clear();
         foreach (var (path, json, merge) in disconnect.TakeAll())
         {
-            // Checked when queued and again now: the account's access may have changed while it was connected.
-            if (!identity.IsAdmin && !services.Access.AllowsWrite(identity, ns, path))
-            {
-                services.Logger.LogInformation("A disconnect write at /{Path} is no longer permitted and was dropped", string.Join('/', path));
-                continue;
-            }
             try
             {
+                // Checked when queued and again now, with the values it stores: the account's access may have
+                // changed while it was connected.
                 await Writes.RunDisconnectAsync(path, json, merge).ConfigureAwait(false);
+            }
+            catch (RealtimeRequestException)
+            {
+                services.Logger.LogInformation("A disconnect write at /{Path} is no longer permitted and was dropped", string.Join('/', path));
             }
             catch (Exception ex) when (ex is DatabaseRequestException or JsonException or Persistence.CommitFailedException or ObjectDisposedException)
             {

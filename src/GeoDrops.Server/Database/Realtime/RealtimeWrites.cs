@@ -9,21 +9,29 @@ namespace GeoDrops.Server.Database.Realtime;
 /// The writes of one socket, applied in the order of its requests. A plain set or merge is handed to the group commit
 /// at once and answered when durable; a write that depends on the stored value (a transaction's compare-and-set, an
 /// increment) first waits for the socket's earlier writes, then commits only if the value it was computed from is
-/// still the stored one.
+/// still the stored one. Every write is checked against the rules with the values it stores, its server values
+/// resolved, as a REST write is; a refused one throws <see cref="RealtimeRequestException"/> and stores nothing.
 /// </summary>
 internal sealed class RealtimeWrites : IDisposable
 {
-    /// <summary>Tries of an increment against values other writers keep changing, like the client's transactions.</summary>
-    private const int MaxIncrementAttempts = 25;
-
     private readonly RealtimeServices services;
     private readonly string ns;
     private readonly SocketOutbox outbox;
+    private readonly Action<IReadOnlyList<(string[] Path, DataNode? Value)>, bool> check;
+    private readonly Func<bool> checksData;
     private readonly SemaphoreSlim slots = new(RealtimeServices.MaxPendingWritesPerSocket);
     private Task lastWrite = Task.CompletedTask;
 
-    public RealtimeWrites(RealtimeServices services, string ns, SocketOutbox outbox)
+    /// <param name="check">Throws when the writes (full paths) are refused; charges the account's allowance when told to.</param>
+    /// <param name="checksData">
+    /// True while the rules can refuse this socket's writes: each then waits for the socket's earlier writes, so that
+    /// rules reading the stored data see what those wrote, as they would one request at a time.
+    /// </param>
+    public RealtimeWrites(RealtimeServices services, string ns, SocketOutbox outbox, Action<IReadOnlyList<(string[] Path, DataNode? Value)>, bool> check,
+        Func<bool> checksData)
     {
+        this.check = check;
+        this.checksData = checksData;
         this.services = services;
         this.ns = ns;
         this.outbox = outbox;
@@ -37,30 +45,40 @@ internal sealed class RealtimeWrites : IDisposable
     public static List<(string[] Path, DataNode? Value)> ParseUpdate(JsonElement data, int depth)
         => JsonBodyParser.ParseUpdate(JsonMarshal.GetRawUtf8Value(data), depth, Now());
 
-    /// <summary>Throws what the write would throw for its data, increments counted against an empty location.</summary>
-    public static void Validate(JsonElement data, int depth, bool merge)
-    {
-        if (merge)
-        {
-            ResolveUpdate(data, null, depth);
-        }
-        else
-        {
-            JsonBodyParser.Parse(ServerIncrements.Resolve(data, null), depth, Now());
-        }
-    }
+    /// <summary>
+    /// The locations and values the write would store over <paramref name="current"/> (the value at its path), its
+    /// server values resolved; throws what the write would throw for its data.
+    /// </summary>
+    public static List<(string[] Path, DataNode? Value)> Preview(JsonElement data, string[] path, bool merge, DataNode? current)
+        => merge
+            ? Absolute(path, ResolveUpdate(data, current, path.Length))
+            : [(path, JsonBodyParser.Parse(ServerIncrements.Resolve(data, current), path.Length, Now()))];
+
+    private static List<(string[] Path, DataNode? Value)> Absolute(string[] path, List<(string[] Path, DataNode? Value)> update)
+        => update.ConvertAll(entry => (DataPath.Concat(path, entry.Path), entry.Value));
 
     /// <summary>A set (<c>p</c>); <paramref name="hash"/> makes it a transaction's compare-and-set.</summary>
     public async Task SetAsync(long requestId, string[] path, JsonElement data, string? hash)
     {
         if (hash is null && !ServerIncrements.Contain(data))
         {
+            if (checksData())
+            {
+                await WaitForEarlierWritesAsync().ConfigureAwait(false);
+            }
             var value = ParseValue(data, path.Length);
+            check([(path, value)], true);
             await StartAsync(requestId, () => services.Store.SetAsync(ns, path, value, null)).ConfigureAwait(false);
             return;
         }
-        await ConditionalAsync(requestId, path, hash, current => services.Store.SetAsync(ns, path,
-            JsonBodyParser.Parse(ServerIncrements.Resolve(data, current), path.Length, Now()), JsonOutput.ETag(current))).ConfigureAwait(false);
+        bool charged = false;
+        await ConditionalAsync(requestId, path, hash, current =>
+        {
+            var value = JsonBodyParser.Parse(ServerIncrements.Resolve(data, current), path.Length, Now());
+            check([(path, value)], !charged);
+            charged = true;
+            return services.Store.SetAsync(ns, path, value, JsonOutput.ETag(current));
+        }).ConfigureAwait(false);
     }
 
     /// <summary>A merge (<c>m</c>): children by relative path, all in one commit.</summary>
@@ -68,12 +86,23 @@ internal sealed class RealtimeWrites : IDisposable
     {
         if (!ServerIncrements.Contain(data))
         {
+            if (checksData())
+            {
+                await WaitForEarlierWritesAsync().ConfigureAwait(false);
+            }
             var update = ParseUpdate(data, path.Length);
+            check(Absolute(path, update), true);
             await StartAsync(requestId, () => services.Store.UpdateAsync(ns, path, update, null)).ConfigureAwait(false);
             return;
         }
-        await ConditionalAsync(requestId, path, null, current => services.Store.UpdateAsync(ns, path,
-            ResolveUpdate(data, current, path.Length), JsonOutput.ETag(current))).ConfigureAwait(false);
+        bool charged = false;
+        await ConditionalAsync(requestId, path, null, current =>
+        {
+            var update = ResolveUpdate(data, current, path.Length);
+            check(Absolute(path, update), !charged);
+            charged = true;
+            return services.Store.UpdateAsync(ns, path, update, JsonOutput.ETag(current));
+        }).ConfigureAwait(false);
     }
 
     private static List<(string[] Path, DataNode? Value)> ResolveUpdate(JsonElement data, DataNode? current, int depth)
@@ -82,29 +111,7 @@ internal sealed class RealtimeWrites : IDisposable
         {
             return ParseUpdate(data, depth);
         }
-        // Each child resolves its increments against its own stored value.
-        var resolved = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(resolved, JsonOutput.Compact))
-        {
-            writer.WriteStartObject();
-            foreach (var property in data.EnumerateObject())
-            {
-                writer.WritePropertyName(property.Name);
-                string[] relative;
-                try
-                {
-                    relative = DataPath.ParseRelative(property.Name, isUrl: false);
-                }
-                catch (DatabaseRequestException)
-                {
-                    relative = [];
-                }
-                using var child = JsonDocument.Parse(ServerIncrements.Resolve(property.Value, DataTree.GetAt(current, relative)));
-                child.RootElement.WriteTo(writer);
-            }
-            writer.WriteEndObject();
-        }
-        return JsonBodyParser.ParseUpdate(resolved.WrittenSpan, depth, Now());
+        return JsonBodyParser.ParseUpdate(ServerIncrements.ResolveUpdate(data, current), depth, Now());
     }
 
     /// <summary>Hands a write to the commit now (keeping request order) and answers it when it is durable.</summary>
@@ -152,9 +159,11 @@ internal sealed class RealtimeWrites : IDisposable
     private async Task ConditionalAsync(long requestId, string[] path, string? hash, Func<DataNode?, Task<DatabaseWriteResult>> write)
     {
         await WaitForEarlierWritesAsync().ConfigureAwait(false);
+        var gate = ServerIncrements.GateOf(services.Store);
+        await gate.WaitAsync().ConfigureAwait(false);
         try
         {
-            for (int attempt = 0; attempt < MaxIncrementAttempts; attempt++)
+            for (int attempt = 0; attempt < ServerIncrements.MaxAttempts; attempt++)
             {
                 var current = services.Store.Read(ns, path);
                 if (hash is not null && !string.Equals(NodeHash.Of(current), hash, StringComparison.Ordinal))
@@ -178,6 +187,10 @@ internal sealed class RealtimeWrites : IDisposable
             services.Hub.After(_ => outbox.TryEnqueue(Unavailable(requestId)));
             return;
         }
+        finally
+        {
+            gate.Release();
+        }
         // The client computed from a value that is no longer stored: it gets the stored one, then reruns.
         string text = string.Join('/', path);
         services.Hub.After(roots =>
@@ -188,25 +201,51 @@ internal sealed class RealtimeWrites : IDisposable
         });
     }
 
-    /// <summary>Runs a disconnect operation: its server values are resolved now, not when it was queued.</summary>
+    /// <summary>
+    /// Runs a disconnect operation: its server values are resolved now, not when it was queued, and the rules are asked
+    /// again with them (it was charged to the allowance when queued).
+    /// </summary>
     public async Task RunDisconnectAsync(string[] path, byte[] json, bool merge)
     {
         await WaitForEarlierWritesAsync().ConfigureAwait(false);
         using var document = JsonDocument.Parse(json);
         var data = document.RootElement;
-        for (int attempt = 0; attempt < MaxIncrementAttempts; attempt++)
+        if (!ServerIncrements.Contain(data))
         {
-            var current = services.Store.Read(ns, path);
-            bool conditional = ServerIncrements.Contain(data);
-            string? etag = conditional ? JsonOutput.ETag(current) : null;
-            var result = merge
-                ? await services.Store.UpdateAsync(ns, path, conditional ? ResolveUpdate(data, current, path.Length) : ParseUpdate(data, path.Length), etag).ConfigureAwait(false)
-                : await services.Store.SetAsync(ns, path, JsonBodyParser.Parse(ServerIncrements.Resolve(data, current), path.Length, Now()), etag).ConfigureAwait(false);
-            if (!result.PreconditionFailed)
+            await WriteDisconnectAsync(path, data, merge, conditional: false, null).ConfigureAwait(false);
+            return;
+        }
+        var gate = ServerIncrements.GateOf(services.Store);
+        await gate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            for (int attempt = 0; attempt < ServerIncrements.MaxAttempts; attempt++)
             {
-                return;
+                if (!(await WriteDisconnectAsync(path, data, merge, conditional: true, services.Store.Read(ns, path)).ConfigureAwait(false)).PreconditionFailed)
+                {
+                    return;
+                }
             }
         }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
+    /// <summary>One try; a <paramref name="conditional"/> one (holding increments) commits only over <paramref name="current"/>.</summary>
+    private Task<DatabaseWriteResult> WriteDisconnectAsync(string[] path, JsonElement data, bool merge, bool conditional, DataNode? current)
+    {
+        string? etag = conditional ? JsonOutput.ETag(current) : null;
+        if (merge)
+        {
+            var update = ResolveUpdate(data, current, path.Length);
+            check(Absolute(path, update), false);
+            return services.Store.UpdateAsync(ns, path, update, etag);
+        }
+        var value = JsonBodyParser.Parse(ServerIncrements.Resolve(data, current), path.Length, Now());
+        check([(path, value)], false);
+        return services.Store.SetAsync(ns, path, value, etag);
     }
 
     private async Task WaitForEarlierWritesAsync()
