@@ -56,4 +56,21 @@ public sealed class OpenReportCapTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, (await ReportAsync("bob")).Status);
         Assert.Equal((HttpStatusCode)429, (await ReportAsync("bob")).Status);
     }
+
+    [Fact]
+    public async Task Over_the_realtime_socket_a_report_past_the_allowance_is_refused_as_over_rest()
+    {
+        await world.ReplaceDataAsync("{\"users\":{\"d1\":{\"titleOfDrop\":\"Mural\",\"writerUid\":\"alice\"}}}");
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await ReportAsync("bob")).Status);
+        }
+
+        await using var socket = await Realtime.RealtimeRulesTests.SocketAsAsync(world, "bob");
+        var report = System.Text.Json.JsonSerializer.Deserialize<System.Text.Json.JsonElement>(Report("bob"));
+        var (refused, _) = await socket.ReplyAsync(await socket.RequestAsync("p", new { p = "/reports/fourth", d = report }));
+
+        Assert.Equal("unavailable", refused.GetProperty("s").GetString());
+        Assert.Equal(3, await OpenReportsAsync());
+    }
 }

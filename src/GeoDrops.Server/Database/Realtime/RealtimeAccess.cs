@@ -12,11 +12,13 @@ internal sealed class RealtimeAccess
 {
     private readonly DatabaseRules rules;
     private readonly UserRateLimits limits;
+    private readonly Moderation.OpenReportCap reportCap;
 
-    public RealtimeAccess(DatabaseRules rules, UserRateLimits limits)
+    public RealtimeAccess(DatabaseRules rules, UserRateLimits limits, Moderation.OpenReportCap reportCap)
     {
         this.rules = rules;
         this.limits = limits;
+        this.reportCap = reportCap;
     }
 
     /// <summary>True when the rules can refuse anything: with them off (or as the administrator) nothing is checked.</summary>
@@ -35,13 +37,17 @@ internal sealed class RealtimeAccess
     /// stored. When <paramref name="charge"/> is set an allowed write is charged to the account's write allowance, as
     /// over REST (a write the server retries, or one queued for a disconnect, is charged once).
     /// </summary>
-    /// <exception cref="RealtimeRequestException">Refused by the rules, or past the account's allowance.</exception>
+    /// <exception cref="RealtimeRequestException">Refused by the rules, past the account's open reports, or past its allowance.</exception>
     public void CheckWrite(SocketIdentity identity, string ns, IReadOnlyList<(string[] Path, DataNode? Value)> writes, bool charge)
     {
         var who = Of(identity);
         if (!rules.CanWrite(who, ns, writes))
         {
             throw new RealtimeRequestException("permission_denied", "Permission denied");
+        }
+        if (!reportCap.Allows(who, ns, writes))
+        {
+            throw new RealtimeRequestException("unavailable", "Too many open reports: this account has " + reportCap.Cap + " reports waiting for a moderator. Retry later.");
         }
         if (charge && !limits.TryWrite(who))
         {

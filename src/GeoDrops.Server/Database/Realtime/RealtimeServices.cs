@@ -33,7 +33,7 @@ internal sealed class RealtimeServices
         Logger = logger;
         // A write's JSON may be as large as over REST; the envelope around it adds little.
         MaxMessageBytes = (int)Math.Min(int.MaxValue / 2, options.MaxDatabaseWriteBytes + 64 * 1024);
-        Access = new RealtimeAccess(rules, limits);
+        Access = new RealtimeAccess(rules, limits, new Moderation.OpenReportCap(store, options.Rules.OpenReportsPerUser));
         // Run on the dispatcher, so that no change committed after the rules (or the account) changed reaches a
         // listen that has lost its access before it is asked again.
         rules.Replaced += () => hub.After(_ => Recheck(null));
