@@ -63,6 +63,7 @@ public sealed partial class ModelLoader : Component
         Mainlisting?.SetActive(true);
         WireSortChoice();
         WireMarks();
+        WireModeration();
         ClearUIList();
         ResetContainerSizes();
         RestartStartupSequence();
@@ -234,6 +235,7 @@ public sealed partial class ModelLoader : Component
             ShowConnectionNotice(reachable: false);
             yield break;
         }
+        yield return ReadHiddenDrops(database);
         if (UseGeoIndex)
         {
             yield return LookForGeoIndex(database);
@@ -297,6 +299,11 @@ public sealed partial class ModelLoader : Component
                 budget.NextFrame();
             }
             var key = record.Key ?? "";
+            if (IsWithheld(record))
+            {
+                RemoveItemData(record);
+                continue;
+            }
             if (!Coordinates.TryReadMember(record, "latitude", out var latitude) || !Coordinates.TryReadMember(record, "longitude", out var longitude))
             {
                 Log.Warning("Latitude or longitude value is invalid for user: " + key);
