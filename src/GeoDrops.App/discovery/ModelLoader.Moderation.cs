@@ -42,8 +42,12 @@ public sealed partial class ModelLoader
     }
 
     // Once per discovery read, so a drop hidden since the last read goes at the next one.
-    private IEnumerator ReadHiddenDrops(ICloudDatabase database)
+    private IEnumerator ReadHiddenDrops()
     {
+        if (Runtime.Services.TryGet<ICloudDatabase>() is not { } database)
+        {
+            yield break;
+        }
         var read = HiddenDrops.ReadAsync(database);
         yield return Wait.For(read);
         _hiddenByModerators = read.IsCompletedSuccessfully ? read.GetAwaiter().GetResult() : new HashSet<string>();

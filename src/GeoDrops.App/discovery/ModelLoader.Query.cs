@@ -235,7 +235,6 @@ public sealed partial class ModelLoader : Component
             ShowConnectionNotice(reachable: false);
             yield break;
         }
-        yield return ReadHiddenDrops(database);
         if (UseGeoIndex)
         {
             yield return LookForGeoIndex(database);
@@ -285,6 +284,8 @@ public sealed partial class ModelLoader : Component
 
     private IEnumerator ProcessRecords(IEnumerable<DataSnapshot> records)
     {
+        // After the drops' own read has answered, so a back end that cannot be reached is told by that read.
+        yield return ReadHiddenDrops();
         var budget = new FrameBudget(FrameBudget.ListBuild);
         var logInfo = Log.IsEnabled(Engine.Logging.LogLevel.Info);
         // The query position is the same for every record: its line is made once, not once per record.

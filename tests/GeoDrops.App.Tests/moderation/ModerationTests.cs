@@ -164,6 +164,46 @@ public sealed class ModerationTests
         Assert.Empty(new BlockedWriters(world.Host.Runtime.Preferences).All);
     }
 
+    [Fact]
+    public async Task A_drop_the_moderators_hid_is_left_off_the_lists_except_for_its_writer_()
+    {
+        var tokenFile = AccountWorld.TokenFile();
+        try
+        {
+            // The moderators' node is theirs under the default rules; here the rules let everyone read it.
+            await using var world = await DiscoveryWorld.CreateAsync(ModerationWorld.RulesOn);
+            var account = AccountWorld.Attach(world, tokenFile);
+            world.Start();
+            account.Start();
+            await AccountWorld.SignedInAsync(world, account);
+            var rules = (await world.Http.GetStringAsync(ModerationWorld.AsAdmin(world, ".settings/rules")).WithinLimit())
+                .Replace("\"rules\": {", "\"rules\": {\n    \"moderation\": { \"hidden\": { \".read\": true } },", StringComparison.Ordinal);
+            using (var replaced = await world.Http.PutAsync(ModerationWorld.AsAdmin(world, ".settings/rules"), new StringContent(rules)).WithinLimit())
+            {
+                replaced.EnsureSuccessStatusCode();
+            }
+            await ModerationWorld.PutAsAdminAsync(world, "", new JsonObject
+            {
+                [DatabasePaths.Users] = new JsonObject
+                {
+                    ["-Na"] = ModerationWorld.DropBy("someone", "Hidden, theirs"),
+                    ["-Nb"] = ModerationWorld.DropBy(account.Uid!, "Hidden, mine"),
+                    ["-Nc"] = ModerationWorld.DropBy("someone", "Shown"),
+                },
+                ["moderation"] = new JsonObject { ["hidden"] = new JsonObject { ["-Na"] = true, ["-Nb"] = true } },
+            });
+
+            world.Loader.ListAgain();
+            await world.RunUntilAsync(() => Titles(world).Contains("Shown") && world.Rows.Count == 2, "the two drops this user may see");
+            Assert.Contains("Hidden, mine", Titles(world));
+            Assert.DoesNotContain("Hidden, theirs", Titles(world));
+        }
+        finally
+        {
+            AccountWorld.DeleteTokenFolder(tokenFile);
+        }
+    }
+
     private static List<string> Titles(DiscoveryWorld world) => ScreenText.Visible(world.Host.Runtime);
 }
 
