@@ -210,6 +210,20 @@ public static class DropSocialPanel
         line.AddComponent(new Image { Colour = Theme.Background, CornerRadius = 16 });
         var text = Ui.Label(line, "Text", "", Theme.SmallSize, TextAlignment.TopLeft);
         text.MaxLines = 2;
-        text.SceneObject.Layout.Stretch(14);
+        // The review's actions at the line's end, those that fit the review shown; the text keeps clear of them.
+        text.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.TopRight, new Vector2(0, 0.5f)).Size(-344, -28).At(14, 0);
+        var x = -10f;
+        foreach (var (name, caption, colour) in new[]
+        {
+            (ReviewsTab.DeleteButtonName, "Delete", ModerationPanelsBuilder.Danger),
+            (ReviewsTab.BlockButtonName, "Block", Theme.PrimaryDark),
+            (ReviewsTab.ReportButtonName, "Report", Theme.PrimaryDark),
+        })
+        {
+            var button = Ui.Button(line, name, caption, colour, fontSize: Theme.SmallSize * 0.8f);
+            button.SceneObject.Layout.Anchor(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f)).Size(140, 80).At(x, 0);
+            button.SceneObject.SetActive(false);
+            x -= name == ReviewsTab.DeleteButtonName ? 0 : 150;
+        }
     });
 }

@@ -122,5 +122,52 @@ public sealed class ModerationScreenTests
         }
     }
 
+    [Fact]
+    public async Task On_the_reviews_tab_ones_own_review_offers_delete_and_anothers_report_and_block()
+    {
+        var tokenFile = AccountWorld.TokenFile();
+        try
+        {
+            await using var world = await CommentWorld.CreateAsync(w => ModerationWorld.PutAsAdminAsync(w, "", new JsonObject
+            {
+                [DatabasePaths.Users] = new JsonObject { ["-Ndrop"] = ModerationWorld.DropBy("someone", "Reviewed") },
+                [DatabasePaths.Reviews] = new JsonObject { ["-Ndrop"] = new JsonObject { ["-Ntheirs"] = new JsonObject { ["UserName"] = "S", ["ReviewText"] = "theirs", ["writerUid"] = "someone" } } },
+            }), ModerationWorld.RulesOn);
+            var account = AccountWorld.Attach(world.World, tokenFile);
+            world.Start();
+            account.Start();
+            await AccountWorld.SignedInAsync(world.World, account);
+            await world.ReadyAsync();
+            world.Choose("-Ndrop");
+            world.Open();
+            var host = world.World.Host;
+            var tab = host.Runtime.FindAllComponents<ReviewsTab>(includeInactive: true).Single();
+            tab.ShowReviews();
+            await world.RunUntilAsync(() => tab.ShownLines.SequenceEqual(["S: theirs"]), "their review shown");
+            tab.NameInput.Text = "M";
+            tab.ReviewInput.Text = "mine";
+            tab.SendReview();
+            await world.RunUntilAsync(() => tab.ShownLines.Count() == 2, "both reviews shown");
+            Engine.Scenes.SceneObject Line(string text) => tab.ReviewList.Children.Single(c => c.GetComponentInChildren<TextLabel>()!.Text == text);
+            bool Shows(string text, string button) => Line(text).FindChild(button)!.ActiveSelf;
+
+            Assert.Equal((true, true, false), (Shows("S: theirs", ReviewsTab.ReportButtonName), Shows("S: theirs", ReviewsTab.BlockButtonName), Shows("S: theirs", ReviewsTab.DeleteButtonName)));
+            Assert.Equal((true, false, true), (Shows("M: mine", ReviewsTab.ReportButtonName), Shows("M: mine", ReviewsTab.BlockButtonName), Shows("M: mine", ReviewsTab.DeleteButtonName)));
+            host.Tap(Line("M: mine").FindChild(ReviewsTab.DeleteButtonName)!.GetComponent<Button>()!);
+            await world.RunUntilAsync(() => tab.ShownLines.SequenceEqual(["S: theirs"]), "my review gone");
+            Assert.Equal(["-Ntheirs"], (await ModerationWorld.ReadAsAdminAsync(world.World, DatabasePaths.Reviews + "/-Ndrop"))!.AsObject().Select(r => r.Key));
+
+            host.Tap(Line("S: theirs").FindChild(ReviewsTab.ReportButtonName)!.GetComponent<Button>()!);
+            Assert.Equal(ContentReports.ReviewPath("-Ndrop", "-Ntheirs"), host.Runtime.FindAllComponents<ReportPanel>(includeInactive: true).Single().ReportedPath);
+            host.Runtime.FindAllComponents<ReportPanel>(includeInactive: true).Single().Close();
+            host.Tap(Line("S: theirs").FindChild(ReviewsTab.BlockButtonName)!.GetComponent<Button>()!);
+            await world.RunUntilAsync(() => !tab.ShownLines.Any(), "the blocked writer's review gone");
+        }
+        finally
+        {
+            AccountWorld.DeleteTokenFolder(tokenFile);
+        }
+    }
+
     private static List<string?> Writers(CommentWorld world) => [.. world.Loader.Entries.Select(e => e.GetComponent<CommentEntryInfo>()?.WriterUid)];
 }
