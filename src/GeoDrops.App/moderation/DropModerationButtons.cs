@@ -22,6 +22,7 @@ public sealed class DropModerationButtons : Component
     public TextLabel Notice = null!;
 
     private int _blockRead;
+    private string? _noticeKey;
 
     /// <summary>The drop the buttons stand for: the one handed to the view.</summary>
     public string? ChosenKey => ItemKeySaver.InstanceIn(Runtime)?.savedItemKey is { Length: > 0 } key && DatabaseKey.IsValid(key) ? key : null;
@@ -31,6 +32,15 @@ public sealed class DropModerationButtons : Component
         Notice.SceneObject.SetActive(false);
         ReportButton.OnClick.AddListener(Report);
         BlockButton.OnClick.AddListener(Block);
+    }
+
+    // A line about one drop is not left standing over the next one.
+    protected override void OnFrame()
+    {
+        if (Notice.SceneObject.ActiveSelf && ChosenKey != _noticeKey)
+        {
+            Notice.SceneObject.SetActive(false);
+        }
     }
 
     public void Report()
@@ -83,6 +93,7 @@ public sealed class DropModerationButtons : Component
     private void Show(string text)
     {
         Notice.Text = text;
+        _noticeKey = ChosenKey;
         Notice.SceneObject.SetActive(true);
     }
 }

@@ -169,5 +169,41 @@ public sealed class ModerationScreenTests
         }
     }
 
+    [Fact]
+    public async Task Block_this_person_on_a_drops_view_blocks_its_writer_but_not_oneself_nor_a_drop_without_one()
+    {
+        var tokenFile = AccountWorld.TokenFile();
+        try
+        {
+            await using var world = await CommentWorld.CreateAsync(w => ModerationWorld.PutAsAdminAsync(w, DatabasePaths.Users, new JsonObject
+            {
+                ["-Ntheirs"] = ModerationWorld.DropBy("someone", "Theirs"),
+                ["-Nold"] = DiscoveryWorld.Drop("From before writers", DiscoveryWorld.HomeLatitude, DiscoveryWorld.HomeLongitude),
+            }), ModerationWorld.RulesOn);
+            var account = AccountWorld.Attach(world.World, tokenFile);
+            world.Start();
+            account.Start();
+            await AccountWorld.SignedInAsync(world.World, account);
+            await ModerationWorld.PutAsAdminAsync(world.World, DatabasePaths.Users + "/-Nmine", ModerationWorld.DropBy(account.Uid!, "Mine"));
+            var buttons = world.World.Host.Runtime.FindAllComponents<DropModerationButtons>(includeInactive: true).Single();
+            var blocked = BlockedWriters.In(world.World.Host.Runtime);
+
+            foreach (var (key, said) in new[] { ("-Nold", DropModerationButtons.NoWriterText), ("-Nmine", DropModerationButtons.OwnDropText), ("-Ntheirs", DropModerationButtons.BlockedText) })
+            {
+                world.Choose(key);
+                buttons.Block();
+                await world.RunUntilAsync(() => buttons.Notice.Text == said && buttons.Notice.SceneObject.ActiveSelf, key + ": " + said);
+            }
+            Assert.Equal(["someone"], blocked.All);
+            world.Choose("-Nold");
+            world.World.Host.Frame();
+            Assert.False(buttons.Notice.SceneObject.ActiveSelf);
+        }
+        finally
+        {
+            AccountWorld.DeleteTokenFolder(tokenFile);
+        }
+    }
+
     private static List<string?> Writers(CommentWorld world) => [.. world.Loader.Entries.Select(e => e.GetComponent<CommentEntryInfo>()?.WriterUid)];
 }
