@@ -44,7 +44,9 @@ public sealed class ModerationScreenTests
             host.Frame();
             Assert.True(reader.DeleteButton!.SceneObject.ActiveInHierarchy);
             host.Tap(reader.DeleteButton);
-            await world.RunUntilAsync(() => !reader.IsOpen && world.Entries.Count == 1, "my comment gone from the list");
+            await world.RunUntilAsync(() => !reader.IsOpen || reader.Notice!.SceneObject.ActiveSelf, "the deletion answered");
+            Assert.False(reader.IsOpen, reader.Notice!.Text);
+            await world.RunUntilAsync(() => world.Entries.Count == 1, "my comment gone from the list");
             Assert.Equal([Theirs], (await world.ReadCommentsAsync("-Ndrop"))!.Select(c => c.Key));
             Assert.Equal([Theirs], (await ModerationWorld.ReadAsAdminAsync(world.World, WriterUid.CommentWritersNode + "/-Ndrop"))!.AsObject().Select(c => c.Key));
 
