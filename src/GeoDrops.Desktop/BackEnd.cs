@@ -25,8 +25,13 @@ public sealed class BackEnd : IAsyncDisposable
     private readonly CloudSettings _cloud;
     private readonly MapsSettings _maps;
 
-    private BackEnd(BackEndSupervisor? supervisor, CloudSettings cloud, MapsSettings maps)
+    private readonly string? _dataDirectory;
+    private readonly string? _adminCredential;
+
+    private BackEnd(BackEndSupervisor? supervisor, CloudSettings cloud, MapsSettings maps, string? dataDirectory = null, string? adminCredential = null)
     {
+        _dataDirectory = dataDirectory;
+        _adminCredential = adminCredential;
         _maps = maps;
         _supervisor = supervisor;
         _cloud = cloud;
@@ -76,16 +81,18 @@ public sealed class BackEnd : IAsyncDisposable
             return new BackEnd(null, configuration.Cloud, MapsFor(configuration.Maps, null));
         }
         var server = configuration.Server;
+        var dataDirectory = demo ? configuration.Demo.DataDirectoryOrDefault(UserFolders.DataFolder) : server.DataDirectoryOrDefault(UserFolders.DataFolder);
         var supervisor = await BackEndSupervisor.StartAsync(new BackEndSupervisorOptions
         {
             Port = demo ? configuration.Demo.Port : server.Port,
-            DataDirectory = demo ? configuration.Demo.DataDirectoryOrDefault(UserFolders.DataFolder) : server.DataDirectoryOrDefault(UserFolders.DataFolder),
+            DataDirectory = dataDirectory,
             AccessToken = server.AccessToken,
             AdminCredential = server.AdminCredential,
             AllowedHosts = server.AllowedHosts,
             AllowedOrigins = server.AllowedOrigins,
             MaxMediaObjectBytes = server.MaxMediaObjectBytes,
             PublicMaps = server.PublicMaps,
+            Rules = server.Rules,
             DatabaseIndexOn = server.DatabaseIndexOn,
             // Inside the app the back end only speaks up about problems; the app's own log has the rest.
             ConfigureServerLogging = logging => logging.AddSimpleConsole().SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning),
@@ -102,7 +109,44 @@ public sealed class BackEnd : IAsyncDisposable
             AuthUrl = local,
             ApiKey = string.IsNullOrWhiteSpace(configuration.Cloud.ApiKey) ? EmbeddedApiKey : configuration.Cloud.ApiKey,
         };
-        return new BackEnd(supervisor, cloud, MapsFor(configuration.Maps, supervisor.BaseUri, server.AccessToken));
+        return new BackEnd(supervisor, cloud, MapsFor(configuration.Maps, supervisor.BaseUri, server.AccessToken), dataDirectory, server.AdminCredential);
+    }
+
+    /// <summary>
+    /// Database and file store clients that act as the embedded back end's administrator and so pass every rule: the
+    /// demo's seeding writes the nodes only the administrator may write. The credential is the configured one, or
+    /// the one the back end keeps in its data folder (this app owns that folder). Null with a hosted database.
+    /// </summary>
+    /// <exception cref="IOException">The data folder's credential cannot be read.</exception>
+    public async Task<AdminClients?> CreateAdminClientsAsync(CancellationToken cancellationToken)
+    {
+        if (_supervisor is null || _dataDirectory is null)
+        {
+            return null;
+        }
+        var credential = _adminCredential;
+        if (string.IsNullOrEmpty(credential))
+        {
+            var file = Path.Combine(_dataDirectory, "auth", "admin-credential");
+            try
+            {
+                credential = (await File.ReadAllTextAsync(file, cancellationToken).ConfigureAwait(false)).Trim();
+            }
+            catch (UnauthorizedAccessException ex)
+            {
+                throw new IOException($"The back end's admin credential {file} cannot be read: {ex.Message}", ex);
+            }
+        }
+        // Alone (no ID token beside it), the credential travels where the access token would, and acts as the administrator.
+        var settings = new CloudSettings
+        {
+            DatabaseUrl = _cloud.DatabaseUrl,
+            StorageApiBase = _cloud.StorageApiBase,
+            StorageBucket = _cloud.StorageBucket,
+            Namespace = _cloud.Namespace,
+            AccessToken = credential,
+        };
+        return new AdminClients(new RestCloudDatabase(settings, _http), new RestFileStore(settings, _http));
     }
 
     /// <summary>The maps web service for this run, as <see cref="MapsSettings"/> describes it.</summary>

@@ -112,7 +112,7 @@ public static class DesktopApp
             runtime.Services.Register<IDesktopNotifications>(notifications);
             if (options.Demo)
             {
-                var model = await DemoLaunch.SeedOwnBackEndAsync(backEnd, runtime.Services.Get<ICloudDatabase>(), runtime.Services.Get<IFileStore>(), settings.Demo, log,
+                var model = await DemoLaunch.SeedOwnBackEndAsync(backEnd, settings.Demo, log,
                     Console.Out, cancellationToken).ConfigureAwait(false);
                 if (model is not null) { runtime.Services.Register(model); }
             }

@@ -37,6 +37,9 @@ public sealed class AccountPanel : Component
     public SceneObject Confirmation = null!;
     public Button ConfirmDeleteButton = null!;
     public Button CancelDeleteButton = null!;
+    /// <summary>Open "My drops" and "Blocked people" over the panel.</summary>
+    public Button? MyDropsButton;
+    public Button? BlockedPeopleButton;
 
     private AccountService? _account;
     private bool _waiting;
@@ -55,6 +58,8 @@ public sealed class AccountPanel : Component
         DeleteButton.OnClick.AddListener(() => Confirmation.SetActive(true));
         CancelDeleteButton.OnClick.AddListener(() => Confirmation.SetActive(false));
         ConfirmDeleteButton.OnClick.AddListener(Delete);
+        MyDropsButton?.OnClick.AddListener(() => Runtime.FindComponent<moderation.MyDropsPanel>()?.Open());
+        BlockedPeopleButton?.OnClick.AddListener(() => Runtime.FindComponent<moderation.BlockedPeoplePanel>()?.Open());
     }
 
     protected override void OnSceneStart()

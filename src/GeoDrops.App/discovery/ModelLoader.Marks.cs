@@ -56,6 +56,7 @@ public sealed partial class ModelLoader
 
     protected override void OnDestroyed()
     {
+        UnwireModeration();
         if (_likes is not null)
         {
             _likes.Changed -= OnLikesChanged;

@@ -63,6 +63,7 @@ public sealed partial class ModelLoader : Component
         Mainlisting?.SetActive(true);
         WireSortChoice();
         WireMarks();
+        WireModeration();
         ClearUIList();
         ResetContainerSizes();
         RestartStartupSequence();
@@ -283,6 +284,8 @@ public sealed partial class ModelLoader : Component
 
     private IEnumerator ProcessRecords(IEnumerable<DataSnapshot> records)
     {
+        // After the drops' own read has answered, so a back end that cannot be reached is told by that read.
+        yield return ReadHiddenDrops();
         var budget = new FrameBudget(FrameBudget.ListBuild);
         var logInfo = Log.IsEnabled(Engine.Logging.LogLevel.Info);
         // The query position is the same for every record: its line is made once, not once per record.
@@ -297,6 +300,11 @@ public sealed partial class ModelLoader : Component
                 budget.NextFrame();
             }
             var key = record.Key ?? "";
+            if (IsWithheld(record))
+            {
+                RemoveItemData(record);
+                continue;
+            }
             if (!Coordinates.TryReadMember(record, "latitude", out var latitude) || !Coordinates.TryReadMember(record, "longitude", out var longitude))
             {
                 Log.Warning("Latitude or longitude value is invalid for user: " + key);

@@ -15,7 +15,7 @@ public static class AccountPanelBuilder
         var panel = Ui.Panel(layer, "AccountPanel", Theme.Scrim);
         panel.Layout.Stretch();
         var card = Ui.Panel(panel, "Card", Theme.Background, cornerRadius: 36);
-        card.Layout.Anchor(Ui.Centre, Ui.Centre, Ui.Centre).Size(960, 1500);
+        card.Layout.Anchor(Ui.Centre, Ui.Centre, Ui.Centre).Size(960, 1650);
         var heading = Ui.Label(card, "Heading", "Account", Theme.TitleSize, TextAlignment.Centre, Theme.Primary, bold: true);
         heading.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopCentre).Size(-280, 120).At(0, -30);
         var close = Ui.Button(card, "CloseButton", "\u00D7", Theme.PrimaryDark, fontSize: Theme.BodySize).ClosesOnEscape();
@@ -42,6 +42,12 @@ public static class AccountPanelBuilder
         message.SceneObject.Layout.Anchor(Ui.TopLeft, Ui.TopRight, Ui.TopLeft).Size(-(2 * FormFields.Margin), 180).At(FormFields.Margin, y);
         var delete = Ui.Button(card, "DeleteAccountButton", "Delete account", Colour.FromHex(0xC62828));
         delete.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomRight, new Vector2(0.5f, 0)).Size(-(2 * FormFields.Margin), 120).At(0, 50);
+
+        var myDrops = Ui.Button(card, "MyDropsButton", "My drops", Theme.Primary, Theme.OnPrimary);
+        myDrops.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomLeft, Ui.BottomLeft).Size(430, 120).At(FormFields.Margin, 200);
+        var blockedPeople = Ui.Button(card, "BlockedPeopleButton", "Blocked people", Theme.PrimaryDark, Theme.OnPrimary);
+        blockedPeople.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomLeft, Ui.BottomLeft).Size(430, 120).At(FormFields.Margin + 450, 200);
+        BuildLists(runtime, shell);
 
         var confirmation = Ui.Panel(card, "DeleteConfirmation", Theme.Surface, cornerRadius: 30);
         confirmation.Layout.Anchor(Ui.Centre, Ui.Centre, Ui.Centre).Size(860, 560);
@@ -73,6 +79,30 @@ public static class AccountPanelBuilder
             Confirmation = confirmation,
             ConfirmDeleteButton = confirm,
             CancelDeleteButton = cancel,
+            MyDropsButton = myDrops,
+            BlockedPeopleButton = blockedPeople,
+        });
+    }
+
+    private static void BuildLists(GameRuntime runtime, SceneObject shell)
+    {
+        var mine = ModerationPanelsBuilder.BuildListPanel(runtime, "MyDropsPanel", "My drops");
+        shell.AddComponent(new moderation.MyDropsPanel
+        {
+            Panel = mine.Panel,
+            List = mine.List,
+            Message = mine.Message,
+            CloseButton = mine.Close,
+            RowTemplate = ModerationPanelsBuilder.ListRow("DeleteDropButton", "Delete"),
+        });
+        var blocked = ModerationPanelsBuilder.BuildListPanel(runtime, "BlockedPeoplePanel", "Blocked people");
+        shell.AddComponent(new moderation.BlockedPeoplePanel
+        {
+            Panel = blocked.Panel,
+            List = blocked.List,
+            Message = blocked.Message,
+            CloseButton = blocked.Close,
+            RowTemplate = ModerationPanelsBuilder.ListRow("UnblockButton", "Unblock"),
         });
     }
 

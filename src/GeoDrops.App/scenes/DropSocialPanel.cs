@@ -62,6 +62,8 @@ public static class DropSocialPanel
         heart.SceneObject.Layout.Anchor(Vector2.Zero, Vector2.Zero, Vector2.Zero).Size(180, 90).At(24, ActionRowHeight + 24);
         controllers.AddComponent(new LikeTally());
         controllers.AddComponent(new DropLikeButton { Heart = heart });
+        ModerationPanelsBuilder.BuildDropButtons(main, controllers, ActionRowHeight + 250);
+        ModerationPanelsBuilder.BuildReportPanel(runtime, controllers);
 
         var linkNotice = Ui.Label(main, "LinkNotice", "", Theme.SmallSize, TextAlignment.Centre, Colour.White, bold: true);
         linkNotice.MaxLines = 2;
@@ -159,11 +161,26 @@ public static class DropSocialPanel
         close.SceneObject.Layout.Anchor(Ui.TopRight, Ui.TopRight, Ui.TopRight).Size(90, 90).At(-24, -20);
         var scroll = Ui.ScrollView(reader, "FullText");
         scroll.SceneObject.Layout.Stretch();
-        scroll.SceneObject.Layout.SizeDelta = new Vector2(-72, -170);
-        scroll.SceneObject.Layout.AnchoredPosition = new Vector2(0, -60);
+        // Room at the foot for the comment's actions.
+        scroll.SceneObject.Layout.SizeDelta = new Vector2(-72, -290);
+        scroll.SceneObject.Layout.AnchoredPosition = new Vector2(0, 0);
         var text = Ui.Label(scroll.Content!, "Text", "", Theme.SmallSize, TextAlignment.TopLeft);
         text.SceneObject.Layout.Stretch();
-        controllers.AddComponent(new CommentReader { Panel = reader, UserLabel = user, TextLabel = text, Scroll = scroll, CloseButton = close });
+        var report = Ui.Button(reader, "ReportCommentButton", "Report", Theme.PrimaryDark, fontSize: Theme.SmallSize);
+        report.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomLeft, Ui.BottomLeft).Size(220, 100).At(36, 24);
+        var block = Ui.Button(reader, "BlockCommentWriterButton", "Block this person", Theme.PrimaryDark, fontSize: Theme.SmallSize);
+        block.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomLeft, Ui.BottomLeft).Size(380, 100).At(272, 24);
+        var delete = Ui.Button(reader, "DeleteCommentButton", "Delete", ModerationPanelsBuilder.Danger, fontSize: Theme.SmallSize);
+        delete.SceneObject.Layout.Anchor(Ui.BottomRight, Ui.BottomRight, Ui.BottomRight).Size(200, 100).At(-36, 24);
+        var notice = Ui.Label(reader, "CommentNotice", "", Theme.SmallSize, TextAlignment.Left, Theme.TextMuted);
+        notice.MaxLines = 2;
+        notice.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.BottomRight, Ui.BottomLeft).Size(-72, 80).At(36, 130);
+        notice.SceneObject.SetActive(false);
+        controllers.AddComponent(new CommentReader
+        {
+            Panel = reader, UserLabel = user, TextLabel = text, Scroll = scroll, CloseButton = close,
+            ReportButton = report, BlockButton = block, DeleteButton = delete, Notice = notice,
+        });
     }
 
     private static TextInput Field(SceneObject parent, string name, string placeholder)
@@ -193,6 +210,20 @@ public static class DropSocialPanel
         line.AddComponent(new Image { Colour = Theme.Background, CornerRadius = 16 });
         var text = Ui.Label(line, "Text", "", Theme.SmallSize, TextAlignment.TopLeft);
         text.MaxLines = 2;
-        text.SceneObject.Layout.Stretch(14);
+        // The review's actions at the line's end, those that fit the review shown; the text keeps clear of them.
+        text.SceneObject.Layout.Anchor(Ui.BottomLeft, Ui.TopRight, new Vector2(0, 0.5f)).Size(-344, -28).At(14, 0);
+        var x = -10f;
+        foreach (var (name, caption, colour) in new[]
+        {
+            (ReviewsTab.DeleteButtonName, "Delete", ModerationPanelsBuilder.Danger),
+            (ReviewsTab.BlockButtonName, "Block", Theme.PrimaryDark),
+            (ReviewsTab.ReportButtonName, "Report", Theme.PrimaryDark),
+        })
+        {
+            var button = Ui.Button(line, name, caption, colour, fontSize: Theme.SmallSize * 0.8f);
+            button.SceneObject.Layout.Anchor(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f)).Size(140, 80).At(x, 0);
+            button.SceneObject.SetActive(false);
+            x -= name == ReviewsTab.DeleteButtonName ? 0 : 150;
+        }
     });
 }

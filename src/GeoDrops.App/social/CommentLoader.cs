@@ -276,6 +276,7 @@ public sealed partial class CommentLoader : Component
                 Log.Warning("Comment " + comment.Key + " is not a text; shown as its JSON.");
             }
             var entry = commentTextPrefab.Instantiate(Runtime, commentContent);
+            entry.AddComponent(new CommentEntryInfo { DropKey = key, CommentId = comment.Key ?? "" });
             var userLabel = entry.Children.Count > 0 ? entry.Children[0].GetComponent<TextLabel>() : null;
             var commentLabel = entry.Children.Count > 1 ? entry.Children[1].GetComponent<TextLabel>() : null;
             Log.Info("Username text component found? " + (userLabel is not null ? "True" : "False"));
@@ -291,6 +292,7 @@ public sealed partial class CommentLoader : Component
             number++;
         }
         AdjustContainerSize();
+        ReadWritersOf(key);
     }
 
     public void ClearCommentPanel()

@@ -7,6 +7,7 @@ namespace GeoDrops.App.social;
 /// <summary>
 /// Shows one comment whole, over the comment list: the list keeps every entry at the same height and cuts a
 /// long text after two lines, so a tap on an entry opens it here, scrollable when it is longer than the page.
+/// Here too the comment can be reported, its writer blocked, and, by its own writer, deleted.
 /// </summary>
 public sealed class CommentReader : Component
 {
@@ -19,12 +20,27 @@ public sealed class CommentReader : Component
     public TextLabel TextLabel = null!;
     public ScrollView Scroll = null!;
     public Button CloseButton = null!;
+    public Button? ReportButton;
+    public Button? BlockButton;
+    public Button? DeleteButton;
+    public TextLabel? Notice;
+
+    public const string NoWriterText = "This comment names no writer, so there is no one to block.";
+    public const string OwnCommentText = "This is your own comment.";
+
+    private SceneObject? _entry;
 
     public bool IsOpen => Panel.ActiveSelf;
+
+    /// <summary>The comment open now, when it came from an entry of the list.</summary>
+    public CommentEntryInfo? OpenComment => IsOpen ? _entry?.GetComponent<CommentEntryInfo>() : null;
 
     protected override void OnSceneStart()
     {
         CloseButton.OnClick.AddListener(Close);
+        ReportButton?.OnClick.AddListener(Report);
+        BlockButton?.OnClick.AddListener(BlockWriter);
+        DeleteButton?.OnClick.AddListener(Delete);
         Panel.SetActive(false);
     }
 
@@ -34,10 +50,20 @@ public sealed class CommentReader : Component
         var user = entry.Children.Count > 0 ? entry.Children[0].GetComponent<TextLabel>() : null;
         var text = entry.Children.Count > 1 ? entry.Children[1].GetComponent<TextLabel>() : null;
         Open(user?.Text ?? "", text?.Text ?? "");
+        _entry = entry;
+        var info = entry.GetComponent<CommentEntryInfo>();
+        ReportButton?.SceneObject.SetActive(info is not null);
+        BlockButton?.SceneObject.SetActive(info is not null);
+        DeleteButton?.SceneObject.SetActive(info?.WriterUid is { } writer && writer == account.WriterUid.Of(Runtime));
     }
 
     public void Open(string user, string text)
     {
+        _entry = null;
+        ReportButton?.SceneObject.SetActive(false);
+        BlockButton?.SceneObject.SetActive(false);
+        DeleteButton?.SceneObject.SetActive(false);
+        Notice?.SceneObject.SetActive(false);
         UserLabel.Text = user;
         TextLabel.Text = text;
         Panel.SetActive(true);
@@ -52,4 +78,81 @@ public sealed class CommentReader : Component
     }
 
     public void Close() => Panel.SetActive(false);
+
+    public void Report()
+    {
+        if (OpenComment is { } info && Runtime.FindComponent<moderation.ReportPanel>() is { } panel)
+        {
+            panel.Open(moderation.ContentReports.CommentPath(info.DropKey, info.CommentId));
+        }
+    }
+
+    public void BlockWriter()
+    {
+        if (OpenComment is not { } info)
+        {
+            return;
+        }
+        if (string.IsNullOrEmpty(info.WriterUid))
+        {
+            Say(NoWriterText);
+            return;
+        }
+        if (info.WriterUid == account.WriterUid.Of(Runtime))
+        {
+            Say(OwnCommentText);
+            return;
+        }
+        moderation.BlockedWriters.In(Runtime).Block(info.WriterUid);
+        Close();
+        Runtime.FindComponent<CommentLoader>()?.HideBlockedWriters();
+    }
+
+    public void Delete()
+    {
+        if (OpenComment is not { } info || _entry is not { } entry || Runtime.Services.TryGet<GeoDrops.Contracts.ICloudDatabase>() is not { } database)
+        {
+            return;
+        }
+        if (DeleteButton is not null)
+        {
+            DeleteButton.Interactable = false;
+        }
+        moderation.OwnEntries.DeleteCommentAsync(database, info.DropKey, info.CommentId).ContinueWith(
+            t => Runtime.MainThread.Post(() => Deleted(t, entry)), TaskScheduler.Default);
+    }
+
+    private void Deleted(Task deletion, SceneObject entry)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+        if (DeleteButton is not null)
+        {
+            DeleteButton.Interactable = true;
+        }
+        if (!deletion.IsCompletedSuccessfully)
+        {
+            var error = deletion.Exception?.GetBaseException().Message ?? "cancelled";
+            Log.Error("The comment could not be deleted: " + error);
+            Say("The comment could not be deleted: " + error);
+            return;
+        }
+        Close();
+        if (!entry.IsDestroyed)
+        {
+            Runtime.DestroyImmediate(entry);
+            Runtime.FindComponent<CommentLoader>()?.AdjustContainerSize();
+        }
+    }
+
+    private void Say(string text)
+    {
+        if (Notice is not null)
+        {
+            Notice.Text = text;
+            Notice.SceneObject.SetActive(true);
+        }
+    }
 }

@@ -130,23 +130,84 @@ public sealed class ReviewsTab : Component
             yield break;
         }
         var lines = fetch.IsCompletedSuccessfully ? fetch.GetAwaiter().GetResult() : null;
+        if (lines is { Count: > 0 } && Manager.LastEntries.Count == lines.Count)
+        {
+            ShowLines(lines, key, Manager.LastEntries);
+            yield break;
+        }
         ShowLines(lines is null ? [FailedText] : lines.Count == 0 ? [EmptyText] : lines);
     }
 
-    private void ShowLines(IReadOnlyList<string> lines)
+    /// <summary>
+    /// The lines, each with the review it shows when <paramref name="entries"/> name them: such a line offers Report
+    /// and Block this person, and Delete to its own writer; a blocked writer's reviews are not shown.
+    /// </summary>
+    private void ShowLines(IReadOnlyList<string> lines, string? dropKey = null, IReadOnlyList<(string Key, string? WriterUid)>? entries = null)
     {
         foreach (var row in ReviewList.Children.ToList())
         {
             Runtime.DestroyImmediate(row);
         }
-        foreach (var line in lines)
+        var blocked = moderation.BlockedWriters.In(Runtime);
+        var me = account.WriterUid.Of(Runtime);
+        for (var i = 0; i < lines.Count; i++)
         {
+            var entry = entries is not null && dropKey is not null ? entries[i] : ((string Key, string? WriterUid)?)null;
+            if (entry is { } shown && blocked.IsBlocked(shown.WriterUid))
+            {
+                continue;
+            }
             var row = ReviewLinePrefab.Instantiate(Runtime, ReviewList);
             if (row.GetComponentInChildren<TextLabel>() is { } label)
             {
-                label.Text = line;
+                label.Text = lines[i];
             }
+            var report = row.FindChild(ReportButtonName)?.GetComponent<Button>();
+            var block = row.FindChild(BlockButtonName)?.GetComponent<Button>();
+            var delete = row.FindChild(DeleteButtonName)?.GetComponent<Button>();
+            report?.SceneObject.SetActive(entry is not null);
+            block?.SceneObject.SetActive(entry is { WriterUid.Length: > 0 } && entry.Value.WriterUid != me);
+            delete?.SceneObject.SetActive(entry is { WriterUid.Length: > 0 } && entry.Value.WriterUid == me);
+            if (entry is not { } review || dropKey is null)
+            {
+                continue;
+            }
+            report?.OnClick.AddListener(() => Runtime.FindComponent<moderation.ReportPanel>()?.Open(moderation.ContentReports.ReviewPath(dropKey, review.Key)));
+            block?.OnClick.AddListener(() =>
+            {
+                blocked.Block(review.WriterUid);
+                Reload();
+            });
+            delete?.OnClick.AddListener(() => DeleteReview(dropKey, review.Key, delete));
         }
+    }
+
+    public const string ReportButtonName = "ReportReviewButton";
+    public const string BlockButtonName = "BlockReviewWriterButton";
+    public const string DeleteButtonName = "DeleteReviewButton";
+
+    private void DeleteReview(string dropKey, string reviewKey, Button delete)
+    {
+        if (Runtime.Services.TryGet<ICloudDatabase>() is not { } database)
+        {
+            return;
+        }
+        delete.Interactable = false;
+        moderation.OwnEntries.DeleteReviewAsync(database, dropKey, reviewKey).ContinueWith(t => Runtime.MainThread.Post(() =>
+        {
+            if (IsDestroyed)
+            {
+                return;
+            }
+            if (!t.IsCompletedSuccessfully)
+            {
+                Log.Error("The review could not be deleted: " + (t.Exception?.GetBaseException().Message ?? "cancelled"));
+                delete.Interactable = true;
+                return;
+            }
+            Log.Info("Review deleted.");
+            Reload();
+        }), TaskScheduler.Default);
     }
 
     public void SendReview()

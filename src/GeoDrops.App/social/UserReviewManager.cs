@@ -19,6 +19,9 @@ public sealed class UserReviewManager : Component
     /// <summary>The last fetch started by <see cref="SetSelectedItemKey"/>; its lines, or null when the read failed.</summary>
     public Task<IReadOnlyList<string>?>? LastFetch { get; private set; }
 
+    /// <summary>Which review each line of the last fetch shows (its key and writer), in the same order; set before the fetch completes.</summary>
+    public IReadOnlyList<(string Key, string? WriterUid)> LastEntries { get; private set; } = [];
+
     public void SetSelectedItemKey(string? itemKey)
     {
         selectedItemKey = itemKey;
@@ -55,7 +58,11 @@ public sealed class UserReviewManager : Component
                 log.Error("Failed to fetch reviews for item: " + itemKey);
                 return null;
             }
-            var lines = ReviewLines(t.GetAwaiter().GetResult(), log);
+            var reviews = t.GetAwaiter().GetResult();
+            var lines = ReviewLines(reviews, log);
+            LastEntries = [.. reviews.Children
+                .Where(r => r.Child("UserName").GetValueText() is not null || r.Child("ReviewText").GetValueText() is not null)
+                .Select(r => (r.Key ?? "", r.Child(account.WriterUid.Member).GetValueText()))];
             DisplayReviewsInUI(lines);
             return (IReadOnlyList<string>?)lines;
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);

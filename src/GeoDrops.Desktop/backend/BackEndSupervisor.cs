@@ -148,8 +148,7 @@ public sealed class BackEndSupervisor : IAsyncDisposable
                     AllowedOrigins = [.. _options.AllowedOrigins],
                     MaxMediaObjectBytes = _options.MaxMediaObjectBytes,
                     Maps = { Public = _options.PublicMaps },
-                    // The app does not sign in yet, so its own back end runs as a single-user machine's: rules off.
-                    Rules = { Enabled = false },
+                    Rules = _options.Rules,
                     DatabaseIndexOn = [.. _options.DatabaseIndexOn],
                     ConfigureLogging = _options.ConfigureServerLogging,
                 }, cancellationToken).ConfigureAwait(false);

@@ -28,6 +28,9 @@ public sealed class BackEndSupervisorOptions
     /// <summary>The offline maps answer without the access token; see ServerSettings.</summary>
     public bool PublicMaps { get; init; }
 
+    /// <summary>Whether the rules are enforced, and the per-account limits; see ServerSettings (Server:Rules).</summary>
+    public GeoDrops.Server.Rules.RulesOptions Rules { get; init; } = new();
+
     /// <summary>Database nodes that keep query indexes; see ServerSettings.</summary>
     public IReadOnlyList<string> DatabaseIndexOn { get; init; } = [];
 

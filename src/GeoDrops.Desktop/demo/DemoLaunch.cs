@@ -12,9 +12,10 @@ public static class DemoLaunch
     /// <summary>
     /// Seeds the back end the demo started for itself. With a hosted database configured it writes nothing and
     /// says so, on <paramref name="output"/> and in the log. Returns the scene settings of the seeded 3D model, or
-    /// nothing when it did not seed.
+    /// nothing when it did not seed. It seeds as the back end's administrator: the categories, the web AR list and
+    /// the seeding marks are the administrator's to write under the rules.
     /// </summary>
-    public static async Task<ModelSceneSettings?> SeedOwnBackEndAsync(BackEnd backEnd, ICloudDatabase database, IFileStore store, DemoSettings demo, Logger log,
+    public static async Task<ModelSceneSettings?> SeedOwnBackEndAsync(BackEnd backEnd, DemoSettings demo, Logger log,
         TextWriter output, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(backEnd);
@@ -32,7 +33,9 @@ public static class DemoLaunch
         var progress = new Progress<string>(line => output.WriteLine(line));
         try
         {
-            return await DemoSeeder.SeedAsync(database, store, demoBase, demo.Latitude, demo.Longitude, log, progress, cancellationToken).ConfigureAwait(false);
+            var admin = await backEnd.CreateAdminClientsAsync(cancellationToken).ConfigureAwait(false)
+                ?? throw new InvalidOperationException("An embedded back end always has an administrator.");
+            return await DemoSeeder.SeedAsync(admin.Database, admin.Store, demoBase, demo.Latitude, demo.Longitude, log, progress, cancellationToken).ConfigureAwait(false);
         }
         catch (Exception ex) when (ex is CloudRequestException or HttpRequestException or IOException)
         {

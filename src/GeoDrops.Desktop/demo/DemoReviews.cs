@@ -52,7 +52,7 @@ public static class DemoReviews
                 {
                     continue;
                 }
-                var record = new JsonObject { ["UserName"] = userName, ["ReviewText"] = reviewText }.ToJsonString();
+                var record = new JsonObject { ["UserName"] = userName, ["ReviewText"] = reviewText, [App.account.WriterUid.Member] = DemoSeeder.WriterUid }.ToJsonString();
                 await reviews.Child(dropKey).Child(Keys[i]).SetRawJsonValueAsync(record, cancellationToken).ConfigureAwait(false);
             }
         }

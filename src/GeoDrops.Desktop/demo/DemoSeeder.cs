@@ -23,6 +23,12 @@ public static class DemoSeeder
     private const int Version = 1;
     private const string WithoutVideos = "1-without-videos";
 
+    /// <summary>
+    /// The writer the demo drops, comments and reviews name: an account nobody signs in as, so under the rules they
+    /// are changed or removed only by a moderator (or the administrator, as whom the seeding writes).
+    /// </summary>
+    public const string WriterUid = "geodrops-demo";
+
     /// <summary>The database keys of the demo drops, in catalogue order: push-style, time-ordered, the same on every run.</summary>
     public static IReadOnlyList<string> DropKeys { get; } = MakeKeys();
 
@@ -70,14 +76,14 @@ public static class DemoSeeder
             var lon = longitude + drop.EastMetres / (111_195.0 * Math.Cos(latitude * Math.PI / 180));
             var record = new Users(drop.Title, drop.Type, drop.Category, drop.Website, drop.Youtube, drop.Instagram, drop.Phone,
                 drop.Description, drop.StoreLocation, media.Single, preview, drop.MeetingLink, Coordinates.Format(lat), Coordinates.Format(lon));
-            var json = DropRecordJson.Serialize(record);
+            var json = App.account.WriterUid.AddTo(DropRecordJson.Serialize(record), WriterUid);
             if (media.PairOne is not null)
             {
                 // The pair's two pictures ride along in the listed record so that the discovery screen can hand them over.
                 json = json[..^1] + $",\"URLone\":{System.Text.Json.JsonSerializer.Serialize(media.PairOne)},\"URLtwo\":{System.Text.Json.JsonSerializer.Serialize(media.PairTwo)}}}";
                 var pair = new Usertwo(drop.Title, drop.Type, drop.Category, drop.Website, drop.Youtube, drop.Instagram, drop.Phone,
                     drop.Description, drop.StoreLocation, media.PairOne, media.PairTwo, preview);
-                written += await WriteMissingAsync(pairRecord, storedPair, DropRecordJson.Serialize(pair), cancellationToken).ConfigureAwait(false);
+                written += await WriteMissingAsync(pairRecord, storedPair, App.account.WriterUid.AddTo(DropRecordJson.Serialize(pair), WriterUid), cancellationToken).ConfigureAwait(false);
             }
             written += await WriteMissingAsync(listed, stored, json, cancellationToken).ConfigureAwait(false);
             var commentTime = new DateTime(2026, 12, 1, 9, 0, 0, DateTimeKind.Utc).AddHours(i);
@@ -88,7 +94,12 @@ public static class DemoSeeder
                 var id = commentTime.ToString("yyyyMMddHHmmssffff", CultureInfo.InvariantCulture);
                 if (!storedComments.HasChild(id))
                 {
-                    await listed.Child(DatabasePaths.Comments).Child(id).SetValueAsync(comment, cancellationToken).ConfigureAwait(false);
+                    // With its writer beside it, in one update, as the app writes a comment.
+                    await database.RootReference.UpdateChildrenAsync(new Dictionary<string, object?>
+                    {
+                        [$"{DatabasePaths.Users}/{key}/{DatabasePaths.Comments}/{id}"] = comment,
+                        [$"{App.account.WriterUid.CommentWritersNode}/{key}/{id}"] = WriterUid,
+                    }, cancellationToken).ConfigureAwait(false);
                     written++;
                 }
             }
@@ -97,7 +108,7 @@ public static class DemoSeeder
         // An upload from the older category screen: no coordinates, so the nearby search skips it.
         var olderRecord = users.Child("GeoDropsDemoDevice42");
         var older = new User("demo-device", "Flyer for the summer fair", "Image", "Events", "https://example.org/fair", "Posted from the old upload screen.", true, "", "");
-        written += await WriteMissingAsync(olderRecord, await olderRecord.GetValueAsync(cancellationToken).ConfigureAwait(false), DropRecordJson.Serialize(older), cancellationToken).ConfigureAwait(false);
+        written += await WriteMissingAsync(olderRecord, await olderRecord.GetValueAsync(cancellationToken).ConfigureAwait(false), App.account.WriterUid.AddTo(DropRecordJson.Serialize(older), WriterUid), cancellationToken).ConfigureAwait(false);
 
         await database.GetReference(MarkerPath).SetValueAsync(videosMissing ? WithoutVideos : Version.ToString(CultureInfo.InvariantCulture), cancellationToken).ConfigureAwait(false);
         log.Info($"Seeded the {DemoCatalogue.Drops.Length} demo drops around {Coordinates.Format(latitude)}, {Coordinates.Format(longitude)}: {written} missing records, members or comments written.");

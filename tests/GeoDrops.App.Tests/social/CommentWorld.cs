@@ -24,9 +24,9 @@ public sealed class CommentWorld : IAsyncDisposable
     public CommentLoader Loader => World.Host.Runtime.FindAllComponents<CommentLoader>(includeInactive: true).Single();
 
     /// <param name="seed">Writes made before the scene starts, so its first read already finds them.</param>
-    public static async Task<CommentWorld> CreateAsync(Func<DiscoveryWorld, Task>? seed = null)
+    public static async Task<CommentWorld> CreateAsync(Func<DiscoveryWorld, Task>? seed = null, Action<Server.ServerOptions>? configureServer = null)
     {
-        var world = new CommentWorld(await DiscoveryWorld.CreateAsync());
+        var world = new CommentWorld(await DiscoveryWorld.CreateAsync(configureServer));
         if (seed is not null)
         {
             await seed(world.World);

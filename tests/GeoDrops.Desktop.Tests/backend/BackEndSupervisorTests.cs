@@ -42,7 +42,7 @@ public sealed class BackEndSupervisorTests : IDisposable
         Assert.Equal(BackEndRole.Own, owner.Role);
         Assert.Equal(BackEndRole.Shared, sharer.Role);
         using var http = new HttpClient(new BackEndRetryHandler(sharer, Bound, new SocketsHttpHandler()));
-        var database = new RestCloudDatabase(new CloudSettings { DatabaseUrl = sharer.BaseUri.ToString() }, http);
+        var database = new RestCloudDatabase(new CloudSettings { DatabaseUrl = sharer.BaseUri.ToString(), AccessToken = AdminCredential() }, http);
         await database.GetReference("window/one").SetValueAsync("written before");
 
         await owner.DisposeAsync();
@@ -64,7 +64,7 @@ public sealed class BackEndSupervisorTests : IDisposable
         var owner = await StartAsync(log).WaitAsync(Bound);
         await using var sharer = await StartAsync(log).WaitAsync(Bound);
         using var http = new HttpClient();
-        var settings = new CloudSettings { DatabaseUrl = sharer.BaseUri.ToString(), StorageApiBase = sharer.BaseUri.ToString(), StorageBucket = "gs://pictures" };
+        var settings = new CloudSettings { DatabaseUrl = sharer.BaseUri.ToString(), StorageApiBase = sharer.BaseUri.ToString(), StorageBucket = "gs://pictures", AccessToken = AdminCredential() };
         var picture = new RestFileStore(settings, http).RootReference.Child("images/dot.png");
         await picture.PutBytesAsync(TextureCodec.EncodePng(new Texture2D(2, 2, [.. Enumerable.Repeat((byte)200, 16)])), "image/png");
         var url = (await picture.GetDownloadUrlAsync()).AbsoluteUri;
@@ -137,7 +137,7 @@ public sealed class BackEndSupervisorTests : IDisposable
 
         async Task<HttpStatusCode> ReadFrom(string origin)
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(owner.BaseUri, ".json"));
+            using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(owner.BaseUri, "users.json"));
             request.Headers.Add("Origin", origin);
             using var response = await http.SendAsync(request);
             return response.StatusCode;
@@ -157,6 +157,9 @@ public sealed class BackEndSupervisorTests : IDisposable
             StartWait = startWait ?? Bound,
             ConfigureServerLogging = _ => { },
         }, log, CancellationToken.None);
+
+    // The back end runs with its rules on; these tests write where only the administrator may.
+    private string AdminCredential() => File.ReadAllText(Path.Combine(_folder, "auth", "admin-credential")).Trim();
 
     private static async Task<bool> WaitForAsync(Func<bool> condition)
     {

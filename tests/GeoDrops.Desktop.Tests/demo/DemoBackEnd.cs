@@ -4,7 +4,10 @@ using GeoDrops.Server;
 
 namespace GeoDrops.Desktop.Tests.demo;
 
-/// <summary>A real embedded back end in a folder of its own, with the app's clients pointed at it, for seeding tests.</summary>
+/// <summary>
+/// A real embedded back end in a folder of its own, with its default rules on, and clients pointed at it as the
+/// desktop seeds it: as the back end's administrator.
+/// </summary>
 public sealed class DemoBackEnd : IAsyncDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("geodrops-demo-").FullName;
@@ -19,8 +22,9 @@ public sealed class DemoBackEnd : IAsyncDisposable
 
     public async Task StartAsync()
     {
-        Server = await EmbeddedServer.StartAsync(new ServerOptions { Rules = { Enabled = false }, Port = 0, DataDirectory = _folder });
-        var settings = new CloudSettings { DatabaseUrl = Server.BaseUri.ToString(), StorageApiBase = Server.BaseUri.ToString(), StorageBucket = "gs://demo" };
+        Server = await EmbeddedServer.StartAsync(new ServerOptions { Port = 0, DataDirectory = _folder });
+        var admin = (await File.ReadAllTextAsync(Path.Combine(_folder, "auth", "admin-credential"))).Trim();
+        var settings = new CloudSettings { DatabaseUrl = Server.BaseUri.ToString(), StorageApiBase = Server.BaseUri.ToString(), StorageBucket = "gs://demo", AccessToken = admin };
         Database = new RestCloudDatabase(settings, Http);
         Store = new RestFileStore(settings, Http);
     }

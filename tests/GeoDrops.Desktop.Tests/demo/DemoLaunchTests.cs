@@ -33,7 +33,7 @@ public sealed class DemoLaunchTests : IDisposable
         var database = new RestCloudDatabase(backEnd.CloudSettings, _http);
         var output = new StringWriter();
 
-        var seeded = await DemoLaunch.SeedOwnBackEndAsync(backEnd, database, new RestFileStore(backEnd.CloudSettings, _http), configuration.Demo, new Logger(), output, CancellationToken.None);
+        var seeded = await DemoLaunch.SeedOwnBackEndAsync(backEnd, configuration.Demo, new Logger(), output, CancellationToken.None);
 
         Assert.Null(seeded);
         Assert.Contains("a hosted database is configured", output.ToString(), StringComparison.Ordinal);
@@ -51,7 +51,7 @@ public sealed class DemoLaunchTests : IDisposable
         await using var backEnd = await BackEnd.ConnectAsync(configuration, new Logger(), demo: true, CancellationToken.None);
         var database = new RestCloudDatabase(backEnd.CloudSettings, _http);
 
-        var seeded = await DemoLaunch.SeedOwnBackEndAsync(backEnd, database, new RestFileStore(backEnd.CloudSettings, _http), configuration.Demo, new Logger(), TextWriter.Null, CancellationToken.None);
+        var seeded = await DemoLaunch.SeedOwnBackEndAsync(backEnd, configuration.Demo, new Logger(), TextWriter.Null, CancellationToken.None);
 
         Assert.NotNull(seeded);
         Assert.Equal(demoPort, backEnd.EmbeddedBase!.Port);

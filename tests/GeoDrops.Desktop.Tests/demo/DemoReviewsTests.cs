@@ -72,8 +72,7 @@ public sealed class DemoReviewsTests : IAsyncLifetime
     {
         await _backEnd.Database.GetReference(DemoSeeder.MarkerPath).SetValueAsync("1");
 
-        var store = new RestFileStore(new CloudSettings { DatabaseUrl = _backEnd.Server.BaseUri.ToString(), StorageApiBase = _backEnd.Server.BaseUri.ToString(), StorageBucket = "gs://demo" }, _backEnd.Http);
-        await DemoSeeder.SeedAsync(_backEnd.Database, store, _backEnd.Server.BaseUri, DemoCatalogue.Latitude, DemoCatalogue.Longitude, new Logger(), null, CancellationToken.None);
+        await DemoSeeder.SeedAsync(_backEnd.Database, _backEnd.Store, _backEnd.Server.BaseUri, DemoCatalogue.Latitude, DemoCatalogue.Longitude, new Logger(), null, CancellationToken.None);
 
         Assert.NotEmpty((await ReadLines(DemoReviews.Entries[0].Drop))!);
     }

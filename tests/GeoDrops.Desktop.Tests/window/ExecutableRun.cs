@@ -33,6 +33,13 @@ internal sealed class ExecutableRun : IDisposable
 
     public string DataHome { get; }
 
+    /// <summary>
+    /// The administrator's credential of the demo's back end (made on its first start in its data folder): the
+    /// back end runs with its rules on, so a test that plants data where users may not write plants it as the administrator.
+    /// </summary>
+    public string DemoAdminCredential()
+        => File.ReadAllText(Path.Combine(DataHome, "geodrops", "demo-server", "auth", "admin-credential")).Trim();
+
     /// <summary>Makes this fresh user one who has seen the tutorial, so nothing covers the screen.</summary>
     public ExecutableRun WithTutorialSeen()
     {

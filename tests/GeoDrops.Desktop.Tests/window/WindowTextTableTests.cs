@@ -53,7 +53,7 @@ public sealed class WindowTextTableTests(ITestOutputHelper output)
         {
             var id = string.Create(CultureInfo.InvariantCulture, $"202701010000{i:D6}");
             using var body = new StringContent(JsonSerializer.Serialize(Table[i]), Encoding.UTF8, "application/json");
-            (await http.PutAsync($"{comments}/{id}.json", body)).EnsureSuccessStatusCode();
+            (await http.PutAsync($"{comments}/{id}.json?auth={Uri.EscapeDataString(run.DemoAdminCredential())}", body)).EnsureSuccessStatusCode();
         }
         var stored = await http.GetStringAsync($"{comments}.json");
         var storedTexts = JsonSerializer.Deserialize<Dictionary<string, string>>(stored)!.Values.ToList();
@@ -133,7 +133,7 @@ public sealed class WindowTextTableTests(ITestOutputHelper output)
         {
             var id = string.Create(CultureInfo.InvariantCulture, $"202701010000{i:D6}");
             using var body = new StringContent(JsonSerializer.Serialize(BadInput[i]), Encoding.UTF8, "application/json");
-            (await http.PutAsync($"{comments}/{id}.json", body)).EnsureSuccessStatusCode();
+            (await http.PutAsync($"{comments}/{id}.json?auth={Uri.EscapeDataString(run.DemoAdminCredential())}", body)).EnsureSuccessStatusCode();
         }
 
         await Xdotool.ClickAsync(display.Name, window, row.Centre.X, row.Centre.Y);
