@@ -51,8 +51,10 @@ internal static class NearbyIndexBenchmarks
         {
             await using var server = await EmbeddedServer.StartAsync(new ServerOptions
             {
-                // Seeded and queried as nobody: the query's cost is measured here, the rules' in `rules`.
+                // Seeded and queried as nobody: the query's cost is measured here, the rules' in `rules`. Without
+                // the rules their `.indexOn` is not read, so the index the default rules declare is named here.
                 Rules = { Enabled = false },
+                DatabaseIndexOn = ["geoIndex:g"],
                 Port = 0,
                 DataDirectory = Path.Combine(folder, "data"),
                 MaxDatabaseWriteBytes = 64L * 1024 * 1024,
