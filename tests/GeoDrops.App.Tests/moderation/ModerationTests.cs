@@ -170,18 +170,12 @@ public sealed class ModerationTests
         var tokenFile = AccountWorld.TokenFile();
         try
         {
-            // The moderators' node is theirs under the default rules; here the rules let everyone read it.
+            // The default rules let everyone read the moderators' hidden marks; only moderators set them.
             await using var world = await DiscoveryWorld.CreateAsync(ModerationWorld.RulesOn);
             var account = AccountWorld.Attach(world, tokenFile);
             world.Start();
             account.Start();
             await AccountWorld.SignedInAsync(world, account);
-            var rules = (await world.Http.GetStringAsync(ModerationWorld.AsAdmin(world, ".settings/rules")).WithinLimit())
-                .Replace("\"rules\": {", "\"rules\": {\n    \"moderation\": { \"hidden\": { \".read\": true } },", StringComparison.Ordinal);
-            using (var replaced = await world.Http.PutAsync(ModerationWorld.AsAdmin(world, ".settings/rules"), new StringContent(rules)).WithinLimit())
-            {
-                replaced.EnsureSuccessStatusCode();
-            }
             await ModerationWorld.PutAsAdminAsync(world, "", new JsonObject
             {
                 [DatabasePaths.Users] = new JsonObject
