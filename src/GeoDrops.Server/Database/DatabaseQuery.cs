@@ -142,7 +142,7 @@ internal sealed class DatabaseQuery
         {
             entries.Sort((a, b) =>
             {
-                int byValue = CompareValues(a.SortValue, b.SortValue);
+                int byValue = ValueOrder.Compare(a.SortValue, b.SortValue);
                 return byValue != 0 ? byValue : KeyOrder.Instance.Compare(a.Key, b.Key);
             });
         }
@@ -175,38 +175,12 @@ internal sealed class DatabaseQuery
         {
             return KeyOrder.Instance.Compare(key, ((LeafNode)bound.Value!).Text);
         }
-        int byValue = CompareValues(value, bound.Value);
+        int byValue = ValueOrder.Compare(value, bound.Value);
         if (byValue != 0 || bound.Key is null)
         {
             return byValue;
         }
         return KeyOrder.Instance.Compare(key, bound.Key);
-    }
-
-    private static int Rank(DataNode? node) => node switch
-    {
-        null => 0,
-        LeafNode { Kind: LeafKind.Boolean, Boolean: false } => 1,
-        LeafNode { Kind: LeafKind.Boolean } => 2,
-        LeafNode { Kind: LeafKind.Number } => 3,
-        LeafNode { Kind: LeafKind.String } => 4,
-        _ => 5,
-    };
-
-    private static int CompareValues(DataNode? a, DataNode? b)
-    {
-        int rankA = Rank(a);
-        int rankB = Rank(b);
-        if (rankA != rankB)
-        {
-            return rankA.CompareTo(rankB);
-        }
-        return (a, b) switch
-        {
-            (LeafNode { Kind: LeafKind.Number } x, LeafNode y) => x.Number.CompareTo(y.Number),
-            (LeafNode { Kind: LeafKind.String } x, LeafNode y) => string.CompareOrdinal(x.Text, y.Text),
-            _ => 0,
-        };
     }
 
     /// <summary>A JSON value, optionally followed by <c>,"key"</c> as a tie-breaker.</summary>

@@ -191,7 +191,7 @@ internal sealed class RealtimeQuery
         {
             entries.Sort((a, b) =>
             {
-                int byValue = CompareValues(a.SortValue, b.SortValue);
+                int byValue = ValueOrder.Compare(a.SortValue, b.SortValue);
                 return byValue != 0 ? byValue : KeyOrder.Instance.Compare(a.Key, b.Key);
             });
         }
@@ -233,7 +233,7 @@ internal sealed class RealtimeQuery
             // The bound's value is the key itself.
             return bound.Value is LeafNode { Kind: LeafKind.String } text ? CompareNames(key, text.Text!) : CompareNames(key, bound.Name);
         }
-        int byValue = CompareValues(sortValue, bound.Value);
+        int byValue = ValueOrder.Compare(sortValue, bound.Value);
         return byValue != 0 ? byValue : CompareNames(key, bound.Name);
     }
 
@@ -244,32 +244,6 @@ internal sealed class RealtimeQuery
         MaxName => -1,
         _ => KeyOrder.Instance.Compare(key, bound),
     };
-
-    private static int Rank(DataNode? node) => node switch
-    {
-        null => 0,
-        LeafNode { Kind: LeafKind.Boolean, Boolean: false } => 1,
-        LeafNode { Kind: LeafKind.Boolean } => 2,
-        LeafNode { Kind: LeafKind.Number } => 3,
-        LeafNode { Kind: LeafKind.String } => 4,
-        _ => 5,
-    };
-
-    private static int CompareValues(DataNode? a, DataNode? b)
-    {
-        int rankA = Rank(a);
-        int rankB = Rank(b);
-        if (rankA != rankB)
-        {
-            return rankA.CompareTo(rankB);
-        }
-        return (a, b) switch
-        {
-            (LeafNode { Kind: LeafKind.Number } x, LeafNode y) => x.Number.CompareTo(y.Number),
-            (LeafNode { Kind: LeafKind.String } x, LeafNode y) => string.CompareOrdinal(x.Text, y.Text),
-            _ => 0,
-        };
-    }
 
     /// <summary>True when two windows hold the same children (compared by reference: trees share unchanged nodes).</summary>
     public static bool SameWindow(DataNode? a, DataNode? b)
