@@ -137,7 +137,9 @@ public sealed class LikeTests
             ["-Nnear3"] = new JsonObject { ["ann"] = true, ["bob"] = true, ["cy"] = true },
         });
         world.Start();
-        await world.RunUntilAsync(() => world.Rows.Count == 3 && MarksOfRow(world, 2) == "\u2665 3", "the rows with their likes");
+        // Each row's count arrives on its own: the order is asked for once both are in.
+        await world.RunUntilAsync(() => world.Rows.Count == 3 && MarksOfRow(world, 1) == "\u2665 1" && MarksOfRow(world, 2) == "\u2665 3",
+            "the rows with their likes");
 
         world.Loader.ChangeSortOrder(DiscoverySortOrder.MostLiked);
 
