@@ -44,6 +44,19 @@ internal static class ProcessMeter
     /// <summary>How many live descendants are named <paramref name="name"/> (as /proc/PID/comm gives it).</summary>
     public static int CountNamed(Sample sample, string name) => sample.Names.Values.Count(n => n == name);
 
+    /// <summary>The resident set of a process in bytes (VmRSS); 0 when the process reports none.</summary>
+    public static long ResidentBytes(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+        {
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+            {
+                return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], Invariant) * 1024;
+            }
+        }
+        return 0;
+    }
+
     /// <summary>The resident set of a process in MiB (VmRSS), and its anonymous, file-backed and shared parts.</summary>
     public static (double Total, double Anonymous, double File, double Shared) ResidentMiB(int pid)
     {

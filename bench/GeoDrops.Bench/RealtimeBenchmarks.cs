@@ -375,17 +375,7 @@ internal static class RealtimeBenchmarks
             return long.Parse(line["HEAP ".Length..], Invariant);
         }
 
-        public long RssBytes()
-        {
-            foreach (var line in File.ReadLines($"/proc/{Process.Id}/status"))
-            {
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                {
-                    return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], Invariant) * 1024;
-                }
-            }
-            return 0;
-        }
+        public long RssBytes() => ProcessMeter.ResidentBytes(Process.Id);
 
         public async ValueTask DisposeAsync()
         {

@@ -278,17 +278,7 @@ internal static class ScaleBenchmarks
             return new ServerProcess(process, int.Parse(parts[1], Invariant), double.Parse(parts[2], Invariant), watch.Elapsed.TotalMilliseconds);
         }
 
-        public long RssBytes()
-        {
-            foreach (var line in File.ReadLines($"/proc/{Process.Id}/status"))
-            {
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                {
-                    return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], Invariant) * 1024;
-                }
-            }
-            return 0;
-        }
+        public long RssBytes() => ProcessMeter.ResidentBytes(Process.Id);
 
         public async ValueTask DisposeAsync()
         {

@@ -138,17 +138,7 @@ internal static partial class ServerAbuseBenchmarks
             return new ServerProcess(process, int.Parse(line["LISTENING ".Length..], Invariant), folder);
         }
 
-        public long RssBytes()
-        {
-            foreach (var line in File.ReadLines($"/proc/{Process.Id}/status"))
-            {
-                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                {
-                    return long.Parse(line["VmRSS:".Length..].Trim().Split(' ')[0], Invariant) * 1024;
-                }
-            }
-            return 0;
-        }
+        public long RssBytes() => ProcessMeter.ResidentBytes(Process.Id);
 
         public int Descriptors() => Directory.GetFiles($"/proc/{Process.Id}/fd").Length;
 
